@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# Runs every test: installs what a fresh machine lacks, then runs the test projects,
+# under a virtual screen when there is no display (the end-to-end tests open a window).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+scripts/setup.sh
+
+run=(dotnet test Quibbet.slnx --nologo -v q -c Release)
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" "$@"
+else
+    "${run[@]}" "$@"
+fi

@@ -1,0 +1,11 @@
+namespace Quibbet.Desktop;
+
+/// <summary>The game's entry point.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Quibbet");
+        return args.Length >= 0 ? 0 : 1;
+    }
+}
