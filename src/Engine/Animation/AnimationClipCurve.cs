@@ -14,6 +14,9 @@ namespace Quibbet.Engine.Animation;
 /// </remarks>
 public sealed class AnimationClipCurve
 {
+    /// <summary>Curve value from which a bool or active flag is on.</summary>
+    public const float FlagThreshold = 0.5f;
+
     internal AnimationClipCurve(string path, Type type, string propertyName, AnimationCurve curve)
     {
         this.path = path;

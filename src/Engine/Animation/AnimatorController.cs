@@ -19,6 +19,9 @@ public sealed class AnimatorController
     private readonly List<AnimatorStateTransition> _anyStateTransitions = [];
     private Compiled? _compiled;
 
+    /// <summary>What the clips animate, worked out by the first animator that binds (see <see cref="AnimatorBindingLayout"/>).</summary>
+    internal object? bindingLayout;
+
     /// <summary>An empty controller.</summary>
     public AnimatorController(string name = "")
     {
