@@ -80,7 +80,7 @@ public sealed class AudioChannel : IDisposable
         {
             if (value != null && value.audioMixer != _mixer)
             {
-                AudioLog.Error($"Mixer group \"{value.name}\" belongs to another mixer; the sound stays on \"{(_group ?? _mixer.master).name}\".");
+                Log.Error($"Mixer group \"{value.name}\" belongs to another mixer; the sound stays on \"{(_group ?? _mixer.master).name}\".");
                 return;
             }
 
@@ -97,7 +97,7 @@ public sealed class AudioChannel : IDisposable
         {
             if (float.IsNaN(value))
             {
-                AudioLog.Error("An audio source's volume cannot be NaN.");
+                Log.Error("An audio source's volume cannot be NaN.");
                 return;
             }
 
@@ -117,7 +117,7 @@ public sealed class AudioChannel : IDisposable
         {
             if (!(value >= 0f) || float.IsInfinity(value))
             {
-                AudioLog.Error($"An audio source's pitch must be 0 or more, not {value}.");
+                Log.Error($"An audio source's pitch must be 0 or more, not {value}.");
                 return;
             }
 
@@ -272,7 +272,7 @@ public sealed class AudioChannel : IDisposable
     {
         if (shot == null || _disposed)
         {
-            AudioLog.Error("PlayOneShot was given no clip.");
+            Log.Error("PlayOneShot was given no clip.");
             return;
         }
 
@@ -329,13 +329,13 @@ public sealed class AudioChannel : IDisposable
     {
         if (_clip == null)
         {
-            AudioLog.Error($"An audio source without a clip cannot set its {what}.");
+            Log.Error($"An audio source without a clip cannot set its {what}.");
             return;
         }
 
         if (!(frame >= 0) || frame >= _clip.samples)
         {
-            AudioLog.Error($"Audio clip \"{_clip.name}\": {what} {frame} frames is outside its {_clip.samples} frames.");
+            Log.Error($"Audio clip \"{_clip.name}\": {what} {frame} frames is outside its {_clip.samples} frames.");
             return;
         }
 

@@ -58,7 +58,7 @@ public abstract class AudioEffect
     {
         if (float.IsNaN(value))
         {
-            AudioLog.Error($"The {type} effect's \"{Parameters[index].Name}\" cannot be set to NaN.");
+            Log.Error($"The {type} effect's \"{Parameters[index].Name}\" cannot be set to NaN.");
             return;
         }
 
@@ -81,7 +81,7 @@ public abstract class AudioEffect
         int index = IndexOf(parameterName);
         if (index < 0)
         {
-            AudioLog.Error($"The {type} effect has no parameter \"{parameterName}\".");
+            Log.Error($"The {type} effect has no parameter \"{parameterName}\".");
             return false;
         }
 

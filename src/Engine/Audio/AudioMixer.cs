@@ -45,7 +45,7 @@ public sealed class AudioMixer
             var binding = Resolve(pair.Value);
             if (binding == null)
             {
-                AudioLog.Error($"Audio mixer \"{name}\": exposed parameter \"{pair.Key}\" names \"{pair.Value}\", which does not exist.");
+                Log.Error($"Audio mixer \"{name}\": exposed parameter \"{pair.Key}\" names \"{pair.Value}\", which does not exist.");
                 continue;
             }
 
@@ -104,13 +104,13 @@ public sealed class AudioMixer
         }
         catch (YamlException e)
         {
-            AudioLog.Error($"Audio mixer file \"{sourceName}\" could not be read ({e.Start.Line}:{e.Start.Column}): {e.InnerException?.Message ?? e.Message} Using the default mixer.");
+            Log.Error($"Audio mixer file \"{sourceName}\" could not be read ({e.Start.Line}:{e.Start.Column}): {e.InnerException?.Message ?? e.Message} Using the default mixer.");
             return CreateDefault();
         }
 
         if (description?.master == null)
         {
-            AudioLog.Error($"Audio mixer file \"{sourceName}\" has no master group. Using the default mixer.");
+            Log.Error($"Audio mixer file \"{sourceName}\" has no master group. Using the default mixer.");
             return CreateDefault();
         }
 
@@ -139,7 +139,7 @@ public sealed class AudioMixer
     {
         if (!_exposed.TryGetValue(parameterName, out var binding))
         {
-            AudioLog.Error($"Audio mixer \"{name}\" has no exposed parameter \"{parameterName}\".");
+            Log.Error($"Audio mixer \"{name}\" has no exposed parameter \"{parameterName}\".");
             return false;
         }
 
@@ -155,7 +155,7 @@ public sealed class AudioMixer
     {
         if (!_exposed.TryGetValue(parameterName, out var binding))
         {
-            AudioLog.Error($"Audio mixer \"{name}\" has no exposed parameter \"{parameterName}\".");
+            Log.Error($"Audio mixer \"{name}\" has no exposed parameter \"{parameterName}\".");
             value = 0f;
             return false;
         }
@@ -172,7 +172,7 @@ public sealed class AudioMixer
     {
         if (_freeSlots.Count == 0)
         {
-            AudioLog.Error($"Audio mixer \"{name}\": all {MaxChannels} channels are in use; a source stays silent.");
+            Log.Error($"Audio mixer \"{name}\": all {MaxChannels} channels are in use; a source stays silent.");
             return null;
         }
 
@@ -205,7 +205,7 @@ public sealed class AudioMixer
         if (!_commands.Enqueue(command) && !_reportedOverflow)
         {
             _reportedOverflow = true;
-            AudioLog.Error($"Audio mixer \"{name}\": more than {AudioCommandQueue.Capacity} changes in one frame; some were dropped.");
+            Log.Error($"Audio mixer \"{name}\": more than {AudioCommandQueue.Capacity} changes in one frame; some were dropped.");
         }
 
         return command.Sequence;
@@ -258,7 +258,7 @@ public sealed class AudioMixer
         if (FindGroup(groupName) != null)
         {
             string unique = $"{groupName}#{_groups.Count}";
-            AudioLog.Error($"Audio mixer \"{name}\": the group name \"{groupName}\" is used twice; the second is called \"{unique}\".");
+            Log.Error($"Audio mixer \"{name}\": the group name \"{groupName}\" is used twice; the second is called \"{unique}\".");
             groupName = unique;
         }
 
@@ -294,7 +294,7 @@ public sealed class AudioMixer
         };
         if (effect == null)
         {
-            AudioLog.Error($"Audio mixer \"{name}\", group \"{groupName}\": unknown effect type \"{typeName}\" (expected lowpass or echo).");
+            Log.Error($"Audio mixer \"{name}\", group \"{groupName}\": unknown effect type \"{typeName}\" (expected lowpass or echo).");
             return null;
         }
 
@@ -308,11 +308,11 @@ public sealed class AudioMixer
             int index = effect.IndexOf(pair.Key);
             if (index < 0)
             {
-                AudioLog.Error($"Audio mixer \"{name}\", group \"{groupName}\": the {typeName} effect has no parameter \"{pair.Key}\".");
+                Log.Error($"Audio mixer \"{name}\", group \"{groupName}\": the {typeName} effect has no parameter \"{pair.Key}\".");
             }
             else if (!float.TryParse(pair.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float value))
             {
-                AudioLog.Error($"Audio mixer \"{name}\", group \"{groupName}\": \"{pair.Value}\" is not a number for {typeName} {pair.Key}.");
+                Log.Error($"Audio mixer \"{name}\", group \"{groupName}\": \"{pair.Value}\" is not a number for {typeName} {pair.Key}.");
             }
             else
             {

@@ -51,7 +51,7 @@ public sealed class AudioMixerGroup
         {
             if (float.IsNaN(value))
             {
-                AudioLog.Error($"Mixer group \"{name}\": volume cannot be NaN.");
+                Log.Error($"Mixer group \"{name}\": volume cannot be NaN.");
                 return;
             }
 
@@ -71,7 +71,7 @@ public sealed class AudioMixerGroup
         {
             if (!(value >= 0f) || float.IsInfinity(value))
             {
-                AudioLog.Error($"Mixer group \"{name}\": pitch must be 0 or more, not {value}.");
+                Log.Error($"Mixer group \"{name}\": pitch must be 0 or more, not {value}.");
                 return;
             }
 
