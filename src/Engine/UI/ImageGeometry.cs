@@ -122,35 +122,35 @@ public static class ImageGeometry
         switch (method)
         {
             case FillMethod.Radial90:
-            {
-                // The quarter's middle direction for each corner, in degrees.
-                centre = origin switch
                 {
-                    0 => min,
-                    1 => new Vector2(min.X, max.Y),
-                    2 => max,
-                    _ => new Vector2(max.X, min.Y),
-                };
-                float middle = origin switch { 0 => 45f, 1 => -45f, 2 => -135f, _ => 135f };
-                start = middle - sign * 45f;
-                sweep = sign * 90f;
-                return;
-            }
+                    // The quarter's middle direction for each corner, in degrees.
+                    centre = origin switch
+                    {
+                        0 => min,
+                        1 => new Vector2(min.X, max.Y),
+                        2 => max,
+                        _ => new Vector2(max.X, min.Y),
+                    };
+                    float middle = origin switch { 0 => 45f, 1 => -45f, 2 => -135f, _ => 135f };
+                    start = middle - sign * 45f;
+                    sweep = sign * 90f;
+                    return;
+                }
 
             case FillMethod.Radial180:
-            {
-                centre = origin switch
                 {
-                    0 => new Vector2(mid.X, min.Y),
-                    1 => new Vector2(min.X, mid.Y),
-                    2 => new Vector2(mid.X, max.Y),
-                    _ => new Vector2(max.X, mid.Y),
-                };
-                float middle = origin switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
-                start = middle - sign * 90f;
-                sweep = sign * 180f;
-                return;
-            }
+                    centre = origin switch
+                    {
+                        0 => new Vector2(mid.X, min.Y),
+                        1 => new Vector2(min.X, mid.Y),
+                        2 => new Vector2(mid.X, max.Y),
+                        _ => new Vector2(max.X, mid.Y),
+                    };
+                    float middle = origin switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+                    start = middle - sign * 90f;
+                    sweep = sign * 180f;
+                    return;
+                }
 
             default:
                 centre = mid;
