@@ -125,7 +125,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Writes the graphic's triangles for its rectangle <paramref name="rect"/> (local space).</summary>
     protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is not RectTransform)
         {
@@ -133,7 +133,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => _meshDirty = true;
+    protected override void OnEnable() => _meshDirty = true;
 
     /// <summary>Advances the tint fade; called by the UI system once a frame.</summary>
     internal void AdvanceTint(float scaledDelta, float unscaledDelta)
