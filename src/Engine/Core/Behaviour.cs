@@ -1,0 +1,136 @@
+using System.Collections;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// A component the engine calls. Override only the callbacks you need; the engine calls a callback only on
+/// types that override it.
+/// </summary>
+/// <remarks>
+/// The engine calls, in this order:
+/// <list type="number">
+/// <item><c>Awake</c> — once, when the component is added to an active object, or when its object first
+/// becomes active. Called even if the component is disabled. Inside a build batch (scene building,
+/// <c>Instantiate</c>) it waits until the whole batch is built, then runs in creation order.</item>
+/// <item><c>OnEnable</c> — right after <c>Awake</c> and whenever the component becomes enabled on an active
+/// object (<c>enabled = true</c>, or the object or a parent being activated).</item>
+/// <item><c>Start</c> — once, before the component's first <c>FixedUpdate</c> or <c>Update</c>, if it is
+/// enabled at that point; a component disabled before its first frame gets <c>Start</c> when next enabled.</item>
+/// <item>Each frame: <c>FixedUpdate</c> once per fixed step owed (0 to many), each step followed by the
+/// physics step and its contact and trigger callbacks and the physics-phase routines; then <c>Update</c>,
+/// frame-phase, real-time-phase and slow-phase routines, animators, <c>LateUpdate</c>, late-phase routines,
+/// rendering and end-of-frame routines.</item>
+/// <item><c>OnDisable</c> — when the component is disabled or its object deactivated or destroyed, if it
+/// was enabled.</item>
+/// <item><c>OnDestroy</c> — at the end of the frame in which its object (or the component) was destroyed,
+/// after <c>OnDisable</c>; only for components that got <c>Awake</c>.</item>
+/// </list>
+/// <c>OnApplicationFocus</c>, <c>OnApplicationPause</c> and <c>OnApplicationQuit</c> reach every active
+/// behaviour when the host raises them. Deactivating or destroying the object stops its routines; disabling
+/// the component does not. An exception thrown by any callback is logged with its stack trace and the
+/// engine goes on with the other components.
+/// </remarks>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    // Engine bookkeeping; never copied by Instantiate (fields of engine base classes are not copied).
+    internal bool awoken;
+    internal bool started;
+    internal bool live; // OnEnable called without a matching OnDisable
+    internal bool pendingStart;
+    internal int updateIndex = -1;
+    internal int fixedIndex = -1;
+    internal int lateIndex = -1;
+    internal BehaviourCallbacks callbacks;
+
+    /// <summary>Enabled behaviours on active objects are updated; disabled ones are not.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (isAttached && !isDestroyed)
+            {
+                gameObject.host.OnEnabledChanged(this);
+            }
+        }
+    }
+
+    internal bool enabledRaw => _enabled;
+
+    /// <summary>Sets the flag without callbacks (copies made before they wake up).</summary>
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>Whether the behaviour is enabled and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => live;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>
+    /// Starts a routine owned by this behaviour in the given phase. The routine runs at once up to its first
+    /// yield. It ends when it finishes, is stopped, or this behaviour's object is deactivated or destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, RoutinePhase phase = RoutinePhase.Frame, string? tag = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return gameObject.host.routines.Start(routine, phase, tag, this);
+    }
+
+    /// <summary>Stops this behaviour's routines with the given tag; returns how many were stopped.</summary>
+    public int StopRoutine(string tag) => gameObject.host.routines.Stop(this, tag);
+
+    /// <summary>Stops one routine.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine this behaviour owns.</summary>
+    public void StopAllRoutines() => gameObject.host.routines.StopOwnedBy(this);
+}
