@@ -1,4 +1,5 @@
 using System.Collections;
+using Quibbet.Engine.Physics;
 
 namespace Quibbet.Engine;
 
@@ -137,6 +138,39 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
 
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    // Physics callbacks, made by the physics world after each step (never from inside the solver), to every
+    // enabled behaviour on both objects of a pair. The Collision2D object is reused: read it during the call.
+
+    /// <summary>This object's collider started touching <see cref="Collision2D.collider"/>.</summary>
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>This object's collider is still touching <see cref="Collision2D.collider"/> after a step.</summary>
+    protected internal virtual void OnCollisionStay2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>This object's collider stopped touching <see cref="Collision2D.collider"/> (or one side left the world).</summary>
+    protected internal virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
+    /// <summary><paramref name="other"/> started overlapping a trigger of this object (or this trigger started overlapping it).</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary><paramref name="other"/> still overlaps after a step (reported every step).</summary>
+    protected internal virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    /// <summary><paramref name="other"/> stopped overlapping (or one side left the world).</summary>
+    protected internal virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
 
     /// <summary>
     /// Starts a routine owned by this behaviour in the given phase. The routine runs at once up to its first
