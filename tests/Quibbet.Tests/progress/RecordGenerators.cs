@@ -148,7 +148,7 @@ public static class RecordGenerators
             }
         }
 
-        new AccessData(new Platform.TestPlatform(Path.GetTempPath())).AddMarathonsToData(data);
+        new AccessData(new Quibbet.Platform.TestPlatform(Path.GetTempPath())).AddMarathonsToData(data);
         data.MessageQueue.Add(Messages.SpeedrunIntro);
         data.SentMessages.Add(Messages.EpisodeUnlockString(1));
         return data;

@@ -351,7 +351,7 @@ public sealed class StorageFileTests : IDisposable
 
     private static byte[] ProgressFile(int marker)
     {
-        var data = new AccessData(new Platform.TestPlatform(Path.GetTempPath())).CreateNewGameData();
+        var data = new AccessData(new Quibbet.Platform.TestPlatform(Path.GetTempPath())).CreateNewGameData();
         data.totalTime = marker;
         return RecordSerializer.Serialize(data);
     }
