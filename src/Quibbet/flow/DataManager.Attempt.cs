@@ -190,6 +190,19 @@ public partial class DataManager
     /// <summary>A drag on the polarity button: the drag warning shows now and then.</summary>
     public void PlayerDragging(Engine.UI.PointerEventData? eventData)
     {
+        if (eventData is null)
+        {
+            PlayerDragging(null, Vector2.Zero);
+        }
+        else
+        {
+            PlayerDragging(eventData.pressPosition, eventData.position);
+        }
+    }
+
+    /// <summary>A drag on the polarity button from <paramref name="press"/> to <paramref name="position"/> (screen pixels; no press: not a pointer).</summary>
+    public void PlayerDragging(Vector2? press, Vector2 position)
+    {
         if (replayMode || !GameSettings.ShowTutorials || (_player?.controlDisabled ?? true))
         {
             return;
@@ -200,7 +213,7 @@ public partial class DataManager
             return;
         }
 
-        if (eventData is not null && Vector2.Distance(eventData.pressPosition, eventData.position) < maxDragThreshold)
+        if (press is { } from && Vector2.Distance(from, position) < maxDragThreshold)
         {
             return;
         }
