@@ -121,10 +121,17 @@ public class LevelUI : Behaviour
     /// <summary>Redraws the clock in its normal colour.</summary>
     public void ResetClock() => clockScript?.ResetColor();
 
-    public void Countdown() => countdownAnim?.SetTrigger(Countdown1);
+    /// <summary>Starts the countdown; a cancel left over from an earlier countdown does not stop this one.</summary>
+    public void Countdown()
+    {
+        countdownAnim?.ResetTrigger(Cancel);
+        countdownAnim?.SetTrigger(Countdown1);
+    }
 
+    /// <summary>Stops a running countdown (and one about to start) and its sounds.</summary>
     public void CancelCountdown()
     {
+        countdownAnim?.ResetTrigger(Countdown1);
         countdownAnim?.SetTrigger(Cancel);
         CountdownScript.StopAllSfx();
     }

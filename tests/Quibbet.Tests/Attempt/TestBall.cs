@@ -7,14 +7,14 @@ using Quibbet.Play;
 namespace Quibbet.Tests.Attempt;
 
 /// <summary>
-/// A stand-in ball for flow tests: a real rigid body whose polarity flip pushes it right (blue)
-/// or left (red), as a pair of magnets at the ends of a table would. It falls off the table's
+/// A stand-in ball for flow tests: a real rigid body pulled right while blue and left while red
+/// (once the first tap woke the magnets), as a pair of magnets at the ends of a table would. It falls off the table's
 /// left end and then restarts the level, and lays a crumb every few physics steps.
 /// </summary>
 public sealed class TestBall : Player
 {
-    /// <summary>Impulse of a polarity flip.</summary>
-    public const float Push = 3f;
+    /// <summary>Pull of the magnet at the end the ball's polarity faces.</summary>
+    public const float Pull = 4f;
 
     /// <summary>Below this height the ball has fallen.</summary>
     public const float FallHeight = -3f;
@@ -26,10 +26,12 @@ public sealed class TestBall : Player
     private bool _fallen;
     private int _steps;
 
+    private bool _pulled;
+
     public override void SwitchPolarity()
     {
         base.SwitchPolarity();
-        body?.AddForce(new Vector2(polarity == Blue ? Push : -Push, 0f), ForceMode2D.Impulse);
+        _pulled = true;
     }
 
     public override void TriggerFastTap() => fastTaps++;
@@ -53,6 +55,11 @@ public sealed class TestBall : Player
         if (controlDisabled || _fallen)
         {
             return;
+        }
+
+        if (_pulled)
+        {
+            body?.AddForce(new Vector2(polarity == Blue ? Pull : -Pull, 0f));
         }
 
         if (++_steps % CrumbEvery == 0)
