@@ -96,6 +96,26 @@ public sealed class AttemptGame : IDisposable
         Assert.True(TickUntil(() => DataManager.InLevel && !manager.scrolling), "play did not begin\n" + fixture.Problems());
     }
 
+    /// <summary>Opens a level in the record (and its episode's price), then starts it from the menu.</summary>
+    public void StartUnlocked(int episode, int level)
+    {
+        Storage.GameData.LevelByEpisodeAndLevel(episode, level)!.unlocked = true;
+        for (int e = 1; e < episode; e++)
+        {
+            // Enough keys for the episode: every level of the earlier episodes holds three.
+            foreach (var entry in Storage.GameData.levels)
+            {
+                if (entry.episode == e)
+                {
+                    entry.maxKeysCollected = Data.KeysPerLevel;
+                }
+            }
+        }
+
+        DataManager.mainMenu!.ChooseEpisode(episode);
+        StartLevel(episode, level);
+    }
+
     /// <summary>A tap as the player makes it: a Space key press.</summary>
     public void Tap()
     {

@@ -23,6 +23,11 @@ public sealed class TestBall : Player
     public const int CrumbEvery = 5;
 
     public int fastTaps;
+
+    /// <summary>The ball's pose in the physics step that crossed the finish line.</summary>
+    public Vector2 finishPosition;
+
+    public Vector2 finishVelocity;
     private bool _fallen;
     private int _steps;
 

@@ -26,6 +26,12 @@ public sealed class TestFinishLine : Behaviour
         int required = DataManager.finishGate?.requiredKeys ?? 0;
         if (other.gameObject.tag == DataManager.PlayerTag && manager.levelKeys >= required)
         {
+            if (DataManager.player is TestBall ball && ball.body is { } body)
+            {
+                ball.finishPosition = body.position;
+                ball.finishVelocity = body.velocity;
+            }
+
             manager.levelComplete = true;
         }
     }
