@@ -24,8 +24,16 @@ public class Player : Behaviour
     /// <summary>The ball's polarity, "red" or "blue".</summary>
     public string polarity = Red;
 
-    /// <summary>Flips the ball's polarity.</summary>
-    public virtual void SwitchPolarity() => polarity = polarity == Red ? Blue : Red;
+    /// <summary>Flips the ball's polarity; while control is disabled (countdown, death, level clear) nothing changes.</summary>
+    public virtual void SwitchPolarity()
+    {
+        if (controlDisabled)
+        {
+            return;
+        }
+
+        polarity = polarity == Red ? Blue : Red;
+    }
 
     /// <summary>The player acted: the ball wakes up.</summary>
     public virtual void ActionTaken() => body?.WakeUp();

@@ -8,13 +8,17 @@ namespace Quibbet.Tests.Attempt;
 
 /// <summary>
 /// A stand-in ball for flow tests: a real rigid body pulled right while blue and left while red
-/// (once the first tap woke the magnets), as a pair of magnets at the ends of a table would. It falls off the table's
+/// (once the first tap woke the magnets), as a pair of magnets at the ends of a table would, on a
+/// table tilted slightly to the right. It falls off the table's
 /// left end and then restarts the level, and lays a crumb every few physics steps.
 /// </summary>
 public sealed class TestBall : Player
 {
     /// <summary>Pull of the magnet at the end the ball's polarity faces.</summary>
     public const float Pull = 4f;
+
+    /// <summary>A slight tilt of the table to the right: the ball rolls from the start of play, before any tap.</summary>
+    public const float Tilt = 0.5f;
 
     /// <summary>Below this height the ball has fallen.</summary>
     public const float FallHeight = -3f;
@@ -35,8 +39,9 @@ public sealed class TestBall : Player
 
     public override void SwitchPolarity()
     {
+        string before = polarity;
         base.SwitchPolarity();
-        _pulled = true;
+        _pulled |= polarity != before;
     }
 
     public override void TriggerFastTap() => fastTaps++;
@@ -62,10 +67,13 @@ public sealed class TestBall : Player
             return;
         }
 
+        float force = Tilt;
         if (_pulled)
         {
-            body?.AddForce(new Vector2(polarity == Blue ? Pull : -Pull, 0f));
+            force += polarity == Blue ? Pull : -Pull;
         }
+
+        body?.AddForce(new Vector2(force, 0f));
 
         if (++_steps % CrumbEvery == 0)
         {
