@@ -26,8 +26,10 @@ public sealed class AttemptGame : IDisposable
     public const float TableLeft = -4f;
     public const float TableRight = 10f;
 
-    public AttemptGame(List<LevelInformation>? catalogue = null)
+    /// <summary>Builds the game; <paramref name="camera"/>, when given, sets up each level's camera after the pieces are placed.</summary>
+    public AttemptGame(List<LevelInformation>? catalogue = null, Action<Play.CameraScript>? camera = null)
     {
+        _camera = camera;
         fixture = new GameFixture(catalogue);
         host.screen.SetResolution(540, 960, false);
         SceneManager.AddToBuild(DataManager.LoadingSceneName, _ => GameScenes.BuildCore());
@@ -36,7 +38,11 @@ public sealed class AttemptGame : IDisposable
         SceneManager.AddToBuild(DataManager.VideoTutorialSceneName, _ => { });
         foreach (var level in LevelInfo.AllLevels)
         {
-            SceneManager.AddToBuild(DataManager.LevelSceneName(level.Episode, level.LevelNumber), BuildLevel);
+            SceneManager.AddToBuild(DataManager.LevelSceneName(level.Episode, level.LevelNumber), scene =>
+            {
+                BuildLevel(scene);
+                _camera?.Invoke(EngineObject.FindObjectOfType<Play.CameraScript>()!);
+            });
         }
 
         WriteCatalogue(Path.Combine(fixture.folder, "content"));
@@ -50,6 +56,8 @@ public sealed class AttemptGame : IDisposable
         SceneManager.LoadScene(DataManager.MenuSceneName);
         host.Tick(Frame);
     }
+
+    private readonly Action<Play.CameraScript>? _camera;
 
     public GameFixture fixture { get; }
 
