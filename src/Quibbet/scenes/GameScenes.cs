@@ -70,7 +70,10 @@ public static class GameScenes
     {
         BuildCore();
         var screen = new GameObject("Loading Screen") { tag = DataManager.LoadingScreenTag };
-        screen.AddComponent<LoadingScreen>();
+        var loading = screen.AddComponent<LoadingScreen>();
+        var status = new GameObject("Loading Status");
+        status.transform.SetParent(screen.transform, false);
+        loading.loadingCodes = status.AddComponent<LoadingCodes>();
         AddMainCamera();
     }
 

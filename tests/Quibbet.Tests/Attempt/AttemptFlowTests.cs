@@ -185,3 +185,28 @@ public sealed class AttemptDeathAndPauseTests
         Assert.Equal(DataManager.FixedDeltaTime, Time.fixedDeltaTime);
     }
 }
+
+public sealed class CountdownPauseTests
+{
+    [Fact]
+    public void A_pause_during_the_countdown_holds_it_and_resuming_leaves_the_level_frozen_until_it_ends()
+    {
+        using var game = new AttemptGame();
+        Assert.True(DataManager.mainMenu!.PlayLevel(1, 1, false));
+        Assert.True(game.TickUntil(() => game.hud.countdownAnim!.IsInState("Count")));
+        game.Tick(30);
+        game.Press(KeyCode.Escape);
+        Assert.True(game.manager.paused);
+        float at = game.hud.countdownAnim!.GetCurrentAnimatorStateInfo().normalizedTime;
+        game.Tick(600);
+        Assert.Equal(at, game.hud.countdownAnim.GetCurrentAnimatorStateInfo().normalizedTime);
+        Assert.True(game.manager.scrolling);
+
+        game.Press(KeyCode.Escape);
+        Assert.False(game.manager.paused);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(game.TickUntil(() => !game.manager.scrolling, 400), "the countdown did not run on after the pause");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(game.ball.controlDisabled);
+    }
+}
