@@ -168,3 +168,31 @@ public sealed class FinishTests
         public void LoadRank(string board, long userScore, bool largerIsBetter, Action<LeaderboardRank?> answer) => answer(null);
     }
 }
+
+public sealed class KeyRequirementTests
+{
+    [Theory]
+    [InlineData(2, false, false, 2)]
+    [InlineData(2, true, false, 1)]
+    [InlineData(2, true, true, 2)] // a replay asks what the recorded run was asked
+    [InlineData(0, true, false, -1)] // handed to the gate as it is: open from the start
+    [InlineData(1, true, false, 0)]
+    public void The_gate_needs_the_level_keys_one_fewer_with_assist_outside_replays(int minKeys, bool assist, bool replay, int required)
+    {
+        var catalogue = GameFixture.FullCatalogue();
+        catalogue[0].MinKeys = minKeys;
+        using var game = new AttemptGame(catalogue);
+        game.StartLevel(1, 1);
+        Storage.GameSettings.AssistLowerKeyRequirements = assist;
+        game.manager.replayMode = replay;
+        game.hud.keys!.ResetKeys();
+        game.manager.SetMinKeyRequirement();
+        Assert.Equal(required, game.manager.RequiredKeys());
+        Assert.Equal(required, DataManager.finishGate!.requiredKeys);
+        var dots = game.hud.keys.keyDots;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            Assert.Equal(i < required ? game.hud.keys.white : game.hud.keys.transparent, dots[i]);
+        }
+    }
+}
