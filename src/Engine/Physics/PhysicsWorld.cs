@@ -669,6 +669,11 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             }
 
             var constraints = rb.constraints;
+            if ((constraints & RigidbodyConstraints2D.FreezeRotation) != 0 && body.AngularVelocity != 0f)
+            {
+                body.AngularVelocity = 0f; // the solver keeps integrating a spin set by code
+            }
+
             if ((constraints & RigidbodyConstraints2D.FreezePosition) != 0)
             {
                 var v = body.LinearVelocity;
