@@ -454,24 +454,6 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         RefreshCcd(body, c.rigidbody);
     }
 
-    /// <summary>Wakes a body and everything touching it, so resting bodies notice a changed filter.</summary>
-    private static void WakeAround(Body body)
-    {
-        if (body.BodyType != BodyType.Static)
-        {
-            body.Awake = true;
-        }
-
-        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
-        {
-            var other = edge.Other;
-            if (other.BodyType != BodyType.Static)
-            {
-                other.Awake = true;
-            }
-        }
-    }
-
     private void ApplyFilter(Fixture f, int layer)
     {
         f.CollisionCategories = (Category)(1 << layer);
@@ -594,7 +576,6 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
                     ApplyFilter(f, layer);
                 }
 
-                WakeAround(c.body);
             }
 
             var material = c.sharedMaterial;
