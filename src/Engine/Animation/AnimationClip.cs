@@ -28,7 +28,7 @@ public sealed class AnimationClip
     {
         get
         {
-            if (_length >= 0f)
+            if (_length >= 0f || isFrozen)
             {
                 return _length;
             }
@@ -114,7 +114,14 @@ public sealed class AnimationClip
     public AnimationClip AddEvent(float time, string functionName) => AddEvent(new AnimationEvent(time, functionName));
 
     /// <summary>Makes the clip read-only; animators call this when they first use it.</summary>
-    internal void Freeze() => isFrozen = true;
+    internal void Freeze()
+    {
+        if (!isFrozen)
+        {
+            _length = length; // fixed from now on, so playing never walks the curves for it
+            isFrozen = true;
+        }
+    }
 
     /// <summary>The clip-local time for a state that has played <paramref name="stateTime"/> seconds.</summary>
     internal float LocalTime(double stateTime)

@@ -116,6 +116,12 @@ internal sealed class AnimatorBinding
             return;
         }
 
+        if (!blending)
+        {
+            ApplySingle(_layout.clips[clipA], playback.currentClipTime);
+            return;
+        }
+
         if (++_stampValue == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -182,6 +188,38 @@ internal sealed class AnimatorBinding
                 }
             }
 
+            prop.accessor.Write(target, _a, prop.offset);
+        }
+    }
+
+    /// <summary>The common case: one clip, no cross-fade.</summary>
+    private void ApplySingle(AnimatorBindingLayout.ClipLayout clip, float time)
+    {
+        var properties = _layout.properties;
+        var owned = clip.properties;
+        var full = clip.fullyDriven;
+        for (int i = 0; i < owned.Length; i++)
+        {
+            int p = owned[i];
+            var target = _targets[p];
+            if (target != null && !full[p])
+            {
+                ref readonly var prop = ref properties[p];
+                prop.accessor.Read(target, _a, prop.offset);
+            }
+        }
+
+        Sample(clip, time, _a);
+        for (int i = 0; i < owned.Length; i++)
+        {
+            int p = owned[i];
+            var target = _targets[p];
+            if (target == null || (target is EngineObject eo && eo.isDestroyed))
+            {
+                continue;
+            }
+
+            ref readonly var prop = ref properties[p];
             prop.accessor.Write(target, _a, prop.offset);
         }
     }
