@@ -235,12 +235,12 @@ public sealed class Animator : Behaviour, IAnimationEventReceiver
         return !isDestroyed && !isDestroying && ReferenceEquals(_playback, _deliveringFor) && isActiveAndEnabled == _liveAtStart;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         gameObject.host.GetOrAddSystem(static h => new AnimationSystem(h)).Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         gameObject.host.GetSystem<AnimationSystem>()?.Remove(this);
         if (!keepAnimatorStateOnDisable)

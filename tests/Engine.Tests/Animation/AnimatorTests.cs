@@ -406,8 +406,8 @@ public sealed class AnimatorTests : IDisposable
         public float seenInUpdate;
         public float seenInLateUpdate;
 
-        protected internal override void Update() => seenInUpdate = transform.localPosition.X;
+        protected override void Update() => seenInUpdate = transform.localPosition.X;
 
-        protected internal override void LateUpdate() => seenInLateUpdate = transform.localPosition.X;
+        protected override void LateUpdate() => seenInLateUpdate = transform.localPosition.X;
     }
 }
