@@ -122,6 +122,8 @@ internal sealed class AnimatorBinding
             return;
         }
 
+        // Cross-fade: start both poses from the members' current values, so that a member only one
+        // clip drives blends from (or towards) where it is, then mix by the fade's weight.
         if (++_stampValue == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -140,22 +142,18 @@ internal sealed class AnimatorBinding
         }
 
         var properties = _layout.properties;
-        bool[]? fullA = clipA >= 0 ? _layout.clips[clipA].fullyDriven : null;
         for (int i = 0; i < touched; i++)
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || (!blending && fullA != null && fullA[p]))
+            if (target == null || IsDestroyed(target))
             {
                 continue;
             }
 
             ref readonly var prop = ref properties[p];
             prop.accessor.Read(target, _a, prop.offset);
-            if (blending)
-            {
-                Array.Copy(_a, prop.offset, _b, prop.offset, prop.accessor.channels);
-            }
+            Array.Copy(_a, prop.offset, _b, prop.offset, prop.accessor.channels);
         }
 
         if (clipA >= 0)
@@ -173,19 +171,16 @@ internal sealed class AnimatorBinding
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || (target is EngineObject eo && eo.isDestroyed))
+            if (target == null || IsDestroyed(target))
             {
                 continue;
             }
 
             ref readonly var prop = ref properties[p];
-            if (blending)
+            int end = prop.offset + prop.accessor.channels;
+            for (int ch = prop.offset; ch < end; ch++)
             {
-                int end = prop.offset + prop.accessor.channels;
-                for (int ch = prop.offset; ch < end; ch++)
-                {
-                    _a[ch] += (_b[ch] - _a[ch]) * w;
-                }
+                _a[ch] += (_b[ch] - _a[ch]) * w;
             }
 
             prop.accessor.Write(target, _a, prop.offset);
@@ -202,7 +197,7 @@ internal sealed class AnimatorBinding
         {
             int p = owned[i];
             var target = _targets[p];
-            if (target != null && !full[p])
+            if (target != null && !full[p] && !IsDestroyed(target))
             {
                 ref readonly var prop = ref properties[p];
                 prop.accessor.Read(target, _a, prop.offset);
@@ -214,7 +209,7 @@ internal sealed class AnimatorBinding
         {
             int p = owned[i];
             var target = _targets[p];
-            if (target == null || (target is EngineObject eo && eo.isDestroyed))
+            if (target == null || IsDestroyed(target))
             {
                 continue;
             }
@@ -248,6 +243,8 @@ internal sealed class AnimatorBinding
             }
         }
     }
+
+    private static bool IsDestroyed(object target) => target is EngineObject { isDestroyed: true };
 
     private int Collect(int[] properties, int touched)
     {

@@ -271,6 +271,31 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
+    public void Cross_fade_by_code_starts_at_the_offset_and_ends_after_its_duration()
+    {
+        var c = new AnimatorControllerBuilder("c").State("Idle", Clip("idle", 1f)).State("Open", Clip("open", 2f)).Build();
+        var p = new AnimatorPlayback(c);
+        Assert.True(p.CrossFadeInFixedTime(Open, 0.5f, 0.5f));
+        Assert.False(p.CrossFadeInFixedTime(Hash("Nowhere"), 0.5f, 0f));
+        Step(p, 0.25f);
+        Assert.Equal(0.5f, p.transitionWeight, 4);
+        Assert.Equal(1.25f, p.nextClipTime, 4);
+        Step(p, 0.25f);
+        Assert.Equal(Open, p.GetCurrentStateInfo().shortNameHash);
+        Assert.False(p.isInTransition);
+    }
+
+    [Fact]
+    public void A_controller_without_states_plays_nothing()
+    {
+        var p = new AnimatorPlayback(new AnimatorController("empty"));
+        Step(p, 0.1f);
+        Assert.Equal(0, p.GetCurrentStateInfo().shortNameHash);
+        Assert.Equal(-1, p.currentClip);
+        Assert.False(p.Play(Idle, 0f));
+    }
+
+    [Fact]
     public void Parameters_report_missing_names_and_wrong_types()
     {
         var c = new AnimatorControllerBuilder("c").Trigger("t").Bool("b", true).Int("i", 4).Float("f", 1.5f).State("Idle").Build();
