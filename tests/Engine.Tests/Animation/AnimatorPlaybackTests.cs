@@ -328,6 +328,40 @@ public class AnimatorPlaybackTests
         Assert.Equal(new[] { "Start", "Middle", "End" }, log.calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_event_at_the_clip_end_fires_once_when_an_exit_time_leaves_on_the_same_step(bool loop)
+    {
+        var clip = Clip("fade", 1f, loop);
+        clip.AddEvent(1f, "End");
+        var c = new AnimatorControllerBuilder("c")
+            .State("A", clip).State("B")
+            .Transition("A", "B").ExitTime(1f)
+            .Build();
+        var p = new AnimatorPlayback(c);
+        var log = new EventLog(p);
+        Step(p, 0.25f, 4, log); // lands exactly on 1.0 and leaves
+        Assert.Equal(Hash("B"), p.GetCurrentStateInfo().shortNameHash);
+        Step(p, 0.25f, 4, log);
+        Assert.Equal(["End"], log.calls);
+    }
+
+    [Fact]
+    public void Events_at_step_boundaries_fire_once_and_the_start_event_fires_again_after_a_replay()
+    {
+        var clip = Clip("clip", 1f);
+        clip.AddEvent(0f, "Start").AddEvent(0.5f, "Middle");
+        var c = new AnimatorControllerBuilder("c").State("A", clip).Build();
+        var p = new AnimatorPlayback(c);
+        var log = new EventLog(p);
+        Step(p, 0.25f, 2, log); // lands on 0.5
+        Step(p, 0.25f, 4, log);
+        p.Play(Hash("A"), 0f);
+        Step(p, 0.25f, 1, log);
+        Assert.Equal(["Start", "Middle", "Start"], log.calls);
+    }
+
     [Fact]
     public void Events_of_a_looping_clip_fire_every_loop_and_a_hitch_fires_a_few_loops_only()
     {
