@@ -213,10 +213,10 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Awake() => Channel();
+    protected override void Awake() => Channel();
 
     /// <inheritdoc />
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnAwake && _clip != null)
         {
@@ -225,10 +225,10 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => _channel?.Stop();
+    protected override void OnDisable() => _channel?.Stop();
 
     /// <inheritdoc />
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _channel?.Dispose();
         _channel = null;
