@@ -248,6 +248,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(_game.RunUntil(() => Manager.currentLevel is not null));
         Assert.Equal((1, 3), (Manager.currentLevel!.episode, Manager.currentLevel.number));
         Assert.NotNull(Storage.Manager);
+        _game.host.RunFrames(60);
+        Assert.Equal(1, Manager.currentLevel.timesLoaded);
 
         _game.Dispose();
         using var game = new GameFixture();
