@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.UI;
@@ -76,5 +77,10 @@ public static class GameScenes
 
     private static void BuildLevel(Scene scene) => AddMainCamera();
 
-    private static GameObject AddMainCamera() => new(MainCameraName) { tag = DataManager.MainCameraTag };
+    private static GameObject AddMainCamera()
+    {
+        var camera = new GameObject(MainCameraName) { tag = DataManager.MainCameraTag };
+        camera.AddComponent<Camera>();
+        return camera;
+    }
 }

@@ -275,6 +275,22 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal((width, height), (Screen.width, Screen.height));
     }
 
+    [Theory]
+    [InlineData(540, 960, false, 11.833f)]
+    [InlineData(1080, 1920, false, 11.833f)]
+    [InlineData(500, 1000, true, 14.92f)]
+    [InlineData(1080, 2400, true, 14.92f)]
+    public void A_screen_thinner_than_16_by_9_shows_more_of_the_level(int width, int height, bool thin, float size)
+    {
+        StartInMenu();
+        Screen.SetResolution(width, height, false);
+
+        Assert.NotNull(DataManager.MainCamera);
+        Assert.Equal(thin, DataManager.ThinScreen);
+        DataManager.SetOrthographicSize();
+        Assert.Equal(size, DataManager.MainCamera!.orthographicSize);
+    }
+
     [Fact]
     public void A_second_game_manager_removes_its_own_object_and_changes_nothing()
     {
