@@ -46,6 +46,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
     /// </summary>
     public const float ThinPieceExtent = 1f;
 
+    /// <summary>Angles (radians) closer than this count as the same: degrees and radians do not convert exactly.</summary>
+    private const float AngleTolerance = 1e-6f;
+
     /// <summary>Matrices closer than this per entry count as the same shape placement.</summary>
     private const float ShapeMatrixTolerance = 1e-5f;
 
@@ -465,6 +468,41 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         RefreshCcd(body, c.rigidbody);
     }
 
+    /// <summary>
+    /// Gives a collider's shapes its material's values, and its current contacts too (the solver
+    /// mixes them only when a contact starts), waking what rests on it so the change shows.
+    /// </summary>
+    private static void RefreshSurface(Collider2D c)
+    {
+        foreach (var f in c.fixtures)
+        {
+            f.Friction = c.friction;
+            f.Restitution = c.bounciness;
+        }
+
+        var body = c.body!;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA.Tag != c && contact.FixtureB.Tag != c)
+            {
+                continue;
+            }
+
+            contact.ResetFriction();
+            contact.ResetRestitution();
+            if (body.BodyType != BodyType.Static)
+            {
+                body.Awake = true;
+            }
+
+            if (edge.Other.BodyType != BodyType.Static)
+            {
+                edge.Other.Awake = true;
+            }
+        }
+    }
+
     private void ApplyFilter(Fixture f, int layer)
     {
         f.CollisionCategories = (Category)(1 << layer);
@@ -535,10 +573,15 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             var body = rb.body!;
             if (rb.bodyType == RigidbodyType2D.Kinematic && (target - body.Position).Length() <= KinematicCarryLimit)
             {
-                // Travel there during the step, so that what rests on the piece rides along.
-                rb.hasMoveTarget = true;
-                rb.moveTarget = target;
-                if (angle != body.Rotation)
+                // Travel there during the step, so that what rests on the piece rides along. An
+                // explicit MovePosition or MoveRotation of this step wins over the transform.
+                if (!rb.hasMoveTarget)
+                {
+                    rb.hasMoveTarget = true;
+                    rb.moveTarget = target;
+                }
+
+                if (!rb.hasRotationTarget && MathF.Abs(angle - body.Rotation) > AngleTolerance)
                 {
                     rb.hasRotationTarget = true;
                     rb.rotationTarget = angle;
@@ -598,11 +641,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             {
                 c.seenMaterial = material;
                 c.seenMaterialVersion = material?.version ?? -1;
-                foreach (var f in c.fixtures)
-                {
-                    f.Friction = c.friction;
-                    f.Restitution = c.bounciness;
-                }
+                RefreshSurface(c);
             }
         }
     }
