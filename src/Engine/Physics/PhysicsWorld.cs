@@ -3,8 +3,8 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
@@ -897,32 +897,32 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             case CircleShape circle:
                 return SweptCircle.HitsCircle(from, to, radius, circle.Position.ToNumerics(), circle.Radius);
             case PolygonShape polygon:
-            {
-                var vertices = polygon.Vertices;
-                Span<Vector2> points = stackalloc Vector2[vertices.Count];
-                for (int i = 0; i < points.Length; i++)
                 {
-                    points[i] = vertices[i].ToNumerics();
-                }
+                    var vertices = polygon.Vertices;
+                    Span<Vector2> points = stackalloc Vector2[vertices.Count];
+                    for (int i = 0; i < points.Length; i++)
+                    {
+                        points[i] = vertices[i].ToNumerics();
+                    }
 
-                return SweptCircle.HitsPolygon(from, to, radius, points, polygon.Radius);
-            }
+                    return SweptCircle.HitsPolygon(from, to, radius, points, polygon.Radius);
+                }
 
             case EdgeShape edge:
                 return SweptCircle.HitsSegment(from, to, radius, edge.Vertex1.ToNumerics(), edge.Vertex2.ToNumerics());
             case ChainShape chain:
-            {
-                var v = chain.Vertices;
-                for (int i = 1; i < v.Count; i++)
                 {
-                    if (SweptCircle.HitsSegment(from, to, radius, v[i - 1].ToNumerics(), v[i].ToNumerics()))
+                    var v = chain.Vertices;
+                    for (int i = 1; i < v.Count; i++)
                     {
-                        return true;
+                        if (SweptCircle.HitsSegment(from, to, radius, v[i - 1].ToNumerics(), v[i].ToNumerics()))
+                        {
+                            return true;
+                        }
                     }
-                }
 
-                return false;
-            }
+                    return false;
+                }
 
             default:
                 return false;
