@@ -5,6 +5,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (ShowcaseCommand.TryRun(args) is { } showcaseExit)
+        {
+            return showcaseExit;
+        }
+
         Console.WriteLine("Quibbet");
         return args.Length >= 0 ? 0 : 1;
     }
