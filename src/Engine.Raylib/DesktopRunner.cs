@@ -66,8 +66,11 @@ public static class DesktopRunner
         try
         {
             int monitor = Rl.Raylib.GetCurrentMonitor();
-            host.screen.nativeWidth = Math.Max(1, Rl.Raylib.GetMonitorWidth(monitor));
-            host.screen.nativeHeight = Math.Max(1, Rl.Raylib.GetMonitorHeight(monitor));
+            // The game is portrait on every display: its "native" size is the largest rectangle of the
+            // window's shape that fits the monitor, so a render scale of the native size keeps the shape.
+            var native = FitShape(options.width, options.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+            host.screen.nativeWidth = native.width;
+            host.screen.nativeHeight = native.height;
             RaylibShaders.CompileAll();
             RaylibFonts.LoadAll();
             drawer.Attach(host.GetOrAddSystem(static h => new RenderSystem(h)));
@@ -154,6 +157,23 @@ public static class DesktopRunner
         }
 
         return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
+    }
+
+    /// <summary>The largest rectangle with the shape of <paramref name="shapeWidth"/> × <paramref name="shapeHeight"/> that fits the area.</summary>
+    internal static (int width, int height) FitShape(int shapeWidth, int shapeHeight, int areaWidth, int areaHeight)
+    {
+        areaWidth = Math.Max(1, areaWidth);
+        areaHeight = Math.Max(1, areaHeight);
+        double aspect = Math.Max(1, shapeWidth) / (double)Math.Max(1, shapeHeight);
+        int height = areaHeight;
+        int width = (int)(height * aspect);
+        if (width > areaWidth)
+        {
+            width = areaWidth;
+            height = (int)(width / aspect);
+        }
+
+        return (Math.Max(1, width), Math.Max(1, height));
     }
 
     private static int FrameRate(WindowOptions options, EngineHost host)
