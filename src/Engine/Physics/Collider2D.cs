@@ -149,9 +149,9 @@ public abstract class Collider2D : Behaviour
         return world is not null && other.world == world && world.IsTouching(this, other);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(gameObject.host).AddCollider(this);
+    protected override void OnEnable() => PhysicsWorld.For(gameObject.host).AddCollider(this);
 
-    protected internal override void OnDisable() => world?.RemoveCollider(this);
+    protected override void OnDisable() => world?.RemoveCollider(this);
 
     /// <summary>
     /// Adds this collider's solver shapes, in its body's frame, to <paramref name="shapes"/>.

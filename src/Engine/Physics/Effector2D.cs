@@ -27,7 +27,7 @@ public abstract class Effector2D : Behaviour
     /// </summary>
     internal abstract void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D body, float dt);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _scratch.Clear();
         GetComponents(_scratch);
@@ -37,7 +37,7 @@ public abstract class Effector2D : Behaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _scratch.Clear();
         GetComponents(_scratch);

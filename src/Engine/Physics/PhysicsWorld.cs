@@ -1065,13 +1065,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             switch (phase)
             {
                 case ContactPhase.Enter:
-                    r.OnTriggerEnter2D(other);
+                    r.CallOnTriggerEnter2D(other);
                     break;
                 case ContactPhase.Stay:
-                    r.OnTriggerStay2D(other);
+                    r.CallOnTriggerStay2D(other);
                     break;
                 default:
-                    r.OnTriggerExit2D(other);
+                    r.CallOnTriggerExit2D(other);
                     break;
             }
 
@@ -1081,13 +1081,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         switch (phase)
         {
             case ContactPhase.Enter:
-                r.OnCollisionEnter2D(_collision);
+                r.CallOnCollisionEnter2D(_collision);
                 break;
             case ContactPhase.Stay:
-                r.OnCollisionStay2D(_collision);
+                r.CallOnCollisionStay2D(_collision);
                 break;
             default:
-                r.OnCollisionExit2D(_collision);
+                r.CallOnCollisionExit2D(_collision);
                 break;
         }
     }

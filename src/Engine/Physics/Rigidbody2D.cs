@@ -417,9 +417,9 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.For(gameObject.host).AddBody(this);
+    protected override void OnEnable() => PhysicsWorld.For(gameObject.host).AddBody(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (body is not null)
         {

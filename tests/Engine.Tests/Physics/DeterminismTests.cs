@@ -15,9 +15,9 @@ public class DeterminismTests
         public int contacts;
         public int triggers;
 
-        protected internal override void OnCollisionEnter2D(Collision2D collision) => contacts++;
+        protected override void OnCollisionEnter2D(Collision2D collision) => contacts++;
 
-        protected internal override void OnTriggerEnter2D(Collider2D other) => triggers++;
+        protected override void OnTriggerEnter2D(Collider2D other) => triggers++;
     }
 
     /// <summary>
