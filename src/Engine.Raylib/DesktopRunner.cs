@@ -95,8 +95,14 @@ public static class DesktopRunner
 
     private static int Loop(WindowOptions options, EngineHost host, RaylibDrawer drawer)
     {
-        var poller = new InputPoller();
         var clock = Stopwatch.StartNew();
+        using var listener = X11ButtonListener.TryStart(clock, out string? problem);
+        if (listener is null)
+        {
+            Log.Warning($"Mouse buttons are read between polls only ({problem}); very short clicks may be missed.");
+        }
+
+        var poller = new InputPoller(listener);
         double previous = 0.0;
         int drawn = 0;
         bool focused = Rl.Raylib.IsWindowFocused();
