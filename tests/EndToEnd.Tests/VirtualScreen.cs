@@ -41,6 +41,7 @@ public sealed class VirtualScreen : IDisposable
         }
 
         this.display = ":" + line.Result.Trim();
+        WaitUntilClientsConnect();
     }
 
     /// <summary>The display name, e.g. ":99".</summary>
@@ -95,10 +96,37 @@ public sealed class VirtualScreen : IDisposable
     {
         if (_server is { HasExited: false })
         {
-            _server.Kill();
-            _server.WaitForExit(StartTimeoutMs);
+            // A polite stop lets Xvfb remove its lock file and socket for the next run.
+            using (var term = Process.Start("kill", ["-TERM", _server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                term?.WaitForExit(StartTimeoutMs);
+            }
+
+            if (!_server.WaitForExit(StartTimeoutMs))
+            {
+                _server.Kill();
+            }
         }
 
         _server?.Dispose();
+    }
+
+    /// <summary>Xvfb names its display a moment before it serves clients reliably: ask until it answers.</summary>
+    private void WaitUntilClientsConnect()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < StartTimeoutMs)
+        {
+            using var probe = Start("xdotool", ["getdisplaygeometry"]);
+            probe.WaitForExit(StartTimeoutMs);
+            if (probe.ExitCode == 0)
+            {
+                return;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new InvalidOperationException($"Xvfb on {display} does not take clients.");
     }
 }
