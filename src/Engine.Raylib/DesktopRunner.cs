@@ -32,10 +32,40 @@ public static class DesktopRunner
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(host);
-        if (DisplayCheck.Problem() is { } problem)
+        if (OpenWindow(options) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return DisplayCheck.NoDisplayExitCode;
+        }
+
+        var drawer = StartBackend(host);
+        try
+        {
+            if (options.fullScreen)
+            {
+                SetFullScreen(host, true);
+            }
+
+            start?.Invoke(host);
+            return Loop(options, host, drawer);
+        }
+        finally
+        {
+            if (!host.application.isQuitting)
+            {
+                host.Quit();
+            }
+
+            StopBackend(drawer);
+        }
+    }
+
+    /// <summary>Opens the window; returns why it could not (no display, or raylib failed), else null.</summary>
+    internal static string? OpenWindow(WindowOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            return problem;
         }
 
         var flags = Rl.ConfigFlags.ResizableWindow;
@@ -54,43 +84,35 @@ public static class DesktopRunner
         Rl.Raylib.InitWindow(Math.Max(options.width, MinWindowWidth), Math.Max(options.height, MinWindowHeight), options.title);
         if (!Rl.Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Quibbet could not open its window.");
-            return DisplayCheck.NoDisplayExitCode;
+            return "Quibbet could not open its window (see the GLFW messages above).";
         }
 
         Rl.Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null); // Escape is the game's back key
         Rl.Raylib.SetTargetFPS(0); // frames are paced here, polling input while waiting
+        return null;
+    }
 
+    /// <summary>Compiles the shaders, loads the fonts and plugs the drawer into the host's render system.</summary>
+    internal static RaylibDrawer StartBackend(EngineHost host)
+    {
+        int monitor = Rl.Raylib.GetCurrentMonitor();
+        host.screen.nativeWidth = Math.Max(1, Rl.Raylib.GetMonitorWidth(monitor));
+        host.screen.nativeHeight = Math.Max(1, Rl.Raylib.GetMonitorHeight(monitor));
+        RaylibShaders.CompileAll();
+        RaylibFonts.LoadAll();
         var drawer = new RaylibDrawer();
-        try
-        {
-            int monitor = Rl.Raylib.GetCurrentMonitor();
-            host.screen.nativeWidth = Math.Max(1, Rl.Raylib.GetMonitorWidth(monitor));
-            host.screen.nativeHeight = Math.Max(1, Rl.Raylib.GetMonitorHeight(monitor));
-            RaylibShaders.CompileAll();
-            RaylibFonts.LoadAll();
-            drawer.Attach(host.GetOrAddSystem(static h => new RenderSystem(h)));
-            if (options.fullScreen)
-            {
-                SetFullScreen(host, true);
-            }
+        drawer.Attach(host.GetOrAddSystem(static h => new RenderSystem(h)));
+        return drawer;
+    }
 
-            start?.Invoke(host);
-            return Loop(options, host, drawer);
-        }
-        finally
-        {
-            if (!host.application.isQuitting)
-            {
-                host.Quit();
-            }
-
-            drawer.Dispose();
-            RaylibFonts.UnloadAll();
-            RaylibShaders.UnloadAll();
-            Rl.Raylib.CloseWindow();
-        }
+    /// <summary>Releases what <see cref="StartBackend"/> made and closes the window.</summary>
+    internal static void StopBackend(RaylibDrawer drawer)
+    {
+        drawer.Dispose();
+        RaylibFonts.UnloadAll();
+        RaylibShaders.UnloadAll();
+        Rl.Raylib.CloseWindow();
     }
 
     private static int Loop(WindowOptions options, EngineHost host, RaylibDrawer drawer)
