@@ -1,3 +1,5 @@
+using Quibbet.Engine.Rendering;
+
 namespace Quibbet.Engine.UI;
 
 /// <summary>
@@ -29,10 +31,13 @@ public sealed class Canvas : Behaviour
     public bool overrideSorting { get; set; }
 
     /// <summary>
-    /// The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is drawn through (as object, so
-    /// the UI needs no particular camera type); without one it is drawn like an overlay.
+    /// The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is drawn through; without one it
+    /// is drawn like an overlay.
     /// </summary>
-    public object? worldCamera { get; set; }
+    public Camera? worldCamera { get; set; }
+
+    /// <summary>The sorting layer a camera canvas is drawn on among the camera's sprites.</summary>
+    public string sortingLayerName { get; set; } = SortingLayer.Default;
 
     /// <summary>Distance in front of the camera of a camera canvas (its depth among the sprites).</summary>
     public float planeDistance { get; set; } = 100f;

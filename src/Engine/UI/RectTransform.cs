@@ -33,8 +33,9 @@ public class RectTransform : Transform
     private Vector2 _parentMax;
     private Vector2 _size;
     private Vector2 _writtenLocal;
+    private Vector2 _builtPivot;
 
-    /// <summary>Increases whenever the rectangle's size changes (graphics rebuild their geometry on it).</summary>
+    /// <summary>Increases whenever the rectangle's size or pivot changes (graphics rebuild their geometry on it).</summary>
     public int rectVersion { get; private set; }
 
     /// <summary>Lower-left anchor as fractions of the parent rectangle.</summary>
@@ -208,10 +209,12 @@ public class RectTransform : Transform
         _parentMax = parentMax;
         _dirty = false;
         _placed = true;
-        if (size != _size)
+        if (size != _size || _pivot != _builtPivot)
         {
             rectVersion++;
         }
+
+        _builtPivot = _pivot;
 
         _size = size;
         _writtenLocal = pivotPosition;
