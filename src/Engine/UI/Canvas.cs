@@ -115,6 +115,11 @@ public sealed class Canvas : Behaviour
     {
         UISystem.For(gameObject.host).Register(this);
         EventSystem.For(gameObject.host);
+        if (isRootCanvas)
+        {
+            // Cover the screen at once, so rectangles built under the canvas read true before the first frame.
+            UISystem.DriveRoot(this, new System.Numerics.Vector2(gameObject.host.screen.width, gameObject.host.screen.height));
+        }
     }
 
     protected internal override void OnDisable() => UISystem.For(gameObject.host).Unregister(this);

@@ -202,7 +202,7 @@ public sealed class UISystem : IRenderSystem, IScreenDrawSource, IDrawSource
         return null;
     }
 
-    private static void DriveRoot(Canvas c, Vector2 screen)
+    internal static void DriveRoot(Canvas c, Vector2 screen)
     {
         var scaler = c.gameObject.GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.enabled)
