@@ -387,6 +387,22 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void An_invalid_controller_is_an_error_and_the_animator_plays_nothing()
+    {
+        var controller = new AnimatorController("broken");
+        controller.AddState("A").AddTransition(controller.AddState("B")).AddCondition(AnimatorConditionMode.If, 0f, "missing");
+        var animator = Animate(new GameObject("door"), controller);
+
+        Frames(2);
+        animator.SetTrigger("missing");
+
+        Assert.True(_host.log.Contains(LogKind.Error, "missing parameter 'missing'"));
+        Assert.Single(_host.log.entries, e => e.kind == LogKind.Error);
+        Assert.Null(animator.controller);
+        Assert.False(animator.hasController);
+    }
+
+    [Fact]
     public void Destroyed_and_disabled_animators_leave_the_system()
     {
         var clip = new AnimationClip("spin").SetCurve("", typeof(Transform), "localAngle", AnimationCurve.Linear(0f, 0f, 1f, 100f));
