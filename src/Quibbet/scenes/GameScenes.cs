@@ -45,8 +45,8 @@ public static class GameScenes
 
     /// <summary>
     /// Creates the run's core objects in the scene being built: the input object, then the game
-    /// object with the level catalogue, the storage (which loads the records) and the game
-    /// manager, in that order. Later calls find the game manager and add nothing.
+    /// object with the level catalogue, the storage (which loads the records, with its
+    /// low-storage panel) and the game manager, in that order. Later calls find the game manager and add nothing.
     /// </summary>
     public static void BuildCore()
     {
@@ -58,7 +58,8 @@ public static class GameScenes
         new GameObject(InputObjectName).AddComponent<InputSingleton>();
         var core = new GameObject(CoreObjectName);
         core.AddComponent<LevelInfo>();
-        core.AddComponent<Storage>();
+        var storage = core.AddComponent<Storage>();
+        storage.panel = LowStoragePanel.Create(core.transform);
         core.AddComponent<DataManager>();
         core.AddComponent<CoreSystems>();
     }
