@@ -518,7 +518,7 @@ public partial class DataManager : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus || _mainMenu is not null)
+        if (hasFocus || _mainMenu is not null || _script != this)
         {
             return;
         }

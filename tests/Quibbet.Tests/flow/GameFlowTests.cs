@@ -318,6 +318,31 @@ public sealed class GameFlowTests : IDisposable
         Assert.Single(managers);
     }
 
+    [Fact]
+    public void The_first_input_object_and_core_object_serve_the_whole_run()
+    {
+        StartInMenu();
+        var input = GameObject.Find(GameScenes.InputObjectName)!;
+        Assert.Equal(SceneSet.PersistentSceneName, input.scene.name);
+        Assert.NotNull(CoreSystems.Manager);
+
+        // A later scene's input and core objects remove themselves.
+        var later = new GameObject("Later Input");
+        later.AddComponent<InputSingleton>();
+        var core = new GameObject("Later Core");
+        core.AddComponent<CoreSystems>();
+        _game.host.RunFrames(1);
+
+        Assert.Null(GameObject.Find("Later Input"));
+        Assert.Null(GameObject.Find("Later Core"));
+        Assert.Same(input, GameObject.Find(GameScenes.InputObjectName));
+        Manager.LoadLevelByEpisodeAndLevel(1, 1);
+        _game.RunUntil(() => SceneManager.GetActiveScene().name == "1_1");
+        Assert.Same(input, GameObject.Find(GameScenes.InputObjectName));
+        Assert.NotNull(CoreSystems.Manager);
+        Assert.False(CoreSystems.Manager!.isDestroyed);
+    }
+
     private string Describe()
     {
         var names = new List<string>();
