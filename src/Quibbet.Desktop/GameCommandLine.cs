@@ -11,9 +11,6 @@ public static class GameCommandLine
     /// <summary>Longest headless run accepted, in seconds of game time (one day).</summary>
     public const double MaxHeadlessSeconds = 86400;
 
-    /// <summary>Frames drawn before a screenshot when only --screenshot is given.</summary>
-    public const int DefaultScreenshotFrames = 60;
-
     /// <summary>
     /// The root command. Its action receives the parsed options (the environment is read through
     /// <paramref name="environment"/>, normally <see cref="Environment.GetEnvironmentVariable(string)"/>)
@@ -47,7 +44,7 @@ public static class GameCommandLine
         headless.CustomParser = ParseSeconds;
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = "Save a PNG picture of the window to PATH after the frames of --frames, then quit.",
+            Description = "Save a PNG picture of the window to PATH: after the frames of --frames (then quit), or when the game ends.",
             HelpName = "PATH",
         };
         var frames = new Option<int?>("--frames")
@@ -65,11 +62,6 @@ public static class GameCommandLine
         {
             int? frameCount = result.GetValue(frames);
             string? picture = result.GetValue(screenshot);
-            if (picture is not null && frameCount is null)
-            {
-                frameCount = DefaultScreenshotFrames;
-            }
-
             var options = new GameOptions(
                 DesktopDataFolder.Resolve(result.GetValue(dataDir), environment),
                 result.GetValue(window),

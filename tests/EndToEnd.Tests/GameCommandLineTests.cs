@@ -28,9 +28,12 @@ public class GameCommandLineTests
     }
 
     [Fact]
-    public void A_screenshot_without_a_frame_count_is_taken_after_the_default_frames()
+    public void A_screenshot_without_a_frame_count_waits_for_the_end_of_the_game()
     {
-        Assert.Equal(GameCommandLine.DefaultScreenshotFrames, Parse(["--screenshot", "a.png"])!.frames);
+        var options = Parse(["--screenshot", "a.png"])!;
+        Assert.Null(options.frames);
+        Assert.Equal(0, WindowedGame.WindowOptionsOf(options).frames);
+        Assert.Equal("a.png", WindowedGame.WindowOptionsOf(options).screenshotPath);
     }
 
     [Theory]
