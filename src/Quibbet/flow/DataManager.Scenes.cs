@@ -176,7 +176,18 @@ public partial class DataManager
     {
         Routines.Kill(SlowdownTag);
         slowdownRunning = false;
+        if (_player?.body is { } body)
+        {
+            body.interpolation = GameSettings.AssistSpeedSet && !replayMode
+                ? Engine.Physics.RigidbodyInterpolation2D.Interpolate
+                : Engine.Physics.RigidbodyInterpolation2D.None;
+        }
+
         ResetTimeScale();
+        if (countdownRunning)
+        {
+            UpdateAnimatorsMode(Engine.Animation.AnimatorUpdateMode.UnscaledTime);
+        }
     }
 
     /// <summary>
@@ -209,15 +220,16 @@ public partial class DataManager
         }
 
         _initialStartPressed = false;
-        _mainCamera = FindMainCamera(scene);
+        _mainCameraObject = FindMainCameraObject(scene);
+        _mainCamera = _mainCameraObject?.GetComponent<Camera>();
         if (scene.name is VideoTutorialSceneName or LoadingSceneName)
         {
             return;
         }
 
-        _cameraAnimator = _mainCamera?.GetComponent<Animator>();
-        _shareCamera = _mainCamera?.GetComponent<ShareCamera>();
-        _dataGetter = _mainCamera?.GetComponent<MenuDataGetter>();
+        _cameraAnimator = _mainCameraObject?.GetComponent<Animator>();
+        _shareCamera = _mainCameraObject?.GetComponent<ShareCamera>();
+        _dataGetter = _mainCameraObject?.GetComponent<MenuDataGetter>();
         _playerDying = false;
         overTime = false;
         UpdateDisplayTime(0f);
@@ -239,7 +251,7 @@ public partial class DataManager
 
     private void PrepareMenu()
     {
-        _mainMenu = _mainCamera?.GetComponent<MainMenu>();
+        _mainMenu = _mainCameraObject?.GetComponent<MainMenu>();
         replayMode = false;
         LevelUI.Script?.replayIndicator?.SetActive(false);
         breadcrumbManager.DestroyAll();
@@ -259,6 +271,7 @@ public partial class DataManager
     private void PrepareLevel(Scene scene)
     {
         _mainMenu = null;
+        SetAllAnimatorsToBeUpdated();
         _finishGate = GameObject.FindWithTag(FinishGateTag)?.GetComponent<FinishGateScript>();
         foreach (var magnet in GameObject.FindGameObjectsWithTag(MagnetTag))
         {
@@ -304,10 +317,11 @@ public partial class DataManager
         previousBest = entry.bestScore;
         entry.timesLoaded++;
         _currentLevelTaps = [];
+        SetMinKeyRequirement();
 
         UnSlowTime();
         Time.timeScale = 0f;
-        _levelCameraScript = _mainCamera?.GetComponent<CameraScript>();
+        _levelCameraScript = _mainCameraObject?.GetComponent<CameraScript>();
         _levelCameraScript?.Setup();
         LevelUI.Script?.Unpause();
         LevelUI.Script?.Flash(false);
@@ -318,6 +332,10 @@ public partial class DataManager
 
         Routines.Kill(LevelIndicatorTag);
         StartRoutine(ShowLevelIndicator(), RoutinePhase.RealTime, LevelIndicatorTag);
+        if (replayMode && currentLevel.bestScoreTapTimes.Count > 0)
+        {
+            StartReplay();
+        }
     }
 
     /// <summary>Starts the fade that covers the next level's load; without a HUD the level loads at once.</summary>
@@ -333,23 +351,18 @@ public partial class DataManager
         }
     }
 
-    /// <summary>The camera on an object tagged "MainCamera", preferring the one of the scene just loaded.</summary>
-    private static Camera? FindMainCamera(Scene scene)
+    /// <summary>The object tagged "MainCamera", preferring the one of the scene just loaded.</summary>
+    private static GameObject? FindMainCameraObject(Scene scene)
     {
-        Camera? any = null;
+        GameObject? any = null;
         foreach (var candidate in GameObject.FindGameObjectsWithTag(MainCameraTag))
         {
-            if (candidate.GetComponent<Camera>() is not { } camera)
-            {
-                continue;
-            }
-
             if (candidate.scene == scene)
             {
-                return camera;
+                return candidate;
             }
 
-            any ??= camera;
+            any ??= candidate;
         }
 
         return any;

@@ -82,10 +82,10 @@ public partial class DataManager : Behaviour
     private static DataManager? _script;
 
     [ThreadStatic]
-    private static Camera? _mainCamera;
+    private static GameObject? _mainCameraObject;
 
     [ThreadStatic]
-    private static Animator? _cameraAnimator;
+    private static Camera? _mainCamera;
 
     [ThreadStatic]
     private static Player? _player;
@@ -265,11 +265,11 @@ public partial class DataManager : Behaviour
     /// <summary>The single game manager; null until it is created.</summary>
     public static DataManager? script => _script;
 
-    /// <summary>The main camera of the scene shown, refreshed at every scene load.</summary>
+    /// <summary>The main camera of the scene shown, refreshed at every scene load; null when its object has no camera.</summary>
     public static Camera? MainCamera => _mainCamera;
 
-    /// <summary>The animation state machine on the main camera's object (the in-level panels' flags and triggers).</summary>
-    public static Animator? cameraAnimator => _cameraAnimator;
+    /// <summary>The scene's object tagged "MainCamera", which carries the menu, the level camera and the panels.</summary>
+    public static GameObject? MainCameraObject => _mainCameraObject;
 
     /// <summary>The ball of the level shown; it registers itself when created.</summary>
     public static Player? player
@@ -371,6 +371,14 @@ public partial class DataManager : Behaviour
             if (InLevel && !levelCompleted && value != pausedStatus)
             {
                 pausedStatus = value;
+                if (value)
+                {
+                    Pause();
+                }
+                else
+                {
+                    Resume();
+                }
             }
         }
     }
@@ -401,6 +409,8 @@ public partial class DataManager : Behaviour
         _scrollMode = null;
         _shareCamera = null;
         _dataGetter = null;
+        _cameraAnimator = null;
+        _animatorsToBeUpdated = null;
     }
 
     /// <summary>The name of a level's scene, e.g. "2_14".</summary>
@@ -508,6 +518,7 @@ public partial class DataManager : Behaviour
 
     protected override void Update()
     {
+        CheckEscKey();
         if (!levelCompleted && !countdownRunning && !_playerDying && !restarting && !inMenu)
         {
             UpdateDisplayTime(levelTime);
