@@ -64,6 +64,44 @@ public sealed class GameFixture : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// Writes <paramref name="catalogue"/> (by default the full game) as catalogue files into a
+    /// content folder of the data folder and points the game at it, so that the game's own
+    /// catalogue component loads it.
+    /// </summary>
+    public void UseContent(List<LevelInformation>? catalogue = null)
+    {
+        string content = Path.Combine(folder, "content");
+        string entries = Path.Combine(content, LevelInfo.CatalogueFolder);
+        Directory.CreateDirectory(entries);
+        foreach (var info in catalogue ?? FullCatalogue())
+        {
+            File.WriteAllText(
+                Path.Combine(entries, $"{info.Episode}_{info.LevelNumber}.yaml"),
+                string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Name: \"{info.Name}\"\nEpisode: {info.Episode}\nLevelNumber: {info.LevelNumber}\nMinKeys: {info.MinKeys}\nParTime: {info.ParTime}\nPrice: {info.Price}\n"));
+        }
+
+        Quibbet.Engine.Resources.Resources.contentRoot = content;
+        LevelInfo.SetCatalogue(catalogue ?? FullCatalogue());
+    }
+
+    /// <summary>Runs frames of 1/60 s until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>; answers whether it held.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            host.Tick(1.0 / 60.0);
+        }
+
+        return done();
+    }
+
     /// <summary>Texts of the kept log entries of one kind, oldest first.</summary>
     public List<string> Logged(LogKind kind)
     {
@@ -111,6 +149,7 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Quibbet.Engine.Resources.Resources.contentRoot = null;
         host.Dispose();
         GameStatics.Reset();
         GamePlatform.Uninstall();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibbet.Engine.Audio;
 
 /// <summary>
@@ -58,6 +60,7 @@ internal sealed class Biquad
         _a2 = other._a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         float y = (_b0 * x) + _z1;

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quibbet.Engine.Audio;
 
@@ -243,35 +245,40 @@ internal sealed class MixerCore
     {
         double pos = voice.Position;
         float step = (to - from) / frames;
-        for (int f = 0; f < frames; f++)
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
+        int f = 0;
+        while (f < frames)
         {
-            int index = (int)pos;
-            float frac = (float)(pos - index);
-            int i0 = index * AudioFormat.Channels;
-            float l0 = data[i0];
-            float r0 = data[i0 + 1];
-            float l1, r1;
-            if (index + 1 < length)
+            // A stretch where the next frame is inside the clip, mixed without any checks...
+            int run = frames - f;
+            double room = (length - 1 - pos) / rate;
+            if (room < run)
             {
-                l1 = data[i0 + 2];
-                r1 = data[i0 + 3];
-            }
-            else if (loop)
-            {
-                l1 = data[0];
-                r1 = data[1];
-            }
-            else
-            {
-                l1 = 0f;
-                r1 = 0f;
+                run = Math.Max(0, (int)Math.Ceiling(room));
+                run = Math.Min(run, frames - f);
             }
 
-            float gain = from + (step * (f + 1));
-            int s = f * AudioFormat.Channels;
-            bus[s] += (l0 + ((l1 - l0) * frac)) * gain;
-            bus[s + 1] += (r0 + ((r1 - r0) * frac)) * gain;
-            pos += rate;
+            for (int end = f + run; f < end; f++)
+            {
+                int index = (int)pos;
+                float frac = (float)(pos - index);
+                ref float s0 = ref Unsafe.Add(ref src, index * AudioFormat.Channels);
+                float gain = from + (step * (f + 1));
+                ref float d = ref Unsafe.Add(ref dst, f * AudioFormat.Channels);
+                float l0 = s0;
+                float r0 = Unsafe.Add(ref s0, 1);
+                d += (l0 + ((Unsafe.Add(ref s0, 2) - l0) * frac)) * gain;
+                Unsafe.Add(ref d, 1) += (r0 + ((Unsafe.Add(ref s0, 3) - r0) * frac)) * gain;
+                pos += rate;
+            }
+
+            if (f == frames)
+            {
+                break;
+            }
+
+            // ...then the frames at the clip's end, where the next frame wraps to the start or is silence.
             if (pos >= length)
             {
                 if (!loop)
@@ -280,9 +287,30 @@ internal sealed class MixerCore
                     return;
                 }
 
-                pos -= length;
+                pos %= length;
+                continue;
+            }
+
+            {
+                int index = (int)pos;
+                float frac = (float)(pos - index);
+                int i0 = index * AudioFormat.Channels;
+                float l1 = loop ? data[0] : 0f;
+                float r1 = loop ? data[1] : 0f;
+                float gain = from + (step * (f + 1));
+                int s = f * AudioFormat.Channels;
+                bus[s] += (data[i0] + ((l1 - data[i0]) * frac)) * gain;
+                bus[s + 1] += (data[i0 + 1] + ((r1 - data[i0 + 1]) * frac)) * gain;
+                pos += rate;
+                f++;
                 if (pos >= length)
                 {
+                    if (!loop)
+                    {
+                        voice.Playing = false;
+                        return;
+                    }
+
                     pos %= length;
                 }
             }
@@ -298,22 +326,21 @@ internal sealed class MixerCore
         long first = (long)pos;
         long last = (long)(pos + (rate * frames)) + 1;
         stream.Ensure(first, last, loop);
-        float[] window = stream.Window;
         long start = stream.WindowStart;
         float step = (to - from) / frames;
+        ref float window = ref MemoryMarshal.GetArrayDataReference(stream.Window);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
         for (int f = 0; f < frames; f++)
         {
             long index = (long)pos;
             float frac = (float)(pos - index);
-            int i0 = (int)(index - start) * AudioFormat.Channels;
-            float l0 = window[i0];
-            float r0 = window[i0 + 1];
-            float l1 = window[i0 + 2];
-            float r1 = window[i0 + 3];
+            ref float s0 = ref Unsafe.Add(ref window, (int)(index - start) * AudioFormat.Channels);
+            float l0 = s0;
+            float r0 = Unsafe.Add(ref s0, 1);
             float gain = from + (step * (f + 1));
-            int s = f * AudioFormat.Channels;
-            bus[s] += (l0 + ((l1 - l0) * frac)) * gain;
-            bus[s + 1] += (r0 + ((r1 - r0) * frac)) * gain;
+            ref float d = ref Unsafe.Add(ref dst, f * AudioFormat.Channels);
+            d += (l0 + ((Unsafe.Add(ref s0, 2) - l0) * frac)) * gain;
+            Unsafe.Add(ref d, 1) += (r0 + ((Unsafe.Add(ref s0, 3) - r0) * frac)) * gain;
             pos += rate;
             if (!loop && pos >= length)
             {

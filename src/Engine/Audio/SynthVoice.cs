@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibbet.Engine.Audio;
 
 /// <summary>
@@ -26,6 +28,9 @@ internal sealed class SynthVoice
     private int _gate;
     private int _end;
     private float _releaseFrom;
+    private float _level;
+    private float _levelStep;
+    private int _segmentEnd;
     private float _gainLeft;
     private float _gainRight;
     private uint _noise;
@@ -53,6 +58,9 @@ internal sealed class SynthVoice
         _gate = Math.Max(1, Frames(gateSeconds));
         _end = _gate + Frames(layer.Release);
         _releaseFrom = Envelope(_gate);
+        _level = 0f;
+        _segmentEnd = 0;
+        _levelStep = 0f;
         float totalSeconds = (float)_end / rate;
         float sweepSeconds = layer.SweepTime > 0 ? layer.SweepTime : totalSeconds;
         _sweepFrames = frequencyEnd > 0 ? Math.Max(1, Frames(sweepSeconds)) : 0;
@@ -131,8 +139,13 @@ internal sealed class SynthVoice
                 sample = _filter.Process(sample);
             }
 
-            float env = _t < _gate ? Envelope(_t) : _releaseFrom * (1f - ((float)(_t - _gate) / (_end - _gate)));
-            sample *= env;
+            if (_t == _segmentEnd)
+            {
+                NextSegment();
+            }
+
+            sample *= _level;
+            _level += _levelStep;
             stereo[2 * i] += sample * _gainLeft;
             stereo[(2 * i) + 1] += sample * _gainRight;
 
@@ -167,6 +180,41 @@ internal sealed class SynthVoice
         }
     }
 
+    /// <summary>
+    /// Sets the envelope's straight stretch from the current frame to the next corner (end of
+    /// attack, of decay, the gate, the end), so each frame costs one addition.
+    /// </summary>
+    private void NextSegment()
+    {
+        int t = _t;
+        int end;
+        float target;
+        if (t < _attackEnd && t < _gate)
+        {
+            end = Math.Min(_attackEnd, _gate);
+            target = Envelope(end);
+        }
+        else if (t < _decayEnd && t < _gate)
+        {
+            end = Math.Min(_decayEnd, _gate);
+            target = Envelope(end);
+        }
+        else if (t < _gate)
+        {
+            end = _gate;
+            target = _layer.Sustain;
+        }
+        else
+        {
+            end = _end;
+            target = 0f;
+        }
+
+        _level = t < _gate ? Envelope(t) : _releaseFrom;
+        _levelStep = end > t ? (target - _level) / (end - t) : 0f;
+        _segmentEnd = end;
+    }
+
     private static int Frames(float seconds) => (int)MathF.Round(Math.Max(0f, seconds) * AudioFormat.SampleRate);
 
     private float Envelope(int t)
@@ -185,46 +233,68 @@ internal sealed class SynthVoice
         return _layer.Sustain;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Oscillate(SynthLayer layer, double dt)
     {
         double p = _phase;
         switch (layer.Wave)
         {
             case SynthWave.Sine:
-                return (float)Math.Sin(2.0 * Math.PI * p);
+                return FastSine(p);
             case SynthWave.Square:
-            {
-                double q = p - layer.Duty;
-                if (q < 0)
                 {
-                    q += 1.0;
-                }
+                    double q = p - layer.Duty;
+                    if (q < 0)
+                    {
+                        q += 1.0;
+                    }
 
-                double v = (p < layer.Duty ? 1.0 : -1.0) + Blep(p, dt) - Blep(q, dt);
-                return (float)v;
-            }
+                    double v = (p < layer.Duty ? 1.0 : -1.0) + Blep(p, dt) - Blep(q, dt);
+                    return (float)v;
+                }
 
             case SynthWave.Saw:
                 return (float)((2.0 * p) - 1.0 - Blep(p, dt));
             case SynthWave.Triangle:
-            {
-                // Starts at 0 going up, so a note begins without a step.
-                double q = p + 0.25;
-                if (q >= 1.0)
                 {
-                    q -= 1.0;
-                }
+                    // Starts at 0 going up, so a note begins without a step.
+                    double q = p + 0.25;
+                    if (q >= 1.0)
+                    {
+                        q -= 1.0;
+                    }
 
-                return (float)(1.0 - (4.0 * Math.Abs(q - 0.5)));
-            }
+                    return (float)(1.0 - (4.0 * Math.Abs(q - 0.5)));
+                }
 
             default:
                 return _frequency > 0 ? _held : NextNoise();
         }
     }
 
+    /// <summary>sin(2π·phase) for a phase in [0, 1), to about 4e-6, without a library call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float FastSine(double phase)
+    {
+        // Fold the phase onto a quarter wave, then a Taylor polynomial to the 9th power.
+        double x = phase < 0.5 ? phase : phase - 1.0;
+        if (x > 0.25)
+        {
+            x = 0.5 - x;
+        }
+        else if (x < -0.25)
+        {
+            x = -0.5 - x;
+        }
+
+        double t = 2.0 * Math.PI * x;
+        double t2 = t * t;
+        return (float)(t * (1.0 - (t2 / 6.0 * (1.0 - (t2 / 20.0 * (1.0 - (t2 / 42.0 * (1.0 - (t2 / 72.0)))))))));
+    }
+
     // Band-limited step correction (PolyBLEP): rounds the jumps of the square and saw waves
     // over one sample on each side, which removes most of their aliasing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Blep(double t, double dt)
     {
         if (dt <= 0)
