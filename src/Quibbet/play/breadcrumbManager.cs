@@ -6,10 +6,15 @@ namespace Quibbet.Play;
 /// The breadcrumb trail of the ball, on the game manager's object. Only the members the game
 /// manager calls are here so far.
 /// </summary>
-public class breadcrumbManager : Behaviour
+public partial class breadcrumbManager : Behaviour
 {
     /// <summary>Keeps this attempt's crumbs as past crumbs (a restart of the same level).</summary>
     public virtual void NewState()
+    {
+    }
+
+    /// <summary>Leaves a crumb of <paramref name="type"/> at the ball's position.</summary>
+    public virtual void Spawn(BreadcrumbTypes type)
     {
     }
 
