@@ -116,6 +116,14 @@ internal sealed class AnimatorBinding
             return;
         }
 
+        if (!blending)
+        {
+            ApplySingle(_layout.clips[clipA], playback.currentClipTime);
+            return;
+        }
+
+        // Cross-fade: start both poses from the members' current values, so that a member only one
+        // clip drives blends from (or towards) where it is, then mix by the fade's weight.
         if (++_stampValue == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -134,22 +142,18 @@ internal sealed class AnimatorBinding
         }
 
         var properties = _layout.properties;
-        bool[]? fullA = clipA >= 0 ? _layout.clips[clipA].fullyDriven : null;
         for (int i = 0; i < touched; i++)
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || (!blending && fullA != null && fullA[p]))
+            if (target == null || IsDestroyed(target))
             {
                 continue;
             }
 
             ref readonly var prop = ref properties[p];
             prop.accessor.Read(target, _a, prop.offset);
-            if (blending)
-            {
-                Array.Copy(_a, prop.offset, _b, prop.offset, prop.accessor.channels);
-            }
+            Array.Copy(_a, prop.offset, _b, prop.offset, prop.accessor.channels);
         }
 
         if (clipA >= 0)
@@ -167,21 +171,50 @@ internal sealed class AnimatorBinding
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || (target is EngineObject eo && eo.isDestroyed))
+            if (target == null || IsDestroyed(target))
             {
                 continue;
             }
 
             ref readonly var prop = ref properties[p];
-            if (blending)
+            int end = prop.offset + prop.accessor.channels;
+            for (int ch = prop.offset; ch < end; ch++)
             {
-                int end = prop.offset + prop.accessor.channels;
-                for (int ch = prop.offset; ch < end; ch++)
-                {
-                    _a[ch] += (_b[ch] - _a[ch]) * w;
-                }
+                _a[ch] += (_b[ch] - _a[ch]) * w;
             }
 
+            prop.accessor.Write(target, _a, prop.offset);
+        }
+    }
+
+    /// <summary>The common case: one clip, no cross-fade.</summary>
+    private void ApplySingle(AnimatorBindingLayout.ClipLayout clip, float time)
+    {
+        var properties = _layout.properties;
+        var owned = clip.properties;
+        var full = clip.fullyDriven;
+        for (int i = 0; i < owned.Length; i++)
+        {
+            int p = owned[i];
+            var target = _targets[p];
+            if (target != null && !full[p] && !IsDestroyed(target))
+            {
+                ref readonly var prop = ref properties[p];
+                prop.accessor.Read(target, _a, prop.offset);
+            }
+        }
+
+        Sample(clip, time, _a);
+        for (int i = 0; i < owned.Length; i++)
+        {
+            int p = owned[i];
+            var target = _targets[p];
+            if (target == null || IsDestroyed(target))
+            {
+                continue;
+            }
+
+            ref readonly var prop = ref properties[p];
             prop.accessor.Write(target, _a, prop.offset);
         }
     }
@@ -210,6 +243,8 @@ internal sealed class AnimatorBinding
             }
         }
     }
+
+    private static bool IsDestroyed(object target) => target is EngineObject { isDestroyed: true };
 
     private int Collect(int[] properties, int touched)
     {

@@ -56,13 +56,11 @@ internal sealed class AnimatorBindingLayout
                     groups.Add(g);
                 }
 
+                // Clips checked each member when the curve was set: a member is either a plain
+                // number or flag, or a struct named by its members, never both.
                 if (sub != null && !g.subs.Contains(sub))
                 {
                     g.subs.Add(sub);
-                }
-                else if (sub == null)
-                {
-                    g.plain = true;
                 }
             }
         }
@@ -71,12 +69,6 @@ internal sealed class AnimatorBindingLayout
         int channels = 0;
         foreach (var g in groups)
         {
-            if (g.plain && g.subs.Count > 0)
-            {
-                problems.Add($"'{g.member}' of {g.type.Name} at '{g.path}' is animated both whole and by its members");
-                continue;
-            }
-
             var accessor = PropertyAccessor.Get(g.type, g.member, g.subs.ToArray(), out string? error);
             if (accessor == null)
             {
@@ -152,7 +144,6 @@ internal sealed class AnimatorBindingLayout
         public readonly Type type = type;
         public readonly string member = member;
         public readonly List<string> subs = [];
-        public bool plain;
         public int index = -1;
         public int offset;
     }

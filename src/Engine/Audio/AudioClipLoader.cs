@@ -92,7 +92,10 @@ public static class AudioClipLoader
     }
 
     /// <summary>Loads an Ogg Vorbis file: into memory when short, streamed when long.</summary>
-    public static AudioClip LoadOgg(string path)
+    public static AudioClip LoadOgg(string path) => LoadOgg(path, StreamAboveSeconds);
+
+    /// <summary>Loads an Ogg Vorbis file, streaming it when longer than <paramref name="streamAboveSeconds"/>.</summary>
+    internal static AudioClip LoadOgg(string path, float streamAboveSeconds)
     {
         string name = Path.GetFileNameWithoutExtension(path);
         try
@@ -106,7 +109,7 @@ public static class AudioClipLoader
             }
 
             long sourceFrames = reader.TotalSamples;
-            if (sourceFrames > (long)StreamAboveSeconds * rate)
+            if (sourceFrames > (long)(streamAboveSeconds * rate))
             {
                 long length = Resampler.OutputFrames(sourceFrames, rate);
 

@@ -13,12 +13,17 @@ public sealed class AudioSystem : IFrameSystem
 {
     private IAudioOutput _output;
 
+    // Real time of the last frame, in the host's exact (double) clock, so the blocks owed to a
+    // frame-paced output add up to exactly the time that passed.
+    private double _lastTime;
+
     /// <summary>Makes a system with <paramref name="mixer"/> (default layout when null) and <paramref name="output"/>.</summary>
     public AudioSystem(AudioMixer? mixer = null, IAudioOutput? output = null)
     {
         this.mixer = mixer ?? AudioMixer.CreateDefault();
         _output = output ?? new NullAudioOutput(realTime: false);
         _output.Start(this.mixer);
+        _lastTime = EngineHost.TryGetCurrent(out var host) ? host.time.unscaledTimeExact : 0;
     }
 
     /// <summary>The mixer every source of this host plays through.</summary>
@@ -57,7 +62,9 @@ public sealed class AudioSystem : IFrameSystem
     public void Frame()
     {
         mixer.Flush();
-        _output.Advance(Time.unscaledDeltaTime);
+        double now = EngineHost.Current.time.unscaledTimeExact;
+        _output.Advance(now - _lastTime);
+        _lastTime = now;
         while (mixer.TryTakeFault(out string fault))
         {
             Log.Error(fault);

@@ -193,30 +193,30 @@ internal sealed class SynthVoice
             case SynthWave.Sine:
                 return (float)Math.Sin(2.0 * Math.PI * p);
             case SynthWave.Square:
-            {
-                double q = p - layer.Duty;
-                if (q < 0)
                 {
-                    q += 1.0;
-                }
+                    double q = p - layer.Duty;
+                    if (q < 0)
+                    {
+                        q += 1.0;
+                    }
 
-                double v = (p < layer.Duty ? 1.0 : -1.0) + Blep(p, dt) - Blep(q, dt);
-                return (float)v;
-            }
+                    double v = (p < layer.Duty ? 1.0 : -1.0) + Blep(p, dt) - Blep(q, dt);
+                    return (float)v;
+                }
 
             case SynthWave.Saw:
                 return (float)((2.0 * p) - 1.0 - Blep(p, dt));
             case SynthWave.Triangle:
-            {
-                // Starts at 0 going up, so a note begins without a step.
-                double q = p + 0.25;
-                if (q >= 1.0)
                 {
-                    q -= 1.0;
-                }
+                    // Starts at 0 going up, so a note begins without a step.
+                    double q = p + 0.25;
+                    if (q >= 1.0)
+                    {
+                        q -= 1.0;
+                    }
 
-                return (float)(1.0 - (4.0 * Math.Abs(q - 0.5)));
-            }
+                    return (float)(1.0 - (4.0 * Math.Abs(q - 0.5)));
+                }
 
             default:
                 return _frequency > 0 ? _held : NextNoise();

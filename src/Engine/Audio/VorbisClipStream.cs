@@ -6,12 +6,19 @@ namespace Quibbet.Engine.Audio;
 /// Streams an Ogg Vorbis file for one voice: decodes a little at a time with NVorbis and
 /// converts to 48 kHz stereo on the way (linear interpolation; mono to both sides). A decoding
 /// fault sets <see cref="ClipStream.Fault"/> and the rest of the clip is silence.
+/// <para>
+/// Seeking decodes forward from where the reader is (or from the start of the file, reopened,
+/// when the target lies behind it) instead of using the decoder's own seek, which lands a
+/// fraction of a block away from the asked sample on some files. Exact, but a long jump
+/// forward costs its decoding time.
+/// </para>
 /// </summary>
 internal sealed class VorbisClipStream : ClipStream
 {
     private const int SourceBufferFrames = 4096;
 
-    private readonly VorbisReader? _reader;
+    private readonly string _path;
+    private VorbisReader? _reader;
     private readonly int _channels;
     private readonly double _step;
     private readonly long _length;
@@ -24,6 +31,7 @@ internal sealed class VorbisClipStream : ClipStream
     public VorbisClipStream(string path, long length)
     {
         _length = length;
+        _path = path;
         try
         {
             _reader = new VorbisReader(path);
@@ -50,20 +58,23 @@ internal sealed class VorbisClipStream : ClipStream
     {
         _position = Math.Clamp(frame, 0, _length);
         long sourceFrame = (long)(_position * _step);
-        _sourceStart = sourceFrame;
-        _sourceFrames = 0;
-        _sourceEnded = false;
-        if (_reader == null || Fault != null)
+        if (sourceFrame >= _sourceStart || _reader == null || Fault != null)
         {
+            // Ahead of the buffer: reading on decodes up to it.
             return;
         }
 
         try
         {
-            _reader.SeekTo(sourceFrame);
+            _reader.Dispose();
+            _reader = new VorbisReader(_path);
+            _sourceStart = 0;
+            _sourceFrames = 0;
+            _sourceEnded = false;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            _reader = null;
             Fault = e.Message;
         }
     }
@@ -122,7 +133,8 @@ internal sealed class VorbisClipStream : ClipStream
                 // Past the file's last frame: hold silence so interpolation ends cleanly.
                 if (_sourceFrames == SourceBufferFrames)
                 {
-                    Drop();
+                    _sourceStart += _sourceFrames;
+                    _sourceFrames = 0;
                 }
 
                 _source.AsSpan(_sourceFrames * _channels, _channels).Clear();
@@ -130,9 +142,9 @@ internal sealed class VorbisClipStream : ClipStream
                 continue;
             }
 
-            Drop();
             try
             {
+                Drop();
                 int want = (SourceBufferFrames - _sourceFrames) * _channels;
                 int read = _reader.ReadSamples(_source.AsSpan(_sourceFrames * _channels, want));
                 if (read <= 0)
@@ -156,14 +168,40 @@ internal sealed class VorbisClipStream : ClipStream
     private void Drop()
     {
         long keepFrom = Math.Max(_sourceStart, (long)(_position * _step));
-        int drop = (int)(keepFrom - _sourceStart);
+        long drop = keepFrom - _sourceStart;
         if (drop <= 0)
         {
             return;
         }
 
+        if (drop >= _sourceFrames)
+        {
+            // Everything buffered is behind: decode and discard up to the frame in use.
+            _sourceStart += _sourceFrames;
+            _sourceFrames = 0;
+            while (_sourceStart < keepFrom && !_sourceEnded && _reader != null)
+            {
+                int want = (int)Math.Min(SourceBufferFrames, keepFrom - _sourceStart) * _channels;
+                int read = _reader.ReadSamples(_source.AsSpan(0, want));
+                if (read <= 0)
+                {
+                    _sourceEnded = true;
+                }
+
+                _sourceStart += read / _channels;
+            }
+
+            if (_sourceEnded)
+            {
+                // Past the end: the silence that follows is numbered from the frame in use.
+                _sourceStart = Math.Max(_sourceStart, keepFrom);
+            }
+
+            return;
+        }
+
         Array.Copy(_source, drop * _channels, _source, 0, (_sourceFrames - drop) * _channels);
-        _sourceFrames -= drop;
+        _sourceFrames -= (int)drop;
         _sourceStart = keepFrom;
     }
 }

@@ -3,8 +3,8 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
@@ -575,6 +575,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
                 {
                     ApplyFilter(f, layer);
                 }
+
             }
 
             var material = c.sharedMaterial;
@@ -669,6 +670,11 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             }
 
             var constraints = rb.constraints;
+            if ((constraints & RigidbodyConstraints2D.FreezeRotation) != 0 && body.AngularVelocity != 0f)
+            {
+                body.AngularVelocity = 0f; // the solver keeps integrating a spin set by code
+            }
+
             if ((constraints & RigidbodyConstraints2D.FreezePosition) != 0)
             {
                 var v = body.LinearVelocity;
@@ -826,32 +832,32 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             case CircleShape circle:
                 return SweptCircle.HitsCircle(from, to, radius, circle.Position.ToNumerics(), circle.Radius);
             case PolygonShape polygon:
-            {
-                var vertices = polygon.Vertices;
-                Span<Vector2> points = stackalloc Vector2[vertices.Count];
-                for (int i = 0; i < points.Length; i++)
                 {
-                    points[i] = vertices[i].ToNumerics();
-                }
+                    var vertices = polygon.Vertices;
+                    Span<Vector2> points = stackalloc Vector2[vertices.Count];
+                    for (int i = 0; i < points.Length; i++)
+                    {
+                        points[i] = vertices[i].ToNumerics();
+                    }
 
-                return SweptCircle.HitsPolygon(from, to, radius, points, polygon.Radius);
-            }
+                    return SweptCircle.HitsPolygon(from, to, radius, points, polygon.Radius);
+                }
 
             case EdgeShape edge:
                 return SweptCircle.HitsSegment(from, to, radius, edge.Vertex1.ToNumerics(), edge.Vertex2.ToNumerics());
             case ChainShape chain:
-            {
-                var v = chain.Vertices;
-                for (int i = 1; i < v.Count; i++)
                 {
-                    if (SweptCircle.HitsSegment(from, to, radius, v[i - 1].ToNumerics(), v[i].ToNumerics()))
+                    var v = chain.Vertices;
+                    for (int i = 1; i < v.Count; i++)
                     {
-                        return true;
+                        if (SweptCircle.HitsSegment(from, to, radius, v[i - 1].ToNumerics(), v[i].ToNumerics()))
+                        {
+                            return true;
+                        }
                     }
-                }
 
-                return false;
-            }
+                    return false;
+                }
 
             default:
                 return false;
@@ -949,13 +955,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             switch (phase)
             {
                 case ContactPhase.Enter:
-                    r.OnTriggerEnter2D(other);
+                    r.CallOnTriggerEnter2D(other);
                     break;
                 case ContactPhase.Stay:
-                    r.OnTriggerStay2D(other);
+                    r.CallOnTriggerStay2D(other);
                     break;
                 default:
-                    r.OnTriggerExit2D(other);
+                    r.CallOnTriggerExit2D(other);
                     break;
             }
 
@@ -965,13 +971,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         switch (phase)
         {
             case ContactPhase.Enter:
-                r.OnCollisionEnter2D(_collision);
+                r.CallOnCollisionEnter2D(_collision);
                 break;
             case ContactPhase.Stay:
-                r.OnCollisionStay2D(_collision);
+                r.CallOnCollisionStay2D(_collision);
                 break;
             default:
-                r.OnCollisionExit2D(_collision);
+                r.CallOnCollisionExit2D(_collision);
                 break;
         }
     }

@@ -192,7 +192,11 @@ public partial class DataManager
     /// <summary>Handler of the engine's scene-loaded event: prepares the scene whatever the mode.</summary>
     public void OnLevelLoaded(Scene scene, LoadSceneMode mode) => InitiateLevelLoad(scene);
 
-    /// <summary>Prepares a freshly loaded scene as the main menu or as a level.</summary>
+    /// <summary>
+    /// Prepares a freshly loaded scene as the main menu or as a level. The video tutorial and the
+    /// start-up loading scene only refresh the main camera: the loading scene is not a menu, and
+    /// preparing it as one would unload it before the menu is there.
+    /// </summary>
     public void InitiateLevelLoad(Scene scene)
     {
         bool saveOwed = _saveDataDeferred;
@@ -204,7 +208,7 @@ public partial class DataManager
 
         _initialStartPressed = false;
         _mainCamera = FindMainCamera(scene);
-        if (scene.name == VideoTutorialSceneName)
+        if (scene.name is VideoTutorialSceneName or LoadingSceneName)
         {
             return;
         }

@@ -35,8 +35,16 @@ public class LoadingScreen : Behaviour
         UnloadLoadingScreen();
     }
 
-    /// <summary>Unloads the "Loading" scene; "Menu" remains.</summary>
-    public void UnloadLoadingScreen() => SceneManager.UnloadSceneAsync(gameObject.scene);
+    /// <summary>Unloads the "Loading" scene; "Menu" remains and becomes the active scene.</summary>
+    public void UnloadLoadingScreen()
+    {
+        if (SceneManager.GetSceneByName(DataManager.MenuSceneName) is { } menu)
+        {
+            SceneManager.SetActiveScene(menu);
+        }
+
+        SceneManager.UnloadSceneAsync(gameObject.scene);
+    }
 
     protected override void Start() => LoadMainMenu();
 

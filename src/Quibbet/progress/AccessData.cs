@@ -135,7 +135,11 @@ public sealed class AccessData
     /// <summary>Shows the low-storage warning panel.</summary>
     public void LowSizeWarning() => Storage.Manager?.ShowLowStorageWarning();
 
-    /// <summary>Puts the backup back in place of the main file.</summary>
+    /// <summary>
+    /// Puts the backup back in place of the main file. It is only called when the main file is
+    /// missing or damaged, so copying straight over it cannot lose anything; the backup itself is
+    /// only read.
+    /// </summary>
     public void RestoreFromBackup(string path, string backupPath)
     {
         if (!File.Exists(backupPath))
@@ -146,7 +150,7 @@ public sealed class AccessData
 
         try
         {
-            WriteReplacing(path, File.ReadAllBytes(backupPath));
+            File.Copy(backupPath, path, overwrite: true);
         }
         catch (Exception e) when (IsFileError(e))
         {

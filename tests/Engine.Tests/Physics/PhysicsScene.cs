@@ -65,25 +65,25 @@ internal sealed class CallbackRecorder : Behaviour
 
     public int lastContactCount;
 
-    protected internal override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision)
     {
         Note("CollisionEnter", collision);
         onCollisionEnter?.Invoke(collision);
     }
 
-    protected internal override void OnCollisionStay2D(Collision2D collision) => Note("CollisionStay", collision);
+    protected override void OnCollisionStay2D(Collision2D collision) => Note("CollisionStay", collision);
 
-    protected internal override void OnCollisionExit2D(Collision2D collision) => Note("CollisionExit", collision);
+    protected override void OnCollisionExit2D(Collision2D collision) => Note("CollisionExit", collision);
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         log.Add("TriggerEnter:" + other.name);
         onTriggerEnter?.Invoke(other);
     }
 
-    protected internal override void OnTriggerStay2D(Collider2D other) => log.Add("TriggerStay:" + other.name);
+    protected override void OnTriggerStay2D(Collider2D other) => log.Add("TriggerStay:" + other.name);
 
-    protected internal override void OnTriggerExit2D(Collider2D other) => log.Add("TriggerExit:" + other.name);
+    protected override void OnTriggerExit2D(Collider2D other) => log.Add("TriggerExit:" + other.name);
 
     /// <summary>The log with runs of the same entry folded into one ("A B B B C" → "A B C").</summary>
     public string Folded() => string.Join(" ", log.Where((e, i) => i == 0 || log[i - 1] != e));

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Quibbet.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws (an image, a label): its geometry in its rectangle, a colour, and
+/// whether the pointer can hit it (<see cref="raycastTarget"/>). Geometry is rebuilt only when the
+/// graphic marks it dirty or its rectangle's size changes; colour, group alpha and the transition
+/// tint of a control are applied when drawing, so fading or tinting rebuilds nothing.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private Color _color = Color.white;
+    private readonly UIMesh _mesh = new();
+    private bool _meshDirty = true;
+    private int _builtRectVersion = -1;
+
+    // The tint a control's colour transition fades (see CrossFadeColor).
+    private Color _tint = Color.white;
+    private Color _tintFrom = Color.white;
+    private Color _tintTo = Color.white;
+    private float _tintDuration;
+    private float _tintElapsed;
+    private bool _tintIgnoresTimeScale = true;
+
+    // Filled in by the UI system's walk of each frame.
+    internal Canvas? drawCanvas;
+    internal int drawOrder = -1;
+    internal long drawFrame = -1;
+    internal float inheritedAlpha = 1f;
+    internal bool groupBlocks = true;
+    internal bool hasClip;
+    internal Rect clipRect;
+
+    /// <summary>The graphic's base colour (multiplied into its texture).</summary>
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (!float.IsFinite(value.r) || !float.IsFinite(value.g) || !float.IsFinite(value.b) || !float.IsFinite(value.a))
+            {
+                Log.Error($"Colour of '{name}' must be finite, not {value}; it stays {_color}.");
+                return;
+            }
+
+            _color = value;
+        }
+    }
+
+    /// <summary>Whether the pointer can hit this graphic (and so the controls it belongs to).</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>The graphic's rectangle.</summary>
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The canvas that drew this graphic last frame, or null if it was not drawn.</summary>
+    public Canvas? canvas => drawCanvas;
+
+    /// <summary>The transition tint now applied on top of <see cref="color"/>.</summary>
+    public Color tint => _tint;
+
+    /// <summary>The colour the graphic is drawn with: colour × tint, with the canvas groups' alpha.</summary>
+    public Color drawColor
+    {
+        get
+        {
+            Color c = _color * _tint;
+            return c.WithAlpha(c.a * inheritedAlpha);
+        }
+    }
+
+    /// <summary>Asks for the geometry to be rebuilt before the next draw.</summary>
+    public void SetVerticesDirty() => _meshDirty = true;
+
+    /// <summary>
+    /// Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds (at once
+    /// for 0), on real time when <paramref name="ignoreTimeScale"/>.
+    /// </summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true)
+    {
+        if (target == _tintTo && (_tint == target || _tintDuration > 0f))
+        {
+            return;
+        }
+
+        _tintFrom = _tint;
+        _tintTo = target;
+        _tintElapsed = 0f;
+        _tintIgnoresTimeScale = ignoreTimeScale;
+        _tintDuration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        if (_tintDuration == 0f)
+        {
+            _tint = target;
+        }
+    }
+
+    /// <summary>Whether a point in the UI's world space (screen pixels) hits this graphic.</summary>
+    public virtual bool Raycast(Vector2 world)
+    {
+        if (hasClip && !clipRect.Contains(world))
+        {
+            return false;
+        }
+
+        return rectTransform.ContainsWorldPoint(world);
+    }
+
+    /// <summary>The geometry, rebuilt first if needed.</summary>
+    public UIMesh GetMesh()
+    {
+        var rt = rectTransform;
+        Rect r = rt.rect;
+        if (_meshDirty || rt.rectVersion != _builtRectVersion)
+        {
+            _mesh.Clear();
+            OnPopulateMesh(_mesh, r);
+            _meshDirty = false;
+            _builtRectVersion = rt.rectVersion;
+        }
+
+        return _mesh;
+    }
+
+    /// <summary>Writes the graphic's triangles for its rectangle <paramref name="rect"/> (local space).</summary>
+    protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform)
+        {
+            gameObject.AddComponent<RectTransform>();
+        }
+    }
+
+    protected override void OnEnable() => _meshDirty = true;
+
+    /// <summary>Advances the tint fade; called by the UI system once a frame.</summary>
+    internal void AdvanceTint(float scaledDelta, float unscaledDelta)
+    {
+        if (_tintDuration <= 0f)
+        {
+            return;
+        }
+
+        _tintElapsed += _tintIgnoresTimeScale ? unscaledDelta : scaledDelta;
+        float t = _tintElapsed / _tintDuration;
+        _tint = Color.Lerp(_tintFrom, _tintTo, t);
+        if (t >= 1f)
+        {
+            _tintDuration = 0f;
+        }
+    }
+}
