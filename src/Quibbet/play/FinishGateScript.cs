@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
 using Quibbet.Flow;
-using Quibbet.Play.Art;
+using Quibbet.Engine.Rendering;
 
 namespace Quibbet.Play;
 
@@ -93,6 +93,6 @@ public class FinishGateScript : Behaviour
         }
 
         lockAnim?.SetBool(Disable, true);
-        lockAnim?.GetComponent<Particles>()?.Play();
+        lockAnim?.GetComponent<ParticleSystem>()?.Play();
     }
 }

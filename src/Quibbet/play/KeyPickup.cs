@@ -3,7 +3,7 @@ using Quibbet.Engine;
 using Quibbet.Engine.Animation;
 using Quibbet.Engine.Physics;
 using Quibbet.Flow;
-using Quibbet.Play.Art;
+using Quibbet.Engine.Rendering;
 
 namespace Quibbet.Play;
 
@@ -25,7 +25,7 @@ public class KeyPickup : Behaviour
     public bool collected;
 
     /// <summary>The sparkle played at collection.</summary>
-    public Particles? twinkle;
+    public ParticleSystem? twinkle;
 
     /// <summary>The flying copy's template.</summary>
     public GameObject? KeyFairyFerryTemplate;
@@ -51,7 +51,7 @@ public class KeyPickup : Behaviour
 
     protected override void Update()
     {
-        if (collected && (twinkle is null || !twinkle.isPlaying))
+        if (collected && (twinkle is null || !twinkle.isAlive))
         {
             RemoveKey();
         }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
 using Quibbet.Flow;
-using Quibbet.Play.Art;
+using Quibbet.Engine.Rendering;
 
 namespace Quibbet.Play;
 
@@ -30,14 +30,17 @@ public class MagnetWaveEmitter : Behaviour
 
     public bool _playing;
 
-    public Particles? pushEmitter;
+    public ParticleSystem? pushEmitter;
 
-    public Particles? pullEmitter;
+    public ParticleSystem? pullEmitter;
 
     /// <summary>The push waves are showing.</summary>
     public bool PushActive => pushEmitter is not null && pushEmitter.gameObject.activeSelf;
 
-    public Particles? ActiveSystem => PushActive ? pushEmitter : pullEmitter;
+    public ParticleSystem? ActiveSystem => PushActive ? pushEmitter : pullEmitter;
+
+    /// <summary>The renderer of <see cref="ActiveSystem"/> (a particle system draws itself).</summary>
+    public Renderer? ActiveRenderer => ActiveSystem;
 
     protected override void Awake()
     {
@@ -71,7 +74,8 @@ public class MagnetWaveEmitter : Behaviour
         transform.localAngle = angle - _magnet.transform.angle - 90f;
         if (ActiveSystem is { } system)
         {
-            system.tint = system.tint with { a = Opacity() };
+            system.startColor = system.startColor with { a = Opacity() };
+            system.startColor2 = system.startColor2 with { a = Opacity() };
         }
     }
 

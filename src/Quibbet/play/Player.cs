@@ -125,7 +125,7 @@ public class Player : Behaviour
     /// <summary>The "PlayerFast" flag is on.</summary>
     public bool playerFast;
 
-    public Particles? dust;
+    public ParticleSystem? dust;
 
     public Rigidbody2D? body;
 

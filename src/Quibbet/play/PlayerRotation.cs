@@ -2,7 +2,7 @@ using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Physics;
 using Quibbet.Flow;
-using Quibbet.Play.Art;
+using Quibbet.Engine.Rendering;
 
 namespace Quibbet.Play;
 
@@ -22,7 +22,7 @@ public class PlayerRotation : Behaviour
     /// <summary>The ball's main picture, turned smoothly.</summary>
     public GameObject? playerSprite;
 
-    public Trail? playerTrailRenderer;
+    public TrailRenderer? playerTrailRenderer;
 
     /// <summary>The ball's body picture, snapped to the target angle and stretched.</summary>
     public GameObject? playerBallSprite;

@@ -74,7 +74,7 @@ public static class GameScenes
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 
-    private static void BuildLevel(Scene scene) => AddMainCamera();
+    private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 
     private static GameObject AddMainCamera() => new(MainCameraName) { tag = DataManager.MainCameraTag };
 }

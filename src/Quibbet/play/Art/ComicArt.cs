@@ -58,6 +58,15 @@ public static class ComicArt
         return p;
     });
 
+    /// <summary>The ball's shine: a white highlight towards the top that turns to face the direction of travel.</summary>
+    public static Sprite BallShine() => Get("ball-shine", () =>
+    {
+        var p = new Painter(128, 128);
+        var arc = Painter.Subtract(Painter.Circle(p.center, 50f), Painter.Circle(p.center + new Vector2(0f, -12f), 50f));
+        p.Fill(arc, new Color(1f, 1f, 1f, 0.55f));
+        return p;
+    });
+
     /// <summary>
     /// A magnet of one polarity, one unit across: blue round, red a rounded square. A turning
     /// magnet (<paramref name="turning"/> not stationary) carries arrow teeth around its rim.
