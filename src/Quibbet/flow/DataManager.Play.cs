@@ -58,6 +58,9 @@ public partial class DataManager
         return colors[i];
     }
 
+    /// <summary>Sets the breadcrumb trail the ball drops its crumbs on (tests and tools that make their own).</summary>
+    public static void SetCrumbs(breadcrumbManager trail) => _crumbs = trail;
+
     /// <summary>One key more in this attempt and in the level's total of keys collected.</summary>
     public void UpdateKeys()
     {

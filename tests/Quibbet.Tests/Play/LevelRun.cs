@@ -3,6 +3,8 @@ using Quibbet.Engine;
 using Quibbet.Engine.Physics;
 using Quibbet.Flow;
 using Quibbet.Play;
+using Quibbet.Play.Levels;
+using Quibbet.Progress;
 
 namespace Quibbet.Tests.Play;
 
@@ -16,11 +18,23 @@ internal sealed class LevelRun : IDisposable
 {
     public const float Step = DataManager.FixedDeltaTime;
 
-    public LevelRun(string scene, bool play = true)
+    public LevelRun(string scene, bool play = true, string? levelText = null)
     {
         game = new GameFixture();
+        if (levelText is not null)
+        {
+            // A fixture level: the game's content folder with this text as the level's file.
+            game.UseContent();
+            string levels = Path.Combine(LevelInfo.contentRoot, LevelFileLoader.LevelsFolder);
+            Directory.CreateDirectory(levels);
+            File.WriteAllText(Path.Combine(levels, scene + ".yaml"), levelText);
+        }
+
         Assert.True(GameSession.Start(game.host, scene), game.Problems());
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == scene && DataManager.player is not null, 10), game.Problems());
+        crumbs = manager.gameObject.AddComponent<RecordingCrumbs>();
+        DataManager.SetCrumbs(crumbs);
+        host.Tick(Step); // the pieces' first frame: their start-up runs while the level is still frozen
         if (play)
         {
             Play();
@@ -28,6 +42,9 @@ internal sealed class LevelRun : IDisposable
     }
 
     public GameFixture game { get; }
+
+    /// <summary>The crumbs the ball asked for.</summary>
+    public RecordingCrumbs crumbs { get; }
 
     public EngineHost host => game.host;
 
@@ -75,6 +92,22 @@ internal sealed class LevelRun : IDisposable
 
         return done() ? maxSteps : -1;
     }
+
+    /// <summary>
+    /// A small level for one behaviour: the table's frame, the ball at <paramref name="ball"/>, a
+    /// gate in the far corner and whatever <paramref name="pieces"/> adds (YAML list entries).
+    /// </summary>
+    public static LevelRun Fixture(string pieces, string ball = "[0, 0]", string ballFields = "{ polarity: red }", bool play = true) =>
+        new("1_1", play, $$"""
+            catalogue: { Name: "Fixture", MinKeys: 0, ParTime: 5, Price: 0 }
+            pieces:
+              - { template: Wall, id: left-wall, position: [-6.7, 0], scale: [0.6, 24] }
+              - { template: Wall, id: right-wall, position: [6.7, 0], scale: [0.6, 24] }
+              - { template: Wall, id: floor, position: [0, -11], scale: [14, 0.6] }
+              - { template: Ball, id: ball, position: {{ball}}, fields: {{ballFields}} }
+              - { template: FinishGate, id: gate, position: [5, 10] }
+            {{pieces}}
+            """);
 
     /// <summary>The player's tap.</summary>
     public void Tap() => ball.SwitchPolarity();
