@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
-using Quibbet.Flow;
 using Quibbet.Engine.Rendering;
+using Quibbet.Flow;
 
 namespace Quibbet.Play;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
 using Quibbet.Engine.Physics;
-using Quibbet.Flow;
 using Quibbet.Engine.Rendering;
+using Quibbet.Flow;
 
 namespace Quibbet.Play;
 
