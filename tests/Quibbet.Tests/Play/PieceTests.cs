@@ -34,6 +34,27 @@ public sealed class PieceTests
     }
 
     [Fact]
+    public void The_key_sound_follows_the_count_and_every_count_past_two_plays_the_third()
+    {
+        using var run = LevelRun.Fixture(
+            "  - { template: Key, id: a, position: [-3, 0] }\n  - { template: Key, id: b, position: [-1, 0] }\n" +
+            "  - { template: Key, id: c, position: [1, 0] }\n  - { template: Key, id: d, position: [3, 0] }",
+            ball: "[-5, -10]");
+        Physics2D.gravity = Vector2.Zero;
+        var sounds = new List<string?>();
+        foreach (string id in new[] { "a", "b", "c", "d" })
+        {
+            var key = run.Piece<KeyPickup>("Key " + id);
+            run.Place(new Vector2(key.transform.position.X, key.transform.position.Y));
+            run.Run(2);
+            sounds.Add(key.lastSound);
+        }
+
+        Assert.Equal(["keyCollected1", "keyCollected2", "keyCollected3", "keyCollected3"], sounds);
+        Assert.Equal(4, run.manager.levelKeys);
+    }
+
+    [Fact]
     public void A_key_touched_without_control_is_taken_when_control_returns()
     {
         using var run = new LevelRun("1_4");

@@ -153,4 +153,22 @@ public sealed class PlayerTests
         magnets.Clear();
         Assert.Equal(run.ball.gameObject, run.ball.GetNearestMagnet());
     }
+
+    [Theory]
+    [InlineData(false, false, true)] // in play: the trail shows
+    [InlineData(true, false, false)] // no control in an unfinished level (teleport, fall, scrolling): hidden
+    [InlineData(true, true, true)] // the finished level keeps its trail
+    public void The_trail_shows_while_the_ball_is_in_play_or_the_level_is_done(bool controlDisabled, bool completed, bool shown)
+    {
+        using var run = new LevelRun("1_1");
+        Physics2D.gravity = Vector2.Zero;
+        run.Place(new Vector2(-4f, 6f), new Vector2(10f, 0f));
+        run.ball.controlDisabled = controlDisabled;
+        run.manager.levelCompleted = completed;
+        run.Run(1);
+        float width = run.ball.playerRot!.playerTrailRenderer!.widthMultiplier;
+        float mag = 10f * run.ball.playerRot.stretchMultiplier;
+        Assert.Equal(shown ? PlayerRotation.TrailWidthFactor * (1f - mag) : 0f, width, 3);
+        Assert.Equal(new Vector3(1f - mag, 1f + mag, 1f), run.ball.playerRot.playerBallSprite!.transform.localScale);
+    }
 }
