@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Physics;
 using Quibbet.Flow;
+using Quibbet.Play;
 using Quibbet.Progress;
 using Quibbet.Scenes;
 using Quibbet.Services;
@@ -27,10 +28,11 @@ public sealed class AttemptGame : IDisposable
     public const float TableRight = 10f;
 
     /// <summary>Builds the game; <paramref name="camera"/>, when given, sets up each level's camera after the pieces are placed.</summary>
-    public AttemptGame(List<LevelInformation>? catalogue = null, Action<Play.CameraScript>? camera = null)
+    public AttemptGame(List<LevelInformation>? catalogue = null, Action<Quibbet.Play.CameraScript>? camera = null)
     {
         _camera = camera;
         fixture = new GameFixture(catalogue);
+        WaveCounter.count = 0;
         host.screen.SetResolution(540, 960, false);
         SceneManager.AddToBuild(DataManager.LoadingSceneName, _ => GameScenes.BuildCore());
         SceneManager.AddToBuild(DataManager.MenuSceneName, _ =>
@@ -41,7 +43,7 @@ public sealed class AttemptGame : IDisposable
             SceneManager.AddToBuild(DataManager.LevelSceneName(level.Episode, level.LevelNumber), scene =>
             {
                 BuildLevel(scene);
-                _camera?.Invoke(EngineObject.FindObjectOfType<Play.CameraScript>()!);
+                _camera?.Invoke(EngineObject.FindObjectOfType<Quibbet.Play.CameraScript>()!);
             });
         }
 
@@ -57,7 +59,7 @@ public sealed class AttemptGame : IDisposable
         host.Tick(Frame);
     }
 
-    private readonly Action<Play.CameraScript>? _camera;
+    private readonly Action<Quibbet.Play.CameraScript>? _camera;
 
     public GameFixture fixture { get; }
 
@@ -67,7 +69,13 @@ public sealed class AttemptGame : IDisposable
 
     public LevelUI hud => LevelUI.Script!;
 
-    public TestBall ball => (TestBall)DataManager.player!;
+    public Player ball => DataManager.player!;
+
+    /// <summary>The test table's magnets on the ball.</summary>
+    public TestBall pull => ball.GetComponent<TestBall>()!;
+
+    /// <summary>Launch waves sent since the game was built.</summary>
+    public int fastTaps => WaveCounter.count;
 
     public LocalGameServices services => (LocalGameServices)DataManager.gameCenter!.services;
 
@@ -158,7 +166,7 @@ public sealed class AttemptGame : IDisposable
     private static void BuildLevel(Scene scene)
     {
         GameScenes.AddLevelCamera();
-        var guide = new GameObject(Play.CameraScript.CameraGuideName);
+        var guide = new GameObject(Quibbet.Play.CameraScript.CameraGuideName);
         guide.AddComponent<BoxCollider2D>().isTrigger = true;
 
         var table = new GameObject("Table");
@@ -170,7 +178,12 @@ public sealed class AttemptGame : IDisposable
         var body = ballObject.AddComponent<Rigidbody2D>();
         body.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         ballObject.AddComponent<CircleCollider2D>().radius = 0.5f;
+        var player = ballObject.AddComponent<Player>();
         ballObject.AddComponent<TestBall>();
+        var wave = new GameObject("Launch Wave");
+        wave.AddComponent<WaveCounter>();
+        wave.SetActive(false);
+        player.playerFastWave = wave;
 
         var key = new GameObject("Key") { tag = DataManager.KeyTag };
         key.transform.position = new Vector3(KeyX, 0.5f, 0f);
@@ -180,7 +193,7 @@ public sealed class AttemptGame : IDisposable
         key.AddComponent<TestKey>();
 
         var gate = new GameObject("Gate") { tag = DataManager.FinishGateTag };
-        gate.AddComponent<Play.FinishGateScript>();
+        gate.AddComponent<Quibbet.Play.FinishGateScript>();
 
         var finish = new GameObject("Finish");
         finish.transform.position = new Vector3(FinishX, 0.5f, 0f);

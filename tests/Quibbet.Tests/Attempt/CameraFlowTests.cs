@@ -84,7 +84,7 @@ public sealed class CameraFlowTests
             Assert.True(game.TickUntil(() => game.hud.irisSize >= 1f));
             game.Tick(70); // past the pause before the scroll
             Assert.False(camera.scrolledToPlayer);
-            string polarity = game.ball.polarity;
+            string polarity = game.ball.p;
             if (tap)
             {
                 game.Tap();
@@ -97,7 +97,7 @@ public sealed class CameraFlowTests
                 frames++;
             }
 
-            Assert.Equal(polarity, game.ball.polarity);
+            Assert.Equal(polarity, game.ball.p);
             Assert.Empty(game.manager._currentLevelTaps!);
             return frames;
         }

@@ -103,9 +103,9 @@ public sealed class FinishTests
         using var game = new AttemptGame();
         Storage.GameSettings.AssistBigKeys = true;
         game.StartLevel(1, 1);
-        string before = game.ball.polarity;
+        string before = game.ball.p;
         game.Tap();
-        Assert.NotEqual(before, game.ball.polarity);
+        Assert.NotEqual(before, game.ball.p);
         Assert.Empty(game.manager._currentLevelTaps!);
         Assert.Equal(0, game.manager.currentLevel!.totalTaps);
     }
@@ -118,7 +118,7 @@ public sealed class FinishTests
         Assert.True(game.TickUntil(() => game.hud.countdownAnim!.IsInState("Count")));
         game.Tap();
         Assert.True(game.TickUntil(() => !game.manager.scrolling));
-        Assert.Equal(0, game.ball.fastTaps);
+        Assert.Equal(0, game.fastTaps);
         Assert.Empty(game.manager._currentLevelTaps!);
     }
 
@@ -188,7 +188,7 @@ public sealed class KeyRequirementTests
         game.hud.keys!.ResetKeys();
         game.manager.SetMinKeyRequirement();
         Assert.Equal(required, game.manager.RequiredKeys());
-        Assert.Equal(required, DataManager.finishGate!.requiredKeys);
+        Assert.Equal(required, DataManager.finishGate!._requirement);
         var dots = game.hud.keys.keyDots;
         for (int i = 0; i < dots.Length; i++)
         {
