@@ -185,6 +185,7 @@ public sealed class AttemptBench : IBenchmark
         guide.AddComponent<BoxCollider2D>().isTrigger = true;
         var (ball, _) = Table(scene);
         ball.tag = DataManager.PlayerTag;
+        ball.AddComponent<Player>();
         ball.AddComponent<BenchBall>();
         new GameObject("Gate") { tag = DataManager.FinishGateTag }.AddComponent<FinishGateScript>();
     }
@@ -203,39 +204,21 @@ public sealed class AttemptBench : IBenchmark
         return (ball, table);
     }
 
-    /// <summary>The bench's ball: pulled right while blue and left while red, laying a crumb every few steps.</summary>
-    private sealed class BenchBall : Player
+    /// <summary>The bench table's magnets, on the ball beside the real <see cref="Player"/>: pulled right while blue, left while red.</summary>
+    private sealed class BenchBall : Behaviour
     {
         public const float Pull = 4f;
-        private const int CrumbEvery = 5;
-        private int _steps;
-
-        protected override void Awake()
-        {
-            body = GetComponent<Rigidbody2D>();
-            DataManager.player = this;
-        }
-
-        protected override void OnDestroy()
-        {
-            if (DataManager.player == this)
-            {
-                DataManager.player = null;
-            }
-        }
+        private Player? _player;
 
         protected override void FixedUpdate()
         {
-            if (controlDisabled)
+            var ball = _player ??= GetComponent<Player>();
+            if (ball is null || ball.controlDisabled || ball.body is not { } body)
             {
                 return;
             }
 
-            body!.AddForce(new Vector2(polarity == Blue ? Pull : -Pull, 0f));
-            if (++_steps % CrumbEvery == 0)
-            {
-                DataManager.crumbs?.Spawn(breadcrumbManager.BreadcrumbTypes.dot);
-            }
+            body.AddForce(new Vector2(ball.p == Player.Blue ? Pull : -Pull, 0f));
         }
     }
 }
