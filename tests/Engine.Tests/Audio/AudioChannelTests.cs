@@ -322,6 +322,29 @@ public class AudioChannelTests
     }
 
     [Fact]
+    public void A_reused_slot_is_not_confused_by_news_of_its_last_owner()
+    {
+        // The old channel's clip ends in a block mixed after it was given back but before the
+        // mixer took the release; the new channel in the same slot must not take that end as its own.
+        var old = _mixer.CreateChannel()!;
+        old.clip = Constant(0.1f, 100);
+        old.Play();
+        _mixer.Flush();
+        old.Dispose();
+        var buffer = new float[AudioFormat.BlockSamples];
+        _mixer.Render(buffer);
+
+        var fresh = _mixer.CreateChannel()!;
+        Assert.Equal(0, fresh.timeSamples);
+        fresh.clip = Constant(0.1f, 10 * Block);
+        fresh.Play();
+        Render(_mixer);
+
+        Assert.True(fresh.isPlaying);
+        Assert.Equal(Block, fresh.timeSamples);
+    }
+
+    [Fact]
     public void A_group_of_another_mixer_is_refused()
     {
         using var host = new EngineHost();
