@@ -331,10 +331,10 @@ public class AudioChannelTests
         old.Play();
         _mixer.Flush();
         old.Dispose();
+        var fresh = _mixer.CreateChannel()!;
         var buffer = new float[AudioFormat.BlockSamples];
         _mixer.Render(buffer);
 
-        var fresh = _mixer.CreateChannel()!;
         Assert.Equal(0, fresh.timeSamples);
         fresh.clip = Constant(0.1f, 10 * Block);
         fresh.Play();
