@@ -39,6 +39,9 @@ internal sealed class MixerCore
     private readonly ConcurrentQueue<string> _faults;
     private long _block;
 
+    // Set after a block in which nothing played and every effect had rung out.
+    private bool _idle;
+
     public MixerCore(AudioCommandQueue commands, ChannelStatus[] status, IReadOnlyList<AudioMixerGroup> groups, ConcurrentQueue<string> faults)
     {
         _commands = commands;
@@ -103,6 +106,16 @@ internal sealed class MixerCore
     private void MixBlock(Span<float> output, int frames)
     {
         int samples = frames * AudioFormat.Channels;
+        if (_idle && !AnyVoiceToMix())
+        {
+            // Nothing plays and every effect has rung out: the block is silence, at no cost.
+            output.Clear();
+            Array.Copy(_groupTargetGain, _groupGain, _groupGain.Length);
+            _block++;
+            return;
+        }
+
+        int mixed = 0;
         for (int g = 0; g < _wet.Length; g++)
         {
             _wet[g].AsSpan(0, samples).Clear();
@@ -114,6 +127,7 @@ internal sealed class MixerCore
             var voice = _voices[i];
             if (voice.Playing && !voice.Paused)
             {
+                mixed++;
                 MixVoice(voice, voice, 1f, frames);
                 if (!voice.Playing)
                 {
@@ -142,6 +156,7 @@ internal sealed class MixerCore
                 continue;
             }
 
+            mixed++;
             MixVoice(shot, owner, shot.Scale, frames);
             if (!shot.Playing)
             {
@@ -196,7 +211,45 @@ internal sealed class MixerCore
             output[s] = Math.Clamp(output[s], -1f, 1f);
         }
 
+        _idle = mixed == 0 && EffectsAtRest();
         _block++;
+    }
+
+    private bool AnyVoiceToMix()
+    {
+        foreach (var voice in _voices)
+        {
+            if (voice.Playing && !voice.Paused)
+            {
+                return true;
+            }
+        }
+
+        foreach (var shot in _shots)
+        {
+            if (shot.Playing && !_voices[shot.Owner].Paused)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool EffectsAtRest()
+    {
+        foreach (var chain in _groupEffects)
+        {
+            foreach (var effect in chain)
+            {
+                if (!effect.IsAtRest)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
