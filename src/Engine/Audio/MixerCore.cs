@@ -305,7 +305,7 @@ internal sealed class MixerCore
         {
             // A stretch where the next frame is inside the clip, mixed without any checks...
             int run = frames - f;
-            double room = (length - 1 - pos) / rate;
+            double room = rate > 0f ? (length - 1 - pos) / rate : (pos < length - 1 ? frames : 0);
             if (room < run)
             {
                 run = Math.Max(0, (int)Math.Ceiling(room));
