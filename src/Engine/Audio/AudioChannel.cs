@@ -271,7 +271,12 @@ public sealed class AudioChannel : IDisposable
     /// </summary>
     public void PlayOneShot(AudioClip shot, float volumeScale = 1f)
     {
-        if (shot == null || _disposed)
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (shot == null)
         {
             Log.Error("PlayOneShot was given no clip.");
             return;
