@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Raylib;
 using Quibbet.Flow;
 using Quibbet.Platform;
 
@@ -16,6 +17,11 @@ public static class Program
     /// <summary>Runs one game with the given options; answers the exit code.</summary>
     public static int Run(GameOptions options)
     {
+        if (options.scene == ShowcaseScene.Name)
+        {
+            return ShowcaseCommand.Run(options);
+        }
+
         DesktopPlatform.Install(options.dataFolder);
         using var host = new EngineHost();
         host.log.AddSink(Console.Error);

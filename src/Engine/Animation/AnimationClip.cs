@@ -28,7 +28,7 @@ public sealed class AnimationClip
     {
         get
         {
-            if (_length >= 0f)
+            if (_length >= 0f || isFrozen)
             {
                 return _length;
             }
@@ -74,6 +74,8 @@ public sealed class AnimationClip
     /// <paramref name="type"/> at <paramref name="relativePath"/>, replacing any curve on the same
     /// member (see <see cref="AnimationClipCurve"/> for the names). The curve is kept, not copied.
     /// </summary>
+    /// <exception cref="ArgumentException">The type has no such member, or it is not a number or
+    /// flag that can be set (the message says which).</exception>
     public AnimationClip SetCurve(string relativePath, Type type, string propertyName, AnimationCurve curve)
     {
         ThrowIfFrozen();
@@ -81,6 +83,10 @@ public sealed class AnimationClip
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrEmpty(propertyName);
         ArgumentNullException.ThrowIfNull(curve);
+        if (PropertyAccessor.Check(type, propertyName) is string problem)
+        {
+            throw new ArgumentException($"Animation clip '{name}' cannot animate '{propertyName}': {problem}.", nameof(propertyName));
+        }
         foreach (var c in _curves)
         {
             if (c.path == relativePath && c.type == type && c.propertyName == propertyName)
@@ -93,6 +99,11 @@ public sealed class AnimationClip
         _curves.Add(new AnimationClipCurve(relativePath, type, propertyName, curve));
         return this;
     }
+
+    /// <summary>Sets the curve driving <paramref name="propertyName"/> of the <typeparamref name="T"/> at <paramref name="relativePath"/>.</summary>
+    /// <exception cref="ArgumentException">See <see cref="SetCurve(string, Type, string, AnimationCurve)"/>.</exception>
+    public AnimationClip SetCurve<T>(string relativePath, string propertyName, AnimationCurve curve)
+        where T : class => SetCurve(relativePath, typeof(T), propertyName, curve);
 
     /// <summary>Adds an event, keeping events sorted by time (same times in the order added).</summary>
     public AnimationClip AddEvent(AnimationEvent animationEvent)
@@ -114,7 +125,14 @@ public sealed class AnimationClip
     public AnimationClip AddEvent(float time, string functionName) => AddEvent(new AnimationEvent(time, functionName));
 
     /// <summary>Makes the clip read-only; animators call this when they first use it.</summary>
-    internal void Freeze() => isFrozen = true;
+    internal void Freeze()
+    {
+        if (!isFrozen)
+        {
+            _length = length; // fixed from now on, so playing never walks the curves for it
+            isFrozen = true;
+        }
+    }
 
     /// <summary>The clip-local time for a state that has played <paramref name="stateTime"/> seconds.</summary>
     internal float LocalTime(double stateTime)

@@ -142,7 +142,12 @@ public sealed class Animator : Behaviour, IAnimationEventReceiver
     }
 
     /// <inheritdoc cref="GetInteger(int)"/>
-    public int GetInteger(string name) => GetInteger(NameHash.Of(name));
+    public int GetInteger(string name)
+    {
+        int value = 0;
+        Report(Playback()?.GetInteger(NameHash.Of(name), out value), 0, name, AnimatorControllerParameterType.Int);
+        return value;
+    }
 
     /// <summary>A float parameter's value; 0 if there is no such parameter.</summary>
     public float GetFloat(int id)
@@ -153,7 +158,12 @@ public sealed class Animator : Behaviour, IAnimationEventReceiver
     }
 
     /// <inheritdoc cref="GetFloat(int)"/>
-    public float GetFloat(string name) => GetFloat(NameHash.Of(name));
+    public float GetFloat(string name)
+    {
+        float value = 0f;
+        Report(Playback()?.GetFloat(NameHash.Of(name), out value), 0, name, AnimatorControllerParameterType.Float);
+        return value;
+    }
 
     /// <summary>Whether the controller has a state with id <paramref name="stateNameHash"/>.</summary>
     public bool HasState(int stateNameHash) => Playback()?.compiled.stateByHash.ContainsKey(stateNameHash) ?? false;

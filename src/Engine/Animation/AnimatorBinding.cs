@@ -8,7 +8,7 @@ namespace Quibbet.Engine.Animation;
 internal sealed class AnimatorBinding
 {
     private readonly AnimatorBindingLayout _layout;
-    private readonly object?[] _targets;
+    private readonly EngineObject?[] _targets;
     private readonly float[] _a;
     private readonly float[] _b;
     private readonly int[] _stamp;
@@ -23,7 +23,7 @@ internal sealed class AnimatorBinding
 
     private AnimatorBinding(
         AnimatorBindingLayout layout,
-        object?[] targets,
+        EngineObject?[] targets,
         int[] clipEventBase,
         int[] eventStart,
         int[] eventCount,
@@ -49,7 +49,7 @@ internal sealed class AnimatorBinding
     public static AnimatorBinding Bind(Animator animator, AnimatorController.Compiled compiled, AnimatorBindingLayout layout, List<string> problems)
     {
         var root = animator.gameObject;
-        var targets = new object?[layout.properties.Length];
+        var targets = new EngineObject?[layout.properties.Length];
         for (int i = 0; i < targets.Length; i++)
         {
             var p = layout.properties[i];
@@ -116,6 +116,14 @@ internal sealed class AnimatorBinding
             return;
         }
 
+        if (!blending)
+        {
+            ApplySingle(_layout.clips[clipA], playback.currentClipTime);
+            return;
+        }
+
+        // Cross-fade: start both poses from the members' current values, so that a member only one
+        // clip drives blends from (or towards) where it is, then mix by the fade's weight.
         if (++_stampValue == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -134,22 +142,18 @@ internal sealed class AnimatorBinding
         }
 
         var properties = _layout.properties;
-        bool[]? fullA = clipA >= 0 ? _layout.clips[clipA].fullyDriven : null;
         for (int i = 0; i < touched; i++)
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || (!blending && fullA != null && fullA[p]))
+            if (target == null || target.isDestroyed)
             {
                 continue;
             }
 
             ref readonly var prop = ref properties[p];
             prop.accessor.Read(target, _a, prop.offset);
-            if (blending)
-            {
-                Array.Copy(_a, prop.offset, _b, prop.offset, prop.accessor.channels);
-            }
+            Array.Copy(_a, prop.offset, _b, prop.offset, prop.accessor.channels);
         }
 
         if (clipA >= 0)
@@ -167,21 +171,50 @@ internal sealed class AnimatorBinding
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || (target is EngineObject eo && eo.isDestroyed))
+            if (target == null || target.isDestroyed)
             {
                 continue;
             }
 
             ref readonly var prop = ref properties[p];
-            if (blending)
+            int end = prop.offset + prop.accessor.channels;
+            for (int ch = prop.offset; ch < end; ch++)
             {
-                int end = prop.offset + prop.accessor.channels;
-                for (int ch = prop.offset; ch < end; ch++)
-                {
-                    _a[ch] += (_b[ch] - _a[ch]) * w;
-                }
+                _a[ch] += (_b[ch] - _a[ch]) * w;
             }
 
+            prop.accessor.Write(target, _a, prop.offset);
+        }
+    }
+
+    /// <summary>The common case: one clip, no cross-fade.</summary>
+    private void ApplySingle(AnimatorBindingLayout.ClipLayout clip, float time)
+    {
+        var properties = _layout.properties;
+        var owned = clip.properties;
+        var full = clip.fullyDriven;
+        for (int i = 0; i < owned.Length && !clip.drivesAllChannels; i++)
+        {
+            int p = owned[i];
+            var target = _targets[p];
+            if (target != null && !full[p] && !target.isDestroyed)
+            {
+                ref readonly var prop = ref properties[p];
+                prop.accessor.Read(target, _a, prop.offset);
+            }
+        }
+
+        Sample(clip, time, _a);
+        for (int i = 0; i < owned.Length; i++)
+        {
+            int p = owned[i];
+            var target = _targets[p];
+            if (target == null || target.isDestroyed)
+            {
+                continue;
+            }
+
+            ref readonly var prop = ref properties[p];
             prop.accessor.Write(target, _a, prop.offset);
         }
     }

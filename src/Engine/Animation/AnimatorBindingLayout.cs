@@ -56,13 +56,11 @@ internal sealed class AnimatorBindingLayout
                     groups.Add(g);
                 }
 
+                // Clips checked each member when the curve was set: a member is either a plain
+                // number or flag, or a struct named by its members, never both.
                 if (sub != null && !g.subs.Contains(sub))
                 {
                     g.subs.Add(sub);
-                }
-                else if (sub == null)
-                {
-                    g.plain = true;
                 }
             }
         }
@@ -71,12 +69,6 @@ internal sealed class AnimatorBindingLayout
         int channels = 0;
         foreach (var g in groups)
         {
-            if (g.plain && g.subs.Count > 0)
-            {
-                problems.Add($"'{g.member}' of {g.type.Name} at '{g.path}' is animated both whole and by its members");
-                continue;
-            }
-
             var accessor = PropertyAccessor.Get(g.type, g.member, g.subs.ToArray(), out string? error);
             if (accessor == null)
             {
@@ -144,7 +136,11 @@ internal sealed class AnimatorBindingLayout
     /// One clip: its curves, the channel each feeds (-1 if it cannot be bound), the properties it
     /// touches, and per property whether the clip drives all its channels (no need to read it first).
     /// </summary>
-    internal sealed record ClipLayout(AnimationCurve[] curves, int[] curveChannel, int[] properties, bool[] fullyDriven);
+    internal sealed record ClipLayout(AnimationCurve[] curves, int[] curveChannel, int[] properties, bool[] fullyDriven)
+    {
+        /// <summary>Whether the clip drives every channel of every property it touches.</summary>
+        public bool drivesAllChannels { get; } = Array.TrueForAll(properties, p => fullyDriven[p]);
+    }
 
     private sealed class Group(string path, Type type, string member)
     {
@@ -152,7 +148,6 @@ internal sealed class AnimatorBindingLayout
         public readonly Type type = type;
         public readonly string member = member;
         public readonly List<string> subs = [];
-        public bool plain;
         public int index = -1;
         public int offset;
     }

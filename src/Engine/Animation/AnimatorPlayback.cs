@@ -30,8 +30,10 @@ internal sealed class AnimatorPlayback
     private int _current = -1;
     private double _time;
     private double _lastExitCheck = double.NegativeInfinity;
+    private bool _currentFresh;
     private int _next = -1;
     private double _nextTime;
+    private bool _nextFresh;
     private float _elapsed;
     private float _duration;
 
@@ -111,7 +113,9 @@ internal sealed class AnimatorPlayback
         int changes = stateChanges;
         double from = _time;
         _time += step * _c.states[_current].state.speed;
-        if (!DeliverEvents(_current, from, _time, receiver, changes))
+        bool fresh = _currentFresh && _time > from;
+        _currentFresh &= !fresh;
+        if (!DeliverEvents(_current, from, _time, fresh, receiver, changes))
         {
             return;
         }
@@ -120,7 +124,9 @@ internal sealed class AnimatorPlayback
         {
             double nextFrom = _nextTime;
             _nextTime += step * _c.states[_next].state.speed;
-            if (!DeliverEvents(_next, nextFrom, _nextTime, receiver, changes))
+            bool nextFresh = _nextFresh && _nextTime > nextFrom;
+            _nextFresh &= !nextFresh;
+            if (!DeliverEvents(_next, nextFrom, _nextTime, nextFresh, receiver, changes))
             {
                 return;
             }
@@ -132,6 +138,7 @@ internal sealed class AnimatorPlayback
                 _next = -1;
                 _current = next;
                 _time = _nextTime;
+                _currentFresh = _nextFresh;
                 _lastExitCheck = double.NegativeInfinity;
             }
 
@@ -377,6 +384,7 @@ internal sealed class AnimatorPlayback
 
         _next = destination;
         _nextTime = start;
+        _nextFresh = true;
         _elapsed = 0f;
         _duration = duration;
         stateChanges++;
@@ -386,12 +394,18 @@ internal sealed class AnimatorPlayback
     {
         _current = state;
         _time = time;
+        _currentFresh = true;
         _next = -1;
         _lastExitCheck = double.NegativeInfinity;
         stateChanges++;
     }
 
-    private bool DeliverEvents(int state, double from, double to, IAnimationEventReceiver? receiver, int changesAtStart)
+    /// <summary>
+    /// Delivers the events of <paramref name="state"/>'s clip whose times lie in (from, to] of
+    /// state time, and at <paramref name="from"/> itself on the state's first step (so an event at
+    /// 0 fires as the state starts, one at the clip's end as it ends, and none twice).
+    /// </summary>
+    private bool DeliverEvents(int state, double from, double to, bool first, IAnimationEventReceiver? receiver, int changesAtStart)
     {
         if (receiver == null || !(to > from))
         {
@@ -417,7 +431,7 @@ internal sealed class AnimatorPlayback
             for (int i = 0; i < events.Count; i++)
             {
                 float at = events[i].time;
-                if (at >= from && at < to && !Fire(receiver, clipIndex, i, changesAtStart))
+                if ((at > from || (first && at == from)) && at <= to && !Fire(receiver, clipIndex, i, changesAtStart))
                 {
                     return false;
                 }
@@ -432,6 +446,7 @@ internal sealed class AnimatorPlayback
         {
             firstLoop = lastLoop - (MaxEventLoopsPerStep - 1);
             from = firstLoop * len;
+            first = false;
         }
 
         for (double loop = firstLoop; loop <= lastLoop; loop++)
@@ -441,12 +456,12 @@ internal sealed class AnimatorPlayback
             for (int i = 0; i < events.Count; i++)
             {
                 double at = events[i].time;
-                if (at >= len)
+                if (at > len)
                 {
                     at -= Math.Floor(at / len) * len;
                 }
 
-                if (at >= a && at < b && !Fire(receiver, clipIndex, i, changesAtStart))
+                if ((at > a || (first && at == a)) && at <= b && !Fire(receiver, clipIndex, i, changesAtStart))
                 {
                     return false;
                 }

@@ -38,78 +38,112 @@ internal abstract class PropertyAccessor
         return accessor;
     }
 
-    private static (PropertyAccessor?, string?) Build(Type type, string member, string[] subs)
+    /// <summary>
+    /// Why <paramref name="propertyName"/> ("member" or "member.sub") of <paramref name="type"/>
+    /// cannot be animated, or null if it can. Reflection only: nothing is compiled.
+    /// </summary>
+    public static string? Check(Type type, string propertyName)
     {
+        int dot = propertyName.IndexOf('.');
+        string[] subs = dot < 0 ? [] : [propertyName[(dot + 1)..]];
+        return Resolve(type, dot < 0 ? propertyName : propertyName[..dot], subs, out _, out _);
+    }
+
+    /// <summary>Finds the members to animate; returns the reason when they are not animatable.</summary>
+    private static string? Resolve(Type type, string member, string[] subs, out MemberInfo? baseMember, out MemberInfo[] subMembers)
+    {
+        baseMember = null;
+        subMembers = new MemberInfo[subs.Length];
         if (type == typeof(GameObject))
         {
-            return member == ActiveProperty && subs.Length == 0
-                ? (new ActivePropertyAccessor(), null)
-                : (null, $"GameObject has only the animated property '{ActiveProperty}'");
+            return member == ActiveProperty && subs.Length == 0 ? null : $"GameObject has only the animated property '{ActiveProperty}'";
         }
 
         if (!typeof(Component).IsAssignableFrom(type))
         {
-            return (null, $"{type.Name} is not a component");
+            return $"{type.Name} is not a component";
         }
 
-        var baseMember = FindMember(type, member);
+        baseMember = FindMember(type, member);
         if (baseMember == null)
         {
-            return (null, $"{type.Name} has no field or property '{member}'");
+            return $"{type.Name} has no field or property '{member}'";
+        }
+
+        if (!CanWrite(baseMember))
+        {
+            return $"{type.Name}.{baseMember.Name} cannot be set";
         }
 
         var baseType = MemberType(baseMember);
-        if (!CanWrite(baseMember))
+        if (subs.Length == 0)
         {
-            return (null, $"{type.Name}.{baseMember.Name} cannot be set");
+            return IsLeaf(baseType) ? null : $"{type.Name}.{baseMember.Name} is a {baseType.Name}; name one of its members ('{member}.x')";
         }
 
+        if (!baseType.IsValueType)
+        {
+            return $"{type.Name}.{baseMember.Name} is not a struct, so '{member}.{subs[0]}' cannot be animated";
+        }
+
+        for (int i = 0; i < subs.Length; i++)
+        {
+            var sub = FindMember(baseType, subs[i]);
+            if (sub == null || !IsLeaf(MemberType(sub)))
+            {
+                return $"{baseType.Name} has no number or flag member '{subs[i]}'";
+            }
+
+            if (!CanWrite(sub))
+            {
+                return $"{baseType.Name}.{sub.Name} cannot be set";
+            }
+
+            subMembers[i] = sub;
+        }
+
+        return null;
+    }
+
+    private static (PropertyAccessor?, string?) Build(Type type, string member, string[] subs)
+    {
+        string? problem = Resolve(type, member, subs, out var baseMember, out var subMembers);
+        if (problem != null)
+        {
+            return (null, problem);
+        }
+
+        if (type == typeof(GameObject))
+        {
+            return (new ActivePropertyAccessor(), null);
+        }
+
+        var baseType = MemberType(baseMember!);
         var target = Expression.Parameter(typeof(object), "target");
         var values = Expression.Parameter(typeof(float[]), "values");
         var offset = Expression.Parameter(typeof(int), "offset");
         var component = Expression.Variable(type, "component");
-        var access = Expression.MakeMemberAccess(component, baseMember);
+        var access = Expression.MakeMemberAccess(component, baseMember!);
         var read = new List<Expression> { Expression.Assign(component, Expression.Convert(target, type)) };
         var write = new List<Expression> { Expression.Assign(component, Expression.Convert(target, type)) };
         var locals = new List<ParameterExpression> { component };
 
         if (subs.Length == 0)
         {
-            if (!IsLeaf(baseType))
-            {
-                return (null, $"{type.Name}.{baseMember.Name} is a {baseType.Name}; name one of its members ('{member}.x')");
-            }
-
             read.Add(Expression.Assign(Channel(values, offset, 0), ToFloat(access)));
             write.Add(Expression.Assign(access, FromFloat(Channel(values, offset, 0), baseType)));
         }
         else
         {
-            if (!baseType.IsValueType)
-            {
-                return (null, $"{type.Name}.{baseMember.Name} is not a struct, so '{member}.{subs[0]}' cannot be animated");
-            }
-
             var copy = Expression.Variable(baseType, "copy");
             locals.Add(copy);
             read.Add(Expression.Assign(copy, access));
             write.Add(Expression.Assign(copy, access));
-            for (int i = 0; i < subs.Length; i++)
+            for (int i = 0; i < subMembers.Length; i++)
             {
-                var sub = FindMember(baseType, subs[i]);
-                if (sub == null || !IsLeaf(MemberType(sub)))
-                {
-                    return (null, $"{baseType.Name} has no number or flag member '{subs[i]}'");
-                }
-
-                if (!CanWrite(sub))
-                {
-                    return (null, $"{baseType.Name}.{sub.Name} cannot be set");
-                }
-
-                var subAccess = Expression.MakeMemberAccess(copy, sub);
+                var subAccess = Expression.MakeMemberAccess(copy, subMembers[i]);
                 read.Add(Expression.Assign(Channel(values, offset, i), ToFloat(subAccess)));
-                write.Add(Expression.Assign(subAccess, FromFloat(Channel(values, offset, i), MemberType(sub))));
+                write.Add(Expression.Assign(subAccess, FromFloat(Channel(values, offset, i), MemberType(subMembers[i]))));
             }
 
             write.Add(Expression.Assign(access, copy));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quibbet.Engine.Physics;
 
 namespace Quibbet.Engine;
 
@@ -115,6 +116,39 @@ public abstract class Behaviour : Component
     {
     }
 
+    // Physics callbacks, made by the physics world after each step (never from inside the solver), to every
+    // enabled behaviour on both objects of a pair. The Collision2D object is reused: read it during the call.
+
+    /// <summary>This object's collider started touching <see cref="Collision2D.collider"/>.</summary>
+    protected virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>This object's collider is still touching <see cref="Collision2D.collider"/> after a step.</summary>
+    protected virtual void OnCollisionStay2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>This object's collider stopped touching <see cref="Collision2D.collider"/> (or one side left the world).</summary>
+    protected virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
+    /// <summary><paramref name="other"/> started overlapping a trigger of this object (or this trigger started overlapping it).</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary><paramref name="other"/> still overlaps after a step (reported every step).</summary>
+    protected virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    /// <summary><paramref name="other"/> stopped overlapping (or one side left the world).</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
     // The engine calls the callbacks through these, so every assembly overrides them the same way (protected).
     internal void CallAwake() => Awake();
 
@@ -137,6 +171,18 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
 
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void CallOnCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
+
+    internal void CallOnCollisionStay2D(Collision2D collision) => OnCollisionStay2D(collision);
+
+    internal void CallOnCollisionExit2D(Collision2D collision) => OnCollisionExit2D(collision);
+
+    internal void CallOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+
+    internal void CallOnTriggerStay2D(Collider2D other) => OnTriggerStay2D(other);
+
+    internal void CallOnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 
     /// <summary>
     /// Starts a routine owned by this behaviour in the given phase. The routine runs at once up to its first

@@ -100,20 +100,20 @@ public sealed class EventSystem : IInputSystem
                     Move(Get(e.pointerId, e.position), e.position, e.time);
                     break;
                 case InputEventKind.PointerDown:
-                {
-                    var data = Get(e.pointerId, e.position);
-                    Move(data, e.position, e.time);
-                    Press(data);
-                    break;
-                }
+                    {
+                        var data = Get(e.pointerId, e.position);
+                        Move(data, e.position, e.time);
+                        Press(data);
+                        break;
+                    }
 
                 case InputEventKind.PointerUp:
-                {
-                    var data = Get(e.pointerId, e.position);
-                    Move(data, e.position, e.time);
-                    Release(data);
-                    break;
-                }
+                    {
+                        var data = Get(e.pointerId, e.position);
+                        Move(data, e.position, e.time);
+                        Release(data);
+                        break;
+                    }
             }
         }
     }

@@ -174,7 +174,18 @@ public partial class DataManager
     {
         Routines.Kill(SlowdownTag);
         slowdownRunning = false;
+        if (_player?.body is { } body)
+        {
+            body.interpolation = GameSettings.AssistSpeedSet && !replayMode
+                ? Engine.Physics.RigidbodyInterpolation2D.Interpolate
+                : Engine.Physics.RigidbodyInterpolation2D.None;
+        }
+
         ResetTimeScale();
+        if (countdownRunning)
+        {
+            UpdateAnimatorsMode(Engine.Animation.AnimatorUpdateMode.UnscaledTime);
+        }
     }
 
     /// <summary>
@@ -192,7 +203,11 @@ public partial class DataManager
     /// <summary>Handler of the engine's scene-loaded event: prepares the scene whatever the mode.</summary>
     public void OnLevelLoaded(Scene scene, LoadSceneMode mode) => InitiateLevelLoad(scene);
 
-    /// <summary>Prepares a freshly loaded scene as the main menu or as a level.</summary>
+    /// <summary>
+    /// Prepares a freshly loaded scene as the main menu or as a level. The video tutorial and the
+    /// start-up loading scene only refresh the main camera: the loading scene is not a menu, and
+    /// preparing it as one would unload it before the menu is there.
+    /// </summary>
     public void InitiateLevelLoad(Scene scene)
     {
         bool saveOwed = _saveDataDeferred;
@@ -204,11 +219,12 @@ public partial class DataManager
 
         _initialStartPressed = false;
         _mainCamera = FindMainCamera(scene);
-        if (scene.name == VideoTutorialSceneName)
+        if (scene.name is VideoTutorialSceneName or LoadingSceneName)
         {
             return;
         }
 
+        _cameraAnimator = _mainCamera?.GetComponent<Engine.Animation.Animator>();
         _shareCamera = _mainCamera?.GetComponent<ShareCamera>();
         _dataGetter = _mainCamera?.GetComponent<MenuDataGetter>();
         _playerDying = false;
@@ -252,6 +268,7 @@ public partial class DataManager
     private void PrepareLevel(Scene scene)
     {
         _mainMenu = null;
+        SetAllAnimatorsToBeUpdated();
         _finishGate = GameObject.FindWithTag(FinishGateTag)?.GetComponent<FinishGateScript>();
         foreach (var magnet in GameObject.FindGameObjectsWithTag(MagnetTag))
         {
@@ -297,6 +314,7 @@ public partial class DataManager
         previousBest = entry.bestScore;
         entry.timesLoaded++;
         _currentLevelTaps = [];
+        SetMinKeyRequirement();
 
         UnSlowTime();
         Time.timeScale = 0f;
@@ -311,6 +329,10 @@ public partial class DataManager
 
         Routines.Kill(LevelIndicatorTag);
         StartRoutine(ShowLevelIndicator(), RoutinePhase.RealTime, LevelIndicatorTag);
+        if (replayMode && currentLevel.bestScoreTapTimes.Count > 0)
+        {
+            StartReplay();
+        }
     }
 
     /// <summary>Starts the fade that covers the next level's load; without a HUD the level loads at once.</summary>

@@ -17,6 +17,9 @@ public class LoadingScreen : Behaviour
 
     private bool _mainMenuLoaded;
 
+    /// <summary>The status line under the loading picture.</summary>
+    public LoadingCodes? loadingCodes;
+
     /// <summary>The menu was prepared.</summary>
     public bool mainMenuLoaded => _mainMenuLoaded;
 
@@ -32,11 +35,20 @@ public class LoadingScreen : Behaviour
         }
 
         _mainMenuLoaded = true;
+        loadingCodes?.MainMenuLoaded();
         UnloadLoadingScreen();
     }
 
-    /// <summary>Unloads the "Loading" scene; "Menu" remains.</summary>
-    public void UnloadLoadingScreen() => SceneManager.UnloadSceneAsync(gameObject.scene);
+    /// <summary>Unloads the "Loading" scene; "Menu" remains and becomes the active scene.</summary>
+    public void UnloadLoadingScreen()
+    {
+        if (SceneManager.GetSceneByName(DataManager.MenuSceneName) is { } menu)
+        {
+            SceneManager.SetActiveScene(menu);
+        }
+
+        SceneManager.UnloadSceneAsync(gameObject.scene);
+    }
 
     protected override void Start() => LoadMainMenu();
 

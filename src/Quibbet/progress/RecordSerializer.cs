@@ -231,16 +231,31 @@ public static class RecordSerializer
         return bytes.Slice(HeaderSize, length);
     }
 
+    /// <summary>The payload size of a progress record, so that its file is built in one buffer.</summary>
     private static int EstimateSize(Data data)
     {
-        int size = 256;
+        // version, four numbers, the timestamp, then the counts of the four lists.
+        int size = StringSize(data.version) + (4 * 4) + 8 + (4 * 4);
         foreach (var level in data.levels ?? [])
         {
-            size += MinLevelBytes + 4 + (level.bestScoreTapTimes?.Count ?? 0) * TapBytes;
+            size += MinLevelBytes + ((level.bestScoreTapTimes?.Count ?? 0) * TapBytes);
         }
 
-        return size + (data.marathons?.Count ?? 0) * MinMarathonBytes;
+        size += (data.marathons?.Count ?? 0) * MinMarathonBytes;
+        foreach (var message in data.MessageQueue ?? [])
+        {
+            size += StringSize(message);
+        }
+
+        foreach (var message in data.SentMessages ?? [])
+        {
+            size += StringSize(message);
+        }
+
+        return size;
     }
+
+    private static int StringSize(string? s) => 4 + (s is null ? 0 : Encoding.UTF8.GetByteCount(s));
 
     private static void WriteLevel(ref Writer w, LevelData level)
     {
@@ -375,8 +390,13 @@ public static class RecordSerializer
         public readonly byte[] Finish(RecordKind kind)
         {
             int payload = _length - HeaderSize;
-            var file = new byte[_length + ChecksumSize];
-            _buffer.AsSpan(0, _length).CopyTo(file);
+            byte[] file = _buffer;
+            if (file.Length != _length + ChecksumSize)
+            {
+                file = new byte[_length + ChecksumSize];
+                _buffer.AsSpan(0, _length).CopyTo(file);
+            }
+
             Magic.CopyTo(file);
             BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(VersionOffset), FormatVersion);
             file[KindOffset] = (byte)kind;

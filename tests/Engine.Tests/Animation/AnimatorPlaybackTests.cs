@@ -271,6 +271,31 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
+    public void Cross_fade_by_code_starts_at_the_offset_and_ends_after_its_duration()
+    {
+        var c = new AnimatorControllerBuilder("c").State("Idle", Clip("idle", 1f)).State("Open", Clip("open", 2f)).Build();
+        var p = new AnimatorPlayback(c);
+        Assert.True(p.CrossFadeInFixedTime(Open, 0.5f, 0.5f));
+        Assert.False(p.CrossFadeInFixedTime(Hash("Nowhere"), 0.5f, 0f));
+        Step(p, 0.25f);
+        Assert.Equal(0.5f, p.transitionWeight, 4);
+        Assert.Equal(1.25f, p.nextClipTime, 4);
+        Step(p, 0.25f);
+        Assert.Equal(Open, p.GetCurrentStateInfo().shortNameHash);
+        Assert.False(p.isInTransition);
+    }
+
+    [Fact]
+    public void A_controller_without_states_plays_nothing()
+    {
+        var p = new AnimatorPlayback(new AnimatorController("empty"));
+        Step(p, 0.1f);
+        Assert.Equal(0, p.GetCurrentStateInfo().shortNameHash);
+        Assert.Equal(-1, p.currentClip);
+        Assert.False(p.Play(Idle, 0f));
+    }
+
+    [Fact]
     public void Parameters_report_missing_names_and_wrong_types()
     {
         var c = new AnimatorControllerBuilder("c").Trigger("t").Bool("b", true).Int("i", 4).Float("f", 1.5f).State("Idle").Build();
@@ -301,6 +326,40 @@ public class AnimatorPlaybackTests
         var log = new EventLog(p);
         Step(p, 0.25f, 8, log);
         Assert.Equal(new[] { "Start", "Middle", "End" }, log.calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_event_at_the_clip_end_fires_once_when_an_exit_time_leaves_on_the_same_step(bool loop)
+    {
+        var clip = Clip("fade", 1f, loop);
+        clip.AddEvent(1f, "End");
+        var c = new AnimatorControllerBuilder("c")
+            .State("A", clip).State("B")
+            .Transition("A", "B").ExitTime(1f)
+            .Build();
+        var p = new AnimatorPlayback(c);
+        var log = new EventLog(p);
+        Step(p, 0.25f, 4, log); // lands exactly on 1.0 and leaves
+        Assert.Equal(Hash("B"), p.GetCurrentStateInfo().shortNameHash);
+        Step(p, 0.25f, 4, log);
+        Assert.Equal(["End"], log.calls);
+    }
+
+    [Fact]
+    public void Events_at_step_boundaries_fire_once_and_the_start_event_fires_again_after_a_replay()
+    {
+        var clip = Clip("clip", 1f);
+        clip.AddEvent(0f, "Start").AddEvent(0.5f, "Middle");
+        var c = new AnimatorControllerBuilder("c").State("A", clip).Build();
+        var p = new AnimatorPlayback(c);
+        var log = new EventLog(p);
+        Step(p, 0.25f, 2, log); // lands on 0.5
+        Step(p, 0.25f, 4, log);
+        p.Play(Hash("A"), 0f);
+        Step(p, 0.25f, 1, log);
+        Assert.Equal(["Start", "Middle", "Start"], log.calls);
     }
 
     [Fact]

@@ -100,30 +100,44 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(bulb.activeSelf);
     }
 
-    [Fact]
-    public void Unbindable_curves_are_reported_once_and_the_others_still_play()
+    [Theory]
+    [InlineData(typeof(Transform), "localPostion.x", "no field or property 'localPostion'")]
+    [InlineData(typeof(Transform), "localPosition", "name one of its members")]
+    [InlineData(typeof(Transform), "localPosition.w", "no number or flag member 'w'")]
+    [InlineData(typeof(Transform), "lossyScale.x", "cannot be set")]
+    [InlineData(typeof(Lamp), "name", "is a String")]
+    [InlineData(typeof(GameObject), "layer", "only the animated property 'active'")]
+    [InlineData(typeof(AnimationCurve), "length", "not a component")]
+    public void Curves_on_members_that_cannot_be_animated_are_refused_when_set(Type type, string property, string reason)
     {
-        var clip = new AnimationClip("typo")
-            .SetCurve("", typeof(Transform), "localPostion.x", AnimationCurve.Linear(0f, 0f, 1f, 1f))
-            .SetCurve("Missing", typeof(Transform), "localAngle", AnimationCurve.Linear(0f, 0f, 1f, 1f))
-            .SetCurve("", typeof(Lamp), "name", AnimationCurve.Linear(0f, 0f, 1f, 1f))
-            .SetCurve("", typeof(Transform), "localScale.x", AnimationCurve.Linear(0f, 1f, 1f, 2f));
+        var clip = new AnimationClip("typo");
+        var e = Assert.Throws<ArgumentException>(() => clip.SetCurve("", type, property, AnimationCurve.Linear(0f, 0f, 1f, 1f)));
+        Assert.Contains(reason, e.Message);
+        Assert.Empty(clip.curves);
+    }
+
+    [Fact]
+    public void Curves_whose_object_is_missing_are_reported_per_animator_and_the_others_still_play()
+    {
+        var clip = new AnimationClip("partial")
+            .SetCurve<Transform>("Missing", "localAngle", AnimationCurve.Linear(0f, 0f, 1f, 1f))
+            .SetCurve<Lamp>("", "brightness", AnimationCurve.Linear(0f, 0f, 1f, 1f))
+            .SetCurve<Transform>("", "localScale.x", AnimationCurve.Linear(0f, 1f, 1f, 2f));
         var controller = OneState(clip);
         var a = new GameObject("a");
         a.AddComponent<Lamp>();
         Animate(a, controller);
         var b = new GameObject("b");
-        b.AddComponent<Lamp>();
         Animate(b, controller);
 
         Frames(5);
 
         Assert.Equal(1.5f, a.transform.localScale.X, Tolerance);
         Assert.Equal(1.5f, b.transform.localScale.X, Tolerance);
+        Assert.Equal(0.5f, a.GetComponent<Lamp>()!.brightness, Tolerance);
         var warnings = _host.log.entries.Where(e => e.kind == LogKind.Warning).Select(e => e.text).ToList();
-        Assert.Single(warnings, w => w.Contains("'localPostion'"));
-        Assert.Single(warnings, w => w.Contains("'name'"));
         Assert.Equal(2, warnings.Count(w => w.Contains("no object at 'Missing'")));
+        Assert.Single(warnings, w => w.Contains("'b'") && w.Contains("no Lamp"));
     }
 
     [Fact]
@@ -339,6 +353,56 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_member_that_throws_is_logged_and_the_other_animators_still_play()
+    {
+        var bad = new AnimationClip("bad").SetCurve<Fragile>("", "level", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var good = new AnimationClip("good").SetCurve<Transform>("", "localPosition.x", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var broken = new GameObject("broken");
+        broken.AddComponent<Fragile>();
+        Animate(broken, OneState(bad));
+        var fine = new GameObject("fine");
+        Animate(fine, OneState(good));
+
+        Frames(3);
+
+        Assert.Contains(_host.log.entries, e => e.kind == LogKind.Exception && e.text.Contains("cracked") && e.stackTrace.Length > 0);
+        Assert.Equal(0.3f, fine.transform.localPosition.X, Tolerance);
+    }
+
+    [Fact]
+    public void Rebind_reaches_components_added_after_the_first_step()
+    {
+        var clip = new AnimationClip("late") { length = 1f, isLooping = true }.AddEvent(0.5f, "Plain");
+        var go = new GameObject("late");
+        var animator = Animate(go, OneState(clip));
+        Frames(1);
+        var listener = go.AddComponent<Listener>();
+
+        Frames(10); // passes 0.5 s: nobody was bound to hear it
+        Assert.Empty(listener.calls);
+
+        animator.Rebind();
+        Frames(10); // passes 1.5 s
+        Assert.Equal(["Plain"], listener.calls);
+    }
+
+    [Fact]
+    public void An_invalid_controller_is_an_error_and_the_animator_plays_nothing()
+    {
+        var controller = new AnimatorController("broken");
+        controller.AddState("A").AddTransition(controller.AddState("B")).AddCondition(AnimatorConditionMode.If, 0f, "missing");
+        var animator = Animate(new GameObject("door"), controller);
+
+        Frames(2);
+        animator.SetTrigger("missing");
+
+        Assert.True(_host.log.Contains(LogKind.Error, "missing parameter 'missing'"));
+        Assert.Single(_host.log.entries, e => e.kind == LogKind.Error);
+        Assert.Null(animator.controller);
+        Assert.False(animator.hasController);
+    }
+
+    [Fact]
     public void Destroyed_and_disabled_animators_leave_the_system()
     {
         var clip = new AnimationClip("spin").SetCurve("", typeof(Transform), "localAngle", AnimationCurve.Linear(0f, 0f, 1f, 100f));
@@ -393,6 +457,15 @@ public sealed class AnimatorTests : IDisposable
         {
             calls.Add("Hide");
             gameObject.SetActive(false);
+        }
+    }
+
+    private sealed class Fragile : Behaviour
+    {
+        public float level
+        {
+            get => 0f;
+            set => throw new InvalidOperationException("cracked");
         }
     }
 
