@@ -84,13 +84,14 @@ public class AudioThreadingTests
         output.Start(mixer);
 
         Thread.Sleep(300);
+        int position = channel.timeSamples;
         long blocks = output.blocksRendered;
         double elapsed = clock.Elapsed.TotalSeconds;
 
         // Never ahead of the clock (a free-running thread would have done thousands of blocks
         // by now); behind it only by what a busy machine delays a thread.
         Assert.InRange(blocks, 3, (long)(elapsed / AudioFormat.BlockSeconds) + 2);
-        Assert.InRange(channel.timeSamples, 3 * Block, ((long)(elapsed / AudioFormat.BlockSeconds) + 2) * Block);
+        Assert.InRange(position, 3 * Block, ((long)(elapsed / AudioFormat.BlockSeconds) + 2) * Block);
     }
 
     [Fact]
