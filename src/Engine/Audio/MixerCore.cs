@@ -88,6 +88,20 @@ internal sealed class MixerCore
     /// </summary>
     public void Render(Span<float> output)
     {
+        try
+        {
+            RenderBlocks(output);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Never let the output thread die: report, give silence, and mix on next time.
+            output.Clear();
+            Fault($"The audio mixer failed on a block: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void RenderBlocks(Span<float> output)
+    {
         ApplyCommands();
         while (output.Length > 0)
         {
@@ -281,7 +295,18 @@ internal sealed class MixerCore
         float[] bus = settings.Bypass ? _dry[group] : _wet[group];
         if (voice.Stream != null)
         {
-            MixStreamed(voice, voice.Stream, bus, rate, from, target, frames, loop);
+            try
+            {
+                MixStreamed(voice, voice.Stream, bus, rate, from, target, frames, loop);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A stream that throws is stopped for good; the other voices play on.
+                voice.Playing = false;
+                Fault($"Audio clip \"{clip.name}\" failed while playing and was stopped: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+
             if (voice.Stream.Stream.Fault != null && !voice.Stream.FaultReported)
             {
                 voice.Stream.FaultReported = true;
