@@ -16,12 +16,12 @@ internal static class PhysicsCallbackCache
     private static PhysicsCallbacks Find(Type type)
     {
         var result = PhysicsCallbacks.None;
-        Check(type, nameof(Behaviour.OnCollisionEnter2D), typeof(Collision2D), PhysicsCallbacks.CollisionEnter, ref result);
-        Check(type, nameof(Behaviour.OnCollisionStay2D), typeof(Collision2D), PhysicsCallbacks.CollisionStay, ref result);
-        Check(type, nameof(Behaviour.OnCollisionExit2D), typeof(Collision2D), PhysicsCallbacks.CollisionExit, ref result);
-        Check(type, nameof(Behaviour.OnTriggerEnter2D), typeof(Collider2D), PhysicsCallbacks.TriggerEnter, ref result);
-        Check(type, nameof(Behaviour.OnTriggerStay2D), typeof(Collider2D), PhysicsCallbacks.TriggerStay, ref result);
-        Check(type, nameof(Behaviour.OnTriggerExit2D), typeof(Collider2D), PhysicsCallbacks.TriggerExit, ref result);
+        Check(type, "OnCollisionEnter2D", typeof(Collision2D), PhysicsCallbacks.CollisionEnter, ref result);
+        Check(type, "OnCollisionStay2D", typeof(Collision2D), PhysicsCallbacks.CollisionStay, ref result);
+        Check(type, "OnCollisionExit2D", typeof(Collision2D), PhysicsCallbacks.CollisionExit, ref result);
+        Check(type, "OnTriggerEnter2D", typeof(Collider2D), PhysicsCallbacks.TriggerEnter, ref result);
+        Check(type, "OnTriggerStay2D", typeof(Collider2D), PhysicsCallbacks.TriggerStay, ref result);
+        Check(type, "OnTriggerExit2D", typeof(Collider2D), PhysicsCallbacks.TriggerExit, ref result);
         return result;
     }
 
