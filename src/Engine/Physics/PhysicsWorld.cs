@@ -62,6 +62,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
     private readonly List<Collider2D> _colliderScratch = new(4);
     private readonly Collision2D _collision = new();
     private readonly QueryReportFixtureDelegate _sweepQuery;
+    private readonly QueryReportFixtureDelegate _wakeQuery;
+    private Body? _waking;
     private int _nextId = 1;
     private int _appliedMatrixVersion;
 
@@ -78,6 +80,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         _sweepQuery = SweepQuery;
+        _wakeQuery = WakeQuery;
         queries = new PhysicsQueries(this);
         _appliedMatrixVersion = matrix.version;
     }
@@ -466,6 +469,37 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         }
 
         RefreshCcd(body, c.rigidbody);
+        WakeOverlapping(c);
+    }
+
+    /// <summary>
+    /// Wakes resting bodies where a shape appears: the solver only notices new touches of bodies
+    /// that are awake, so a ball resting where a trigger is switched on would never hear of it.
+    /// </summary>
+    private void WakeOverlapping(Collider2D c)
+    {
+        _waking = c.body;
+        foreach (var f in c.fixtures)
+        {
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.GetAABB(out AABB box, child);
+                world.QueryAABB(_wakeQuery, ref box);
+            }
+        }
+
+        _waking = null;
+    }
+
+    private bool WakeQuery(Fixture fixture)
+    {
+        var body = fixture.Body;
+        if (body != _waking && body.BodyType == BodyType.Dynamic && body.Enabled && !body.Awake)
+        {
+            body.Awake = true;
+        }
+
+        return true;
     }
 
     /// <summary>

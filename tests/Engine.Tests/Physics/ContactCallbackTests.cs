@@ -146,4 +146,46 @@ public class ContactCallbackTests
         Assert.Empty(off.log);
         Assert.Equal("TriggerEnter:ball TriggerStay:ball TriggerExit:ball", on.Folded());
     }
+
+    [Fact]
+    public void Trigger_switched_on_around_a_resting_ball_reports_it()
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector2(0, 0), new Vector2(10, 1), "floor");
+        var ball = s.Ball(new Vector2(0, 1), name: "ball");
+        s.Step(60);
+        Assert.False(ball.IsAwake());
+        var key = s.Box(new Vector2(0, 1), new Vector2(1, 1), "key", trigger: true);
+        var onKey = key.gameObject.AddComponent<CallbackRecorder>();
+        s.Step(2);
+        Assert.Equal("TriggerEnter:ball TriggerStay:ball", onKey.Folded());
+        key.enabled = false;
+        s.Step(60);
+        key.enabled = true;
+        s.Step(2);
+        Assert.Equal("TriggerEnter:ball TriggerStay:ball TriggerExit:ball TriggerEnter:ball TriggerStay:ball", onKey.Folded());
+    }
+
+    [Fact]
+    public void Shape_moved_on_its_body_keeps_its_contacts_without_new_enters()
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject("carrier");
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        var deck = new GameObject("deck");
+        deck.transform.SetParent(go.transform);
+        deck.AddComponent<BoxCollider2D>().size = new Vector2(8, 0.5f);
+        var ball = s.Ball(new Vector2(0, 0.75f), name: "ball");
+        var onBall = ball.gameObject.AddComponent<CallbackRecorder>();
+        s.Step(20);
+        for (int i = 0; i < 20; i++)
+        {
+            deck.transform.localPosition = new Vector3(0.01f * i, 0, 0); // slides on its carrier
+            s.Step();
+        }
+
+        Assert.Equal("CollisionEnter:deck CollisionStay:deck", onBall.Folded());
+        Assert.Equal(0.19f, deck.GetComponent<BoxCollider2D>()!.worldCenter.X, 3);
+    }
 }
