@@ -329,4 +329,29 @@ public class RigidbodyTests
         Assert.True(ball.position.X > 0f);
         Assert.InRange(ball.position.Y, 0.25f, 0.4f);
     }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Dynamic, true, false)]
+    [InlineData(RigidbodyType2D.Kinematic, false, true)]
+    [InlineData(RigidbodyType2D.Static, false, false)]
+    public void Body_type_decides_what_moves_it(RigidbodyType2D type, bool falls, bool keepsVelocity)
+    {
+        using var s = new PhysicsScene();
+        var body = s.Ball(new Vector2(0, 5), name: "body");
+        body.bodyType = type;
+        body.velocity = new Vector2(1, 0);
+        var hitter = s.Ball(new Vector2(-3, 5), name: "hitter");
+        hitter.gravityScale = 0f;
+        hitter.velocity = new Vector2(8, 0);
+        s.Step(25);
+        Assert.Equal(falls, body.position.Y < 4.5f);
+        Assert.Equal(keepsVelocity, body.velocity == new Vector2(1, 0));
+        Assert.Equal(type == RigidbodyType2D.Static, body.position == new Vector2(0, 5));
+        // Switching back to dynamic at run time hands the body to gravity.
+        body.bodyType = RigidbodyType2D.Dynamic;
+        float y = body.position.Y;
+        s.Step(10);
+        Assert.True(body.position.Y < y);
+        Assert.Equal(1f, body.mass, 4);
+    }
 }
