@@ -354,4 +354,39 @@ public class RigidbodyTests
         Assert.True(body.position.Y < y);
         Assert.Equal(1f, body.mass, 4);
     }
+
+    [Fact]
+    public void Body_added_after_its_colliders_takes_them_along()
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject("late body");
+        go.transform.position = new Vector3(0, 5, 0);
+        var circle = go.AddComponent<CircleCollider2D>();
+        Assert.Null(circle.attachedRigidbody);
+        var rb = go.AddComponent<Rigidbody2D>();
+        Assert.Same(rb, circle.attachedRigidbody);
+        s.Step(30);
+        Assert.True(rb.position.Y < 4f);
+        Assert.Same(circle, Physics2D.OverlapPoint(rb.position));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0, 5)));
+    }
+
+    [Fact]
+    public void Copies_of_a_body_join_the_world_on_their_own()
+    {
+        using var s = new PhysicsScene();
+        var template = s.Ball(new Vector2(0, 5));
+        template.GetComponent<CircleCollider2D>()!.radius = 0.25f;
+        template.mass = 2f;
+        var copy = EngineObject.Instantiate(template.gameObject).GetComponent<Rigidbody2D>()!;
+        copy.transform.position = new Vector3(4, 5, 0);
+        s.Step(10);
+        Assert.NotSame(template, copy);
+        Assert.Equal(2f, copy.mass, 4);
+        Assert.Equal(0.25f, copy.GetComponent<CircleCollider2D>()!.radius);
+        Assert.Equal(4f, copy.position.X, 4);
+        Assert.Equal(0f, template.position.X, 4);
+        Assert.Equal(template.position.Y, copy.position.Y, 4);
+        Assert.True(copy.position.Y < 5f);
+    }
 }
