@@ -346,6 +346,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         var position = new AVector2(p.X, p.Y);
         float angle = t.angle * AetherConvert.DegreesToRadians;
         rb.body.SetTransform(ref position, angle);
+        WakeAfterTeleport(rb.body);
         rb.seenTransformVersion = t.version;
         rb.currentPosition = rb.previousPosition = position;
         rb.currentAngle = rb.previousAngle = angle;
@@ -470,6 +471,27 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
 
         RefreshCcd(body, c.rigidbody);
         WakeOverlapping(c);
+    }
+
+    /// <summary>
+    /// Wakes a body that was moved by code and every body touching it: the solver lets resting
+    /// bodies sleep and does not wake them when a piece is moved from under them.
+    /// </summary>
+    private static void WakeAfterTeleport(Body body)
+    {
+        if (body.BodyType != BodyType.Static && body.Enabled)
+        {
+            body.Awake = true;
+        }
+
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var other = edge.Other;
+            if (other.BodyType == BodyType.Dynamic && !other.Awake)
+            {
+                other.Awake = true;
+            }
+        }
     }
 
     /// <summary>
@@ -605,7 +627,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             var target = new AVector2(p.X, p.Y);
             float angle = t.angle * AetherConvert.DegreesToRadians;
             var body = rb.body!;
-            if (rb.bodyType == RigidbodyType2D.Kinematic && (target - body.Position).Length() <= KinematicCarryLimit)
+            if (rb.bodyType == RigidbodyType2D.Kinematic && body.Enabled && (target - body.Position).Length() <= KinematicCarryLimit)
             {
                 // Travel there during the step, so that what rests on the piece rides along. An
                 // explicit MovePosition or MoveRotation of this step wins over the transform.
@@ -626,6 +648,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
                 body.SetTransform(ref target, angle);
                 rb.currentPosition = rb.previousPosition = target;
                 rb.currentAngle = rb.previousAngle = angle;
+                WakeAfterTeleport(body);
             }
         }
 
@@ -649,6 +672,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
                     if (position != c.body.Position || angle != c.body.Rotation)
                     {
                         c.body.SetTransform(ref position, angle);
+                        WakeAfterTeleport(c.body);
+                        WakeOverlapping(c);
                     }
                 }
 
@@ -748,13 +773,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             if (rb.hasMoveTarget)
             {
                 body.LinearVelocity = (rb.moveTarget - body.Position) / dt;
-                body.Awake = true;
+                WakeAfterTeleport(body);
             }
 
             if (rb.hasRotationTarget)
             {
                 body.AngularVelocity = (rb.rotationTarget - body.Rotation) / dt;
-                body.Awake = true;
+                WakeAfterTeleport(body);
             }
 
             var constraints = rb.constraints;

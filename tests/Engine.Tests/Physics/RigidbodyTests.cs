@@ -389,4 +389,23 @@ public class RigidbodyTests
         Assert.Equal(template.position.Y, copy.position.Y, 4);
         Assert.True(copy.position.Y < 5f);
     }
+
+    [Fact]
+    public void Resting_ball_falls_when_the_piece_under_it_is_moved_away_or_it_is_moved_into_the_air()
+    {
+        using var s = new PhysicsScene();
+        var shelf = s.Box(new Vector2(0, 0), new Vector2(3, 0.5f), "shelf");
+        var ball = s.Ball(new Vector2(0, 0.75f));
+        s.Step(60);
+        Assert.False(ball.IsAwake());
+        shelf.transform.position = new Vector3(0, -10, 0); // a static piece turned or moved by code
+        s.Step(10);
+        Assert.True(ball.position.Y < 0.6f);
+
+        s.Step(200); // comes to rest on the shelf again, asleep
+        Assert.False(ball.IsAwake());
+        ball.transform.position = new Vector3(20, 5, 0);
+        s.Step(10);
+        Assert.True(ball.position.Y < 5f);
+    }
 }
