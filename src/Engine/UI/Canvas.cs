@@ -1,3 +1,5 @@
+using Quibbet.Engine.Rendering;
+
 namespace Quibbet.Engine.UI;
 
 /// <summary>
@@ -29,10 +31,13 @@ public sealed class Canvas : Behaviour
     public bool overrideSorting { get; set; }
 
     /// <summary>
-    /// The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is drawn through (as object, so
-    /// the UI needs no particular camera type); without one it is drawn like an overlay.
+    /// The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is drawn through; without one it
+    /// is drawn like an overlay.
     /// </summary>
-    public object? worldCamera { get; set; }
+    public Camera? worldCamera { get; set; }
+
+    /// <summary>The sorting layer a camera canvas is drawn on among the camera's sprites.</summary>
+    public string sortingLayerName { get; set; } = SortingLayer.Default;
 
     /// <summary>Distance in front of the camera of a camera canvas (its depth among the sprites).</summary>
     public float planeDistance { get; set; } = 100f;
@@ -110,6 +115,11 @@ public sealed class Canvas : Behaviour
     {
         UISystem.For(gameObject.host).Register(this);
         EventSystem.For(gameObject.host);
+        if (isRootCanvas)
+        {
+            // Cover the screen at once, so rectangles built under the canvas read true before the first frame.
+            UISystem.DriveRoot(this, new System.Numerics.Vector2(gameObject.host.screen.width, gameObject.host.screen.height));
+        }
     }
 
     protected override void OnDisable() => UISystem.For(gameObject.host).Unregister(this);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibbet.Engine.Rendering;
 
 namespace Quibbet.Engine.UI;
 
@@ -47,6 +48,12 @@ public abstract class Graphic : Behaviour
             _color = value;
         }
     }
+
+    /// <summary>The material drawn with (its shader and parameters), or null for the plain one.</summary>
+    public Material? material { get; set; }
+
+    /// <summary>The texture the geometry shows: white unless the graphic has a picture.</summary>
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
 
     /// <summary>Whether the pointer can hit this graphic (and so the controls it belongs to).</summary>
     public bool raycastTarget { get; set; } = true;
@@ -122,8 +129,42 @@ public abstract class Graphic : Behaviour
         return _mesh;
     }
 
-    /// <summary>Writes the graphic's triangles for its rectangle <paramref name="rect"/> (local space).</summary>
+    /// <summary>Writes the graphic's quads for its rectangle <paramref name="rect"/> (local space).</summary>
     protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
+
+    /// <summary>
+    /// Adds this frame's draw commands to <paramref name="target"/>: the quads of the geometry
+    /// carried to the screen, clipped by the rect masks above, in the draw colour. Nothing is added
+    /// when the draw colour is fully transparent.
+    /// </summary>
+    protected internal virtual void Draw(in UIDrawTarget target)
+    {
+        Color c = drawColor;
+        if (c.a <= 0f)
+        {
+            return;
+        }
+
+        UIMesh mesh = GetMesh();
+        Matrix3x2 world = rectTransform.localToWorld;
+        Texture texture = mainTexture;
+        var quads = mesh.quads;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly UIQuad q = ref quads[i];
+            var w = new UIQuad(Vector2.Transform(q.p0, world), Vector2.Transform(q.p1, world),
+                Vector2.Transform(q.p2, world), Vector2.Transform(q.p3, world), q.uvMin, q.uvMax);
+            if (hasClip && !UIClip.Clip(ref w, clipRect))
+            {
+                continue;
+            }
+
+            Matrix3x2 m = target.toTarget;
+            target.list.AddQuad(texture, material, c,
+                Vector2.Transform(w.p0, m), Vector2.Transform(w.p1, m), Vector2.Transform(w.p2, m), Vector2.Transform(w.p3, m),
+                w.uvMin, w.uvMax, target.sortingLayer, target.sortingOrder, target.depth);
+        }
+    }
 
     protected override void Awake()
     {
