@@ -652,56 +652,67 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             }
         }
 
-        for (int i = 0; i < _colliders.Count; i++)
+        var colliders = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
-            if (c.body is null)
-            {
-                continue;
-            }
-
-            var t = c.cachedTransform!;
-            if (t.version != c.seenTransformVersion)
-            {
-                c.seenTransformVersion = t.version;
-                if (c.ownsBody)
-                {
-                    var p = t.position;
-                    var position = new AVector2(p.X, p.Y);
-                    float angle = t.angle * AetherConvert.DegreesToRadians;
-                    if (position != c.body.Position || angle != c.body.Rotation)
-                    {
-                        c.body.SetTransform(ref position, angle);
-                        WakeAfterTeleport(c.body);
-                        WakeOverlapping(c);
-                    }
-                }
-
-                if (!NearlyEqual(ShapeMatrix(c), c.builtShapeMatrix))
-                {
-                    RebuildCollider(c);
-                    continue;
-                }
-            }
-
-            int layer = c.cachedGameObject!.layer;
-            if (layer != c.builtLayer || refilter)
-            {
-                c.builtLayer = layer;
-                foreach (var f in c.fixtures)
-                {
-                    ApplyFilter(f, layer);
-                }
-
-            }
-
+            // Hot loop over every collider: only a few reads each; the rare work is out of line.
+            var c = colliders[i];
             var material = c.sharedMaterial;
-            if (material != c.seenMaterial || (material is not null && material.version != c.seenMaterialVersion))
+            if (c.body is not null
+                && (c.cachedTransform!.version != c.seenTransformVersion
+                    || c.cachedGameObject!.layer != c.builtLayer
+                    || refilter
+                    || material != c.seenMaterial
+                    || (material is not null && material.version != c.seenMaterialVersion)))
             {
-                c.seenMaterial = material;
-                c.seenMaterialVersion = material?.version ?? -1;
-                RefreshSurface(c);
+                SyncCollider(c, refilter);
             }
+        }
+    }
+
+    /// <summary>Brings one collider's shapes up to date with its transform, layer and material.</summary>
+    private void SyncCollider(Collider2D c, bool refilter)
+    {
+        var t = c.cachedTransform!;
+        if (t.version != c.seenTransformVersion)
+        {
+            c.seenTransformVersion = t.version;
+            if (c.ownsBody)
+            {
+                var p = t.position;
+                var position = new AVector2(p.X, p.Y);
+                float angle = t.angle * AetherConvert.DegreesToRadians;
+                if (position != c.body!.Position || angle != c.body.Rotation)
+                {
+                    c.body.SetTransform(ref position, angle);
+                    WakeAfterTeleport(c.body);
+                    WakeOverlapping(c);
+                }
+            }
+
+            if (!NearlyEqual(ShapeMatrix(c), c.builtShapeMatrix))
+            {
+                RebuildCollider(c);
+                return;
+            }
+        }
+
+        int layer = c.cachedGameObject!.layer;
+        if (layer != c.builtLayer || refilter)
+        {
+            c.builtLayer = layer;
+            foreach (var f in c.fixtures)
+            {
+                ApplyFilter(f, layer);
+            }
+        }
+
+        var material = c.sharedMaterial;
+        if (material != c.seenMaterial || (material is not null && material.version != c.seenMaterialVersion))
+        {
+            c.seenMaterial = material;
+            c.seenMaterialVersion = material?.version ?? -1;
+            RefreshSurface(c);
         }
     }
 
