@@ -2,7 +2,8 @@ namespace Quibbet.Engine.Raylib;
 
 /// <summary>
 /// GLSL 330 sources of the game's screen effects. Each fragment shader takes raylib's standard
-/// inputs (fragTexCoord, fragColor, texture0, colDiffuse) and the named parameters its material sets.
+/// inputs (fragTexCoord, fragColor, texture0, colDiffuse) and the named parameters its material sets;
+/// vector parameters are vec4 uniforms.
 /// </summary>
 internal static class ShaderSources
 {
@@ -13,7 +14,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec2 _Center;
+        uniform vec4 _Center;
         uniform float _Radius;
         uniform float _Aspect;
         uniform vec4 _Color;
@@ -21,7 +22,7 @@ internal static class ShaderSources
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec2 d = fragTexCoord - _Center;
+            vec2 d = fragTexCoord - _Center.xy;
             d.x *= _Aspect;
             float edge = fwidth(length(d)) + 0.0001;
             float inside = 1.0 - smoothstep(_Radius - edge, _Radius + edge, length(d));
@@ -44,7 +45,8 @@ internal static class ShaderSources
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec2 d = fragTexCoord - vec2(0.5);
             float v = smoothstep(0.25, 0.75, length(d) * 1.2) * _Strength;
-            finalColor = vec4(mix(texel.rgb, _Tint.rgb, v * _Tint.a), texel.a);
+            // Over a transparent quad the vignette alone shows, so it also works as a screen overlay.
+            finalColor = vec4(mix(texel.rgb, _Tint.rgb, v * _Tint.a), max(texel.a, v * _Tint.a));
         }
         """;
 
@@ -56,14 +58,14 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float _DotSize;
-        uniform vec2 _Resolution;
+        uniform vec4 _Resolution;
         uniform vec4 _InkColor;
         out vec4 finalColor;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float size = max(_DotSize, 1.0);
-            vec2 p = fragTexCoord * _Resolution;
+            vec2 p = fragTexCoord * _Resolution.xy;
             mat2 r = mat2(0.7071, -0.7071, 0.7071, 0.7071);
             vec2 cell = fract((r * p) / size) - vec2(0.5);
             float darkness = 1.0 - dot(texel.rgb, vec3(0.299, 0.587, 0.114));

@@ -97,5 +97,8 @@ public sealed class Shader
         return -1;
     }
 
+    /// <summary>What the backend compiled for this shader; opaque to the engine.</summary>
+    internal object? backendHandle { get; set; }
+
     public override string ToString() => name;
 }

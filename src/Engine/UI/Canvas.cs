@@ -103,7 +103,7 @@ public sealed class Canvas : Behaviour
     /// <summary>The order value used to sort: its own when sorting on its own, else its parent's.</summary>
     public int effectiveSortingOrder => sortsOnItsOwn ? sortingOrder : parentCanvas!.effectiveSortingOrder;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is not RectTransform)
         {
@@ -111,7 +111,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UISystem.For(gameObject.host).Register(this);
         EventSystem.For(gameObject.host);
@@ -122,5 +122,5 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => UISystem.For(gameObject.host).Unregister(this);
+    protected override void OnDisable() => UISystem.For(gameObject.host).Unregister(this);
 }

@@ -166,7 +166,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is not RectTransform)
         {
@@ -174,7 +174,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => _meshDirty = true;
+    protected override void OnEnable() => _meshDirty = true;
 
     /// <summary>Advances the tint fade; called by the UI system once a frame.</summary>
     internal void AdvanceTint(float scaledDelta, float unscaledDelta)

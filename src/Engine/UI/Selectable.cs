@@ -115,14 +115,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         RefreshLook(false);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         targetGraphic ??= gameObject.GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable() => RefreshLook(true);
+    protected override void OnEnable() => RefreshLook(true);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _pointerDown = false;
         _pointerInside = false;
@@ -130,7 +130,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ShowState(SelectionState.Normal, true);
     }
 
-    protected internal override void Update() => RefreshLook(false);
+    protected override void Update() => RefreshLook(false);
 
     /// <summary>Shows the current state if it changed (at once when <paramref name="instant"/>).</summary>
     protected void RefreshLook(bool instant)

@@ -66,7 +66,7 @@ public class Toggle : Selectable, IPointerClickHandler
         isOn = !_isOn;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_group is not null && _isOn)
         {
@@ -76,14 +76,14 @@ public class Toggle : Selectable, IPointerClickHandler
         ShowGraphic();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         _group?.RegisterToggle(this);
         ShowGraphic();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _group?.UnregisterToggle(this);
         base.OnDisable();

@@ -6,23 +6,23 @@ public sealed class CallRecorder : Behaviour
     public List<string> journal = new();
     public string label = "r";
 
-    protected internal override void Awake() => journal.Add(label + ".Awake");
+    protected override void Awake() => journal.Add(label + ".Awake");
 
-    protected internal override void OnEnable() => journal.Add(label + ".OnEnable");
+    protected override void OnEnable() => journal.Add(label + ".OnEnable");
 
-    protected internal override void Start() => journal.Add(label + ".Start");
+    protected override void Start() => journal.Add(label + ".Start");
 
-    protected internal override void FixedUpdate() => journal.Add(label + ".FixedUpdate");
+    protected override void FixedUpdate() => journal.Add(label + ".FixedUpdate");
 
-    protected internal override void Update() => journal.Add(label + ".Update");
+    protected override void Update() => journal.Add(label + ".Update");
 
-    protected internal override void LateUpdate() => journal.Add(label + ".LateUpdate");
+    protected override void LateUpdate() => journal.Add(label + ".LateUpdate");
 
-    protected internal override void OnDisable() => journal.Add(label + ".OnDisable");
+    protected override void OnDisable() => journal.Add(label + ".OnDisable");
 
-    protected internal override void OnDestroy() => journal.Add(label + ".OnDestroy");
+    protected override void OnDestroy() => journal.Add(label + ".OnDestroy");
 
-    protected internal override void OnApplicationQuit() => journal.Add(label + ".OnApplicationQuit");
+    protected override void OnApplicationQuit() => journal.Add(label + ".OnApplicationQuit");
 
-    protected internal override void OnApplicationFocus(bool hasFocus) => journal.Add(label + ".OnApplicationFocus(" + hasFocus + ")");
+    protected override void OnApplicationFocus(bool hasFocus) => journal.Add(label + ".OnApplicationFocus(" + hasFocus + ")");
 }

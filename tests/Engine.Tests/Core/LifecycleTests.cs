@@ -138,7 +138,7 @@ public sealed class LifecycleTests : HostFixture
         Frame();
         Assert.Contains("good.Update", _journal);
         Assert.True(host.log.Contains(LogKind.Exception, "update failed"));
-        Assert.Contains(host.log.entries, e => e.kind == LogKind.Exception && e.stackTrace.Contains(nameof(Thrower.Update), StringComparison.Ordinal));
+        Assert.Contains(host.log.entries, e => e.kind == LogKind.Exception && e.stackTrace.Contains("Update", StringComparison.Ordinal));
         Assert.False(good.isDestroyed);
     }
 
@@ -159,12 +159,12 @@ public sealed class LifecycleTests : HostFixture
         public int value;
         public List<int>? seen;
 
-        protected internal override void Awake() => seen!.Add(value);
+        protected override void Awake() => seen!.Add(value);
     }
 
     private sealed class Thrower : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("update failed");
+        protected override void Update() => throw new InvalidOperationException("update failed");
     }
 
     private sealed class Spawner : Behaviour
@@ -172,7 +172,7 @@ public sealed class LifecycleTests : HostFixture
         public List<string> journal = new();
         private bool _done;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_done)
             {

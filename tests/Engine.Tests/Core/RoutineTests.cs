@@ -219,7 +219,7 @@ public sealed class RoutineTests : HostFixture
         public List<string> journal = new();
         public bool logFrame;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (logFrame)
             {
@@ -227,7 +227,7 @@ public sealed class RoutineTests : HostFixture
             }
         }
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             if (logFrame)
             {

@@ -67,7 +67,7 @@ public sealed class TimeTests : HostFixture
     {
         public int steps;
 
-        protected internal override void FixedUpdate() => steps++;
+        protected override void FixedUpdate() => steps++;
     }
 
     private sealed class DeltaProbe : Behaviour
@@ -76,12 +76,12 @@ public sealed class TimeTests : HostFixture
         public float updateDelta;
         public float fixedTimeInFixed;
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             fixedDelta = Time.deltaTime;
             fixedTimeInFixed = Time.time;
         }
 
-        protected internal override void Update() => updateDelta = Time.deltaTime;
+        protected override void Update() => updateDelta = Time.deltaTime;
     }
 }

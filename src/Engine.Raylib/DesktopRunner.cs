@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using Quibbet.Engine.Rendering;
+using Rl = Raylib_cs;
+
+namespace Quibbet.Engine.Raylib;
+
+/// <summary>
+/// Runs an engine host in a desktop window: opens the window (after checking that a display opens),
+/// compiles the shaders, loads the fonts, then each frame measures the real time that passed, ticks the
+/// host, draws its frame letterboxed, and waits for the next frame while polling input about every
+/// 2 ms so no click is lost. F11 and Alt+Enter toggle full screen. With a screenshot path it saves the
+/// game's picture after the given number of frames and stops.
+/// </summary>
+public static class DesktopRunner
+{
+    /// <summary>Exit code when the screenshot could not be saved.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
+    /// <summary>Smallest window, so the letterbox never collapses.</summary>
+    private const int MinWindowWidth = 135;
+
+    private const int MinWindowHeight = 240;
+
+    /// <summary>
+    /// Runs <paramref name="host"/> (created on this thread) until the window closes, the game quits,
+    /// or the frames asked for are drawn. <paramref name="start"/> runs once the backend is ready
+    /// (fonts loaded), to build the first scene. Returns the process exit code: 0, or
+    /// <see cref="DisplayCheck.NoDisplayExitCode"/> with a message on standard error when no display
+    /// opens, or <see cref="ScreenshotFailedExitCode"/> when the screenshot could not be saved.
+    /// </summary>
+    public static int Run(WindowOptions options, EngineHost host, Action<EngineHost>? start = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(host);
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return DisplayCheck.NoDisplayExitCode;
+        }
+
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (options.vsync)
+        {
+            flags |= Rl.ConfigFlags.VSyncHint;
+        }
+
+        if (options.hidden)
+        {
+            flags |= Rl.ConfigFlags.HiddenWindow;
+        }
+
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(Math.Max(options.width, MinWindowWidth), Math.Max(options.height, MinWindowHeight), options.title);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Quibbet could not open its window.");
+            return DisplayCheck.NoDisplayExitCode;
+        }
+
+        Rl.Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null); // Escape is the game's back key
+        Rl.Raylib.SetTargetFPS(0); // frames are paced here, polling input while waiting
+
+        var drawer = new RaylibDrawer();
+        try
+        {
+            int monitor = Rl.Raylib.GetCurrentMonitor();
+            // The game is portrait on every display: its "native" size is the largest rectangle of the
+            // window's shape that fits the monitor, so a render scale of the native size keeps the shape.
+            var native = FitShape(options.width, options.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+            host.screen.nativeWidth = native.width;
+            host.screen.nativeHeight = native.height;
+            RaylibShaders.CompileAll();
+            RaylibFonts.LoadAll();
+            drawer.Attach(host.GetOrAddSystem(static h => new RenderSystem(h)));
+            if (options.fullScreen)
+            {
+                SetFullScreen(host, true);
+            }
+
+            start?.Invoke(host);
+            return Loop(options, host, drawer);
+        }
+        finally
+        {
+            if (!host.application.isQuitting)
+            {
+                // Closing the window is what a player's leaving looks like: focus goes, then the game quits.
+                if (host.application.isFocused)
+                {
+                    host.RaiseFocus(false);
+                }
+
+                host.Quit();
+            }
+
+            drawer.Dispose();
+            RaylibFonts.UnloadAll();
+            RaylibShaders.UnloadAll();
+            Rl.Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(WindowOptions options, EngineHost host, RaylibDrawer drawer)
+    {
+        var poller = new InputPoller();
+        var clock = Stopwatch.StartNew();
+        double previous = 0.0;
+        int drawn = 0;
+        bool focused = Rl.Raylib.IsWindowFocused();
+        while (!Rl.Raylib.WindowShouldClose() && !host.application.quitRequested)
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            double period = 1.0 / FrameRate(options, host);
+            double delta = drawn == 0 ? period : frameStart - previous;
+            previous = frameStart;
+
+            HandleShortcuts(host, poller);
+            poller.Drain(host.input);
+            host.Tick(delta);
+
+            drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox); // drawing ended with a poll
+            drawn++;
+
+            if (options.frames > 0 && drawn >= options.frames)
+            {
+                return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
+            }
+
+            bool nowFocused = Rl.Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                host.RaiseFocus(focused);
+            }
+
+            if (host.screen.fullScreen != Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode))
+            {
+                SetFullScreen(host, host.screen.fullScreen);
+            }
+
+            // Wait for the next frame in small steps, turning every input change into a timed event.
+            while (true)
+            {
+                double remaining = frameStart + period - clock.Elapsed.TotalSeconds;
+                if (remaining <= 0)
+                {
+                    break;
+                }
+
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, options.inputPollInterval)));
+                Rl.Raylib.PollInputEvents();
+                poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox);
+            }
+        }
+
+        return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
+    }
+
+    /// <summary>The largest rectangle with the shape of <paramref name="shapeWidth"/> × <paramref name="shapeHeight"/> that fits the area.</summary>
+    internal static (int width, int height) FitShape(int shapeWidth, int shapeHeight, int areaWidth, int areaHeight)
+    {
+        areaWidth = Math.Max(1, areaWidth);
+        areaHeight = Math.Max(1, areaHeight);
+        double aspect = Math.Max(1, shapeWidth) / (double)Math.Max(1, shapeHeight);
+        int height = areaHeight;
+        int width = (int)(height * aspect);
+        if (width > areaWidth)
+        {
+            width = areaWidth;
+            height = (int)(width / aspect);
+        }
+
+        return (Math.Max(1, width), Math.Max(1, height));
+    }
+
+    private static int FrameRate(WindowOptions options, EngineHost host)
+    {
+        int target = host.application.targetFrameRate;
+        return target > 0 ? target : Math.Max(1, options.defaultFrameRate);
+    }
+
+    private static void HandleShortcuts(EngineHost host, InputPoller poller)
+    {
+        bool alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
+        if (poller.PendingKeyDown(KeyCode.F11) || (alt && poller.PendingKeyDown(KeyCode.Enter)))
+        {
+            SetFullScreen(host, !Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode));
+        }
+    }
+
+    private static void SetFullScreen(EngineHost host, bool on)
+    {
+        if (on != Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode))
+        {
+            Rl.Raylib.ToggleBorderlessWindowed();
+        }
+
+        host.screen.fullScreen = Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static int SaveScreenshot(RaylibDrawer drawer, string path)
+    {
+        try
+        {
+            byte[] png = drawer.ReadSurface().EncodeToPNG();
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            File.WriteAllBytes(path, png);
+            Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be saved to \"{path}\": {e.Message}");
+            Console.Error.WriteLine($"Screenshot could not be saved to \"{path}\": {e.Message}");
+            return ScreenshotFailedExitCode;
+        }
+    }
+}

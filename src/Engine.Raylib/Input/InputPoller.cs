@@ -1,0 +1,124 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+
+namespace Quibbet.Engine.Raylib;
+
+/// <summary>
+/// Turns raylib's input into the engine's timestamped events. Raylib keeps only button states, so a
+/// press and release between two polls would vanish: the runner calls <see cref="Sample"/> after every
+/// poll, about every 2 ms while it waits for the next frame, and each state change becomes an event
+/// with the time it was seen. Key presses also come from raylib's key queue, which holds every press of
+/// a poll. Pointer positions are in game pixels through the letterbox.
+/// </summary>
+internal sealed class InputPoller
+{
+    private const int MouseButtons = 3;
+
+    private readonly bool[] _buttons = new bool[MouseButtons];
+    private readonly List<Rl.KeyboardKey> _heldKeys = new(16);
+    private Vector2 _lastPosition = new(float.NaN, float.NaN);
+
+    /// <summary>Events seen since the last <see cref="Drain"/>, in the order seen.</summary>
+    private readonly List<InputEvent> _pending = new(64);
+
+    /// <summary>Reads raylib's state after a poll and records what changed, timed <paramref name="now"/>.</summary>
+    public void Sample(double now, Letterbox letterbox)
+    {
+        var position = letterbox.WindowToGame(Rl.Raylib.GetMousePosition());
+        if (position != _lastPosition)
+        {
+            if (!float.IsNaN(_lastPosition.X))
+            {
+                _pending.Add(InputEvent.PointerMove(now, position));
+            }
+
+            _lastPosition = position;
+        }
+
+        for (int b = 0; b < MouseButtons; b++)
+        {
+            bool down = Rl.Raylib.IsMouseButtonDown((Rl.MouseButton)b);
+            if (down != _buttons[b])
+            {
+                _buttons[b] = down;
+                _pending.Add(down ? InputEvent.PointerDown(now, position, b) : InputEvent.PointerUp(now, position, b));
+            }
+        }
+
+        // Releases first: a key released and pressed again in one poll shows as still held plus a press.
+        for (int i = _heldKeys.Count - 1; i >= 0; i--)
+        {
+            var key = _heldKeys[i];
+            if (Rl.Raylib.IsKeyUp(key))
+            {
+                _heldKeys.RemoveAt(i);
+                var code = KeyMap.ToEngine(key);
+                if (code != KeyCode.None)
+                {
+                    _pending.Add(InputEvent.KeyUp(now, code));
+                }
+            }
+        }
+
+        for (int k = Rl.Raylib.GetKeyPressed(); k != 0; k = Rl.Raylib.GetKeyPressed())
+        {
+            var key = (Rl.KeyboardKey)k;
+            var code = KeyMap.ToEngine(key);
+            if (code != KeyCode.None)
+            {
+                _pending.Add(InputEvent.KeyDown(now, code));
+            }
+
+            if (Rl.Raylib.IsKeyDown(key))
+            {
+                if (!_heldKeys.Contains(key))
+                {
+                    _heldKeys.Add(key);
+                }
+            }
+            else if (code != KeyCode.None)
+            {
+                _pending.Add(InputEvent.KeyUp(now, code)); // pressed and released within the poll
+            }
+        }
+
+        for (int ch = Rl.Raylib.GetCharPressed(); ch != 0; ch = Rl.Raylib.GetCharPressed())
+        {
+            if (ch <= char.MaxValue)
+            {
+                _pending.Add(new InputEvent(InputEventKind.Text, now, character: (char)ch));
+            }
+        }
+
+        var wheel = Rl.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            _pending.Add(new InputEvent(InputEventKind.Scroll, now, position: position, scroll: wheel));
+        }
+    }
+
+    /// <summary>Hands the events seen to <paramref name="input"/> and forgets them.</summary>
+    public void Drain(InputState input)
+    {
+        foreach (var e in _pending)
+        {
+            input.Enqueue(e);
+        }
+
+        _pending.Clear();
+    }
+
+    /// <summary>Whether an event of the current batch is a key going down (for window shortcuts).</summary>
+    public bool PendingKeyDown(KeyCode key)
+    {
+        foreach (var e in _pending)
+        {
+            if (e.kind == InputEventKind.KeyDown && e.key == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,31 @@
+namespace Quibbet.Engine.Raylib;
+
+/// <summary>How the desktop window opens and how long the runner runs.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Window size at start: a portrait phone shape.</summary>
+    public int width { get; init; } = 540;
+
+    public int height { get; init; } = 960;
+
+    public string title { get; init; } = "Quibbet";
+
+    public bool fullScreen { get; init; }
+
+    public bool vsync { get; init; } = true;
+
+    /// <summary>Frame rate used when the engine sets none (Application.targetFrameRate ≤ 0).</summary>
+    public int defaultFrameRate { get; init; } = 60;
+
+    /// <summary>When set, the picture after <see cref="frames"/> frames is saved here as PNG and the runner stops.</summary>
+    public string? screenshotPath { get; init; }
+
+    /// <summary>Frames to draw before the screenshot (or before stopping, when positive without one).</summary>
+    public int frames { get; init; }
+
+    /// <summary>Interval between input polls while waiting for the next frame, in seconds.</summary>
+    public double inputPollInterval { get; init; } = 0.002;
+
+    /// <summary>Whether the window starts hidden (tools and tests that only draw off-screen).</summary>
+    public bool hidden { get; init; }
+}

@@ -1,0 +1,1060 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Quibbet.Engine.Physics;
+
+/// <summary>
+/// The host's physics world over the Aether solver, plugged in as a fixed-step system (created
+/// by the first collider, body or query). Each fixed step, in this order:
+/// <list type="number">
+/// <item>transforms moved by code since the last step move their bodies and shapes; layer,
+/// matrix and material changes reach the solver's shapes;</item>
+/// <item>effectors push the bodies found inside their areas by the previous step; gravity
+/// scales, kinematic moves and frozen axes are prepared;</item>
+/// <item>the solver steps (no game code runs inside it, so callbacks may freely destroy, move,
+/// enable or disable anything);</item>
+/// <item>frozen axes are restored, poses are written to the transforms, and the paths of
+/// continuous bodies are swept against trigger areas the solver does not sweep;</item>
+/// <item>collision and trigger enter/stay/exit callbacks go to every enabled behaviour on both
+/// objects, pair by pair in the order the pairs began.</item>
+/// </list>
+/// Each frame (after Update) interpolated bodies show a blend of their last two poses. The same
+/// scene with the same inputs at the same steps gives bit-identical results.
+/// </summary>
+internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
+{
+    /// <summary>World gravity of a new world, units per second squared.</summary>
+    public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
+
+    /// <summary>
+    /// Largest move of a kinematic body's transform per step that is travelled (carrying what
+    /// rests on it); longer moves teleport.
+    /// </summary>
+    public const float KinematicCarryLimit = 1f;
+
+    /// <summary>
+    /// Pieces thinner than this (and all edges) are swept against continuous bodies by the solver,
+    /// so the ball cannot tunnel through them. Thicker pieces are left out of the sweep: it
+    /// allocates in the solver and the ball (at most 2 units a step) cannot pass through them.
+    /// </summary>
+    public const float ThinPieceExtent = 1f;
+
+    /// <summary>Matrices closer than this per entry count as the same shape placement.</summary>
+    private const float ShapeMatrixTolerance = 1e-5f;
+
+    private readonly EngineHost _host;
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly ContactBook<Collider2D> _book = new();
+    private readonly List<ContactEvent<Collider2D>> _events = new();
+    private readonly List<Shape> _shapes = new(4);
+    private readonly List<Behaviour> _receivers = new(8);
+    private readonly List<Collider2D> _colliderScratch = new(4);
+    private readonly Collision2D _collision = new();
+    private readonly QueryReportFixtureDelegate _sweepQuery;
+    private int _nextId = 1;
+    private int _appliedMatrixVersion;
+
+    // Swept trigger test state, read by the query callback.
+    private Collider2D? _sweepCollider;
+    private AVector2 _sweepFrom;
+    private AVector2 _sweepTo;
+    private float _sweepRadius;
+
+    internal PhysicsWorld(EngineHost host)
+    {
+        _host = host;
+        world = new World(DefaultGravity.ToAether());
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        _sweepQuery = SweepQuery;
+        queries = new PhysicsQueries(this);
+        _appliedMatrixVersion = matrix.version;
+    }
+
+    /// <summary>The solver's world.</summary>
+    internal World world { get; }
+
+    /// <summary>Which layers meet.</summary>
+    internal LayerCollisionMatrix matrix { get; } = new();
+
+    /// <summary>Seeded source for effector variation.</summary>
+    internal PhysicsRandom random { get; } = new();
+
+    internal PhysicsQueries queries { get; }
+
+    /// <summary>Whether queries report trigger colliders.</summary>
+    internal bool queriesHitTriggers { get; set; } = true;
+
+    internal int colliderCount => _colliders.Count;
+
+    internal int bodyCount => _bodies.Count;
+
+    /// <summary>The physics world of <paramref name="host"/>, created and plugged in on first use.</summary>
+    public static PhysicsWorld For(EngineHost host) => host.GetOrAddSystem(h => new PhysicsWorld(h));
+
+    /// <summary>The physics world of the current host.</summary>
+    public static PhysicsWorld Current => For(EngineHost.Current);
+
+    // ----- membership -----
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.world is not null)
+        {
+            return;
+        }
+
+        c.world = this;
+        c.id = _nextId++; // a fresh id each time, so pairs of an earlier stay are never mistaken for new ones
+        _colliders.Add(c);
+        var effector = c.GetComponent<Effector2D>();
+        c.effector = effector is not null && effector.isActiveAndEnabled ? effector : null;
+        Attach(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (c.world != this)
+        {
+            return;
+        }
+
+        Detach(c);
+        _book.Forget(c.id);
+        _colliders.Remove(c);
+        c.world = null;
+        c.effector = null;
+    }
+
+    internal void RebuildCollider(Collider2D c)
+    {
+        if (c.world != this || c.body is null)
+        {
+            return;
+        }
+
+        RemoveFixtures(c);
+        BuildFixtures(c);
+    }
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (rb.world is not null)
+        {
+            return;
+        }
+
+        var t = rb.transform;
+        var p = t.position;
+        var body = world.CreateBody(new AVector2(p.X, p.Y), t.angle * AetherConvert.DegreesToRadians, ToAether(rb.bodyType));
+        body.Tag = rb;
+        rb.world = this;
+        rb.body = body;
+        rb.seenTransformVersion = t.version;
+        rb.currentPosition = rb.previousPosition = body.Position;
+        rb.currentAngle = rb.previousAngle = body.Rotation;
+        body.LinearDamping = rb.drag;
+        body.AngularDamping = rb.angularDrag;
+        _bodies.Add(rb);
+        ApplyBodySettings(rb);
+        if (rb.bodyType != RigidbodyType2D.Static)
+        {
+            body.LinearVelocity = rb.storedVelocity.ToAether();
+            body.AngularVelocity = rb.storedAngularVelocity * AetherConvert.DegreesToRadians;
+        }
+
+        // Colliders already in the world below this object now move with it.
+        _colliderScratch.Clear();
+        rb.GetComponentsInChildren(_colliderScratch);
+        foreach (var c in _colliderScratch)
+        {
+            if (c.world == this && c.rigidbody != rb && FindRigidbody(c) == rb)
+            {
+                Detach(c);
+                Attach(c);
+            }
+        }
+
+        _colliderScratch.Clear();
+        RefreshMass(rb);
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        if (rb.world != this || rb.body is null)
+        {
+            return;
+        }
+
+        var body = rb.body;
+        rb.body = null;
+        rb.world = null;
+        _bodies.Remove(rb);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.rigidbody == rb)
+            {
+                Detach(c);
+                Attach(c);
+            }
+        }
+
+        world.Remove(body);
+    }
+
+    // ----- body settings -----
+
+    internal void RefreshBodySettings(Rigidbody2D rb)
+    {
+        if (rb.body is null)
+        {
+            return;
+        }
+
+        ApplyBodySettings(rb);
+        RefreshMass(rb);
+    }
+
+    private void ApplyBodySettings(Rigidbody2D rb)
+    {
+        var body = rb.body!;
+        var type = ToAether(rb.bodyType);
+        if (body.BodyType != type)
+        {
+            body.BodyType = type;
+        }
+
+        body.FixedRotation = (rb.constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
+        body.IgnoreGravity = rb.gravityScale != 1f;
+        if (body.Enabled != rb.simulated)
+        {
+            body.Enabled = rb.simulated;
+        }
+
+        RefreshCcd(body, rb);
+    }
+
+    internal void RefreshMass(Rigidbody2D rb)
+    {
+        var body = rb.body;
+        if (body is null || body.BodyType != BodyType.Dynamic)
+        {
+            return;
+        }
+
+        foreach (var f in body.FixtureList)
+        {
+            f.Shape.Density = 1f;
+        }
+
+        body.ResetMassData();
+        float auto = body.Mass;
+        if (!rb.useAutoMass && auto > 0f && body.FixtureList.Count > 0)
+        {
+            float density = rb.configuredMass / auto;
+            foreach (var f in body.FixtureList)
+            {
+                f.Shape.Density = density;
+            }
+
+            body.ResetMassData();
+        }
+        else if (!rb.useAutoMass && body.FixtureList.Count == 0)
+        {
+            body.Mass = rb.configuredMass;
+        }
+    }
+
+    private static void RefreshCcd(Body body, Rigidbody2D? rb)
+    {
+        if (body.BodyType == BodyType.Dynamic)
+        {
+            bool continuous = rb is not null && rb.collisionDetectionMode == CollisionDetectionMode2D.Continuous;
+            body.IgnoreCCD = !continuous;
+            body.IsBullet = continuous;
+            return;
+        }
+
+        bool thin = false;
+        foreach (var f in body.FixtureList)
+        {
+            thin |= IsThin(f.Shape);
+        }
+
+        body.IgnoreCCD = !thin;
+    }
+
+    private static bool IsThin(Shape shape)
+    {
+        if (shape.ShapeType is ShapeType.Edge or ShapeType.Chain)
+        {
+            return true;
+        }
+
+        var identity = ATransform.Identity;
+        shape.ComputeAABB(out AABB box, ref identity, 0);
+        return MathF.Min(box.Width, box.Height) < ThinPieceExtent;
+    }
+
+    internal void ApplyDrag(Body body, float drag, float angularDrag, float dt)
+    {
+        if (drag > 0f)
+        {
+            body.LinearVelocity *= EffectorForces.DragFactor(drag, dt);
+        }
+
+        if (angularDrag > 0f)
+        {
+            body.AngularVelocity *= EffectorForces.DragFactor(angularDrag, dt);
+        }
+    }
+
+    /// <summary>Moves <paramref name="rb"/>'s body to its transform's pose now (a teleport).</summary>
+    internal void TeleportToTransform(Rigidbody2D rb)
+    {
+        if (rb.body is null)
+        {
+            return;
+        }
+
+        var t = rb.transform;
+        var p = t.position;
+        var position = new AVector2(p.X, p.Y);
+        float angle = t.angle * AetherConvert.DegreesToRadians;
+        rb.body.SetTransform(ref position, angle);
+        rb.seenTransformVersion = t.version;
+        rb.currentPosition = rb.previousPosition = position;
+        rb.currentAngle = rb.previousAngle = angle;
+        rb.hasMoveTarget = rb.hasRotationTarget = false;
+    }
+
+    internal bool IsTouching(Collider2D a, Collider2D b) =>
+        _book.IsTouching(a.id, b.id, trigger: false) || _book.IsTouching(a.id, b.id, trigger: true);
+
+    // ----- shapes -----
+
+    private static Rigidbody2D? FindRigidbody(Collider2D c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody2D>();
+            if (rb is not null && rb.body is not null)
+            {
+                return rb;
+            }
+        }
+
+        return null;
+    }
+
+    private void Attach(Collider2D c)
+    {
+        var rb = FindRigidbody(c);
+        var t = c.transform;
+        if (rb is not null)
+        {
+            c.rigidbody = rb;
+            c.body = rb.body;
+            c.ownsBody = false;
+        }
+        else
+        {
+            var p = t.position;
+            c.rigidbody = null;
+            c.body = world.CreateBody(new AVector2(p.X, p.Y), t.angle * AetherConvert.DegreesToRadians, BodyType.Static);
+            c.body.Tag = c;
+            c.ownsBody = true;
+        }
+
+        c.seenTransformVersion = t.version;
+        BuildFixtures(c);
+    }
+
+    private void Detach(Collider2D c)
+    {
+        if (c.body is null)
+        {
+            return;
+        }
+
+        RemoveFixtures(c);
+        if (c.ownsBody)
+        {
+            world.Remove(c.body);
+        }
+
+        c.body = null;
+        c.rigidbody = null;
+        c.ownsBody = false;
+    }
+
+    private void RemoveFixtures(Collider2D c)
+    {
+        var body = c.body!;
+        foreach (var f in c.fixtures)
+        {
+            body.Remove(f);
+        }
+
+        c.fixtures.Clear();
+        if (c.rigidbody is not null)
+        {
+            RefreshMass(c.rigidbody);
+        }
+    }
+
+    private void BuildFixtures(Collider2D c)
+    {
+        var body = c.body!;
+        var m = ShapeMatrix(c);
+        c.builtShapeMatrix = m;
+        c.builtLayer = c.gameObject.layer;
+        c.seenMaterial = c.sharedMaterial;
+        c.seenMaterialVersion = c.sharedMaterial?.version ?? -1;
+        _shapes.Clear();
+        if (!c.BuildShapes(m, _shapes, out c.localCenter))
+        {
+            if (!c.shapeInvalidLogged)
+            {
+                c.shapeInvalidLogged = true;
+                Log.Error($"Collider on '{c.name}' has no area at its current scale {c.transform.lossyScale}; it takes no part in physics until it has.");
+            }
+
+            _shapes.Clear();
+            return;
+        }
+
+        c.shapeInvalidLogged = false;
+        foreach (var shape in _shapes)
+        {
+            var f = body.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.isTrigger;
+            f.Friction = c.friction;
+            f.Restitution = c.bounciness;
+            ApplyFilter(f, c.builtLayer);
+            c.fixtures.Add(f);
+        }
+
+        _shapes.Clear();
+        if (c.rigidbody is not null)
+        {
+            RefreshMass(c.rigidbody);
+        }
+
+        RefreshCcd(body, c.rigidbody);
+    }
+
+    private void ApplyFilter(Fixture f, int layer)
+    {
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)(int)matrix.GetMask(layer);
+    }
+
+    /// <summary>Maps a collider's own space to its body's frame (the body carries position and angle, not scale).</summary>
+    private static Matrix3x2 ShapeMatrix(Collider2D c)
+    {
+        var t = c.transform;
+        if (c.ownsBody || c.rigidbody is null || c.rigidbody.transform == t)
+        {
+            var s = t.lossyScale;
+            return Matrix3x2.CreateScale(s.X, s.Y);
+        }
+
+        var body = c.rigidbody.body!;
+        var pose = Matrix3x2.CreateRotation(body.Rotation) * Matrix3x2.CreateTranslation(body.Position.X, body.Position.Y);
+        Matrix3x2.Invert(pose, out var inverse);
+        return t.localToWorld * inverse;
+    }
+
+    private static bool NearlyEqual(in Matrix3x2 a, in Matrix3x2 b) =>
+        MathF.Abs(a.M11 - b.M11) < ShapeMatrixTolerance && MathF.Abs(a.M12 - b.M12) < ShapeMatrixTolerance
+        && MathF.Abs(a.M21 - b.M21) < ShapeMatrixTolerance && MathF.Abs(a.M22 - b.M22) < ShapeMatrixTolerance
+        && MathF.Abs(a.M31 - b.M31) < ShapeMatrixTolerance && MathF.Abs(a.M32 - b.M32) < ShapeMatrixTolerance;
+
+    // ----- the step -----
+
+    public void FixedStep(float deltaTime)
+    {
+        if (!(deltaTime > 0f))
+        {
+            return;
+        }
+
+        SyncFromTransforms();
+        ApplyEffectors(deltaTime);
+        PrepareBodies(deltaTime);
+        world.Step(deltaTime);
+        FinishBodies();
+        _events.Clear();
+        _book.Collect(_events);
+        Dispatch();
+    }
+
+    private void SyncFromTransforms()
+    {
+        bool refilter = _appliedMatrixVersion != matrix.version;
+        _appliedMatrixVersion = matrix.version;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var t = rb.transform;
+            if (t.version == rb.seenTransformVersion)
+            {
+                continue;
+            }
+
+            rb.seenTransformVersion = t.version;
+            var p = t.position;
+            var target = new AVector2(p.X, p.Y);
+            float angle = t.angle * AetherConvert.DegreesToRadians;
+            var body = rb.body!;
+            if (rb.bodyType == RigidbodyType2D.Kinematic && (target - body.Position).Length() <= KinematicCarryLimit)
+            {
+                // Travel there during the step, so that what rests on the piece rides along.
+                rb.hasMoveTarget = true;
+                rb.moveTarget = target;
+                if (angle != body.Rotation)
+                {
+                    rb.hasRotationTarget = true;
+                    rb.rotationTarget = angle;
+                }
+            }
+            else
+            {
+                body.SetTransform(ref target, angle);
+                rb.currentPosition = rb.previousPosition = target;
+                rb.currentAngle = rb.previousAngle = angle;
+            }
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.body is null)
+            {
+                continue;
+            }
+
+            var t = c.transform;
+            if (t.version != c.seenTransformVersion)
+            {
+                c.seenTransformVersion = t.version;
+                if (c.ownsBody)
+                {
+                    var p = t.position;
+                    var position = new AVector2(p.X, p.Y);
+                    float angle = t.angle * AetherConvert.DegreesToRadians;
+                    if (position != c.body.Position || angle != c.body.Rotation)
+                    {
+                        c.body.SetTransform(ref position, angle);
+                    }
+                }
+
+                if (!NearlyEqual(ShapeMatrix(c), c.builtShapeMatrix))
+                {
+                    RebuildCollider(c);
+                    continue;
+                }
+            }
+
+            int layer = c.gameObject.layer;
+            if (layer != c.builtLayer || refilter)
+            {
+                c.builtLayer = layer;
+                foreach (var f in c.fixtures)
+                {
+                    ApplyFilter(f, layer);
+                }
+
+            }
+
+            var material = c.sharedMaterial;
+            if (material != c.seenMaterial || (material is not null && material.version != c.seenMaterialVersion))
+            {
+                c.seenMaterial = material;
+                c.seenMaterialVersion = material?.version ?? -1;
+                foreach (var f in c.fixtures)
+                {
+                    f.Friction = c.friction;
+                    f.Restitution = c.bounciness;
+                }
+            }
+        }
+    }
+
+    private void ApplyEffectors(float dt)
+    {
+        for (int i = 0; i < _book.count; i++)
+        {
+            if (!_book.IsActive(i))
+            {
+                continue;
+            }
+
+            _book.GetPair(i, out var a, out var b, out _);
+            TryEffect(a, b, dt);
+            TryEffect(b, a, dt);
+        }
+    }
+
+    private void TryEffect(Collider2D area, Collider2D target, float dt)
+    {
+        var effector = area.effector;
+        if (!area.usedByEffector || effector is null || !effector.isActiveAndEnabled || target.isTrigger)
+        {
+            return;
+        }
+
+        var rb = target.rigidbody;
+        if (rb?.body is null || !rb.body.Enabled || rb.body.BodyType != BodyType.Dynamic || rb == area.rigidbody)
+        {
+            return;
+        }
+
+        if (!effector.AcceptsLayer(target.gameObject.layer))
+        {
+            return;
+        }
+
+        rb.body.Awake = true;
+        effector.Apply(this, area, target, rb, dt);
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        var gravity = world.Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.body!;
+            if (!body.Enabled)
+            {
+                rb.hasMoveTarget = rb.hasRotationTarget = false;
+                continue;
+            }
+
+            rb.previousPosition = body.Position;
+            rb.previousAngle = body.Rotation;
+            if (body.BodyType == BodyType.Static)
+            {
+                rb.hasMoveTarget = rb.hasRotationTarget = false;
+                continue;
+            }
+
+            if (body.BodyType == BodyType.Dynamic && rb.gravityScale != 1f && rb.gravityScale != 0f)
+            {
+                var g = gravity * (rb.gravityScale * body.Mass);
+                body.ApplyForce(ref g);
+            }
+
+            if (rb.hasMoveTarget)
+            {
+                body.LinearVelocity = (rb.moveTarget - body.Position) / dt;
+                body.Awake = true;
+            }
+
+            if (rb.hasRotationTarget)
+            {
+                body.AngularVelocity = (rb.rotationTarget - body.Rotation) / dt;
+                body.Awake = true;
+            }
+
+            var constraints = rb.constraints;
+            if ((constraints & RigidbodyConstraints2D.FreezeRotation) != 0 && body.AngularVelocity != 0f)
+            {
+                body.AngularVelocity = 0f; // the solver keeps integrating a spin set by code
+            }
+
+            if ((constraints & RigidbodyConstraints2D.FreezePosition) != 0)
+            {
+                var v = body.LinearVelocity;
+                if ((constraints & RigidbodyConstraints2D.FreezePositionX) != 0)
+                {
+                    v.X = 0f;
+                }
+
+                if ((constraints & RigidbodyConstraints2D.FreezePositionY) != 0)
+                {
+                    v.Y = 0f;
+                }
+
+                body.LinearVelocity = v;
+            }
+        }
+    }
+
+    private void FinishBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.body!;
+            if (!body.Enabled || body.BodyType == BodyType.Static)
+            {
+                continue;
+            }
+
+            if (rb.hasMoveTarget || rb.hasRotationTarget)
+            {
+                if (body.BodyType == BodyType.Kinematic)
+                {
+                    // A kinematic move lasts one step; the body then keeps its own velocity.
+                    if (rb.hasMoveTarget)
+                    {
+                        body.LinearVelocity = rb.storedVelocity.ToAether();
+                    }
+
+                    if (rb.hasRotationTarget)
+                    {
+                        body.AngularVelocity = rb.storedAngularVelocity * AetherConvert.DegreesToRadians;
+                    }
+                }
+
+                rb.hasMoveTarget = rb.hasRotationTarget = false;
+            }
+
+            var constraints = rb.constraints;
+            if ((constraints & RigidbodyConstraints2D.FreezePosition) != 0)
+            {
+                var p = body.Position;
+                var v = body.LinearVelocity;
+                if ((constraints & RigidbodyConstraints2D.FreezePositionX) != 0)
+                {
+                    p.X = rb.previousPosition.X;
+                    v.X = 0f;
+                }
+
+                if ((constraints & RigidbodyConstraints2D.FreezePositionY) != 0)
+                {
+                    p.Y = rb.previousPosition.Y;
+                    v.Y = 0f;
+                }
+
+                if (p != body.Position)
+                {
+                    body.SetTransform(ref p, body.Rotation);
+                }
+
+                body.LinearVelocity = v;
+            }
+
+            rb.currentPosition = body.Position;
+            rb.currentAngle = body.Rotation;
+            if (rb.currentPosition != rb.previousPosition || rb.currentAngle != rb.previousAngle)
+            {
+                WritePose(rb, rb.currentPosition, rb.currentAngle);
+            }
+
+            if (rb.collisionDetectionMode == CollisionDetectionMode2D.Continuous && body.BodyType == BodyType.Dynamic)
+            {
+                SweepTriggers(rb);
+            }
+        }
+    }
+
+    private static void WritePose(Rigidbody2D rb, AVector2 position, float angle)
+    {
+        var t = rb.transform;
+        float z = t.position.Z;
+        t.position = new Vector3(position.X, position.Y, z);
+        t.angle = angle * AetherConvert.RadiansToDegrees;
+        rb.seenTransformVersion = t.version;
+    }
+
+    // ----- swept triggers -----
+
+    private void SweepTriggers(Rigidbody2D rb)
+    {
+        var body = rb.body!;
+        var before = new ATransform(rb.previousPosition, rb.previousAngle);
+        body.GetTransform(out var after);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.rigidbody != rb || c.isTrigger || c is not CircleCollider2D || c.fixtures.Count == 0)
+            {
+                continue;
+            }
+
+            var shape = (CircleShape)c.fixtures[0].Shape;
+            var local = shape.Position;
+            _sweepCollider = c;
+            _sweepFrom = ATransform.Multiply(ref local, ref before);
+            _sweepTo = ATransform.Multiply(ref local, ref after);
+            _sweepRadius = shape.Radius;
+            var lower = new AVector2(MathF.Min(_sweepFrom.X, _sweepTo.X) - _sweepRadius, MathF.Min(_sweepFrom.Y, _sweepTo.Y) - _sweepRadius);
+            var upper = new AVector2(MathF.Max(_sweepFrom.X, _sweepTo.X) + _sweepRadius, MathF.Max(_sweepFrom.Y, _sweepTo.Y) + _sweepRadius);
+            var box = new AABB(lower, upper);
+            world.QueryAABB(_sweepQuery, ref box);
+        }
+
+        _sweepCollider = null;
+    }
+
+    private bool SweepQuery(Fixture fixture)
+    {
+        var c = _sweepCollider!;
+        if (!fixture.IsSensor || fixture.Tag is not Collider2D other || other.body == c.body)
+        {
+            return true;
+        }
+
+        if (!matrix.Collides(c.builtLayer, other.builtLayer) || !other.body!.Enabled)
+        {
+            return true;
+        }
+
+        fixture.Body.GetTransform(out var xf);
+        var from = ATransform.Divide(ref _sweepFrom, ref xf).ToNumerics();
+        var to = ATransform.Divide(ref _sweepTo, ref xf).ToNumerics();
+        if (SweptHits(fixture.Shape, from, to, _sweepRadius))
+        {
+            _book.MarkSwept(c.id, c, other.id, other, c.body!.LinearVelocity.ToNumerics(), fixture.Body.LinearVelocity.ToNumerics());
+        }
+
+        return true;
+    }
+
+    private static bool SweptHits(Shape shape, Vector2 from, Vector2 to, float radius)
+    {
+        switch (shape)
+        {
+            case CircleShape circle:
+                return SweptCircle.HitsCircle(from, to, radius, circle.Position.ToNumerics(), circle.Radius);
+            case PolygonShape polygon:
+                {
+                    var vertices = polygon.Vertices;
+                    Span<Vector2> points = stackalloc Vector2[vertices.Count];
+                    for (int i = 0; i < points.Length; i++)
+                    {
+                        points[i] = vertices[i].ToNumerics();
+                    }
+
+                    return SweptCircle.HitsPolygon(from, to, radius, points, polygon.Radius);
+                }
+
+            case EdgeShape edge:
+                return SweptCircle.HitsSegment(from, to, radius, edge.Vertex1.ToNumerics(), edge.Vertex2.ToNumerics());
+            case ChainShape chain:
+                {
+                    var v = chain.Vertices;
+                    for (int i = 1; i < v.Count; i++)
+                    {
+                        if (SweptCircle.HitsSegment(from, to, radius, v[i - 1].ToNumerics(), v[i].ToNumerics()))
+                        {
+                            return true;
+                        }
+                    }
+
+                    return false;
+                }
+
+            default:
+                return false;
+        }
+    }
+
+    // ----- solver reports (inside the step: bookkeeping only) -----
+
+    private bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is Collider2D a && fb.Tag is Collider2D b)
+        {
+            _book.Begin(a.id, a, b.id, b, fa.IsSensor || fb.IsSensor, fa.Body.LinearVelocity.ToNumerics(), fb.Body.LinearVelocity.ToNumerics());
+        }
+
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is Collider2D a && fb.Tag is Collider2D b)
+        {
+            _book.End(a.id, b.id, fa.IsSensor || fb.IsSensor);
+        }
+    }
+
+    // ----- callbacks -----
+
+    private void Dispatch()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            Deliver(e, e.a, e.b, e.enterRelativeVelocity);
+            Deliver(e, e.b, e.a, -e.enterRelativeVelocity);
+        }
+
+        _events.Clear();
+    }
+
+    private void Deliver(in ContactEvent<Collider2D> e, Collider2D own, Collider2D other, Vector2 enterRelative)
+    {
+        if (own.isDestroyed || !own.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+
+        _receivers.Clear();
+        own.gameObject.GetComponents(_receivers);
+        var rbObject = own.rigidbody?.gameObject;
+        if (rbObject is not null && rbObject != own.gameObject)
+        {
+            rbObject.GetComponents(_receivers);
+        }
+
+        if (!e.trigger)
+        {
+            var relative = e.phase == ContactPhase.Enter ? enterRelative : VelocityOf(other) - VelocityOf(own);
+            _collision.Reset(other, own, relative);
+            if (e.phase != ContactPhase.Exit)
+            {
+                FillContacts(own, other, relative);
+            }
+        }
+
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var r = _receivers[i];
+            if (!r.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                Call(r, e.phase, e.trigger, other);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex);
+            }
+        }
+
+        _receivers.Clear();
+    }
+
+    private void Call(Behaviour r, ContactPhase phase, bool trigger, Collider2D other)
+    {
+        if (trigger)
+        {
+            switch (phase)
+            {
+                case ContactPhase.Enter:
+                    r.CallOnTriggerEnter2D(other);
+                    break;
+                case ContactPhase.Stay:
+                    r.CallOnTriggerStay2D(other);
+                    break;
+                default:
+                    r.CallOnTriggerExit2D(other);
+                    break;
+            }
+
+            return;
+        }
+
+        switch (phase)
+        {
+            case ContactPhase.Enter:
+                r.CallOnCollisionEnter2D(_collision);
+                break;
+            case ContactPhase.Stay:
+                r.CallOnCollisionStay2D(_collision);
+                break;
+            default:
+                r.CallOnCollisionExit2D(_collision);
+                break;
+        }
+    }
+
+    private static Vector2 VelocityOf(Collider2D c) => c.body is null ? Vector2.Zero : c.body.LinearVelocity.ToNumerics();
+
+    private void FillContacts(Collider2D own, Collider2D other, Vector2 relative)
+    {
+        if (own.body is null)
+        {
+            return;
+        }
+
+        for (var edge = own.body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || !contact.Enabled)
+            {
+                continue;
+            }
+
+            var ta = contact.FixtureA.Tag;
+            var tb = contact.FixtureB.Tag;
+            bool ownIsA = ta == own && tb == other;
+            if (!ownIsA && !(ta == other && tb == own))
+            {
+                continue;
+            }
+
+            contact.GetWorldManifold(out var normal, out var points);
+            var n = (ownIsA ? -normal : normal).ToNumerics();
+            int count = contact.Manifold.PointCount;
+            for (int k = 0; k < count; k++)
+            {
+                _collision.AddContact(new ContactPoint2D(points[k].ToNumerics(), n, relative, other, own));
+            }
+        }
+    }
+
+    // ----- interpolation -----
+
+    public void Frame()
+    {
+        var time = _host.time;
+        float step = time.fixedDeltaTime;
+        float alpha = step > 0f ? Math.Clamp((float)((time.timeExact - time.fixedTimeExact) / step), 0f, 1f) : 1f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.interpolation != RigidbodyInterpolation2D.Interpolate || rb.body is null || !rb.body.Enabled || rb.bodyType == RigidbodyType2D.Static)
+            {
+                continue;
+            }
+
+            if (rb.seenTransformVersion != rb.transform.version)
+            {
+                continue; // moved by code since the step: the move wins
+            }
+
+            var p = rb.previousPosition + ((rb.currentPosition - rb.previousPosition) * alpha);
+            float a = rb.previousAngle + ((rb.currentAngle - rb.previousAngle) * alpha);
+            WritePose(rb, p, a);
+        }
+    }
+
+    public void Shutdown()
+    {
+        world.Clear();
+        _book.Clear();
+        _bodies.Clear();
+        _colliders.Clear();
+    }
+
+    private static BodyType ToAether(RigidbodyType2D type) => type switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+}

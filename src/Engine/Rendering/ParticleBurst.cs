@@ -1,0 +1,4 @@
+namespace Quibbet.Engine.Rendering;
+
+/// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle of the system.</summary>
+public readonly record struct ParticleBurst(float time, int count);
