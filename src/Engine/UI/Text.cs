@@ -248,16 +248,12 @@ public class Text : Graphic
             color = color.WithAlpha(color.a * baseColor.a);
         }
 
+        // Italics lean by shearing the down vector about the line's top, so a backend that draws text
+        // upright still puts every character where the layout placed it.
         Vector2 down = style.italic ? new Vector2(-ItalicShear, -1f) : new Vector2(0f, -1f);
         Vector2 topLeft = Vector2.Transform(new Vector2(first.position.X, top), world);
         Vector2 right = Vector2.TransformNormal(Vector2.UnitX, world);
         Vector2 downWorld = Vector2.TransformNormal(down, world);
-        if (style.italic)
-        {
-            // Lean about the baseline, not the top: shift the top right by the lean over the ascent.
-            topLeft += right * (ItalicShear * _metrics.Ascent(size));
-        }
-
         target.list.AddText(_font, _visible, first.index, length, size, color, topLeft, right, downWorld, material,
             target.sortingLayer, target.sortingOrder, target.depth);
         if (style.bold)
