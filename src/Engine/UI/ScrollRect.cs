@@ -20,11 +20,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private RectTransform? _viewport;
     private float _elasticity = 0.1f;
     private float _decelerationRate = 0.135f;
+    [NonSerialized]
     private Vector2 _velocity;
+    [NonSerialized]
     private bool _dragging;
+    [NonSerialized]
     private Vector2 _pointerStart;
+    [NonSerialized]
     private Vector2 _contentStart;
+    [NonSerialized]
     private Vector2 _previousPosition;
+    [NonSerialized]
     private bool _hasPrevious;
 
     /// <summary>Runs with the normalized position whenever the content moves.</summary>

@@ -24,6 +24,7 @@ public class Text : Graphic
     private readonly List<RichTextRun> _runs = new();
     private readonly TextLayout _layout = new();
     private string _text = string.Empty;
+    [NonSerialized]
     private string _visible = string.Empty;
     private Font _font = Font.sans;
     private FontMetrics _metrics = new(Font.sans);
@@ -34,9 +35,13 @@ public class Text : Graphic
     private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    [NonSerialized]
     private bool _parseDirty = true;
+    [NonSerialized]
     private bool _layoutDirty = true;
+    [NonSerialized]
     private int _layoutRectVersion = -1;
+    [NonSerialized]
     private (bool fallback, int size, float height) _fontKey;
 
     /// <summary>Number of times the label was laid out (tests and the bench check caching with it).</summary>
