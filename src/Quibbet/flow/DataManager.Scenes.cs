@@ -174,7 +174,18 @@ public partial class DataManager
     {
         Routines.Kill(SlowdownTag);
         slowdownRunning = false;
+        if (_player?.body is { } body)
+        {
+            body.interpolation = GameSettings.AssistSpeedSet && !replayMode
+                ? Engine.Physics.RigidbodyInterpolation2D.Interpolate
+                : Engine.Physics.RigidbodyInterpolation2D.None;
+        }
+
         ResetTimeScale();
+        if (countdownRunning)
+        {
+            UpdateAnimatorsMode(Engine.Animation.AnimatorUpdateMode.UnscaledTime);
+        }
     }
 
     /// <summary>
@@ -213,6 +224,7 @@ public partial class DataManager
             return;
         }
 
+        _cameraAnimator = _mainCamera?.GetComponent<Engine.Animation.Animator>();
         _shareCamera = _mainCamera?.GetComponent<ShareCamera>();
         _dataGetter = _mainCamera?.GetComponent<MenuDataGetter>();
         _playerDying = false;
@@ -256,6 +268,7 @@ public partial class DataManager
     private void PrepareLevel(Scene scene)
     {
         _mainMenu = null;
+        SetAllAnimatorsToBeUpdated();
         _finishGate = GameObject.FindWithTag(FinishGateTag)?.GetComponent<FinishGateScript>();
         foreach (var magnet in GameObject.FindGameObjectsWithTag(MagnetTag))
         {
@@ -301,6 +314,7 @@ public partial class DataManager
         previousBest = entry.bestScore;
         entry.timesLoaded++;
         _currentLevelTaps = [];
+        SetMinKeyRequirement();
 
         UnSlowTime();
         Time.timeScale = 0f;
@@ -315,6 +329,10 @@ public partial class DataManager
 
         Routines.Kill(LevelIndicatorTag);
         StartRoutine(ShowLevelIndicator(), RoutinePhase.RealTime, LevelIndicatorTag);
+        if (replayMode && currentLevel.bestScoreTapTimes.Count > 0)
+        {
+            StartReplay();
+        }
     }
 
     /// <summary>Starts the fade that covers the next level's load; without a HUD the level loads at once.</summary>

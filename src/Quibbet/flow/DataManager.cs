@@ -346,6 +346,14 @@ public partial class DataManager : Behaviour
             if (InLevel && !levelCompleted && value != pausedStatus)
             {
                 pausedStatus = value;
+                if (value)
+                {
+                    Pause();
+                }
+                else
+                {
+                    Resume();
+                }
             }
         }
     }
@@ -375,6 +383,8 @@ public partial class DataManager : Behaviour
         _scrollMode = null;
         _shareCamera = null;
         _dataGetter = null;
+        _cameraAnimator = null;
+        _animatorsToBeUpdated = null;
     }
 
     /// <summary>The name of a level's scene, e.g. "2_14".</summary>
@@ -482,6 +492,7 @@ public partial class DataManager : Behaviour
 
     protected override void Update()
     {
+        CheckEscKey();
         if (!levelCompleted && !countdownRunning && !_playerDying && !restarting && !inMenu)
         {
             UpdateDisplayTime(levelTime);

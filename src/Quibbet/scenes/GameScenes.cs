@@ -58,8 +58,12 @@ public static class GameScenes
         var core = new GameObject(CoreObjectName);
         core.AddComponent<LevelInfo>();
         core.AddComponent<Storage>();
+        core.AddComponent<Services.GameCenter>();
+        var crumbs = core.AddComponent<Play.breadcrumbManager>();
+        crumbs.crumbTemplate = CrumbTemplate(core);
         core.AddComponent<DataManager>();
         core.AddComponent<CoreSystems>();
+        HudBuilder.Build();
     }
 
     private static void BuildLoading(Scene scene)
@@ -74,7 +78,32 @@ public static class GameScenes
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 
-    private static void BuildLevel(Scene scene) => AddMainCamera();
+    private static void BuildLevel(Scene scene) => AddLevelCamera();
+
+    /// <summary>
+    /// A level's main camera: the camera, the in-level panels' state machine, the level camera
+    /// and the statistics filler. The level's pieces are added by the level's own builder.
+    /// </summary>
+    public static GameObject AddLevelCamera()
+    {
+        var camera = AddMainCamera();
+        camera.AddComponent<Engine.Rendering.Camera>();
+        camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
+        camera.AddComponent<Play.CameraScript>();
+        camera.AddComponent<MenuDataGetter>();
+        return camera;
+    }
+
+    /// <summary>The inactive crumb the trail's pools copy.</summary>
+    private static GameObject CrumbTemplate(GameObject core)
+    {
+        var crumb = new GameObject("Crumb Template");
+        crumb.transform.SetParent(core.transform, false);
+        crumb.AddComponent<Engine.Rendering.SpriteRenderer>();
+        crumb.AddComponent<Play.breadcrumb>();
+        crumb.SetActive(false);
+        return crumb;
+    }
 
     private static GameObject AddMainCamera() => new(MainCameraName) { tag = DataManager.MainCameraTag };
 }
