@@ -27,12 +27,19 @@ public class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
 
     // Layout cache.
+    [NonSerialized]
     private bool _dirty = true;
+    [NonSerialized]
     private bool _placed;
+    [NonSerialized]
     private Vector2 _parentMin;
+    [NonSerialized]
     private Vector2 _parentMax;
+    [NonSerialized]
     private Vector2 _size;
+    [NonSerialized]
     private Vector2 _writtenLocal;
+    [NonSerialized]
     private Vector2 _builtPivot;
 
     /// <summary>Increases whenever the rectangle's size or pivot changes (graphics rebuild their geometry on it).</summary>

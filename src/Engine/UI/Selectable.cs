@@ -9,8 +9,11 @@ namespace Quibbet.Engine.UI;
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
+    [NonSerialized]
     private bool _pointerInside;
+    [NonSerialized]
     private bool _pointerDown;
+    [NonSerialized]
     private SelectionState _shown = (SelectionState)(-1);
 
     /// <summary>Whether the control reacts (a disabled control still takes the pointer but does nothing).</summary>

@@ -10,8 +10,20 @@ namespace Quibbet.Play;
 /// marks from fixed pools made once. A restart of the same level keeps the last attempt's trail
 /// in the past style; another level or the menu hides everything.
 /// </summary>
-public partial class breadcrumbManager : Behaviour
+public class breadcrumbManager : Behaviour
 {
+    /// <summary>What a crumb marks: rolling dots, polarity switches to red or blue, a fall, an electrocution.</summary>
+#pragma warning disable CS8981 // The game names its crumb types in lower case.
+    public enum BreadcrumbTypes
+    {
+        dot = 0,
+        red = 1,
+        blue = 2,
+        fall = 3,
+        electrocute = 4,
+    }
+#pragma warning restore CS8981
+
     public const string active = "activeCrumbs";
     public const string past = "pastCrumbs";
     public const string death = "deathCrumbs";
@@ -44,7 +56,7 @@ public partial class breadcrumbManager : Behaviour
     }
 
     /// <summary>A restart of the same level: the current trail becomes the past trail.</summary>
-    public void NewState()
+    public virtual void NewState()
     {
         if (ObjectPooler.Instance is null
             || !ObjectPooler.poolDictionary.TryGetValue(active, out var current)

@@ -229,6 +229,25 @@ public class ControlTests : UIFixture
     }
 
     [Fact]
+    public void A_sprite_swap_button_shows_its_pressed_look_while_held()
+    {
+        var texture = new Quibbet.Engine.Rendering.Texture2D(8, 8);
+        var normal = Quibbet.Engine.Rendering.Sprite.Create(texture);
+        var pressed = Quibbet.Engine.Rendering.Sprite.Create(texture);
+        var image = Panel("b", MakeCanvas("C"), 0, 0, 100, 100, record: false);
+        image.sprite = normal;
+        var button = image.gameObject.AddComponent<Button>();
+        button.transition = Transition.SpriteSwap;
+        button.spriteState = new SpriteState(null, pressed, null);
+        Settle();
+        Down(50, 50);
+        Assert.Same(pressed, image.overrideSprite);
+        Up(50, 50);
+        Assert.Same(normal, image.overrideSprite);
+        Assert.Same(normal, image.sprite);
+    }
+
+    [Fact]
     public void A_group_turning_non_interactable_greys_its_buttons()
     {
         var c = MakeCanvas("C");

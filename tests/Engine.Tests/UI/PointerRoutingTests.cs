@@ -27,6 +27,7 @@ public class PointerRoutingTests : UIFixture
     [InlineData("nested canvas overriding its order", "nested")]
     [InlineData("nested canvas not overriding", "other")]
     [InlineData("masked away by a viewport", "bottom")]
+    [InlineData("nested canvas switched off", "bottom")]
     [InlineData("turned panel missed at its corner", "bottom")]
     [InlineData("handler found up the hierarchy", "parent")]
     [InlineData("nothing under the pointer", "")]
@@ -116,6 +117,16 @@ public class PointerRoutingTests : UIFixture
                     Panel("other", MakeCanvas("A", 10), 0, 0, 200, 200);
                     var b = MakeCanvas("B", 0);
                     Panel("nested", MakeCanvas("N", 20, b.transform), 0, 0, 200, 200);
+                    break;
+                }
+
+            case "nested canvas switched off":
+                {
+                    Panel("bottom", MakeCanvas("A", 0), 0, 0, 200, 200);
+                    var b = MakeCanvas("B", 1);
+                    var nested = MakeCanvas("N", 0, b.transform);
+                    Panel("hidden", nested, 0, 0, 200, 200);
+                    nested.enabled = false;
                     break;
                 }
 

@@ -124,16 +124,23 @@ public class UIDrawTests : UIFixture
         int commands = render.overlay.count;
         var events = EventSystem.current;
 
-        // The UI's own share of a frame (the host's loop is measured by its own tests).
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // The UI's own share of a frame (the host's loop is measured by its own tests). The runtime
+        // itself sometimes allocates on this thread while it recompiles hot methods, so the least of
+        // a few rounds is taken: a real allocation in a frame shows in every round.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 5; round++)
         {
-            events.ProcessInput();
-            ui.Prepare();
-            render.Render();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                events.ProcessInput();
+                ui.Prepare();
+                render.Render();
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(layouts, label.layoutCount);
         Assert.Equal(0, allocated);
         Assert.Equal(commands, render.overlay.count);

@@ -25,14 +25,20 @@ internal sealed class LevelRun : IDisposable
         {
             // A fixture level: the game's content folder with this text as the level's file.
             game.UseContent();
-            string levels = Path.Combine(LevelInfo.contentRoot, LevelFileLoader.LevelsFolder);
+            string levels = Path.Combine(Quibbet.Engine.Resources.Resources.contentRoot, LevelFileLoader.LevelsFolder);
             Directory.CreateDirectory(levels);
             File.WriteAllText(Path.Combine(levels, scene + ".yaml"), levelText);
         }
 
         Assert.True(GameSession.Start(game.host, scene), game.Problems());
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == scene && DataManager.player is not null, 10), game.Problems());
-        crumbs = manager.gameObject.AddComponent<RecordingCrumbs>();
+        var gameCrumbs = DataManager.crumbs;
+        using (host.BeginBuild())
+        {
+            crumbs = manager.gameObject.AddComponent<RecordingCrumbs>();
+            crumbs.crumbTemplate = gameCrumbs?.crumbTemplate; // the game's own crumb, so its pools fill as in play
+        }
+
         DataManager.SetCrumbs(crumbs);
         host.Tick(Step); // the pieces' first frame: their start-up runs while the level is still frozen
         if (play)
