@@ -4,8 +4,8 @@ using Quibbet.Play;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// What the ball and the level pieces ask of the game manager during an attempt: the switch
-/// colours, the key count, the finish, and the two ways of losing the attempt.
+/// What the level pieces ask of the game manager beyond the attempt itself: the switch colours
+/// and the trail the ball drops its crumbs on.
 /// </summary>
 public partial class DataManager
 {
@@ -34,5 +34,4 @@ public partial class DataManager
 
     /// <summary>Sets the breadcrumb trail the ball drops its crumbs on (tests and tools that make their own).</summary>
     public static void SetCrumbs(breadcrumbManager trail) => _crumbs = trail;
-
 }

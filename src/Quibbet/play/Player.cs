@@ -285,9 +285,6 @@ public class Player : Behaviour
         }
     }
 
-    /// <summary>Silences the rolling sound at once (the game pauses).</summary>
-    public void MuteRolling() => rollVolume = 0f;
-
     /// <summary>Sets the rolling sound from a speed (units per second).</summary>
     public void SetRollingSfx(float speed)
     {
@@ -305,7 +302,7 @@ public class Player : Behaviour
     }
 
     /// <summary>The player's tap: flips the polarity and makes every magnet recompute its force.</summary>
-    public virtual void SwitchPolarity()
+    public void SwitchPolarity()
     {
         if (controlDisabled || (DataManager.script?.levelCompleted ?? false))
         {
@@ -336,7 +333,7 @@ public class Player : Behaviour
     }
 
     /// <summary>Spawns one fast wave at the ball's position (a launch at the countdown's end).</summary>
-    public virtual void TriggerFastTap()
+    public void TriggerFastTap()
     {
         if (playerFastWave is null)
         {

@@ -14,7 +14,7 @@ public static class LevelScenes
     /// <summary>The builder of the level scene <paramref name="scene"/>.</summary>
     public static void Build(Scene scene)
     {
-        string path = LevelFileLoader.PathFor(Quibbet.Engine.Resources.Resources.contentRoot, scene.name);
+        string path = LevelFileLoader.PathFor(LevelInfo.contentRoot, scene.name);
         if (!File.Exists(path))
         {
             Log.Warning($"Level {scene.name} has no level file ({path}); its scene stays empty.");

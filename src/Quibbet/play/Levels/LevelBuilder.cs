@@ -92,12 +92,12 @@ public static class LevelBuilder
     /// <summary>The level's main camera: portrait, centred on the table, with the level camera on it.</summary>
     public static GameObject AddMainCamera()
     {
-        // The game's level camera (camera, panels' state machine, level camera script), placed for a level.
-        var go = Scenes.GameScenes.AddLevelCamera();
+        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         go.transform.position = new Vector3(0f, 0f, CameraDepth);
-        var camera = go.GetComponent<Camera>()!;
+        var camera = go.AddComponent<Camera>();
         camera.orthographicSize = DataManager.RegularOrthographicSize;
         camera.backgroundColor = new Color(0.2f, 0.3f, 0.35f);
+        go.AddComponent<CameraScript>();
         return go;
     }
 }
