@@ -229,6 +229,19 @@ public class ControlTests : UIFixture
     }
 
     [Fact]
+    public void A_button_added_before_its_image_still_tints_it()
+    {
+        var rt = Box("b", MakeCanvas("C"), 0, 0, 100, 100);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.colors = ColorBlock.defaultColorBlock with { fadeDuration = 0f };
+        var image = rt.gameObject.AddComponent<Image>();
+        Settle();
+        Down(50, 50);
+        Assert.Same(image, button.targetGraphic);
+        Assert.Equal(button.colors.pressedColor, image.tint);
+    }
+
+    [Fact]
     public void A_sprite_swap_button_shows_its_pressed_look_while_held()
     {
         var texture = new Quibbet.Engine.Rendering.Texture2D(8, 8);
