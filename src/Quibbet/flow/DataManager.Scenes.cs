@@ -1,6 +1,8 @@
 using System.Collections;
 using Quibbet.Audio;
 using Quibbet.Engine;
+using Quibbet.Engine.Animation;
+using Quibbet.Engine.Rendering;
 using Quibbet.Play;
 using Quibbet.Progress;
 using Quibbet.UI;
@@ -224,7 +226,7 @@ public partial class DataManager
             return;
         }
 
-        _cameraAnimator = _mainCamera?.GetComponent<Engine.Animation.Animator>();
+        _cameraAnimator = _mainCamera?.GetComponent<Animator>();
         _shareCamera = _mainCamera?.GetComponent<ShareCamera>();
         _dataGetter = _mainCamera?.GetComponent<MenuDataGetter>();
         _playerDying = false;
@@ -348,13 +350,18 @@ public partial class DataManager
         }
     }
 
-    /// <summary>The object tagged "MainCamera", preferring the one of the scene just loaded.</summary>
-    private static GameObject? FindMainCamera(Scene scene)
+    /// <summary>The camera on an object tagged "MainCamera", preferring the one of the scene just loaded.</summary>
+    private static Camera? FindMainCamera(Scene scene)
     {
-        GameObject? any = null;
-        foreach (var camera in GameObject.FindGameObjectsWithTag(MainCameraTag))
+        Camera? any = null;
+        foreach (var candidate in GameObject.FindGameObjectsWithTag(MainCameraTag))
         {
-            if (camera.scene == scene)
+            if (candidate.GetComponent<Camera>() is not { } camera)
+            {
+                continue;
+            }
+
+            if (candidate.scene == scene)
             {
                 return camera;
             }

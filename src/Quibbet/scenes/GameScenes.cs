@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.UI;
@@ -44,8 +45,8 @@ public static class GameScenes
 
     /// <summary>
     /// Creates the run's core objects in the scene being built: the input object, then the game
-    /// object with the level catalogue, the storage (which loads the records) and the game
-    /// manager, in that order. Later calls find the game manager and add nothing.
+    /// object with the level catalogue, the storage (which loads the records, with its
+    /// low-storage panel) and the game manager, in that order. Later calls find the game manager and add nothing.
     /// </summary>
     public static void BuildCore()
     {
@@ -57,7 +58,8 @@ public static class GameScenes
         new GameObject(InputObjectName).AddComponent<InputSingleton>();
         var core = new GameObject(CoreObjectName);
         core.AddComponent<LevelInfo>();
-        core.AddComponent<Storage>();
+        var storage = core.AddComponent<Storage>();
+        storage.panel = LowStoragePanel.Create(core.transform);
         core.AddComponent<Services.GameCenter>();
         var crumbs = core.AddComponent<Play.breadcrumbManager>();
         crumbs.crumbTemplate = CrumbTemplate(core);
@@ -87,7 +89,6 @@ public static class GameScenes
     public static GameObject AddLevelCamera()
     {
         var camera = AddMainCamera();
-        camera.AddComponent<Engine.Rendering.Camera>();
         camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
         camera.AddComponent<Play.CameraScript>();
         camera.AddComponent<MenuDataGetter>();
@@ -105,5 +106,10 @@ public static class GameScenes
         return crumb;
     }
 
-    private static GameObject AddMainCamera() => new(MainCameraName) { tag = DataManager.MainCameraTag };
+    private static GameObject AddMainCamera()
+    {
+        var camera = new GameObject(MainCameraName) { tag = DataManager.MainCameraTag };
+        camera.AddComponent<Camera>();
+        return camera;
+    }
 }

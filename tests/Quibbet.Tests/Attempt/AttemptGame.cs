@@ -32,7 +32,11 @@ public sealed class AttemptGame : IDisposable
         host.screen.SetResolution(540, 960, false);
         SceneManager.AddToBuild(DataManager.LoadingSceneName, _ => GameScenes.BuildCore());
         SceneManager.AddToBuild(DataManager.MenuSceneName, _ =>
-            new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag }.AddComponent<MainMenu>());
+        {
+            var camera = new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag };
+            camera.AddComponent<Quibbet.Engine.Rendering.Camera>();
+            camera.AddComponent<MainMenu>();
+        });
         SceneManager.AddToBuild(DataManager.VideoTutorialSceneName, _ => { });
         foreach (var level in LevelInfo.AllLevels)
         {
@@ -144,7 +148,7 @@ public sealed class AttemptGame : IDisposable
                 $"Name: \"{level.Name}\"\nEpisode: {level.Episode}\nLevelNumber: {level.LevelNumber}\nMinKeys: {level.MinKeys}\nParTime: {level.ParTime}\nPrice: {level.Price}\n"));
         }
 
-        LevelInfo.contentRoot = root;
+        Quibbet.Engine.Resources.Resources.contentRoot = root;
     }
 
     private static void BuildLevel(Scene scene)
