@@ -80,7 +80,7 @@ public static class GameScenes
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 
-    private static void BuildLevel(Scene scene) => AddLevelCamera();
+    private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 
     /// <summary>
     /// A level's main camera: the camera, the in-level panels' state machine, the level camera
