@@ -10,7 +10,8 @@ namespace Quibbet.EndToEnd.Tests;
 /// The real executable on a virtual screen: the showcase's picture, and clicks on its button. One class,
 /// so the tests share the screen and its mouse one at a time.
 /// </summary>
-public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
+[Collection(ScreenCollection.Name)]
+public sealed class ShowcaseTests : IDisposable
 {
     private const float Tolerance = 0.12f;
     private const int ReadyTimeoutMs = 30000;
@@ -18,9 +19,9 @@ public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
     private readonly VirtualScreen _screen;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e-" + Guid.NewGuid().ToString("N"));
 
-    public ShowcaseTests(VirtualScreen screen)
+    public ShowcaseTests()
     {
-        _screen = screen;
+        _screen = VirtualScreen.shared;
         Directory.CreateDirectory(_folder);
     }
 
@@ -32,7 +33,8 @@ public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
         string path = Path.Combine(_folder, "showcase.png");
         using var game = new GameProcess(_screen, ["--scene", "showcase", "--screenshot", path, "--frames", "30"]);
 
-        Assert.True(game.WaitForExit() == 0, game.errors);
+        int exit = game.WaitForExit();
+        Assert.True(exit == 0, $"exit code {exit}\n{game.output}\n{game.errors}");
 
         var png = PngDecoder.Decode(File.ReadAllBytes(path), out int width, out int height);
         Assert.Equal((540, 960), (width, height));
