@@ -41,7 +41,7 @@ public static class DesktopRunner
             return DisplayCheck.NoDisplayExitCode;
         }
 
-        var drawer = StartBackend(host);
+        var drawer = StartBackend(host, options);
         try
         {
             if (options.fullScreen)
@@ -56,6 +56,12 @@ public static class DesktopRunner
         {
             if (!host.application.isQuitting)
             {
+                // Closing the window is what a player's leaving looks like: focus goes, then the game quits.
+                if (host.application.isFocused)
+                {
+                    host.RaiseFocus(false);
+                }
+
                 host.Quit();
             }
 
@@ -99,11 +105,14 @@ public static class DesktopRunner
     }
 
     /// <summary>Compiles the shaders, loads the fonts and plugs the drawer into the host's render system.</summary>
-    internal static RaylibDrawer StartBackend(EngineHost host)
+    internal static RaylibDrawer StartBackend(EngineHost host, WindowOptions options)
     {
+        // The game is portrait on every display: its "native" size is the largest rectangle of the
+        // window's shape that fits the monitor, so a render scale of the native size keeps the shape.
         int monitor = Rl.Raylib.GetCurrentMonitor();
-        host.screen.nativeWidth = Math.Max(1, Rl.Raylib.GetMonitorWidth(monitor));
-        host.screen.nativeHeight = Math.Max(1, Rl.Raylib.GetMonitorHeight(monitor));
+        var native = FitShape(options.width, options.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+        host.screen.nativeWidth = native.width;
+        host.screen.nativeHeight = native.height;
         RaylibShaders.CompileAll();
         RaylibFonts.LoadAll();
         var drawer = new RaylibDrawer();
@@ -191,6 +200,23 @@ public static class DesktopRunner
         IntPtr display = s_display;
         s_display = IntPtr.Zero;
         return display;
+    }
+
+    /// <summary>The largest rectangle with the shape of <paramref name="shapeWidth"/> × <paramref name="shapeHeight"/> that fits the area.</summary>
+    internal static (int width, int height) FitShape(int shapeWidth, int shapeHeight, int areaWidth, int areaHeight)
+    {
+        areaWidth = Math.Max(1, areaWidth);
+        areaHeight = Math.Max(1, areaHeight);
+        double aspect = Math.Max(1, shapeWidth) / (double)Math.Max(1, shapeHeight);
+        int height = areaHeight;
+        int width = (int)(height * aspect);
+        if (width > areaWidth)
+        {
+            width = areaWidth;
+            height = (int)(width / aspect);
+        }
+
+        return (Math.Max(1, width), Math.Max(1, height));
     }
 
     private static int FrameRate(WindowOptions options, EngineHost host)

@@ -1,16 +1,45 @@
+using Quibbet.Engine;
+using Quibbet.Engine.Raylib;
+using Quibbet.Flow;
+using Quibbet.Platform;
+
 namespace Quibbet.Desktop;
 
-/// <summary>The game's entry point.</summary>
+/// <summary>The game's entry point: reads the options, installs the desktop platform and runs the game.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Exit code when the game cannot start (an unknown scene).</summary>
+    public const int StartFailedExitCode = 2;
+
+    public static int Main(string[] args) =>
+        GameCommandLine.Build(Run, Environment.GetEnvironmentVariable).Parse(args).Invoke();
+
+    /// <summary>Runs one game with the given options; answers the exit code.</summary>
+    public static int Run(GameOptions options)
     {
-        if (ShowcaseCommand.TryRun(args) is { } showcaseExit)
+        if (options.scene == ShowcaseScene.Name)
         {
-            return showcaseExit;
+            return ShowcaseCommand.Run(options);
         }
 
-        Console.WriteLine("Quibbet");
-        return args.Length >= 0 ? 0 : 1;
+        DesktopPlatform.Install(options.dataFolder);
+        using var host = new EngineHost();
+        host.log.AddSink(Console.Error);
+        host.screen.width = options.window.width;
+        host.screen.height = options.window.height;
+        host.screen.fullScreen = options.fullscreen;
+        if (!GameSession.Start(host, options.scene))
+        {
+            Console.Error.WriteLine("Scenes: " + string.Join(", ", GameSession.SceneNames()));
+            return StartFailedExitCode;
+        }
+
+        if (options.headlessSeconds is { } seconds)
+        {
+            GameSession.RunHeadless(host, seconds);
+            return 0;
+        }
+
+        return WindowedGame.Run(host, options);
     }
 }

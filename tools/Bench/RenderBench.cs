@@ -33,13 +33,14 @@ public sealed class RenderBench : IBenchmark
     public void Run(TextWriter output)
     {
         using var host = new EngineHost();
-        if (DesktopRunner.OpenWindow(new WindowOptions { vsync = false, title = "Quibbet bench" }) is { } problem)
+        var window = new WindowOptions { vsync = false, title = "Quibbet bench" };
+        if (DesktopRunner.OpenWindow(window) is { } problem)
         {
             output.WriteLine($"   skipped: {problem}");
             return;
         }
 
-        var drawer = DesktopRunner.StartBackend(host);
+        var drawer = DesktopRunner.StartBackend(host, window);
         try
         {
             var atlas = new ArtAtlas(256, 256);

@@ -26,7 +26,7 @@ public sealed class ShowcaseButton : Behaviour
 
     public int taps { get; private set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_announced)
         {

@@ -14,7 +14,7 @@ internal sealed class ShowcaseMotion : Behaviour
     /// <summary>Degrees a second the object spins.</summary>
     public float spin;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float angle = Time.time * speed * MathF.Tau;
         var z = transform.position.Z;

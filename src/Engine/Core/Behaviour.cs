@@ -1,4 +1,5 @@
 using System.Collections;
+using Quibbet.Engine.Physics;
 
 namespace Quibbet.Engine;
 
@@ -71,49 +72,117 @@ public abstract class Behaviour : Component
     /// <summary>Whether the behaviour is enabled and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => live;
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
+
+    // Physics callbacks, made by the physics world after each step (never from inside the solver), to every
+    // enabled behaviour on both objects of a pair. The Collision2D object is reused: read it during the call.
+
+    /// <summary>This object's collider started touching <see cref="Collision2D.collider"/>.</summary>
+    protected virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>This object's collider is still touching <see cref="Collision2D.collider"/> after a step.</summary>
+    protected virtual void OnCollisionStay2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>This object's collider stopped touching <see cref="Collision2D.collider"/> (or one side left the world).</summary>
+    protected virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
+    /// <summary><paramref name="other"/> started overlapping a trigger of this object (or this trigger started overlapping it).</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary><paramref name="other"/> still overlaps after a step (reported every step).</summary>
+    protected virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    /// <summary><paramref name="other"/> stopped overlapping (or one side left the world).</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
+    // The engine calls the callbacks through these, so every assembly overrides them the same way (protected).
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    internal void CallOnCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
+
+    internal void CallOnCollisionStay2D(Collision2D collision) => OnCollisionStay2D(collision);
+
+    internal void CallOnCollisionExit2D(Collision2D collision) => OnCollisionExit2D(collision);
+
+    internal void CallOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+
+    internal void CallOnTriggerStay2D(Collider2D other) => OnTriggerStay2D(other);
+
+    internal void CallOnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 
     /// <summary>
     /// Starts a routine owned by this behaviour in the given phase. The routine runs at once up to its first

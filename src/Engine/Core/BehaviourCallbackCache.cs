@@ -13,24 +13,24 @@ internal static class BehaviourCallbackCache
     private static BehaviourCallbacks Find(Type type)
     {
         var result = BehaviourCallbacks.None;
-        if (Overrides(type, nameof(Behaviour.FixedUpdate)))
+        if (Overrides(type, "FixedUpdate"))
         {
             result |= BehaviourCallbacks.FixedUpdate;
         }
 
-        if (Overrides(type, nameof(Behaviour.Update)))
+        if (Overrides(type, "Update"))
         {
             result |= BehaviourCallbacks.Update;
         }
 
-        if (Overrides(type, nameof(Behaviour.LateUpdate)))
+        if (Overrides(type, "LateUpdate"))
         {
             result |= BehaviourCallbacks.LateUpdate;
         }
 
-        if (Overrides(type, nameof(Behaviour.OnApplicationFocus), typeof(bool))
-            || Overrides(type, nameof(Behaviour.OnApplicationPause), typeof(bool))
-            || Overrides(type, nameof(Behaviour.OnApplicationQuit)))
+        if (Overrides(type, "OnApplicationFocus", typeof(bool))
+            || Overrides(type, "OnApplicationPause", typeof(bool))
+            || Overrides(type, "OnApplicationQuit"))
         {
             result |= BehaviourCallbacks.Application;
         }

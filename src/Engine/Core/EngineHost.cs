@@ -154,7 +154,7 @@ public sealed class EngineHost : IDisposable
         {
             time.BeginFixedStep();
             RunPendingStarts();
-            RunList(_fixedList, BehaviourCallbacks.FixedUpdate);
+            RunList<FixedUpdateCall>(_fixedList);
             float dt = time.fixedDeltaTime;
             foreach (var s in _fixedSystems)
             {
@@ -173,7 +173,7 @@ public sealed class EngineHost : IDisposable
         }
 
         RunPendingStarts();
-        RunList(_updateList, BehaviourCallbacks.Update);
+        RunList<UpdateCall>(_updateList);
         routines.Run(RoutinePhase.Frame);
         routines.Run(RoutinePhase.RealTime);
         routines.Run(RoutinePhase.Slow);
@@ -182,7 +182,7 @@ public sealed class EngineHost : IDisposable
             Guard(s.Frame);
         }
 
-        RunList(_lateList, BehaviourCallbacks.LateUpdate);
+        RunList<LateUpdateCall>(_lateList);
         routines.Run(RoutinePhase.Late);
         foreach (var s in _renderSystems)
         {
@@ -207,11 +207,11 @@ public sealed class EngineHost : IDisposable
     public void RaiseFocus(bool hasFocus)
     {
         application.isFocused = hasFocus;
-        ForEachLiveBehaviour(b => b.OnApplicationFocus(hasFocus));
+        ForEachLiveBehaviour(b => b.CallOnApplicationFocus(hasFocus));
     }
 
     /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>
-    public void RaisePause(bool paused) => ForEachLiveBehaviour(b => b.OnApplicationPause(paused));
+    public void RaisePause(bool paused) => ForEachLiveBehaviour(b => b.CallOnApplicationPause(paused));
 
     /// <summary>Quits as a player closing the game would: every active behaviour gets OnApplicationQuit, once.</summary>
     public void Quit()
@@ -223,7 +223,7 @@ public sealed class EngineHost : IDisposable
 
         application.isQuitting = true;
         application.quitRequested = true;
-        ForEachLiveBehaviour(b => b.OnApplicationQuit());
+        ForEachLiveBehaviour(b => b.CallOnApplicationQuit());
     }
 
     internal void RequestQuit() => application.quitRequested = true;
@@ -408,7 +408,7 @@ public sealed class EngineHost : IDisposable
         if (!b.awoken)
         {
             b.awoken = true;
-            Call(b, static x => x.Awake());
+            Call(b, static x => x.CallAwake());
         }
 
         if (b.enabledRaw && !b.isDestroyed && b.gameObject.activeInHierarchy)
@@ -425,6 +425,21 @@ public sealed class EngineHost : IDisposable
         }
 
         b.live = true;
+        if (b.started)
+        {
+            AddToUpdateLists(b);
+        }
+        else if (!b.pendingStart)
+        {
+            b.pendingStart = true;
+            _pendingStart.Add(b); // joins the update lists after its Start
+        }
+
+        Call(b, static x => x.CallOnEnable());
+    }
+
+    private void AddToUpdateLists(Behaviour b)
+    {
         var cb = b.callbacks;
         if ((cb & BehaviourCallbacks.FixedUpdate) != 0)
         {
@@ -440,14 +455,6 @@ public sealed class EngineHost : IDisposable
         {
             _lateList.Add(b);
         }
-
-        if (!b.started && !b.pendingStart)
-        {
-            b.pendingStart = true;
-            _pendingStart.Add(b);
-        }
-
-        Call(b, static x => x.OnEnable());
     }
 
     private void Disable(Behaviour b)
@@ -461,7 +468,7 @@ public sealed class EngineHost : IDisposable
         _fixedList.Remove(b);
         _updateList.Remove(b);
         _lateList.Remove(b);
-        Call(b, static x => x.OnDisable());
+        Call(b, static x => x.CallOnDisable());
     }
 
     private void RunPendingStarts()
@@ -482,43 +489,45 @@ public sealed class EngineHost : IDisposable
             }
 
             b.started = true;
-            Call(b, static x => x.Start());
+            Call(b, static x => x.CallStart());
+            if (b.live)
+            {
+                AddToUpdateLists(b);
+            }
         }
 
         _pendingStart.Clear();
     }
 
-    private void RunList(BehaviourList list, BehaviourCallbacks which)
+    /// <summary>
+    /// Calls one per-frame callback on every started behaviour of the list. The callback is a struct type
+    /// argument, so the loop is compiled once per callback with a direct call; an exception is logged and the
+    /// pass goes on with the next behaviour.
+    /// </summary>
+    private static void RunList<TCall>(BehaviourList list)
+        where TCall : struct, IBehaviourCall
     {
         int n = list.BeginPass();
+        int i = 0;
         try
         {
-            for (int i = 0; i < n; i++)
+            while (i < n)
             {
-                var b = list[i];
-                if (b is null || !b.started)
-                {
-                    continue;
-                }
-
                 try
                 {
-                    switch (which)
+                    for (; i < n; i++)
                     {
-                        case BehaviourCallbacks.FixedUpdate:
-                            b.FixedUpdate();
-                            break;
-                        case BehaviourCallbacks.Update:
-                            b.Update();
-                            break;
-                        default:
-                            b.LateUpdate();
-                            break;
+                        var b = list[i];
+                        if (b is not null)
+                        {
+                            default(TCall).Invoke(b);
+                        }
                     }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     Log.Exception(e);
+                    i++;
                 }
             }
         }
@@ -666,7 +675,7 @@ public sealed class EngineHost : IDisposable
         {
             if (components[i] is Behaviour b && b.awoken)
             {
-                Call(b, static x => x.OnDestroy());
+                Call(b, static x => x.CallOnDestroy());
             }
         }
 
@@ -695,7 +704,7 @@ public sealed class EngineHost : IDisposable
             Disable(b);
             if (b.awoken)
             {
-                Call(b, static x => x.OnDestroy());
+                Call(b, static x => x.CallOnDestroy());
             }
         }
 

@@ -12,6 +12,12 @@ public sealed class EngineTime
     /// <summary>The default cap on the scaled time one frame may owe the fixed steps (catch-up cap).</summary>
     public const float DefaultMaximumDeltaTime = 1f / 3f;
 
+    /// <summary>
+    /// Slack when comparing the owed time with the fixed step, so a frame of exactly one step (1/60 s frames with a
+    /// 1/60 s step, whose float value rounds up) still runs it.
+    /// </summary>
+    private const double FixedStepTolerance = 1e-6;
+
     private float _timeScale = 1f;
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
     private float _maximumDeltaTime = DefaultMaximumDeltaTime;
@@ -122,7 +128,7 @@ public sealed class EngineTime
         timeExact += scaled;
         _accumulator += scaled;
         int steps = 0;
-        while (_accumulator >= _fixedDeltaTime)
+        while (_accumulator >= _fixedDeltaTime - FixedStepTolerance)
         {
             _accumulator -= _fixedDeltaTime;
             steps++;

@@ -127,9 +127,9 @@ public sealed class Camera : Behaviour
         return view * toViewport * toPixels;
     }
 
-    protected internal override void OnEnable() => RenderSystem.current.AddCamera(this);
+    protected override void OnEnable() => RenderSystem.current.AddCamera(this);
 
-    protected internal override void OnDisable() => RenderSystem.current.RemoveCamera(this);
+    protected override void OnDisable() => RenderSystem.current.RemoveCamera(this);
 
     private float HalfHeight() => orthographicSize > 0f ? orthographicSize : float.Epsilon;
 

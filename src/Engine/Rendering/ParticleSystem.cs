@@ -227,7 +227,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (playOnAwake)
         {
@@ -235,7 +235,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    protected internal override void Update() => Simulate(Time.deltaTime);
+    protected override void Update() => Simulate(Time.deltaTime);
 
     private void FireBursts(float upTo, Vector2 origin)
     {

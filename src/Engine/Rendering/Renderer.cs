@@ -59,7 +59,7 @@ public abstract class Renderer : Behaviour, IDrawSource
     /// <summary>Adds this frame's commands for <paramref name="camera"/>.</summary>
     public abstract void Draw(DrawList list, Camera camera);
 
-    protected internal override void OnEnable() => RenderSystem.current.AddSource(this);
+    protected override void OnEnable() => RenderSystem.current.AddSource(this);
 
-    protected internal override void OnDisable() => RenderSystem.current.RemoveSource(this);
+    protected override void OnDisable() => RenderSystem.current.RemoveSource(this);
 }

@@ -42,7 +42,7 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Removes every point, so the trail starts again at the object (after a teleport).</summary>
     public void Clear() => _count = 0;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float now = Time.time;
         while (_count > 0 && now - _born[_first] > time)

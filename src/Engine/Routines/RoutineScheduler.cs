@@ -11,6 +11,9 @@ public sealed class RoutineScheduler
     /// <summary>Real seconds between two runs of the slow phase.</summary>
     public const float SlowPhaseInterval = 0.1f;
 
+    /// <summary>Slack on wait deadlines, so sums of frame times that round just below a deadline still meet it.</summary>
+    private const double WaitTolerance = 1e-6;
+
     private readonly EngineHost _host;
     private readonly List<Routine>[] _phases;
     private double _lastSlowRun = double.NegativeInfinity;
@@ -234,7 +237,7 @@ public sealed class RoutineScheduler
             r.waitOn = null;
         }
 
-        return ClockOf(r) >= r.waitUntil;
+        return ClockOf(r) >= r.waitUntil - WaitTolerance;
     }
 
     private double ClockOf(Routine r)

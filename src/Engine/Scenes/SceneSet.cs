@@ -267,22 +267,24 @@ public sealed class SceneSet
     private Scene? Build(int buildIndex, LoadSceneMode mode)
     {
         var (name, builder) = _buildList[buildIndex];
+        var scene = new Scene(name, buildIndex);
         if (mode == LoadSceneMode.Single)
         {
+            // The new scene becomes active first, so unloading the old ones never leaves the host without one.
+            var old = _active;
+            _active = scene;
             for (int i = _loaded.Count - 1; i >= 0; i--)
             {
                 Unload(_loaded[i]);
             }
-        }
 
-        var scene = new Scene(name, buildIndex);
-        _loaded.Add(scene);
-        if (mode == LoadSceneMode.Single)
-        {
-            var old = _active;
-            _active = scene;
+            _loaded.Add(scene);
             _host.time.levelLoadTime = _host.time.timeExact;
             Raise(() => activeSceneChanged?.Invoke(old, scene));
+        }
+        else
+        {
+            _loaded.Add(scene);
         }
 
         _building = scene;

@@ -86,12 +86,13 @@ public sealed partial class RaylibThread : IDisposable
         {
             using (var host = new EngineHost())
             {
-                if (DesktopRunner.OpenWindow(new WindowOptions { hidden = true, vsync = false, title = "Quibbet tests" }) is { } problem)
+                var options = new WindowOptions { hidden = true, vsync = false, title = "Quibbet tests" };
+                if (DesktopRunner.OpenWindow(options) is { } problem)
                 {
                     throw new InvalidOperationException(problem);
                 }
 
-                _drawer = DesktopRunner.StartBackend(host);
+                _drawer = DesktopRunner.StartBackend(host, options);
             }
         }
         catch (Exception e)

@@ -1,0 +1,114 @@
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Quibbet.Engine.Physics;
+
+/// <summary>
+/// Pushes bodies inside its area in one direction: the speed boosts. The direction is
+/// <see cref="forceAngle"/> degrees counter-clockwise from the x axis, in the world
+/// (<see cref="useGlobalAngle"/>) or turned with the effector's object. Each step the magnitude
+/// varies by a random amount up to ±<see cref="forceVariation"/> (seeded, so runs repeat), and
+/// bodies inside are slowed by <see cref="drag"/> and <see cref="angularDrag"/>.
+/// </summary>
+public sealed class AreaEffector2D : Effector2D
+{
+    private float _forceAngle;
+    private float _forceMagnitude;
+    private float _forceVariation;
+    private float _drag;
+    private float _angularDrag;
+
+    /// <summary>Direction of the push, degrees counter-clockwise from the x axis.</summary>
+    public float forceAngle
+    {
+        get => _forceAngle;
+        set
+        {
+            if (Accept(value, "Force angle"))
+            {
+                _forceAngle = value;
+            }
+        }
+    }
+
+    /// <summary>Measure <see cref="forceAngle"/> in the world instead of from the object's own angle.</summary>
+    public bool useGlobalAngle { get; set; }
+
+    /// <summary>Newtons along the direction (negative pushes the other way).</summary>
+    public float forceMagnitude
+    {
+        get => _forceMagnitude;
+        set
+        {
+            if (Accept(value, "Force magnitude"))
+            {
+                _forceMagnitude = value;
+            }
+        }
+    }
+
+    /// <summary>Largest random change of the magnitude per step, either way.</summary>
+    public float forceVariation
+    {
+        get => _forceVariation;
+        set
+        {
+            if (Accept(value, "Force variation", allowNegative: false))
+            {
+                _forceVariation = value;
+            }
+        }
+    }
+
+    /// <summary>Where on the target the force acts.</summary>
+    public EffectorSelection2D forceTarget { get; set; } = EffectorSelection2D.Rigidbody;
+
+    /// <summary>Linear drag on bodies inside, 0 and up.</summary>
+    public float drag
+    {
+        get => _drag;
+        set
+        {
+            if (Accept(value, "Drag", allowNegative: false))
+            {
+                _drag = value;
+            }
+        }
+    }
+
+    /// <summary>Angular drag on bodies inside, 0 and up.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            if (Accept(value, "Angular drag", allowNegative: false))
+            {
+                _angularDrag = value;
+            }
+        }
+    }
+
+    internal override void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D rb, float dt)
+    {
+        Body b = rb.body!;
+        float magnitude = _forceMagnitude;
+        if (_forceVariation > 0f)
+        {
+            magnitude += _forceVariation * world.random.NextSigned();
+        }
+
+        float ownAngle = useGlobalAngle ? 0f : transform.angle;
+        var force = EffectorForces.AreaForce(_forceAngle, useGlobalAngle, ownAngle, magnitude).ToAether();
+        if (forceTarget == EffectorSelection2D.Collider)
+        {
+            var point = target.worldCenter.ToAether();
+            b.ApplyForce(ref force, ref point);
+        }
+        else
+        {
+            b.ApplyForce(ref force);
+        }
+
+        world.ApplyDrag(b, _drag, _angularDrag, dt);
+    }
+}

@@ -1,0 +1,64 @@
+namespace Quibbet.Engine.Physics;
+
+/// <summary>
+/// An effector acts on the bodies overlapping the colliders of its object that have
+/// <see cref="Collider2D.usedByEffector"/> set (usually trigger areas). It pushes only dynamic,
+/// simulated bodies, through their solid (non-trigger) colliders, never its own body, and, with
+/// <see cref="useColliderMask"/>, only colliders whose object's layer is in
+/// <see cref="colliderMask"/>. Forces are applied before each physics step from the overlaps
+/// found by the previous one.
+/// </summary>
+public abstract class Effector2D : Behaviour
+{
+    private readonly List<Collider2D> _scratch = new(2);
+
+    /// <summary>Whether <see cref="colliderMask"/> filters the bodies acted on (else every overlapping body is).</summary>
+    public bool useColliderMask { get; set; } = true;
+
+    /// <summary>Layers acted on, one bit per layer (bit 11 = layer 11). All layers by default.</summary>
+    public int colliderMask { get; set; } = Physics2D.AllLayers;
+
+    /// <summary>Whether this effector acts on a collider on <paramref name="layer"/>.</summary>
+    internal bool AcceptsLayer(int layer) => !useColliderMask || (colliderMask & (1 << layer)) != 0;
+
+    /// <summary>
+    /// Acts on <paramref name="target"/>'s body for one step, <paramref name="area"/> being this
+    /// effector's collider that it overlaps.
+    /// </summary>
+    internal abstract void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D body, float dt);
+
+    protected override void OnEnable()
+    {
+        _scratch.Clear();
+        GetComponents(_scratch);
+        foreach (var c in _scratch)
+        {
+            c.effector = this;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        _scratch.Clear();
+        GetComponents(_scratch);
+        foreach (var c in _scratch)
+        {
+            if (c.effector == this)
+            {
+                c.effector = null;
+            }
+        }
+    }
+
+    /// <summary>Logs and refuses a value that is not finite (or negative where <paramref name="allowNegative"/> is false).</summary>
+    internal bool Accept(float value, string what, bool allowNegative = true)
+    {
+        if (!float.IsFinite(value) || (!allowNegative && value < 0f))
+        {
+            Log.Error($"{what} {value} of the effector on '{name}' must be finite{(allowNegative ? string.Empty : " and 0 or more")}; it is ignored.");
+            return false;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,124 @@
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Quibbet.Engine.Physics;
+
+/// <summary>
+/// Pushes bodies away from a point, or pulls them in: the magnets. A positive
+/// <see cref="forceMagnitude"/> pushes away from the source, a negative one pulls towards it. The
+/// force is measured from <see cref="forceSource"/> (the area collider's centre, or its body's
+/// centre of mass) to <see cref="forceTarget"/> (the target collider's centre, which can also turn
+/// the body, or its centre of mass) and falls off by <see cref="forceMode"/> over the distance
+/// times <see cref="distanceScale"/>. Each step the magnitude varies by a random amount up to
+/// ±<see cref="forceVariation"/> (from the world's seeded source, so runs repeat), and bodies
+/// inside are slowed by <see cref="drag"/> and <see cref="angularDrag"/>.
+/// </summary>
+public sealed class PointEffector2D : Effector2D
+{
+    private float _forceMagnitude;
+    private float _forceVariation;
+    private float _distanceScale = 1f;
+    private float _drag;
+    private float _angularDrag;
+
+    /// <summary>Newtons at unit (scaled) distance; positive pushes, negative pulls.</summary>
+    public float forceMagnitude
+    {
+        get => _forceMagnitude;
+        set
+        {
+            if (Accept(value, "Force magnitude"))
+            {
+                _forceMagnitude = value;
+            }
+        }
+    }
+
+    /// <summary>Largest random change of the magnitude per step, either way.</summary>
+    public float forceVariation
+    {
+        get => _forceVariation;
+        set
+        {
+            if (Accept(value, "Force variation", allowNegative: false))
+            {
+                _forceVariation = value;
+            }
+        }
+    }
+
+    /// <summary>Factor on the distance used by the falloff (1: world units).</summary>
+    public float distanceScale
+    {
+        get => _distanceScale;
+        set
+        {
+            if (Accept(value, "Distance scale", allowNegative: false))
+            {
+                _distanceScale = value;
+            }
+        }
+    }
+
+    /// <summary>How the force falls off with distance.</summary>
+    public EffectorForceMode2D forceMode { get; set; } = EffectorForceMode2D.InverseLinear;
+
+    /// <summary>Where the distance is measured from.</summary>
+    public EffectorSelection2D forceSource { get; set; } = EffectorSelection2D.Rigidbody;
+
+    /// <summary>Where on the target the force acts.</summary>
+    public EffectorSelection2D forceTarget { get; set; } = EffectorSelection2D.Rigidbody;
+
+    /// <summary>Linear drag on bodies inside, 0 and up.</summary>
+    public float drag
+    {
+        get => _drag;
+        set
+        {
+            if (Accept(value, "Drag", allowNegative: false))
+            {
+                _drag = value;
+            }
+        }
+    }
+
+    /// <summary>Angular drag on bodies inside, 0 and up.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            if (Accept(value, "Angular drag", allowNegative: false))
+            {
+                _angularDrag = value;
+            }
+        }
+    }
+
+    internal override void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D rb, float dt)
+    {
+        Body b = rb.body!;
+        Vector2 source = forceSource == EffectorSelection2D.Collider || area.attachedRigidbody is null
+            ? area.worldCenter
+            : area.attachedRigidbody.worldCenterOfMass;
+        Vector2 at = forceTarget == EffectorSelection2D.Collider ? target.worldCenter : b.WorldCenter.ToNumerics();
+        float magnitude = _forceMagnitude;
+        if (_forceVariation > 0f)
+        {
+            magnitude += _forceVariation * world.random.NextSigned();
+        }
+
+        var force = EffectorForces.PointForce(source, at, forceMode, magnitude, _distanceScale).ToAether();
+        if (forceTarget == EffectorSelection2D.Collider)
+        {
+            var point = at.ToAether();
+            b.ApplyForce(ref force, ref point);
+        }
+        else
+        {
+            b.ApplyForce(ref force);
+        }
+
+        world.ApplyDrag(b, _drag, _angularDrag, dt);
+    }
+}

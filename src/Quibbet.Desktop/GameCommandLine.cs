@@ -1,0 +1,119 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Quibbet.Platform;
+
+namespace Quibbet.Desktop;
+
+/// <summary>The executable's command line: its options, their checks and their help texts.</summary>
+public static class GameCommandLine
+{
+    /// <summary>Longest headless run accepted, in seconds of game time (one day).</summary>
+    public const double MaxHeadlessSeconds = 86400;
+
+    /// <summary>
+    /// The root command. Its action receives the parsed options (the environment is read through
+    /// <paramref name="environment"/>, normally <see cref="Environment.GetEnvironmentVariable(string)"/>)
+    /// and answers the exit code.
+    /// </summary>
+    public static RootCommand Build(Func<GameOptions, int> run, Func<string, string?> environment)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = $"Folder for the save and settings files (also ${DesktopDataFolder.EnvironmentVariable}; default $XDG_DATA_HOME/Quibbet or ~/.local/share/Quibbet).",
+            HelpName = "DIR",
+        };
+        var window = new Option<WindowSize>("--window")
+        {
+            Description = "Window size in pixels, as WxH.",
+            HelpName = "WxH",
+            DefaultValueFactory = _ => WindowSize.Default,
+            CustomParser = ParseWindow,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen." };
+        var scene = new Option<string?>("--scene")
+        {
+            Description = "Open this scene instead of the start-up loading screen (Menu, VideoTutorial or a level such as 1_1).",
+            HelpName = "NAME",
+        };
+        var headless = new Option<double?>("--headless")
+        {
+            Description = "Run this many seconds of game time without a window, at full speed, then quit as a player closing the game would.",
+            HelpName = "SECONDS",
+        };
+        headless.CustomParser = ParseSeconds;
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save a PNG picture of the window to PATH: after the frames of --frames (then quit), or when the game ends.",
+            HelpName = "PATH",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Number of frames to draw before the screenshot (and quitting).",
+            HelpName = "N",
+        };
+        frames.CustomParser = ParseFrames;
+
+        var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
+        {
+            dataDir, window, fullscreen, scene, headless, screenshot, frames,
+        };
+        root.SetAction(result =>
+        {
+            int? frameCount = result.GetValue(frames);
+            string? picture = result.GetValue(screenshot);
+            var options = new GameOptions(
+                DesktopDataFolder.Resolve(result.GetValue(dataDir), environment),
+                result.GetValue(window),
+                result.GetValue(fullscreen),
+                result.GetValue(scene),
+                result.GetValue(headless),
+                picture,
+                frameCount);
+            return run(options);
+        });
+        return root;
+    }
+
+    private static double? ParseSeconds(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+            && seconds > 0 && seconds <= MaxHeadlessSeconds)
+        {
+            return seconds;
+        }
+
+        result.AddError(string.Create(CultureInfo.InvariantCulture, $"--headless takes a number of seconds above 0 and at most {MaxHeadlessSeconds}, not '{text}'."));
+        return null;
+    }
+
+    private static int? ParseFrames(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1)
+        {
+            return frames;
+        }
+
+        result.AddError($"--frames takes a whole number of frames of at least 1, not '{text}'.");
+        return null;
+    }
+
+    private static WindowSize ParseWindow(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+        {
+            return WindowSize.Default;
+        }
+
+        string text = result.Tokens[0].Value;
+        if (WindowSize.TryParse(text, out var size))
+        {
+            return size;
+        }
+
+        result.AddError($"--window takes a size as WxH, such as 540x960 (each side 1 to {WindowSize.MaxSide}), not '{text}'.");
+        return WindowSize.Default;
+    }
+}

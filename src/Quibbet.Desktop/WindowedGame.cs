@@ -1,0 +1,36 @@
+using Quibbet.Engine;
+using Quibbet.Engine.Raylib;
+using Quibbet.Flow;
+
+namespace Quibbet.Desktop;
+
+/// <summary>Runs the game in a desktop window through the drawing backend.</summary>
+public static class WindowedGame
+{
+    /// <summary>
+    /// Opens the window with the options' size and mode and runs <paramref name="host"/> until the
+    /// player closes it (or, with --frames, until that many frames are drawn and the picture of
+    /// --screenshot is saved); then ends the game as a player closing it would.
+    /// </summary>
+    public static int Run(EngineHost host, GameOptions options)
+    {
+        try
+        {
+            return DesktopRunner.Run(WindowOptionsOf(options), host);
+        }
+        finally
+        {
+            GameSession.End(host);
+        }
+    }
+
+    /// <summary>The window options the command line asks for.</summary>
+    public static WindowOptions WindowOptionsOf(GameOptions options) => new()
+    {
+        width = options.window.width,
+        height = options.window.height,
+        fullScreen = options.fullscreen,
+        screenshotPath = options.screenshotPath,
+        frames = options.frames ?? 0,
+    };
+}

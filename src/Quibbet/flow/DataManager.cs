@@ -1,0 +1,630 @@
+using System.Collections;
+using System.Globalization;
+using Quibbet.Audio;
+using Quibbet.Engine;
+using Quibbet.Engine.Animation;
+using Quibbet.Engine.Rendering;
+using Quibbet.Play;
+using Quibbet.Progress;
+using Quibbet.Services;
+using Quibbet.UI;
+
+namespace Quibbet.Flow;
+
+/// <summary>
+/// The game manager: created with the first scene and kept for the whole run, reached through
+/// <see cref="script"/>. It routes every scene change, prepares each loaded scene as the main
+/// menu or as a level, keeps the level clocks, saves the records at scene changes, on focus
+/// loss and on quit, and holds the per-run state the rest of the game reads.
+/// <para>
+/// Companions that do not exist in a run (no HUD, no music, no menu object) are skipped; where
+/// one of them would have continued the flow (the HUD's iris or fade), the game manager
+/// continues at once.
+/// </para>
+/// <para>Statics are kept per engine thread, like the engine host.</para>
+/// </summary>
+public partial class DataManager : Behaviour
+{
+    /// <summary>Physics step in seconds at normal speed.</summary>
+    public const float FixedDeltaTime = 0.02f;
+
+    /// <summary>Scenes at the head of the scene list that are not levels ("Loading", "Menu", "VideoTutorial").</summary>
+    public const int BuildIndexScenesBeforeLevels = 3;
+
+    /// <summary>Cap of a single level's time in seconds.</summary>
+    public const float MaxTime = 99.99f;
+
+    /// <summary>Cap of a marathon's time in seconds.</summary>
+    public const float MaxMarathonTime = 5999.99f;
+
+    /// <summary>Width-to-height ratio below which the screen counts as thin.</summary>
+    public const float SixteenByNineResolution = 0.54f;
+
+    /// <summary>Main camera's vertical half-extent in world units on a thin screen.</summary>
+    public const float ThinOrthographicSize = 14.92f;
+
+    /// <summary>Main camera's vertical half-extent in world units on any other screen.</summary>
+    public const float RegularOrthographicSize = 11.833f;
+
+    /// <summary>Frame rate the game asks the engine for.</summary>
+    public const int TargetFrameRate = 60;
+
+    /// <summary>Share of the native display size rendered with the low-power setting.</summary>
+    public const float LowPowerResolutionFactor = 0.55f;
+
+    /// <summary>Share of the native display size rendered otherwise.</summary>
+    public const float ResolutionFactor = 0.85f;
+
+    /// <summary>Real seconds from a level's preparation to its level card.</summary>
+    public const float LevelIndicatorDelay = 0.5f;
+
+    /// <summary>Real seconds between two counts of the play-time counter.</summary>
+    public const float PlayTimeInterval = 1f;
+
+    public const string LoadingSceneName = "Loading";
+    public const string MenuSceneName = "Menu";
+    public const string VideoTutorialSceneName = "VideoTutorial";
+
+    /// <summary>Format of a level scene's name: episode and level number.</summary>
+    public const string LevelSceneNameFormat = "{0}_{1}";
+
+    public const string GameTimeTag = "gameTime";
+    public const string LevelIndicatorTag = "LevelIndicator";
+    public const string MainCameraTag = "MainCamera";
+    public const string FinishGateTag = "FinishGate";
+    public const string MagnetTag = "Magnet";
+    public const string LoadingScreenTag = "LoadingScreen";
+
+    private static readonly WaitForSeconds PlayTimeWait = new(PlayTimeInterval);
+    private static readonly WaitForSeconds LevelIndicatorWait = new(LevelIndicatorDelay);
+
+    [ThreadStatic]
+    private static DataManager? _script;
+
+    [ThreadStatic]
+    private static Camera? _mainCamera;
+
+    [ThreadStatic]
+    private static Player? _player;
+
+    [ThreadStatic]
+    private static breadcrumbManager? _crumbs;
+
+    [ThreadStatic]
+    private static GameCenter? _gameCenter;
+
+    [ThreadStatic]
+    private static MainMenu? _mainMenu;
+
+    [ThreadStatic]
+    private static CameraScript? _levelCameraScript;
+
+    [ThreadStatic]
+    private static List<MagnetProperties>? _magnets;
+
+    [ThreadStatic]
+    private static FinishGateScript? _finishGate;
+
+    [ThreadStatic]
+    private static UserScrollMode? _scrollMode;
+
+    [ThreadStatic]
+    private static ShareCamera? _shareCamera;
+
+    [ThreadStatic]
+    private static MenuDataGetter? _dataGetter;
+
+    // ----- instance fields, with their defaults -----
+
+    /// <summary>Time since scene load at which the countdown ended.</summary>
+    public float startTime;
+
+    /// <summary>The finished level's time.</summary>
+    public float finishedTime;
+
+    /// <summary>Sum of physics steps since the scene was prepared.</summary>
+    public float fixedTimeSinceLevelLoad;
+
+    /// <summary><see cref="fixedTimeSinceLevelLoad"/> at the countdown's end.</summary>
+    public float fixedStartTime;
+
+    /// <summary>Delay from the countdown's end to the next physics step; 0 until that step.</summary>
+    public float startTimeBeforePhysicsStep;
+
+    /// <summary>Keys taken in this attempt.</summary>
+    public int levelKeys;
+
+    /// <summary>Breadcrumbs dropped in this attempt.</summary>
+    public int feetTraveled;
+
+    /// <summary>Score of the finished attempt.</summary>
+    public int score;
+
+    /// <summary>The level's best score when it was loaded.</summary>
+    public int previousBest;
+
+    /// <summary>The next level preparation follows the menu or a marathon restart, not a level restart.</summary>
+    public bool firstTimeInLevel = true;
+
+    /// <summary>A tap during the countdown is waiting to launch the ball.</summary>
+    public bool _initialStartPressed;
+
+    /// <summary>Seconds a countdown tap stays valid.</summary>
+    public float initialPressThreshold;
+
+    /// <summary>The main menu is shown.</summary>
+    public bool inMenu;
+
+    /// <summary>A restart is under way.</summary>
+    public bool restarting;
+
+    /// <summary>The level the next fade loads.</summary>
+    public int loadLevel;
+
+    /// <summary>The episode the next fade loads.</summary>
+    public int loadEpisode;
+
+    /// <summary>The level is shown as a replay of its best run.</summary>
+    public bool replayMode;
+
+    /// <summary>No level has been prepared since start-up.</summary>
+    public bool initialLoad = true;
+
+    /// <summary>The first countdown of the run has not ended.</summary>
+    public bool countdownRunning = true;
+
+    /// <summary>Speed of the slow-motion ramp.</summary>
+    public float slowdownSpeed = 2f;
+
+    /// <summary>Time scale reached by the finish slow motion.</summary>
+    public float minSlowdownTimescale = 0.1f;
+
+    /// <summary>The slow-motion routine is running.</summary>
+    public bool slowdownRunning;
+
+    /// <summary>The level is still being introduced (iris, camera scroll, countdown).</summary>
+    public bool scrolling = true;
+
+    /// <summary>Path of the current share picture.</summary>
+    public string? screenshot;
+
+    /// <summary>The clock passed its cap.</summary>
+    public bool overTime;
+
+    /// <summary>Progress entry of the level shown.</summary>
+    public LevelData? currentLevel;
+
+    /// <summary>Empty entry answered for a level the record lacks.</summary>
+    public LevelData dummyLevelData = new(0);
+
+    /// <summary>Taps recorded in this attempt.</summary>
+    public List<TapTime>? _currentLevelTaps;
+
+    /// <summary>Episode of the running marathon; 0 = none.</summary>
+    public int _currentMarathonEpisode;
+
+    /// <summary>Type of the running marathon.</summary>
+    public MarathonType _currentMarathonType;
+
+    /// <summary>Marathon time of all earlier attempts of the run.</summary>
+    public float marathonTime;
+
+    /// <summary>The marathon's fastest time when it was started.</summary>
+    public float previousBestMarathonTime;
+
+    /// <summary>The ball fell or was electrocuted.</summary>
+    public bool _playerDying;
+
+    /// <summary>A progress save is owed.</summary>
+    public bool _saveDataDeferred;
+
+    /// <summary>Scale of the level's comic-frame sprites on a thin screen.</summary>
+    public float thinScreenComicFrameScale = 1.2f;
+
+    /// <summary>Menu container height on a thin screen.</summary>
+    public float thinScreenMainMenuContainerHeight = 28.2f;
+
+    /// <summary>The level's finish line was reached.</summary>
+    public bool levelCompleted;
+
+    /// <summary>The level is paused.</summary>
+    public bool pausedStatus;
+
+    /// <summary>Highest unlocked episode when the level was prepared.</summary>
+    public int highestEpisodeUnlocked;
+
+    /// <summary>Medal of the marathon just finished.</summary>
+    public Medal marathonMedal = Medal.None;
+
+    /// <summary>Goal time of the next better medal.</summary>
+    public float closestMarathonMedalTime;
+
+    /// <summary>Name of the scene the next load opens.</summary>
+    public string? _sceneToLoad;
+
+    /// <summary>Real time at which the drag warning last showed.</summary>
+    public float _lastDragShown;
+
+    /// <summary>Seconds between drag warnings.</summary>
+    public float delayBetweenDragWarnings = 30f;
+
+    /// <summary>Drag length in screen pixels that counts as a drag.</summary>
+    public float maxDragThreshold = 80f;
+
+    /// <summary>A share is under way.</summary>
+    public bool _sharing;
+
+    private float _systemWidth;
+    private float _systemHeight;
+
+    // ----- statics -----
+
+    /// <summary>The single game manager; null until it is created.</summary>
+    public static DataManager? script => _script;
+
+    /// <summary>The main camera of the scene shown, refreshed at every scene load.</summary>
+    public static Camera? MainCamera => _mainCamera;
+
+    /// <summary>The ball of the level shown; it registers itself when created.</summary>
+    public static Player? player
+    {
+        get => _player;
+        set => _player = value;
+    }
+
+    /// <summary>The breadcrumb trail on the game manager's object.</summary>
+    public static breadcrumbManager? crumbs => _crumbs;
+
+    /// <summary>The leaderboards front on the game manager's object.</summary>
+    public static GameCenter? gameCenter => _gameCenter;
+
+    /// <summary>The main menu while it is shown; null in a level.</summary>
+    public static MainMenu? mainMenu => _mainMenu;
+
+    /// <summary>The level camera while a level is shown; null in the menu.</summary>
+    public static CameraScript? levelCameraScript => _levelCameraScript;
+
+    /// <summary>The level's magnets; empty while a scene is being prepared, null in the menu.</summary>
+    public static List<MagnetProperties>? magnets => _magnets;
+
+    /// <summary>The level's finish gate.</summary>
+    public static FinishGateScript? finishGate => _finishGate;
+
+    /// <summary>The user-scroll control on the HUD's polarity button.</summary>
+    public static UserScrollMode? scrollMode => _scrollMode;
+
+    /// <summary>The share camera on the main camera's object.</summary>
+    public static ShareCamera? shareCamera => _shareCamera;
+
+    /// <summary>The statistics filler on the main camera's object.</summary>
+    public static MenuDataGetter? dataGetter => _dataGetter;
+
+    /// <summary>The progress record of the run.</summary>
+    public static Data GameData => Storage.GameData;
+
+    /// <summary>The settings record of the run.</summary>
+    public static SettingsData GameSettings => Storage.GameSettings;
+
+    /// <summary>The active scene is a level (its list position is past the non-level scenes).</summary>
+    public static bool InLevel => SceneManager.GetActiveScene().buildIndex >= BuildIndexScenesBeforeLevels;
+
+    /// <summary>The main camera's view (the screen without one) is thinner than 16:9 portrait.</summary>
+    public static bool ThinScreen
+    {
+        get
+        {
+            float width = _mainCamera?.pixelWidth ?? Screen.width;
+            float height = _mainCamera?.pixelHeight ?? Screen.height;
+            return height > 0 && width / height < SixteenByNineResolution;
+        }
+    }
+
+    /// <summary>Sets the main camera's vertical half-extent for a thin or a regular screen.</summary>
+    public static void SetOrthographicSize()
+    {
+        if (_mainCamera is { } camera)
+        {
+            camera.orthographicSize = ThinScreen ? ThinOrthographicSize : RegularOrthographicSize;
+        }
+    }
+
+    /// <summary>The main display's native width in pixels, read once.</summary>
+    public float SystemWidth
+    {
+        get
+        {
+            if (MathF.Abs(_systemWidth) < 0.1f)
+            {
+                _systemWidth = Screen.nativeWidth;
+            }
+
+            return _systemWidth;
+        }
+    }
+
+    /// <summary>The main display's native height in pixels, read once.</summary>
+    public float SystemHeight
+    {
+        get
+        {
+            if (MathF.Abs(_systemHeight) < 0.1f)
+            {
+                _systemHeight = Screen.nativeHeight;
+            }
+
+            return _systemHeight;
+        }
+    }
+
+    /// <summary>The level is paused. Setting it changes it only while an unfinished level is shown.</summary>
+    public bool paused
+    {
+        get => pausedStatus;
+        set
+        {
+            if (InLevel && !levelCompleted && value != pausedStatus)
+            {
+                pausedStatus = value;
+                if (value)
+                {
+                    Pause();
+                }
+                else
+                {
+                    Resume();
+                }
+            }
+        }
+    }
+
+    /// <summary>The running marathon's entry, or null outside marathons.</summary>
+    public MarathonData? CurrentMarathon =>
+        _currentMarathonEpisode == 0 ? null : GameData.Marathon(_currentMarathonEpisode, _currentMarathonType);
+
+    /// <summary>A marathon is running.</summary>
+    public bool InMarathon => CurrentMarathon is not null;
+
+    /// <summary>The current level is in the running marathon's last episode.</summary>
+    public bool LastMarathonEpisode => currentLevel is not null && CurrentMarathon is { } m && currentLevel.episode == m.episode;
+
+    /// <summary>Forgets the game manager and the scene references of this thread (between tests and runs).</summary>
+    public static void ResetStatics()
+    {
+        _script = null;
+        _mainCamera = null;
+        _cameraAnimator = null;
+        _player = null;
+        _crumbs = null;
+        _gameCenter = null;
+        _mainMenu = null;
+        _levelCameraScript = null;
+        _magnets = null;
+        _finishGate = null;
+        _scrollMode = null;
+        _shareCamera = null;
+        _dataGetter = null;
+        _cameraAnimator = null;
+        _animatorsToBeUpdated = null;
+    }
+
+    /// <summary>The name of a level's scene, e.g. "2_14".</summary>
+    public static string LevelSceneName(int episode, int level) =>
+        string.Format(CultureInfo.InvariantCulture, LevelSceneNameFormat, episode, level);
+
+    /// <summary>
+    /// Reads episode and level from a level scene's name ("3_7" is [3, 7]). A name that does not
+    /// split into two parts at "_" is logged and read as [1, 1]; parts that are not numbers read
+    /// as [1, 1] silently.
+    /// </summary>
+    public static int[] EpisodeAndLevelNumbersFromSceneName(string sceneName)
+    {
+        int[] result = [1, 1];
+        string[] parts = sceneName.Split('_');
+        if (parts.Length != 2)
+        {
+            Log.Warning("This isn't a valid level, just so ya know.");
+            return result;
+        }
+
+        if (int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int episode)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+        {
+            result[0] = episode;
+            result[1] = level;
+        }
+
+        return result;
+    }
+
+    /// <summary>The progress entry of the level shown.</summary>
+    public LevelData? CurrentLevelData() => currentLevel;
+
+    /// <summary>The record's entry for a level, or <see cref="dummyLevelData"/> when it has none.</summary>
+    public LevelData LevelDataByEpisodeAndLevel(int episode, int level) =>
+        GameData.LevelByEpisodeAndLevel(episode, level) ?? dummyLevelData;
+
+    /// <summary>False exactly for <see cref="dummyLevelData"/>.</summary>
+    public bool LevelExists(LevelData level) => !ReferenceEquals(level, dummyLevelData);
+
+    /// <summary>The catalogue entry of the level shown.</summary>
+    public LevelInformation? CurrentLevelInformation() =>
+        currentLevel is null ? null : LevelInfo.LevelInformationByEpisodeAndLevel(currentLevel.episode, currentLevel.number);
+
+    /// <summary>Sets the render resolution: a share of the native display size, smaller with the low-power setting.</summary>
+    public void SetResolution()
+    {
+        float f = GameSettings.LowPower ? LowPowerResolutionFactor : ResolutionFactor;
+        Screen.SetResolution((int)(SystemWidth * f), (int)(SystemHeight * f), Screen.fullScreen);
+    }
+
+    /// <summary>Applies a change of the low-power setting.</summary>
+    public void SetGlobalLowPowerSettings() => SetResolution();
+
+    // ----- lifecycle -----
+
+    protected override void Awake()
+    {
+        if (_script is not null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+
+        _script = this;
+        DontDestroyOnLoad(gameObject);
+        Application.targetFrameRate = TargetFrameRate;
+        _gameCenter = GetComponent<GameCenter>();
+        _crumbs = GetComponent<breadcrumbManager>();
+        StartRoutine(CountPlayTime(), RoutinePhase.RealTime, GameTimeTag);
+    }
+
+    protected override void Start()
+    {
+        if (_script != this)
+        {
+            return;
+        }
+
+        SetResolution();
+        LevelUI.Script?.SetIrisClosed();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_script == this)
+        {
+            SceneManager.sceneLoaded += OnLevelLoaded;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        SceneManager.sceneLoaded -= OnLevelLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_script == this)
+        {
+            _script = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        CheckEscKey();
+        if (!levelCompleted && !countdownRunning && !_playerDying && !restarting && !inMenu)
+        {
+            UpdateDisplayTime(levelTime);
+        }
+    }
+
+    protected override void FixedUpdate() => AdvanceFixedClock();
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus || _mainMenu is not null || _script != this)
+        {
+            return;
+        }
+
+        if (!paused && InLevel && !levelCompleted && !_playerDying)
+        {
+            paused = true;
+        }
+
+        SaveAll();
+    }
+
+    /// <summary>
+    /// On quit both records are saved as well: a desktop window can be closed without losing
+    /// focus first, and a finished level's owed save must not be lost.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (_script != this)
+        {
+            return;
+        }
+
+        SaveAll();
+        DeleteIfScreenshot();
+    }
+
+    // ----- saving -----
+
+    /// <summary>Writes the progress record; the owed save is settled.</summary>
+    public void SaveData()
+    {
+        Storage.SaveData();
+        _saveDataDeferred = false;
+    }
+
+    /// <summary>Writes the settings record.</summary>
+    public static void SaveSettings() => Storage.SaveSettings();
+
+    /// <summary>Writes both records.</summary>
+    public void SaveAll()
+    {
+        SaveData();
+        SaveSettings();
+    }
+
+    /// <summary>Owes a progress save (written at the next scene change).</summary>
+    public void SaveDataDeferred() => _saveDataDeferred = true;
+
+    /// <summary>Writes the progress record when a save is owed.</summary>
+    public void CheckSaveDataDeferred()
+    {
+        if (_saveDataDeferred)
+        {
+            SaveData();
+        }
+    }
+
+    /// <summary>Replaces the progress record with a new one and writes both records.</summary>
+    public void ResetData()
+    {
+        Storage.ResetData();
+        SaveAll();
+    }
+
+    /// <summary>Deletes the current share picture, if there is one.</summary>
+    public void DeleteIfScreenshot()
+    {
+        if (screenshot is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (File.Exists(screenshot))
+            {
+                File.Delete(screenshot);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Deleting the share picture failed: {e.Message}");
+        }
+
+        screenshot = null;
+    }
+
+    /// <summary>Adds one second to the record's play time now and after every real second, menu and pause included.</summary>
+    private static IEnumerator CountPlayTime()
+    {
+        while (true)
+        {
+            Storage.GameData.totalTime++;
+            yield return PlayTimeWait;
+        }
+    }
+
+    private IEnumerator ShowLevelIndicator()
+    {
+        yield return LevelIndicatorWait;
+        LevelUI.Script?.IndicateLevel();
+    }
+}

@@ -1,0 +1,89 @@
+using Quibbet.Engine;
+using Quibbet.Platform;
+using Quibbet.Scenes;
+
+namespace Quibbet.Flow;
+
+/// <summary>
+/// Starts and ends one run of the game on an engine host: hands the platform's facts to the
+/// engine, registers the scenes and opens the first one; at the end, quits as a player closing
+/// the game would (focus lost, then quit, which saves).
+/// </summary>
+public static class GameSession
+{
+    /// <summary>Length of one headless frame in seconds.</summary>
+    public const double HeadlessFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>
+    /// Prepares <paramref name="host"/> (the current host of this thread) and opens "Loading", or
+    /// the named scene after building the core objects. The platform must be installed. Answers
+    /// false (logged) when the named scene is not in the scene list.
+    /// </summary>
+    public static bool Start(EngineHost host, string? firstScene = null)
+    {
+        var storage = GamePlatform.storage;
+        host.application.persistentDataPath = storage.persistentDataPath;
+        host.application.deviceUniqueIdentifier = GamePlatform.device.deviceUniqueIdentifier;
+        host.application.deviceModel = GamePlatform.device.deviceModel;
+        GameScenes.Register();
+
+        string scene = string.IsNullOrEmpty(firstScene) ? DataManager.LoadingSceneName : firstScene;
+        if (SceneManager.GetBuildIndex(scene) < 0)
+        {
+            Log.Error($"There is no scene named {scene}.");
+            return false;
+        }
+
+        if (scene != DataManager.LoadingSceneName)
+        {
+            using (host.BeginBuild())
+            {
+                GameScenes.BuildCore();
+            }
+        }
+
+        return SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of game time in 1/60 s frames at full speed, stopping early
+    /// when the game asks to quit, then ends the run. Answers the number of frames run.
+    /// </summary>
+    public static long RunHeadless(EngineHost host, double seconds)
+    {
+        long frames = (long)Math.Round(seconds / HeadlessFrameSeconds);
+        long run = 0;
+        while (run < frames && !host.application.quitRequested)
+        {
+            host.Tick(HeadlessFrameSeconds);
+            run++;
+        }
+
+        End(host);
+        return run;
+    }
+
+    /// <summary>Ends the run as a player closing the game: focus lost, then quit.</summary>
+    public static void End(EngineHost host)
+    {
+        if (host.application.isQuitting)
+        {
+            return;
+        }
+
+        host.RaiseFocus(false);
+        host.Quit();
+    }
+
+    /// <summary>Every scene name of the current host's scene list, in order.</summary>
+    public static List<string> SceneNames()
+    {
+        var names = new List<string>(SceneManager.sceneCountInBuildSettings);
+        for (int i = 0; i < SceneManager.sceneCountInBuildSettings; i++)
+        {
+            names.Add(SceneManager.GetBuildName(i)!);
+        }
+
+        return names;
+    }
+}

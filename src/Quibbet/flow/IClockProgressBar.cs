@@ -1,0 +1,11 @@
+namespace Quibbet.Flow;
+
+/// <summary>The marathon progress bar under the HUD clock, and the HUD's medal-lost marks beside it.</summary>
+public interface IClockProgressBar
+{
+    /// <summary>Filled share of the bar, 0 to 1.</summary>
+    float fillAmount { get; set; }
+
+    /// <summary>Sets one of the HUD's flags "GoldLost", "SilverLost", "BronzeLost".</summary>
+    void SetMedalLost(string flag, bool lost);
+}

@@ -1,0 +1,14 @@
+namespace Quibbet.Platform;
+
+/// <summary>The device's storage as the game sees it: the app's own writable folder and how much room is left.</summary>
+public interface IDeviceStorage
+{
+    /// <summary>Absolute path of the app's persistent data folder (no trailing separator). The folder exists.</summary>
+    string persistentDataPath { get; }
+
+    /// <summary>
+    /// Free space, in whole megabytes (2^20 bytes), of the storage that holds the data folder.
+    /// Answers 0 when it cannot be found out, so that nothing is written blindly.
+    /// </summary>
+    long FreeMegabytes();
+}

@@ -1,0 +1,74 @@
+using Quibbet.Engine;
+using Quibbet.Engine.Resources;
+
+namespace Quibbet.Progress;
+
+/// <summary>
+/// The level catalogue: every level's authored facts (<see cref="LevelInformation"/>), sorted
+/// by episode and level number so that catalogue order equals the progress record's level
+/// order. Built once when the component is created, from the data assets under
+/// <see cref="CatalogueFolder"/>.
+/// </summary>
+public class LevelInfo : Behaviour
+{
+    /// <summary>The content folder that holds one catalogue entry per level.</summary>
+    public const string CatalogueFolder = "catalogue";
+
+    [ThreadStatic]
+    private static List<LevelInformation>? _allLevels;
+
+    /// <summary>Every catalogue entry, sorted with <see cref="Compare"/>. Empty until the catalogue is built.</summary>
+    public static List<LevelInformation> AllLevels
+    {
+        get => _allLevels ??= [];
+        private set => _allLevels = value;
+    }
+
+    /// <summary>Number of catalogue entries.</summary>
+    public static int LevelCount => AllLevels.Count;
+
+    /// <summary>The first catalogue entry of that level, or null when the catalogue lacks it.</summary>
+    public static LevelInformation? LevelInformationByEpisodeAndLevel(int episode, int level)
+    {
+        foreach (var info in AllLevels)
+        {
+            if (info.Episode == episode && info.LevelNumber == level)
+            {
+                return info;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Catalogue order: by episode, then by level number. Never answers 0.</summary>
+    public static int Compare(LevelInformation x, LevelInformation y)
+    {
+        if (x.Episode == y.Episode)
+        {
+            return x.LevelNumber > y.LevelNumber ? 1 : -1;
+        }
+
+        return x.Episode > y.Episode ? 1 : -1;
+    }
+
+    /// <summary>Forgets the catalogue of this thread.</summary>
+    public static void ResetStatics() => _allLevels = null;
+
+    /// <summary>
+    /// Builds the catalogue from the data assets under <see cref="CatalogueFolder"/> of the content
+    /// folder (one YAML file per level); bad entries are logged and left out.
+    /// </summary>
+    public static void LoadCatalogue() =>
+        SetCatalogue(LevelCatalogueValidator.Validate(Resources.LoadAll<LevelInformation>(CatalogueFolder)));
+
+    /// <summary>Replaces the catalogue with these entries, sorted.</summary>
+    public static void SetCatalogue(IEnumerable<LevelInformation> entries)
+    {
+        var list = new List<LevelInformation>(entries);
+        list.Sort(Compare);
+        AllLevels = list;
+    }
+
+    protected override void Awake() => LoadCatalogue();
+}

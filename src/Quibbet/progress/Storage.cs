@@ -1,0 +1,238 @@
+using System.Collections;
+using Quibbet.Engine;
+
+namespace Quibbet.Progress;
+
+/// <summary>
+/// Holds the progress and settings records for the whole run: loads both when the first
+/// instance is created, saves them on request and replaces the progress record on a reset.
+/// It also runs the low-storage warning panel: shown when a save could not be written, with a
+/// button that retries, and closed with a short "Saved" once every record is written again.
+/// Its records and instance are kept per engine thread.
+/// </summary>
+public class Storage : Behaviour
+{
+    /// <summary>Seconds of game time a retry waits before saving, and "Saved" stays before the panel goes.</summary>
+    public const float WarningDelay = 0.5f;
+
+    /// <summary>Tag of the retry routine.</summary>
+    public const string SaveWarningTag = "saveWarning";
+
+    /// <summary>Tag of the closing routine.</summary>
+    public const string CloseWarningTag = "closeWarning";
+
+    /// <summary>Animation flag of the shown panel.</summary>
+    public const string LowStorageAnim = "LowStorage";
+
+    /// <summary>Animation flag of a retry under way.</summary>
+    public const string SavingAnim = "Saving";
+
+    public const string TryAgainText = "Try Again";
+    public const string SavingText = "Saving...";
+    public const string SavedText = "Saved";
+
+    private static readonly WaitForSeconds WarningWait = new(WarningDelay);
+
+    [ThreadStatic]
+    private static Storage? _manager;
+
+    [ThreadStatic]
+    private static AccessData? _dataAccessor;
+
+    [ThreadStatic]
+    private static Data? _gameData;
+
+    [ThreadStatic]
+    private static SettingsData? _gameSettings;
+
+    /// <summary>The panel that shows the warning; null while the panel is not built.</summary>
+    public ILowStoragePanel? panel;
+
+    private bool _lowStorageShown;
+    private bool _progressUnsaved;
+    private bool _settingsUnsaved;
+
+    /// <summary>The single instance; set when the first one is created.</summary>
+    public static Storage? Manager => _manager;
+
+    /// <summary>The progress record of the run. A new, empty record until one is loaded.</summary>
+    public static Data GameData
+    {
+        get => _gameData ??= new Data();
+        set => _gameData = value;
+    }
+
+    /// <summary>The settings record of the run. New settings until they are loaded.</summary>
+    public static SettingsData GameSettings
+    {
+        get => _gameSettings ??= new SettingsData();
+        set => _gameSettings = value;
+    }
+
+    /// <summary>The low-storage warning is shown.</summary>
+    public bool lowStorageShown => _lowStorageShown;
+
+    /// <summary>State of the panel's "LowStorage" flag.</summary>
+    public bool lowStorageFlag { get; private set; }
+
+    /// <summary>State of the panel's "Saving" flag.</summary>
+    public bool savingFlag { get; private set; }
+
+    /// <summary>The label the panel's button shows.</summary>
+    public string warningButtonText { get; private set; } = TryAgainText;
+
+    /// <summary>Forgets the instance and the records of this thread (between tests and runs).</summary>
+    public static void ResetStatics()
+    {
+        _manager = null;
+        _dataAccessor = null;
+        _gameData = null;
+        _gameSettings = null;
+    }
+
+    /// <summary>Stamps the progress record with the time and writes it; answers whether it was written.</summary>
+    public static bool SaveData()
+    {
+        if (_dataAccessor is null)
+        {
+            Log.Error("The game data cannot be saved before the storage is set up.");
+            return false;
+        }
+
+        GameData.timestamp = Platform.GamePlatform.clock.UtcNowMilliseconds();
+        return _dataAccessor.Save(GameData);
+    }
+
+    /// <summary>Stamps the settings record with the time and writes it; answers whether it was written.</summary>
+    public static bool SaveSettings()
+    {
+        if (_dataAccessor is null)
+        {
+            Log.Error("The settings cannot be saved before the storage is set up.");
+            return false;
+        }
+
+        GameSettings.timestamp = Platform.GamePlatform.clock.UtcNowMilliseconds();
+        return _dataAccessor.Save(GameSettings);
+    }
+
+    /// <summary>Replaces the progress record with a new one whose unlock dialogues play again. Nothing is written here.</summary>
+    public static void ResetData()
+    {
+        var accessor = _dataAccessor ?? new AccessData();
+        GameData = accessor.CreateNewGameData();
+        GameData.ResetUnlockDialogues();
+    }
+
+    /// <summary>Shows the warning: a save could not be written.</summary>
+    public void ShowLowStorageWarning()
+    {
+        Log.Warning("Low memory - space needed");
+        _lowStorageShown = true;
+        SetButtonText(TryAgainText);
+        SetFlags(lowStorage: true, saving: false);
+    }
+
+    /// <summary>The panel's button: waits a moment, then saves both records again.</summary>
+    public void AttemptSave()
+    {
+        Log.Warning("Attempting to save after storage change.");
+        SetFlags(lowStorageFlag, saving: true);
+        SetButtonText(SavingText);
+        Routines.Kill(SaveWarningTag);
+        StartRoutine(RetrySaves(), RoutinePhase.Frame, SaveWarningTag);
+    }
+
+    /// <summary>
+    /// After a successful save: when the warning is shown and no record is still unwritten,
+    /// confirms with "Saved" and hides the panel a moment later.
+    /// </summary>
+    public void CloseLowStorageWarning()
+    {
+        if (!_lowStorageShown || _progressUnsaved || _settingsUnsaved)
+        {
+            return;
+        }
+
+        Log.Warning("Enough storage freed up, save successful.");
+        _lowStorageShown = false;
+        SetButtonText(SavedText);
+        Routines.Kill(CloseWarningTag);
+        StartRoutine(HidePanel(), RoutinePhase.Frame, CloseWarningTag);
+    }
+
+    /// <summary>Notes that the latest save of a record failed (the panel stays until it is written).</summary>
+    internal void RecordUnsaved(RecordKind kind) => SetUnsaved(kind, true);
+
+    /// <summary>Notes that a record was written.</summary>
+    internal void RecordSaved(RecordKind kind) => SetUnsaved(kind, false);
+
+    protected override void Awake()
+    {
+        if (_manager is not null)
+        {
+            return;
+        }
+
+        _manager = this;
+        _dataAccessor = new AccessData();
+        try
+        {
+            GameData = _dataAccessor.LoadData();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Something went wrong while loading data: {e}");
+            GameData = _dataAccessor.CreateNewGameData();
+        }
+
+        try
+        {
+            GameSettings = _dataAccessor.LoadSettings();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Something went wrong while loading settings: {e}");
+            GameSettings = new SettingsData();
+        }
+    }
+
+    private IEnumerator RetrySaves()
+    {
+        yield return WarningWait;
+        SaveData();
+        SaveSettings();
+    }
+
+    private IEnumerator HidePanel()
+    {
+        yield return WarningWait;
+        SetFlags(lowStorage: false, saving: false);
+    }
+
+    private void SetUnsaved(RecordKind kind, bool unsaved)
+    {
+        if (kind == RecordKind.Progress)
+        {
+            _progressUnsaved = unsaved;
+        }
+        else
+        {
+            _settingsUnsaved = unsaved;
+        }
+    }
+
+    private void SetFlags(bool lowStorage, bool saving)
+    {
+        lowStorageFlag = lowStorage;
+        savingFlag = saving;
+        panel?.SetLowStorage(lowStorage);
+        panel?.SetSaving(saving);
+    }
+
+    private void SetButtonText(string text)
+    {
+        warningButtonText = text;
+        panel?.SetButtonText(text);
+    }
+}

@@ -1,0 +1,108 @@
+namespace Quibbet.Engine.Tests.Core;
+
+public sealed class SceneTests : HostFixture
+{
+    private readonly List<string> _loaded = new();
+
+    public SceneTests()
+    {
+        host.scenes.AddToBuild("Loading", _ => new GameObject("loading-screen"));
+        host.scenes.AddToBuild("Menu", _ => new GameObject("menu"));
+        host.scenes.AddToBuild("1_1", _ => new GameObject("ball") { tag = "Player" });
+        SceneManager.sceneLoaded += (s, mode) => _loaded.Add($"{s.name}:{mode}");
+    }
+
+    [Fact]
+    public void A_load_completes_at_the_end_of_the_frame_and_raises_the_loaded_event()
+    {
+        Assert.True(SceneManager.LoadScene("Menu"));
+        Assert.Null(GameObject.Find("menu"));
+        Frame();
+        Assert.NotNull(GameObject.Find("menu"));
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(new[] { "Menu:Single" }, _loaded);
+    }
+
+    [Fact]
+    public void A_single_load_replaces_the_scenes_but_keeps_persistent_objects()
+    {
+        SceneManager.LoadScene(0);
+        Frame();
+        var manager = new GameObject("manager");
+        EngineObject.DontDestroyOnLoad(manager);
+        var recorder = manager.AddComponent<CallRecorder>();
+        SceneManager.LoadScene("1_1");
+        Frame();
+        Assert.Null(GameObject.Find("loading-screen"));
+        Assert.True(GameObject.Find("loading-screen") is null && !manager.isDestroyed);
+        Assert.Equal(SceneSet.PersistentSceneName, manager.scene.name);
+        Assert.NotNull(GameObject.FindWithTag("Player"));
+        Assert.DoesNotContain("r.OnDestroy", recorder.journal);
+    }
+
+    [Fact]
+    public void Additive_load_and_unload()
+    {
+        SceneManager.LoadScene("Loading");
+        Frame();
+        SceneManager.LoadScene("Menu", LoadSceneMode.Additive);
+        Frame();
+        Assert.Equal(2, SceneManager.sceneCount);
+        Assert.Equal("Loading", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("loading-screen"));
+        Assert.NotNull(GameObject.Find("menu"));
+
+        var unload = SceneManager.UnloadSceneAsync("Loading");
+        Assert.NotNull(unload);
+        Frame();
+        Assert.True(unload!.isDone);
+        Assert.Null(GameObject.Find("loading-screen"));
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void Async_load_waits_for_activation()
+    {
+        var op = SceneManager.LoadSceneAsync("Menu");
+        Assert.NotNull(op);
+        op!.allowSceneActivation = false;
+        Frame(5);
+        Assert.Equal(AsyncOperation.ReadyProgress, op.progress);
+        Assert.False(op.isDone);
+        Assert.Null(GameObject.Find("menu"));
+        op.allowSceneActivation = true;
+        Frame();
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.NotNull(GameObject.Find("menu"));
+    }
+
+    [Theory]
+    [InlineData("Nowhere", -1)]
+    [InlineData(null, 7)]
+    public void A_missing_scene_is_a_logged_error_and_nothing_changes(string? name, int index)
+    {
+        SceneManager.LoadScene("Menu");
+        Frame();
+        bool queued = name is null ? SceneManager.LoadScene(index) : SceneManager.LoadScene(name);
+        var op = name is null ? SceneManager.LoadSceneAsync(index) : SceneManager.LoadSceneAsync(name);
+        Frame(3);
+        Assert.False(queued);
+        Assert.Null(op);
+        Assert.True(host.log.Contains(LogKind.Error, "has not been added to the build list"));
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("menu"));
+    }
+
+    [Fact]
+    public void Objects_built_into_an_additive_scene_belong_to_it()
+    {
+        SceneManager.LoadScene("Menu");
+        Frame();
+        SceneManager.LoadScene("1_1", LoadSceneMode.Additive);
+        Frame();
+        Assert.Equal("1_1", GameObject.Find("ball")!.scene.name);
+        Assert.Equal("Menu", GameObject.Find("menu")!.scene.name);
+    }
+}

@@ -1,0 +1,120 @@
+using Quibbet.Engine;
+using Quibbet.Engine.Resources;
+using Quibbet.Progress;
+
+namespace Quibbet.Tests.Progress;
+
+public sealed class LevelCatalogueTests : IDisposable
+{
+    private readonly GameFixture _game = new([]);
+    private readonly string _entries;
+
+    public LevelCatalogueTests()
+    {
+        string content = Path.Combine(_game.folder, "content");
+        _entries = Path.Combine(content, LevelInfo.CatalogueFolder);
+        Directory.CreateDirectory(_entries);
+        Resources.contentRoot = content;
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    /// <summary>The repository's content folder, found above the test's output folder.</summary>
+    public static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, LevelInfo.CatalogueFolder)))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("content/catalogue was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_games_catalogue_loads_in_order_and_every_entry_is_valid()
+    {
+        Resources.contentRoot = ContentFolder();
+        new GameObject("Catalogue").AddComponent<LevelInfo>();
+
+        Assert.True(LevelInfo.LevelCount >= 1);
+        Assert.Empty(_game.Logged(LogKind.Error));
+        var first = LevelInfo.AllLevels[0];
+        Assert.Equal((1, 1), (first.Episode, first.LevelNumber));
+        for (int i = 1; i < LevelInfo.LevelCount; i++)
+        {
+            Assert.Equal(1, LevelInfo.Compare(LevelInfo.AllLevels[i], LevelInfo.AllLevels[i - 1]));
+        }
+
+        Assert.Same(first, LevelInfo.LevelInformationByEpisodeAndLevel(1, 1));
+        Assert.Null(LevelInfo.LevelInformationByEpisodeAndLevel(3, 26));
+    }
+
+    [Fact]
+    public void An_entry_reads_every_field_and_missing_fields_take_their_defaults()
+    {
+        Write("2_21", "Name: \"Up and Over\"\nEpisode: 2\nLevelNumber: 21\nMinKeys: 3\nParTime: 12.5\nPrice: 40\n");
+        Write("1_4", "Episode: 1\nLevelNumber: 4\n");
+
+        LevelInfo.LoadCatalogue();
+
+        var full = LevelInfo.LevelInformationByEpisodeAndLevel(2, 21)!;
+        Assert.Equal(("Up and Over", 3, 12.5f, 40, 30), (full.Name, full.MinKeys, full.ParTime, full.Price, full.AssistPrice));
+        var plain = LevelInfo.LevelInformationByEpisodeAndLevel(1, 4)!;
+        Assert.Equal(("Level Name", 1, 5f, 0), (plain.Name, plain.MinKeys, plain.ParTime, plain.Price));
+        Assert.Same(plain, LevelInfo.AllLevels[0]);
+    }
+
+    [Theory]
+    [InlineData("Episode: 4\nLevelNumber: 1\n", "does not have")]
+    [InlineData("Episode: 1\nLevelNumber: 26\n", "does not have")]
+    [InlineData("Episode: 1\nLevelNumber: 0\n", "does not have")]
+    [InlineData("Episode: 1\nLevelNumber: 2\nMinKeys: 4\n", "out of range")]
+    [InlineData("Episode: 1\nLevelNumber: 2\nParTime: 0\n", "out of range")]
+    [InlineData("Episode: 1\nLevelNumber: 2\nPrice: -1\n", "out of range")]
+    [InlineData("Episode: 1\nLevelNumber: 1\nName: Again\n", "repeats level 1_1")]
+    [InlineData("Episode: 1\nLevelNumber: 2\nSpeed: 3\n", "bad.yaml")]
+    [InlineData("Episode: one\n", "bad.yaml")]
+    [InlineData("Episode: [1, 2\n", "bad.yaml")]
+    [InlineData("!!System.IO.FileInfo\nEpisode: 1\n", "bad.yaml")]
+    public void Bad_entries_are_logged_and_left_out_while_the_others_load(string yaml, string message)
+    {
+        Write("a_good", "Episode: 1\nLevelNumber: 1\nName: Good\n");
+        Write("bad", yaml);
+
+        LevelInfo.LoadCatalogue();
+
+        Assert.Equal(["Good"], LevelInfo.AllLevels.Select(l => l.Name));
+        Assert.Contains(_game.Logged(LogKind.Error), e => e.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_catalogue_folder_gives_an_empty_catalogue_and_an_error()
+    {
+        Directory.Delete(_entries);
+        LevelInfo.LoadCatalogue();
+
+        Assert.Equal(0, LevelInfo.LevelCount);
+        Assert.Single(_game.Logged(LogKind.Error));
+    }
+
+    [Fact]
+    public void Catalogue_order_is_episode_then_level_and_never_equal()
+    {
+        var a = new LevelInformation { Episode = 1, LevelNumber = 25 };
+        var b = new LevelInformation { Episode = 2, LevelNumber = 1 };
+        var c = new LevelInformation { Episode = 2, LevelNumber = 3 };
+
+        Assert.Equal(-1, LevelInfo.Compare(a, b));
+        Assert.Equal(1, LevelInfo.Compare(b, a));
+        Assert.Equal(-1, LevelInfo.Compare(b, c));
+        Assert.Equal(1, LevelInfo.Compare(c, b));
+        LevelInfo.SetCatalogue([c, a, b]);
+        Assert.Equal([a, b, c], LevelInfo.AllLevels);
+    }
+
+    private void Write(string name, string yaml) => File.WriteAllText(Path.Combine(_entries, name + ".yaml"), yaml);
+}
