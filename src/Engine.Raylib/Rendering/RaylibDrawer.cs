@@ -279,7 +279,8 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
             return;
         }
 
-        float pixelSize = c.fontSize * down.Length();
+        // The line's height is the part of "down" across the line (a sheared, italic down is longer).
+        float pixelSize = c.fontSize * MathF.Abs((right.X * down.Y) - (right.Y * down.X)) / scale;
         float angle = MathF.Atan2(right.Y, right.X) / Mathf.Deg2Rad;
         bool turned = MathF.Abs(angle) > 0.01f;
         if (turned)
