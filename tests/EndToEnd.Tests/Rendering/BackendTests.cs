@@ -38,6 +38,21 @@ public sealed class BackendTests : IClassFixture<RaylibThread>
     }
 
     [Fact]
+    public void Translucent_drawing_over_an_opaque_background_leaves_the_picture_opaque()
+    {
+        var pixel = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(16, 16, Color.white);
+            Square(Color.black.WithAlpha(0.5f), Vector2.Zero, new Vector2(2f, 2f));
+            host.Tick(1.0 / 60.0);
+            return picture.ReadPixels().GetPixel(8, 8);
+        });
+
+        Assert.Equal(1f, pixel.a);
+        Assert.Equal(0.5f, pixel.r, 1);
+    }
+
+    [Fact]
     public void A_texture_changed_by_code_is_uploaded_again()
     {
         var (before, after) = _gl.Run(host =>

@@ -39,7 +39,9 @@ public sealed class ShowcaseTests : IDisposable
         var png = PngDecoder.Decode(File.ReadAllBytes(path), out int width, out int height);
         Assert.Equal((540, 960), (width, height));
         AssertColour(ShowcaseScene.Background, Pixel(png, width, 8, 300), "background");
-        AssertColour(ShowcaseScene.Background, Pixel(png, width, 530, 20), "background, top-right");
+        AssertColour(ShowcaseScene.Background, Pixel(png, width, 530, 40), "background, top-right");
+        var strip = Pixel(png, width, 4, 4); // the UI overlay, translucent ink over the background
+        Assert.True(strip.r < 0.35f && strip.a == 1f, $"overlay strip: {strip}");
         var red = Pixel(png, width, 130, 280);
         Assert.True(red.r > 0.5f && red.g < 0.25f && red.b < 0.3f, $"red ball: {red}");
         var blue = Pixel(png, width, 410, 291);
