@@ -110,6 +110,43 @@ public sealed class BackendTests : IClassFixture<RaylibThread>
         Assert.True(lightest > 0.45f, $"lightest {lightest}");
     }
 
+    /// <summary>Each effect over a white square on a black background: the colour at the centre and at a corner.</summary>
+    [Theory]
+    [InlineData(Shader.IrisWipe, "_Radius", 0.2f, "white", "red")] // inside the iris the picture, outside its colour
+    [InlineData(Shader.VignetteTint, "_Strength", 1f, "white", "red")] // the edges tinted, the middle untouched
+    [InlineData(Shader.ColorFlash, "_Amount", 1f, "red", "red")] // all of it flashed
+    [InlineData(Shader.ColorFlash, "_Amount", 0f, "white", "white")]
+    public void The_effect_shaders_do_what_they_are_for(string shaderName, string parameter, float value, string centre, string corner)
+    {
+        var (middle, edge) = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(64, 64, Color.black);
+            var square = Square(Color.white, Vector2.Zero, new Vector2(2f, 2f));
+            var material = new Material(Shader.Find(shaderName)!);
+            material.SetFloat(parameter, value);
+            foreach (string colour in new[] { "_Color", "_Tint", "_FlashColor" })
+            {
+                if (material.HasProperty(colour))
+                {
+                    material.SetColor(colour, Color.red);
+                }
+            }
+
+            if (material.HasProperty("_Aspect"))
+            {
+                material.SetFloat("_Aspect", 1f);
+            }
+
+            square.sharedMaterial = material;
+            host.Tick(1.0 / 60.0);
+            var copy = picture.ReadPixels();
+            return (copy.GetPixel(32, 32), copy.GetPixel(1, 1));
+        });
+
+        Assert.Equal(Named(centre).ToBytes(), middle.ToBytes());
+        Assert.Equal(Named(corner).ToBytes(), edge.ToBytes());
+    }
+
     [Fact]
     public void A_shader_that_does_not_compile_is_logged_and_falls_back_to_the_plain_shader()
     {
@@ -180,6 +217,13 @@ public sealed class BackendTests : IClassFixture<RaylibThread>
         Assert.Equal("DejaVu Sans", sans);
         Assert.True(accent.width > 0 && accent.height > plain.height, "é is its own glyph, taller than e");
     }
+
+    private static Color Named(string colour) => colour switch
+    {
+        "white" => Color.white,
+        "red" => Color.red,
+        _ => throw new ArgumentException(colour),
+    };
 
     private static RenderTexture OffscreenCamera(int width, int height, Color background)
     {

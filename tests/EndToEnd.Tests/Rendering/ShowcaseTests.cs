@@ -54,6 +54,7 @@ public sealed class ShowcaseTests : IDisposable
         Assert.True(picture.g > picture.r && picture.g > picture.b, $"render texture: {picture}");
         Assert.Contains("Font \"Comic\"", game.output);
         Assert.DoesNotContain("failed to compile", game.output);
+        Assert.DoesNotContain("has no uniform", game.output); // every effect parameter reaches its shader
     }
 
     [Fact]
