@@ -227,8 +227,7 @@ public static class DesktopRunner
 
     private static void HandleShortcuts(EngineHost host, InputPoller poller)
     {
-        bool alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
-        if (poller.PendingKeyDown(KeyCode.F11) || (alt && poller.PendingKeyDown(KeyCode.Enter)))
+        if (poller.TakeFullScreenToggles() % 2 == 1)
         {
             SetFullScreen(host, !Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode));
         }

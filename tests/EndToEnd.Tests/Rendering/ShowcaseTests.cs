@@ -73,6 +73,48 @@ public sealed class ShowcaseTests : IDisposable
     }
 
     [Fact]
+    public void Clicks_find_the_button_through_the_letterbox_of_a_resized_window()
+    {
+        using var game = StartAndWaitUntilReady(Path.Combine(_folder, "resized.png"));
+        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+
+        // Wider than the game's shape: bars left and right, the picture scaled to the height.
+        _screen.XDoTool("windowsize", "--sync", window, "1000", "700");
+        Assert.True(WaitFor(() => Size(window) == "1000x700"), $"window {Size(window)}");
+        Thread.Sleep(200);
+        ClickButton(holdSeconds: 0.05);
+
+        Assert.True(game.WaitForOutput("Showcase tap 1", 5000), game.output);
+        _screen.XDoTool("key", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void F11_and_alt_enter_toggle_full_screen()
+    {
+        using var game = StartAndWaitUntilReady(Path.Combine(_folder, "full.png"));
+        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+        string screen = _screen.XDoTool("getdisplaygeometry");
+
+        _screen.XDoTool("windowactivate", "--sync", window);
+        _screen.XDoTool("key", "F11");
+        bool filled = WaitFor(() => Size(window) == screen.Replace(' ', 'x'));
+        string sizeInFullScreen = Size(window);
+        _screen.XDoTool("key", "F11");
+        bool restored = WaitFor(() => Size(window) == "540x960");
+        _screen.XDoTool("key", "alt+Return");
+        bool filledAgain = WaitFor(() => Size(window) == screen.Replace(' ', 'x'));
+        _screen.XDoTool("key", "alt+Return");
+        bool restoredAgain = WaitFor(() => Size(window) == "540x960");
+
+        _screen.XDoTool("key", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(filled, $"full screen: window {sizeInFullScreen}, screen {screen}");
+        Assert.True(restored, $"back: window {Size(window)}");
+        Assert.True(filledAgain && restoredAgain, "Alt+Enter toggles as F11 does");
+    }
+
+    [Fact]
     public void A_click_held_only_5_ms_is_seen_every_time()
     {
         const int clicks = 10;
@@ -127,6 +169,35 @@ public sealed class ShowcaseTests : IDisposable
         Thread.Sleep(50);
         // One xdotool run, so the hold is the given time and not that plus a process start.
         _screen.XDoTool("mousedown", "1", "sleep", holdSeconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+    }
+
+    private string Size(string window)
+    {
+        try
+        {
+            string geometry = _screen.XDoTool("getwindowgeometry", "--shell", window);
+            return $"{ShellValue(geometry, "WIDTH")}x{ShellValue(geometry, "HEIGHT")}";
+        }
+        catch (FormatException)
+        {
+            return "gone";
+        }
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 5000)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
     }
 
     private static int ShellValue(string shell, string name)
