@@ -18,7 +18,7 @@ internal sealed class LevelRun : IDisposable
 {
     public const float Step = DataManager.FixedDeltaTime;
 
-    public LevelRun(string scene, bool play = true, string? levelText = null)
+    public LevelRun(string scene, bool play = true, string? levelText = null, Action? beforeLoad = null)
     {
         game = new GameFixture();
         if (levelText is not null)
@@ -31,6 +31,7 @@ internal sealed class LevelRun : IDisposable
         }
 
         Assert.True(GameSession.Start(game.host, scene), game.Problems());
+        beforeLoad?.Invoke(); // the records are loaded; the level is built at the next frame
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == scene && DataManager.player is not null, 10), game.Problems());
         crumbs = manager.gameObject.AddComponent<RecordingCrumbs>();
         DataManager.SetCrumbs(crumbs);
