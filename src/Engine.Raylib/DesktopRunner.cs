@@ -32,48 +32,15 @@ public static class DesktopRunner
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(host);
-        if (DisplayCheck.Problem() is { } problem)
+        if (OpenWindow(options) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return DisplayCheck.NoDisplayExitCode;
         }
 
-        var flags = Rl.ConfigFlags.ResizableWindow;
-        if (options.vsync)
-        {
-            flags |= Rl.ConfigFlags.VSyncHint;
-        }
-
-        if (options.hidden)
-        {
-            flags |= Rl.ConfigFlags.HiddenWindow;
-        }
-
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(flags);
-        Rl.Raylib.InitWindow(Math.Max(options.width, MinWindowWidth), Math.Max(options.height, MinWindowHeight), options.title);
-        if (!Rl.Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Quibbet could not open its window.");
-            return DisplayCheck.NoDisplayExitCode;
-        }
-
-        Rl.Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null); // Escape is the game's back key
-        Rl.Raylib.SetTargetFPS(0); // frames are paced here, polling input while waiting
-
-        var drawer = new RaylibDrawer();
+        var drawer = StartBackend(host, options);
         try
         {
-            int monitor = Rl.Raylib.GetCurrentMonitor();
-            // The game is portrait on every display: its "native" size is the largest rectangle of the
-            // window's shape that fits the monitor, so a render scale of the native size keeps the shape.
-            var native = FitShape(options.width, options.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
-            host.screen.nativeWidth = native.width;
-            host.screen.nativeHeight = native.height;
-            RaylibShaders.CompileAll();
-            RaylibFonts.LoadAll();
-            drawer.Attach(host.GetOrAddSystem(static h => new RenderSystem(h)));
             if (options.fullScreen)
             {
                 SetFullScreen(host, true);
@@ -95,17 +62,78 @@ public static class DesktopRunner
                 host.Quit();
             }
 
-            drawer.Dispose();
-            RaylibFonts.UnloadAll();
-            RaylibShaders.UnloadAll();
-            Rl.Raylib.CloseWindow();
+            StopBackend(drawer);
         }
+    }
+
+    /// <summary>Opens the window; returns why it could not (no display, or raylib failed), else null.</summary>
+    internal static string? OpenWindow(WindowOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            return problem;
+        }
+
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (options.vsync)
+        {
+            flags |= Rl.ConfigFlags.VSyncHint;
+        }
+
+        if (options.hidden)
+        {
+            flags |= Rl.ConfigFlags.HiddenWindow;
+        }
+
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(Math.Max(options.width, MinWindowWidth), Math.Max(options.height, MinWindowHeight), options.title);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            return "Quibbet could not open its window (see the GLFW messages above).";
+        }
+
+        Rl.Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null); // Escape is the game's back key
+        Rl.Raylib.SetTargetFPS(0); // frames are paced here, polling input while waiting
+        return null;
+    }
+
+    /// <summary>Compiles the shaders, loads the fonts and plugs the drawer into the host's render system.</summary>
+    internal static RaylibDrawer StartBackend(EngineHost host, WindowOptions options)
+    {
+        // The game is portrait on every display: its "native" size is the largest rectangle of the
+        // window's shape that fits the monitor, so a render scale of the native size keeps the shape.
+        int monitor = Rl.Raylib.GetCurrentMonitor();
+        var native = FitShape(options.width, options.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+        host.screen.nativeWidth = native.width;
+        host.screen.nativeHeight = native.height;
+        RaylibShaders.CompileAll();
+        RaylibFonts.LoadAll();
+        var drawer = new RaylibDrawer();
+        drawer.Attach(host.GetOrAddSystem(static h => new RenderSystem(h)));
+        return drawer;
+    }
+
+    /// <summary>Releases what <see cref="StartBackend"/> made and closes the window.</summary>
+    internal static void StopBackend(RaylibDrawer drawer)
+    {
+        drawer.Dispose();
+        RaylibFonts.UnloadAll();
+        RaylibShaders.UnloadAll();
+        Rl.Raylib.CloseWindow();
     }
 
     private static int Loop(WindowOptions options, EngineHost host, RaylibDrawer drawer)
     {
-        var poller = new InputPoller();
         var clock = Stopwatch.StartNew();
+        using var listener = X11ButtonListener.TryStart(clock, out string? problem);
+        if (listener is null)
+        {
+            Log.Warning($"Mouse buttons are read between polls only ({problem}); very short clicks may be missed.");
+        }
+
+        var poller = new InputPoller(listener);
         double previous = 0.0;
         int drawn = 0;
         bool focused = Rl.Raylib.IsWindowFocused();

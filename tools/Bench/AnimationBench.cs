@@ -14,12 +14,13 @@ namespace Quibbet.Bench;
 public sealed class AnimationBench : IBenchmark
 {
     private const int Animators = 500;
-    private const int WarmupFrames = 1500;
+    private const double WarmupSeconds = 2.0; // lets tiered compilation swap in optimized code
     private const int Batches = 9;
     private const int FramesPerBatch = 300;
     private const int MeasuredFrames = Batches * FramesPerBatch;
     private const float FrameTime = 1f / 60f;
     private const float ClipLength = 2f;
+    private const float BeatTime = 1f;
 
     public string Name => "animation";
 
@@ -35,7 +36,7 @@ public sealed class AnimationBench : IBenchmark
             .SetCurve("", typeof(Transform), "localPosition.y", y)
             .SetCurve("", typeof(Transform), "localAngle", angle)
             .SetCurve("", typeof(Tint), "color.a", alpha)
-            .AddEvent(1f, nameof(Tint.Beat));
+            .AddEvent(BeatTime, nameof(Tint.Beat));
         var controller = new AnimatorControllerBuilder("bob").Bool("fast").State("Bob", clip).Build();
 
         var objects = new GameObject[Animators];
@@ -50,7 +51,14 @@ public sealed class AnimationBench : IBenchmark
         host.Tick(FrameTime); // binds every animator and plugs in the system
         var system = host.GetSystem<AnimationSystem>()!;
 
-        double ours = Measure(() => system.Frame(), out long oursBytes);
+        int systemFrames = 1; // the Tick above
+        double ours = Measure(
+            () =>
+            {
+                system.Frame();
+                systemFrames++;
+            },
+            out long oursBytes);
 
         var times = new float[Animators];
         var values = new float[Animators * 4];
@@ -88,17 +96,21 @@ public sealed class AnimationBench : IBenchmark
         output.WriteLine($"   animation system: {perAnimator,8:F1} ns per animator step, {oursBytes / (double)MeasuredFrames:F1} bytes per frame");
         output.WriteLine($"   curves into array:{curvesOnly / Animators,8:F1} ns per animator, {curvesBytes / (double)MeasuredFrames:F1} bytes per frame  (ours {ours / curvesOnly:F2}x)");
         output.WriteLine($"   written by hand:  {byHand / Animators,8:F1} ns per animator, {handBytes / (double)MeasuredFrames:F1} bytes per frame  (ours {ours / byHand:F2}x)");
-        output.WriteLine($"   events delivered: {tints[0].beats} per animator");
+        // One beat at 1 s into each 2 s loop.
+        double played = systemFrames * (double)FrameTime;
+        long expectedBeats = played < BeatTime ? 0 : (long)Math.Floor((played - BeatTime) / ClipLength) + 1;
+        output.WriteLine($"   events delivered: {tints[0].beats} per animator over {played:F0} s of clip time (expected {expectedBeats})");
     }
 
     /// <summary>
-    /// ns per call of <paramref name="frame"/>: the best batch mean of several batches after a
-    /// warm-up (the machine is shared, so the best batch is the least disturbed one), and the bytes
+    /// ns per call of <paramref name="frame"/>: the best batch mean of several batches after two
+    /// seconds of warm-up (the machine is shared, so the best batch is the least disturbed one), and the bytes
     /// allocated over all measured frames.
     /// </summary>
     private static double Measure(Action frame, out long allocatedBytes)
     {
-        for (int i = 0; i < WarmupFrames; i++)
+        long warmup = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warmup).TotalSeconds < WarmupSeconds)
         {
             frame();
         }

@@ -73,7 +73,7 @@ public sealed class LevelBench : IBenchmark
 
             host.Tick(DataManager.FixedDeltaTime);
             var ball = DataManager.player ?? throw new InvalidOperationException("no ball in " + scene);
-            int pieces = LevelFileLoader.Load(LevelFileLoader.PathFor(LevelInfo.contentRoot, scene))!.pieces.Count;
+            int pieces = LevelFileLoader.Load(LevelFileLoader.PathFor(Quibbet.Engine.Resources.Resources.contentRoot, scene))!.pieces.Count;
             // The attempt must not end during the measurement: no finish, no electrocution, no fall.
             DataManager.finishGate?.Set(3);
             EngineObject.FindObjectOfType<FinishLine>()!.enabled = false;
@@ -131,7 +131,7 @@ public sealed class LevelBench : IBenchmark
 
     private static double Build(string scene)
     {
-        string path = LevelFileLoader.PathFor(LevelInfo.contentRoot, scene);
+        string path = LevelFileLoader.PathFor(Quibbet.Engine.Resources.Resources.contentRoot, scene);
         for (int i = 0; i < 5; i++)
         {
             BuildOnce(path);

@@ -8,10 +8,14 @@ namespace Quibbet.Engine.Raylib;
 /// press and release between two polls would vanish: the runner calls <see cref="Sample"/> after every
 /// poll, about every 2 ms while it waits for the next frame, and each state change becomes an event
 /// with the time it was seen. Key presses also come from raylib's key queue, which holds every press of
-/// a poll. Pointer positions are in game pixels through the letterbox.
+/// a poll. Mouse buttons come from an <see cref="X11ButtonListener"/> when there is one, which hears
+/// presses on its own thread even while the main thread draws. Pointer positions are in game pixels
+/// through the letterbox.
 /// </summary>
 internal sealed class InputPoller
 {
+    private readonly X11ButtonListener? _listener;
+
     private const int MouseButtons = 3;
 
     private readonly bool[] _buttons = new bool[MouseButtons];
@@ -20,6 +24,11 @@ internal sealed class InputPoller
 
     /// <summary>Events seen since the last <see cref="Drain"/>, in the order seen.</summary>
     private readonly List<InputEvent> _pending = new(64);
+
+    public InputPoller(X11ButtonListener? listener)
+    {
+        _listener = listener;
+    }
 
     /// <summary>Reads raylib's state after a poll and records what changed, timed <paramref name="now"/>.</summary>
     public void Sample(double now, Letterbox letterbox)
@@ -35,13 +44,34 @@ internal sealed class InputPoller
             _lastPosition = position;
         }
 
-        for (int b = 0; b < MouseButtons; b++)
+        if (_listener is not null)
         {
-            bool down = Rl.Raylib.IsMouseButtonDown((Rl.MouseButton)b);
-            if (down != _buttons[b])
+            bool overWindow = Rl.Raylib.IsCursorOnScreen();
+            while (_listener.TryTake(out var heard))
             {
-                _buttons[b] = down;
-                _pending.Add(down ? InputEvent.PointerDown(now, position, b) : InputEvent.PointerUp(now, position, b));
+                // A press counts over the window; its release counts wherever it happens.
+                if (heard.down && overWindow && !_buttons[heard.button])
+                {
+                    _buttons[heard.button] = true;
+                    _pending.Add(InputEvent.PointerDown(heard.time, position, heard.button));
+                }
+                else if (!heard.down && _buttons[heard.button])
+                {
+                    _buttons[heard.button] = false;
+                    _pending.Add(InputEvent.PointerUp(heard.time, position, heard.button));
+                }
+            }
+        }
+        else
+        {
+            for (int b = 0; b < MouseButtons; b++)
+            {
+                bool down = Rl.Raylib.IsMouseButtonDown((Rl.MouseButton)b);
+                if (down != _buttons[b])
+                {
+                    _buttons[b] = down;
+                    _pending.Add(down ? InputEvent.PointerDown(now, position, b) : InputEvent.PointerUp(now, position, b));
+                }
             }
         }
 
@@ -100,6 +130,21 @@ internal sealed class InputPoller
     /// <summary>Hands the events seen to <paramref name="input"/> and forgets them.</summary>
     public void Drain(InputState input)
     {
+        // Buttons heard on the listener's thread carry their own times: keep the batch in time order
+        // (insertion sort: stable, and the batch is short and nearly sorted).
+        for (int i = 1; i < _pending.Count; i++)
+        {
+            var e = _pending[i];
+            int j = i - 1;
+            while (j >= 0 && _pending[j].time > e.time)
+            {
+                _pending[j + 1] = _pending[j];
+                j--;
+            }
+
+            _pending[j + 1] = e;
+        }
+
         foreach (var e in _pending)
         {
             input.Enqueue(e);

@@ -44,8 +44,13 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         int h = system.screenHeight;
         EnsureSurface(w, h);
 
-        // Cleared whole each frame: cameras with partial viewports or no clearing leave the rest alone.
-        ClearSurface();
+        // Cleared whole each frame, unless the first camera drawn on it clears all of it anyway:
+        // cameras with partial viewports or no clearing leave the rest alone.
+        if (!FirstScreenPassClearsAll(system))
+        {
+            ClearSurface();
+        }
+
         for (int i = 0; i < system.passCount; i++)
         {
             var pass = system.GetPass(i);
@@ -156,6 +161,21 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         _surface = Rl.Raylib.LoadRenderTexture(w, h);
         Rl.Raylib.SetTextureFilter(_surface.Texture, Rl.TextureFilter.Bilinear);
         _hasSurface = true;
+    }
+
+    private static bool FirstScreenPassClearsAll(RenderSystem system)
+    {
+        for (int i = 0; i < system.passCount; i++)
+        {
+            var camera = system.GetPass(i).camera;
+            if (camera is { targetTexture: null })
+            {
+                var r = camera.rect;
+                return camera.clearFlags == CameraClearFlags.SolidColor && camera.backgroundColor.a >= 1f && r.xMin <= 0f && r.yMin <= 0f && r.xMax >= 1f && r.yMax >= 1f;
+            }
+        }
+
+        return false;
     }
 
     private void ClearSurface()

@@ -7,7 +7,7 @@ namespace Quibbet.Engine.Raylib;
 /// The showcase's tap target: each pointer press on it counts a tap, logs it, swaps the background
 /// between two colours and flashes the button. Escape quits.
 /// </summary>
-internal sealed class ShowcaseButton : Behaviour
+public sealed class ShowcaseButton : Behaviour
 {
     /// <summary>Seconds the flash takes to fade.</summary>
     private const float FlashTime = 0.3f;
@@ -18,12 +18,22 @@ internal sealed class ShowcaseButton : Behaviour
     public Color idleBackground;
     public Color tappedBackground;
 
+    /// <summary>Logged on the first frame, when the scene is taking input (tests wait for it).</summary>
+    public const string ReadyLine = "Showcase ready";
+
     private float _flash;
+    private bool _announced;
 
     public int taps { get; private set; }
 
     protected override void Update()
     {
+        if (!_announced)
+        {
+            _announced = true;
+            Log.Info(ReadyLine);
+        }
+
         foreach (var e in Input.events)
         {
             if (e.kind == InputEventKind.PointerDown && e.pointerId == 0 && Contains(e.position))

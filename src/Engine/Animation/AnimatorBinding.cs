@@ -8,7 +8,7 @@ namespace Quibbet.Engine.Animation;
 internal sealed class AnimatorBinding
 {
     private readonly AnimatorBindingLayout _layout;
-    private readonly object?[] _targets;
+    private readonly EngineObject?[] _targets;
     private readonly float[] _a;
     private readonly float[] _b;
     private readonly int[] _stamp;
@@ -23,7 +23,7 @@ internal sealed class AnimatorBinding
 
     private AnimatorBinding(
         AnimatorBindingLayout layout,
-        object?[] targets,
+        EngineObject?[] targets,
         int[] clipEventBase,
         int[] eventStart,
         int[] eventCount,
@@ -49,7 +49,7 @@ internal sealed class AnimatorBinding
     public static AnimatorBinding Bind(Animator animator, AnimatorController.Compiled compiled, AnimatorBindingLayout layout, List<string> problems)
     {
         var root = animator.gameObject;
-        var targets = new object?[layout.properties.Length];
+        var targets = new EngineObject?[layout.properties.Length];
         for (int i = 0; i < targets.Length; i++)
         {
             var p = layout.properties[i];
@@ -146,7 +146,7 @@ internal sealed class AnimatorBinding
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || IsDestroyed(target))
+            if (target == null || target.isDestroyed)
             {
                 continue;
             }
@@ -171,7 +171,7 @@ internal sealed class AnimatorBinding
         {
             int p = _touched[i];
             var target = _targets[p];
-            if (target == null || IsDestroyed(target))
+            if (target == null || target.isDestroyed)
             {
                 continue;
             }
@@ -193,11 +193,11 @@ internal sealed class AnimatorBinding
         var properties = _layout.properties;
         var owned = clip.properties;
         var full = clip.fullyDriven;
-        for (int i = 0; i < owned.Length; i++)
+        for (int i = 0; i < owned.Length && !clip.drivesAllChannels; i++)
         {
             int p = owned[i];
             var target = _targets[p];
-            if (target != null && !full[p] && !IsDestroyed(target))
+            if (target != null && !full[p] && !target.isDestroyed)
             {
                 ref readonly var prop = ref properties[p];
                 prop.accessor.Read(target, _a, prop.offset);
@@ -209,7 +209,7 @@ internal sealed class AnimatorBinding
         {
             int p = owned[i];
             var target = _targets[p];
-            if (target == null || IsDestroyed(target))
+            if (target == null || target.isDestroyed)
             {
                 continue;
             }
@@ -243,8 +243,6 @@ internal sealed class AnimatorBinding
             }
         }
     }
-
-    private static bool IsDestroyed(object target) => target is EngineObject { isDestroyed: true };
 
     private int Collect(int[] properties, int touched)
     {

@@ -136,7 +136,11 @@ internal sealed class AnimatorBindingLayout
     /// One clip: its curves, the channel each feeds (-1 if it cannot be bound), the properties it
     /// touches, and per property whether the clip drives all its channels (no need to read it first).
     /// </summary>
-    internal sealed record ClipLayout(AnimationCurve[] curves, int[] curveChannel, int[] properties, bool[] fullyDriven);
+    internal sealed record ClipLayout(AnimationCurve[] curves, int[] curveChannel, int[] properties, bool[] fullyDriven)
+    {
+        /// <summary>Whether the clip drives every channel of every property it touches.</summary>
+        public bool drivesAllChannels { get; } = Array.TrueForAll(properties, p => fullyDriven[p]);
+    }
 
     private sealed class Group(string path, Type type, string member)
     {

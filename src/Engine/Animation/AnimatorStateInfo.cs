@@ -24,7 +24,7 @@ public readonly struct AnimatorStateInfo
     /// </summary>
     public float normalizedTime { get; }
 
-    /// <summary>Length in seconds of one play of the state (see <see cref="AnimatorPlayback.EmptyStateLength"/> for states without a clip).</summary>
+    /// <summary>Length in seconds of one play of the state; 1 for a state without a clip or with a clip of length 0.</summary>
     public float length { get; }
 
     /// <summary>The state's speed times the animator's speed.</summary>

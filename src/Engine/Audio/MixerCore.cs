@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quibbet.Engine.Audio;
 
@@ -36,6 +38,9 @@ internal sealed class MixerCore
     private readonly float[][] _dry;
     private readonly ConcurrentQueue<string> _faults;
     private long _block;
+
+    // Set after a block in which nothing played and every effect had rung out.
+    private bool _idle;
 
     public MixerCore(AudioCommandQueue commands, ChannelStatus[] status, IReadOnlyList<AudioMixerGroup> groups, ConcurrentQueue<string> faults)
     {
@@ -83,6 +88,20 @@ internal sealed class MixerCore
     /// </summary>
     public void Render(Span<float> output)
     {
+        try
+        {
+            RenderBlocks(output);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Never let the output thread die: report, give silence, and mix on next time.
+            output.Clear();
+            Fault($"The audio mixer failed on a block: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void RenderBlocks(Span<float> output)
+    {
         ApplyCommands();
         while (output.Length > 0)
         {
@@ -101,6 +120,16 @@ internal sealed class MixerCore
     private void MixBlock(Span<float> output, int frames)
     {
         int samples = frames * AudioFormat.Channels;
+        if (_idle && !AnyVoiceToMix())
+        {
+            // Nothing plays and every effect has rung out: the block is silence, at no cost.
+            output.Clear();
+            Array.Copy(_groupTargetGain, _groupGain, _groupGain.Length);
+            _block++;
+            return;
+        }
+
+        int mixed = 0;
         for (int g = 0; g < _wet.Length; g++)
         {
             _wet[g].AsSpan(0, samples).Clear();
@@ -112,6 +141,7 @@ internal sealed class MixerCore
             var voice = _voices[i];
             if (voice.Playing && !voice.Paused)
             {
+                mixed++;
                 MixVoice(voice, voice, 1f, frames);
                 if (!voice.Playing)
                 {
@@ -140,6 +170,7 @@ internal sealed class MixerCore
                 continue;
             }
 
+            mixed++;
             MixVoice(shot, owner, shot.Scale, frames);
             if (!shot.Playing)
             {
@@ -194,7 +225,45 @@ internal sealed class MixerCore
             output[s] = Math.Clamp(output[s], -1f, 1f);
         }
 
+        _idle = mixed == 0 && EffectsAtRest();
         _block++;
+    }
+
+    private bool AnyVoiceToMix()
+    {
+        foreach (var voice in _voices)
+        {
+            if (voice.Playing && !voice.Paused)
+            {
+                return true;
+            }
+        }
+
+        foreach (var shot in _shots)
+        {
+            if (shot.Playing && !_voices[shot.Owner].Paused)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool EffectsAtRest()
+    {
+        foreach (var chain in _groupEffects)
+        {
+            foreach (var effect in chain)
+            {
+                if (!effect.IsAtRest)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -226,7 +295,18 @@ internal sealed class MixerCore
         float[] bus = settings.Bypass ? _dry[group] : _wet[group];
         if (voice.Stream != null)
         {
-            MixStreamed(voice, voice.Stream, bus, rate, from, target, frames, loop);
+            try
+            {
+                MixStreamed(voice, voice.Stream, bus, rate, from, target, frames, loop);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A stream that throws is stopped for good; the other voices play on.
+                voice.Playing = false;
+                Fault($"Audio clip \"{clip.name}\" failed while playing and was stopped: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+
             if (voice.Stream.Stream.Fault != null && !voice.Stream.FaultReported)
             {
                 voice.Stream.FaultReported = true;
@@ -243,35 +323,40 @@ internal sealed class MixerCore
     {
         double pos = voice.Position;
         float step = (to - from) / frames;
-        for (int f = 0; f < frames; f++)
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
+        int f = 0;
+        while (f < frames)
         {
-            int index = (int)pos;
-            float frac = (float)(pos - index);
-            int i0 = index * AudioFormat.Channels;
-            float l0 = data[i0];
-            float r0 = data[i0 + 1];
-            float l1, r1;
-            if (index + 1 < length)
+            // A stretch where the next frame is inside the clip, mixed without any checks...
+            int run = frames - f;
+            double room = rate > 0f ? (length - 1 - pos) / rate : (pos < length - 1 ? frames : 0);
+            if (room < run)
             {
-                l1 = data[i0 + 2];
-                r1 = data[i0 + 3];
-            }
-            else if (loop)
-            {
-                l1 = data[0];
-                r1 = data[1];
-            }
-            else
-            {
-                l1 = 0f;
-                r1 = 0f;
+                run = Math.Max(0, (int)Math.Ceiling(room));
+                run = Math.Min(run, frames - f);
             }
 
-            float gain = from + (step * (f + 1));
-            int s = f * AudioFormat.Channels;
-            bus[s] += (l0 + ((l1 - l0) * frac)) * gain;
-            bus[s + 1] += (r0 + ((r1 - r0) * frac)) * gain;
-            pos += rate;
+            for (int end = f + run; f < end; f++)
+            {
+                int index = (int)pos;
+                float frac = (float)(pos - index);
+                ref float s0 = ref Unsafe.Add(ref src, index * AudioFormat.Channels);
+                float gain = from + (step * (f + 1));
+                ref float d = ref Unsafe.Add(ref dst, f * AudioFormat.Channels);
+                float l0 = s0;
+                float r0 = Unsafe.Add(ref s0, 1);
+                d += (l0 + ((Unsafe.Add(ref s0, 2) - l0) * frac)) * gain;
+                Unsafe.Add(ref d, 1) += (r0 + ((Unsafe.Add(ref s0, 3) - r0) * frac)) * gain;
+                pos += rate;
+            }
+
+            if (f == frames)
+            {
+                break;
+            }
+
+            // ...then the frames at the clip's end, where the next frame wraps to the start or is silence.
             if (pos >= length)
             {
                 if (!loop)
@@ -280,9 +365,30 @@ internal sealed class MixerCore
                     return;
                 }
 
-                pos -= length;
+                pos %= length;
+                continue;
+            }
+
+            {
+                int index = (int)pos;
+                float frac = (float)(pos - index);
+                int i0 = index * AudioFormat.Channels;
+                float l1 = loop ? data[0] : 0f;
+                float r1 = loop ? data[1] : 0f;
+                float gain = from + (step * (f + 1));
+                int s = f * AudioFormat.Channels;
+                bus[s] += (data[i0] + ((l1 - data[i0]) * frac)) * gain;
+                bus[s + 1] += (data[i0 + 1] + ((r1 - data[i0 + 1]) * frac)) * gain;
+                pos += rate;
+                f++;
                 if (pos >= length)
                 {
+                    if (!loop)
+                    {
+                        voice.Playing = false;
+                        return;
+                    }
+
                     pos %= length;
                 }
             }
@@ -298,22 +404,21 @@ internal sealed class MixerCore
         long first = (long)pos;
         long last = (long)(pos + (rate * frames)) + 1;
         stream.Ensure(first, last, loop);
-        float[] window = stream.Window;
         long start = stream.WindowStart;
         float step = (to - from) / frames;
+        ref float window = ref MemoryMarshal.GetArrayDataReference(stream.Window);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
         for (int f = 0; f < frames; f++)
         {
             long index = (long)pos;
             float frac = (float)(pos - index);
-            int i0 = (int)(index - start) * AudioFormat.Channels;
-            float l0 = window[i0];
-            float r0 = window[i0 + 1];
-            float l1 = window[i0 + 2];
-            float r1 = window[i0 + 3];
+            ref float s0 = ref Unsafe.Add(ref window, (int)(index - start) * AudioFormat.Channels);
+            float l0 = s0;
+            float r0 = Unsafe.Add(ref s0, 1);
             float gain = from + (step * (f + 1));
-            int s = f * AudioFormat.Channels;
-            bus[s] += (l0 + ((l1 - l0) * frac)) * gain;
-            bus[s + 1] += (r0 + ((r1 - r0) * frac)) * gain;
+            ref float d = ref Unsafe.Add(ref dst, f * AudioFormat.Channels);
+            d += (l0 + ((Unsafe.Add(ref s0, 2) - l0) * frac)) * gain;
+            Unsafe.Add(ref d, 1) += (r0 + ((Unsafe.Add(ref s0, 3) - r0) * frac)) * gain;
             pos += rate;
             if (!loop && pos >= length)
             {

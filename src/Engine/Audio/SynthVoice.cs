@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibbet.Engine.Audio;
 
 /// <summary>
@@ -15,6 +17,7 @@ internal sealed class SynthVoice
     private readonly Biquad _filter = new();
     private SynthLayer _layer = null!;
     private double _phase;
+    // The oscillator's frequency as phase per frame (cycles per frame), so no division per sample.
     private double _frequency;
     private double _sweepStep;
     private int _sweepFrames;
@@ -26,6 +29,9 @@ internal sealed class SynthVoice
     private int _gate;
     private int _end;
     private float _releaseFrom;
+    private float _level;
+    private float _levelStep;
+    private int _segmentEnd;
     private float _gainLeft;
     private float _gainRight;
     private uint _noise;
@@ -47,19 +53,22 @@ internal sealed class SynthVoice
         _t = 0;
         _phase = 0;
         _vibratoPhase = 0;
-        _frequency = frequency * layer.DetuneFactor;
+        _frequency = frequency * layer.DetuneFactor / rate;
         _attackEnd = Frames(layer.Attack);
         _decayEnd = _attackEnd + Frames(layer.Decay);
         _gate = Math.Max(1, Frames(gateSeconds));
         _end = _gate + Frames(layer.Release);
         _releaseFrom = Envelope(_gate);
+        _level = 0f;
+        _segmentEnd = 0;
+        _levelStep = 0f;
         float totalSeconds = (float)_end / rate;
         float sweepSeconds = layer.SweepTime > 0 ? layer.SweepTime : totalSeconds;
         _sweepFrames = frequencyEnd > 0 ? Math.Max(1, Frames(sweepSeconds)) : 0;
         _sweepMultiplies = layer.ExponentialSweep;
         if (_sweepFrames > 0)
         {
-            double end = frequencyEnd * layer.DetuneFactor;
+            double end = frequencyEnd * layer.DetuneFactor / rate;
             _sweepStep = _sweepMultiplies
                 ? Math.Pow(end / _frequency, 1.0 / _sweepFrames)
                 : (end - _frequency) / _sweepFrames;
@@ -100,7 +109,7 @@ internal sealed class SynthVoice
             double f = _frequency;
             if (vibratoDepth > 0)
             {
-                f *= 1.0 + (vibratoDepth * Math.Sin(2.0 * Math.PI * _vibratoPhase));
+                f *= 1.0 + (vibratoDepth * FastSine(_vibratoPhase));
                 _vibratoPhase += vibratoStep;
                 if (_vibratoPhase >= 1.0)
                 {
@@ -108,7 +117,7 @@ internal sealed class SynthVoice
                 }
             }
 
-            double dt = f / rate;
+            double dt = f;
             float sample = Oscillate(layer, dt);
             _phase += dt;
             if (_phase >= 1.0)
@@ -131,8 +140,13 @@ internal sealed class SynthVoice
                 sample = _filter.Process(sample);
             }
 
-            float env = _t < _gate ? Envelope(_t) : _releaseFrom * (1f - ((float)(_t - _gate) / (_end - _gate)));
-            sample *= env;
+            if (_t == _segmentEnd)
+            {
+                NextSegment();
+            }
+
+            sample *= _level;
+            _level += _levelStep;
             stereo[2 * i] += sample * _gainLeft;
             stereo[(2 * i) + 1] += sample * _gainRight;
 
@@ -167,6 +181,41 @@ internal sealed class SynthVoice
         }
     }
 
+    /// <summary>
+    /// Sets the envelope's straight stretch from the current frame to the next corner (end of
+    /// attack, of decay, the gate, the end), so each frame costs one addition.
+    /// </summary>
+    private void NextSegment()
+    {
+        int t = _t;
+        int end;
+        float target;
+        if (t < _attackEnd && t < _gate)
+        {
+            end = Math.Min(_attackEnd, _gate);
+            target = Envelope(end);
+        }
+        else if (t < _decayEnd && t < _gate)
+        {
+            end = Math.Min(_decayEnd, _gate);
+            target = Envelope(end);
+        }
+        else if (t < _gate)
+        {
+            end = _gate;
+            target = _layer.Sustain;
+        }
+        else
+        {
+            end = _end;
+            target = 0f;
+        }
+
+        _level = t < _gate ? Envelope(t) : _releaseFrom;
+        _levelStep = end > t ? (target - _level) / (end - t) : 0f;
+        _segmentEnd = end;
+    }
+
     private static int Frames(float seconds) => (int)MathF.Round(Math.Max(0f, seconds) * AudioFormat.SampleRate);
 
     private float Envelope(int t)
@@ -185,13 +234,14 @@ internal sealed class SynthVoice
         return _layer.Sustain;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Oscillate(SynthLayer layer, double dt)
     {
         double p = _phase;
         switch (layer.Wave)
         {
             case SynthWave.Sine:
-                return (float)Math.Sin(2.0 * Math.PI * p);
+                return FastSine(p);
             case SynthWave.Square:
                 {
                     double q = p - layer.Duty;
@@ -223,8 +273,29 @@ internal sealed class SynthVoice
         }
     }
 
+    /// <summary>sin(2π·phase) for a phase in [0, 1), to about 4e-6, without a library call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float FastSine(double phase)
+    {
+        // Fold the phase onto a quarter wave, then a Taylor polynomial to the 9th power.
+        double x = phase < 0.5 ? phase : phase - 1.0;
+        if (x > 0.25)
+        {
+            x = 0.5 - x;
+        }
+        else if (x < -0.25)
+        {
+            x = -0.5 - x;
+        }
+
+        double t = 2.0 * Math.PI * x;
+        double t2 = t * t;
+        return (float)(t * (1.0 - (t2 / 6.0 * (1.0 - (t2 / 20.0 * (1.0 - (t2 / 42.0 * (1.0 - (t2 / 72.0)))))))));
+    }
+
     // Band-limited step correction (PolyBLEP): rounds the jumps of the square and saw waves
     // over one sample on each side, which removes most of their aliasing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Blep(double t, double dt)
     {
         if (dt <= 0)

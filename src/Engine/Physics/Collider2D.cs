@@ -35,6 +35,10 @@ public abstract class Collider2D : Behaviour
     [NonSerialized]
     internal int id;
     [NonSerialized]
+    internal GameObject? cachedGameObject;
+    [NonSerialized]
+    internal Transform? cachedTransform;
+    [NonSerialized]
     internal Body? body;
     [NonSerialized]
     internal bool ownsBody;

@@ -46,6 +46,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
     /// </summary>
     public const float ThinPieceExtent = 1f;
 
+    /// <summary>Angles (radians) closer than this count as the same: degrees and radians do not convert exactly.</summary>
+    private const float AngleTolerance = 1e-6f;
+
     /// <summary>Matrices closer than this per entry count as the same shape placement.</summary>
     private const float ShapeMatrixTolerance = 1e-5f;
 
@@ -55,10 +58,12 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
     private readonly ContactBook<Collider2D> _book = new();
     private readonly List<ContactEvent<Collider2D>> _events = new();
     private readonly List<Shape> _shapes = new(4);
-    private readonly List<Behaviour> _receivers = new(8);
+    private readonly Dictionary<Type, PhysicsCallbacks> _listenerTypes = new();
     private readonly List<Collider2D> _colliderScratch = new(4);
     private readonly Collision2D _collision = new();
     private readonly QueryReportFixtureDelegate _sweepQuery;
+    private readonly QueryReportFixtureDelegate _wakeQuery;
+    private Body? _waking;
     private int _nextId = 1;
     private int _appliedMatrixVersion;
 
@@ -75,6 +80,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         _sweepQuery = SweepQuery;
+        _wakeQuery = WakeQuery;
         queries = new PhysicsQueries(this);
         _appliedMatrixVersion = matrix.version;
     }
@@ -92,6 +98,12 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
 
     /// <summary>Whether queries report trigger colliders.</summary>
     internal bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>Bytes the solver itself allocated inside its steps so far (for the benchmark's split).</summary>
+    internal long solverAllocatedBytes { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside the solver's steps so far (for the benchmark's split).</summary>
+    internal long solverTicks { get; private set; }
 
     internal int colliderCount => _colliders.Count;
 
@@ -113,6 +125,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         }
 
         c.world = this;
+        c.cachedGameObject = c.gameObject;
+        c.cachedTransform = c.transform;
         c.id = _nextId++; // a fresh id each time, so pairs of an earlier stay are never mistaken for new ones
         _colliders.Add(c);
         var effector = c.GetComponent<Effector2D>();
@@ -158,6 +172,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         body.Tag = rb;
         rb.world = this;
         rb.body = body;
+        rb.cachedTransform = t;
         rb.seenTransformVersion = t.version;
         rb.currentPosition = rb.previousPosition = body.Position;
         rb.currentAngle = rb.previousAngle = body.Rotation;
@@ -198,15 +213,15 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         rb.body = null;
         rb.world = null;
         _bodies.Remove(rb);
-        for (int i = 0; i < _colliders.Count; i++)
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(rb.attached);
+        foreach (var c in _colliderScratch)
         {
-            var c = _colliders[i];
-            if (c.rigidbody == rb)
-            {
-                Detach(c);
-                Attach(c);
-            }
+            Detach(c);
+            Attach(c);
         }
+
+        _colliderScratch.Clear();
 
         world.Remove(body);
     }
@@ -331,6 +346,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         var position = new AVector2(p.X, p.Y);
         float angle = t.angle * AetherConvert.DegreesToRadians;
         rb.body.SetTransform(ref position, angle);
+        WakeAfterTeleport(rb.body);
         rb.seenTransformVersion = t.version;
         rb.currentPosition = rb.previousPosition = position;
         rb.currentAngle = rb.previousAngle = angle;
@@ -365,6 +381,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             c.rigidbody = rb;
             c.body = rb.body;
             c.ownsBody = false;
+            rb.attached.Add(c);
         }
         else
         {
@@ -392,6 +409,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             world.Remove(c.body);
         }
 
+        c.rigidbody?.attached.Remove(c);
         c.body = null;
         c.rigidbody = null;
         c.ownsBody = false;
@@ -452,6 +470,93 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         }
 
         RefreshCcd(body, c.rigidbody);
+        WakeOverlapping(c);
+    }
+
+    /// <summary>
+    /// Wakes a body that was moved by code and every body touching it: the solver lets resting
+    /// bodies sleep and does not wake them when a piece is moved from under them.
+    /// </summary>
+    private static void WakeAfterTeleport(Body body)
+    {
+        if (body.BodyType != BodyType.Static && body.Enabled)
+        {
+            body.Awake = true;
+        }
+
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var other = edge.Other;
+            if (other.BodyType == BodyType.Dynamic && !other.Awake)
+            {
+                other.Awake = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Wakes resting bodies where a shape appears: the solver only notices new touches of bodies
+    /// that are awake, so a ball resting where a trigger is switched on would never hear of it.
+    /// </summary>
+    private void WakeOverlapping(Collider2D c)
+    {
+        _waking = c.body;
+        foreach (var f in c.fixtures)
+        {
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.GetAABB(out AABB box, child);
+                world.QueryAABB(_wakeQuery, ref box);
+            }
+        }
+
+        _waking = null;
+    }
+
+    private bool WakeQuery(Fixture fixture)
+    {
+        var body = fixture.Body;
+        if (body != _waking && body.BodyType == BodyType.Dynamic && body.Enabled && !body.Awake)
+        {
+            body.Awake = true;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Gives a collider's shapes its material's values, and its current contacts too (the solver
+    /// mixes them only when a contact starts), waking what rests on it so the change shows.
+    /// </summary>
+    private static void RefreshSurface(Collider2D c)
+    {
+        foreach (var f in c.fixtures)
+        {
+            f.Friction = c.friction;
+            f.Restitution = c.bounciness;
+        }
+
+        var body = c.body!;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA.Tag != c && contact.FixtureB.Tag != c)
+            {
+                continue;
+            }
+
+            contact.ResetFriction();
+            contact.ResetRestitution();
+            if (body.BodyType != BodyType.Static)
+            {
+                body.Awake = true;
+            }
+
+            if (edge.Other.BodyType != BodyType.Static)
+            {
+                edge.Other.Awake = true;
+            }
+        }
     }
 
     private void ApplyFilter(Fixture f, int layer)
@@ -493,7 +598,11 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         SyncFromTransforms();
         ApplyEffectors(deltaTime);
         PrepareBodies(deltaTime);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(deltaTime);
+        solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        solverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         FinishBodies();
         _events.Clear();
         _book.Collect(_events);
@@ -507,7 +616,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var t = rb.transform;
+            var t = rb.cachedTransform!;
             if (t.version == rb.seenTransformVersion)
             {
                 continue;
@@ -518,12 +627,17 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             var target = new AVector2(p.X, p.Y);
             float angle = t.angle * AetherConvert.DegreesToRadians;
             var body = rb.body!;
-            if (rb.bodyType == RigidbodyType2D.Kinematic && (target - body.Position).Length() <= KinematicCarryLimit)
+            if (rb.bodyType == RigidbodyType2D.Kinematic && body.Enabled && (target - body.Position).Length() <= KinematicCarryLimit)
             {
-                // Travel there during the step, so that what rests on the piece rides along.
-                rb.hasMoveTarget = true;
-                rb.moveTarget = target;
-                if (angle != body.Rotation)
+                // Travel there during the step, so that what rests on the piece rides along. An
+                // explicit MovePosition or MoveRotation of this step wins over the transform.
+                if (!rb.hasMoveTarget)
+                {
+                    rb.hasMoveTarget = true;
+                    rb.moveTarget = target;
+                }
+
+                if (!rb.hasRotationTarget && MathF.Abs(angle - body.Rotation) > AngleTolerance)
                 {
                     rb.hasRotationTarget = true;
                     rb.rotationTarget = angle;
@@ -534,61 +648,71 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
                 body.SetTransform(ref target, angle);
                 rb.currentPosition = rb.previousPosition = target;
                 rb.currentAngle = rb.previousAngle = angle;
+                WakeAfterTeleport(body);
             }
         }
 
-        for (int i = 0; i < _colliders.Count; i++)
+        var colliders = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
-            if (c.body is null)
-            {
-                continue;
-            }
-
-            var t = c.transform;
-            if (t.version != c.seenTransformVersion)
-            {
-                c.seenTransformVersion = t.version;
-                if (c.ownsBody)
-                {
-                    var p = t.position;
-                    var position = new AVector2(p.X, p.Y);
-                    float angle = t.angle * AetherConvert.DegreesToRadians;
-                    if (position != c.body.Position || angle != c.body.Rotation)
-                    {
-                        c.body.SetTransform(ref position, angle);
-                    }
-                }
-
-                if (!NearlyEqual(ShapeMatrix(c), c.builtShapeMatrix))
-                {
-                    RebuildCollider(c);
-                    continue;
-                }
-            }
-
-            int layer = c.gameObject.layer;
-            if (layer != c.builtLayer || refilter)
-            {
-                c.builtLayer = layer;
-                foreach (var f in c.fixtures)
-                {
-                    ApplyFilter(f, layer);
-                }
-
-            }
-
+            // Hot loop over every collider: only a few reads each; the rare work is out of line.
+            var c = colliders[i];
             var material = c.sharedMaterial;
-            if (material != c.seenMaterial || (material is not null && material.version != c.seenMaterialVersion))
+            if (c.body is not null
+                && (c.cachedTransform!.version != c.seenTransformVersion
+                    || c.cachedGameObject!.layer != c.builtLayer
+                    || refilter
+                    || material != c.seenMaterial
+                    || (material is not null && material.version != c.seenMaterialVersion)))
             {
-                c.seenMaterial = material;
-                c.seenMaterialVersion = material?.version ?? -1;
-                foreach (var f in c.fixtures)
+                SyncCollider(c, refilter);
+            }
+        }
+    }
+
+    /// <summary>Brings one collider's shapes up to date with its transform, layer and material.</summary>
+    private void SyncCollider(Collider2D c, bool refilter)
+    {
+        var t = c.cachedTransform!;
+        if (t.version != c.seenTransformVersion)
+        {
+            c.seenTransformVersion = t.version;
+            if (c.ownsBody)
+            {
+                var p = t.position;
+                var position = new AVector2(p.X, p.Y);
+                float angle = t.angle * AetherConvert.DegreesToRadians;
+                if (position != c.body!.Position || angle != c.body.Rotation)
                 {
-                    f.Friction = c.friction;
-                    f.Restitution = c.bounciness;
+                    c.body.SetTransform(ref position, angle);
+                    WakeAfterTeleport(c.body);
+                    WakeOverlapping(c);
                 }
             }
+
+            if (!NearlyEqual(ShapeMatrix(c), c.builtShapeMatrix))
+            {
+                RebuildCollider(c);
+                return;
+            }
+        }
+
+        int layer = c.cachedGameObject!.layer;
+        if (layer != c.builtLayer || refilter)
+        {
+            c.builtLayer = layer;
+            foreach (var f in c.fixtures)
+            {
+                ApplyFilter(f, layer);
+            }
+        }
+
+        var material = c.sharedMaterial;
+        if (material != c.seenMaterial || (material is not null && material.version != c.seenMaterialVersion))
+        {
+            c.seenMaterial = material;
+            c.seenMaterialVersion = material?.version ?? -1;
+            RefreshSurface(c);
         }
     }
 
@@ -660,13 +784,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             if (rb.hasMoveTarget)
             {
                 body.LinearVelocity = (rb.moveTarget - body.Position) / dt;
-                body.Awake = true;
+                WakeAfterTeleport(body);
             }
 
             if (rb.hasRotationTarget)
             {
                 body.AngularVelocity = (rb.rotationTarget - body.Rotation) / dt;
-                body.Awake = true;
+                WakeAfterTeleport(body);
             }
 
             var constraints = rb.constraints;
@@ -764,11 +888,22 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
 
     private static void WritePose(Rigidbody2D rb, AVector2 position, float angle)
     {
-        var t = rb.transform;
+        var t = rb.cachedTransform!;
+        int before = t.version;
         float z = t.position.Z;
         t.position = new Vector3(position.X, position.Y, z);
         t.angle = angle * AetherConvert.RadiansToDegrees;
         rb.seenTransformVersion = t.version;
+        var attached = rb.attached;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            // Shapes on the body's own object moved with the body; only their scale could differ.
+            var c = attached[i];
+            if (c.cachedTransform == t && c.seenTransformVersion == before)
+            {
+                c.seenTransformVersion = t.version;
+            }
+        }
     }
 
     // ----- swept triggers -----
@@ -778,10 +913,10 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         var body = rb.body!;
         var before = new ATransform(rb.previousPosition, rb.previousAngle);
         body.GetTransform(out var after);
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < rb.attached.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.rigidbody != rb || c.isTrigger || c is not CircleCollider2D || c.fixtures.Count == 0)
+            var c = rb.attached[i];
+            if (c.isTrigger || c is not CircleCollider2D || c.fixtures.Count == 0)
             {
                 continue;
             }
@@ -904,17 +1039,22 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
 
     private void Deliver(in ContactEvent<Collider2D> e, Collider2D own, Collider2D other, Vector2 enterRelative)
     {
-        if (own.isDestroyed || !own.gameObject.activeInHierarchy)
+        var go = own.cachedGameObject;
+        if (own.isDestroyed || go is null || !go.activeInHierarchy)
         {
             return;
         }
 
-        _receivers.Clear();
-        own.gameObject.GetComponents(_receivers);
+        var flag = PhysicsCallbackCache.Flag(e.trigger, e.phase);
         var rbObject = own.rigidbody?.gameObject;
-        if (rbObject is not null && rbObject != own.gameObject)
+        if (rbObject == go)
         {
-            rbObject.GetComponents(_receivers);
+            rbObject = null;
+        }
+
+        if (!AnyListener(go, flag) && (rbObject is null || !AnyListener(rbObject, flag)))
+        {
+            return; // nobody listens: skip reading the contacts too
         }
 
         if (!e.trigger)
@@ -927,25 +1067,65 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             }
         }
 
-        for (int i = 0; i < _receivers.Count; i++)
+        CallListeners(go, flag, e.phase, e.trigger, other);
+        if (rbObject is not null)
         {
-            var r = _receivers[i];
-            if (!r.isActiveAndEnabled)
+            CallListeners(rbObject, flag, e.phase, e.trigger, other);
+        }
+    }
+
+    private PhysicsCallbacks ListensTo(Component c)
+    {
+        if (c is not Behaviour b || !b.live || b is Collider2D or Rigidbody2D or Effector2D)
+        {
+            return PhysicsCallbacks.None;
+        }
+
+        var type = b.GetType();
+        if (!_listenerTypes.TryGetValue(type, out var flags))
+        {
+            flags = PhysicsCallbackCache.For(type);
+            _listenerTypes.Add(type, flags);
+        }
+
+        return flags;
+    }
+
+    private bool AnyListener(GameObject go, PhysicsCallbacks flag)
+    {
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if ((ListensTo(components[i]) & flag) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void CallListeners(GameObject go, PhysicsCallbacks flag, ContactPhase phase, bool trigger, Collider2D other)
+    {
+        // By index: a callback may add components to this object.
+        var components = go.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((ListensTo(c) & flag) == 0)
             {
                 continue;
             }
 
             try
             {
-                Call(r, e.phase, e.trigger, other);
+                Call((Behaviour)c, phase, trigger, other);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Log.Exception(ex);
             }
         }
-
-        _receivers.Clear();
     }
 
     private void Call(Behaviour r, ContactPhase phase, bool trigger, Collider2D other)
@@ -1032,7 +1212,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
                 continue;
             }
 
-            if (rb.seenTransformVersion != rb.transform.version)
+            if (rb.seenTransformVersion != rb.cachedTransform!.version)
             {
                 continue; // moved by code since the step: the move wins
             }

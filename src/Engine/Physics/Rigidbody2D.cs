@@ -43,6 +43,10 @@ public sealed class Rigidbody2D : Behaviour
     [NonSerialized]
     internal int seenTransformVersion = -1;
     [NonSerialized]
+    internal Transform? cachedTransform;
+    [NonSerialized]
+    internal readonly List<Collider2D> attached = new(1);
+    [NonSerialized]
     internal bool hasMoveTarget;
     [NonSerialized]
     internal AVector2 moveTarget;

@@ -1,3 +1,5 @@
+using Quibbet.Engine.Rendering;
+
 namespace Quibbet.Engine.UI;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace Quibbet.Engine.UI;
 /// order. Canvases are drawn by <see cref="sortingOrder"/> (higher over lower; equal orders in the
 /// order they were enabled); a canvas inside another one is drawn as part of it unless it
 /// <see cref="overrideSorting"/>, in which case it sorts by its own order. Overlay canvases are
-/// drawn over the camera's picture and take the pointer first.
+/// drawn over the camera's picture and take the pointer first. Switching a canvas component off
+/// hides everything it holds (and the pointer passes through).
 /// </summary>
 /// <remarks>
 /// A root canvas's rectangle is driven by the UI system: for both modes it covers the screen,
@@ -29,10 +32,13 @@ public sealed class Canvas : Behaviour
     public bool overrideSorting { get; set; }
 
     /// <summary>
-    /// The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is drawn through (as object, so
-    /// the UI needs no particular camera type); without one it is drawn like an overlay.
+    /// The camera a <see cref="RenderMode.ScreenSpaceCamera"/> canvas is drawn through; without one it
+    /// is drawn like an overlay.
     /// </summary>
-    public object? worldCamera { get; set; }
+    public Camera? worldCamera { get; set; }
+
+    /// <summary>The sorting layer a camera canvas is drawn on among the camera's sprites.</summary>
+    public string sortingLayerName { get; set; } = SortingLayer.Default;
 
     /// <summary>Distance in front of the camera of a camera canvas (its depth among the sprites).</summary>
     public float planeDistance { get; set; } = 100f;
@@ -110,6 +116,11 @@ public sealed class Canvas : Behaviour
     {
         UISystem.For(gameObject.host).Register(this);
         EventSystem.For(gameObject.host);
+        if (isRootCanvas)
+        {
+            // Cover the screen at once, so rectangles built under the canvas read true before the first frame.
+            UISystem.DriveRoot(this, new System.Numerics.Vector2(gameObject.host.screen.width, gameObject.host.screen.height));
+        }
     }
 
     protected override void OnDisable() => UISystem.For(gameObject.host).Unregister(this);

@@ -6,7 +6,8 @@ namespace Quibbet.Engine.UI;
 /// Routes the frame's pointer events, in the order they happened, to the UI: pointer down, up,
 /// click, enter, exit, begin-drag, drag and end-drag. A pointer hits the topmost graphic that takes
 /// it (see <see cref="UISystem.Raycast"/>); an event goes to the nearest object from the one hit
-/// upwards that handles it, and to every handler on that object.
+/// upwards that handles it, and to every handler on that object. Mouse wheel turns go to the
+/// nearest scroll handler under the mouse.
 /// </summary>
 /// <remarks>
 /// A press goes to the nearest down handler (or, without one, the nearest click handler); a drag to
@@ -35,6 +36,7 @@ public sealed class EventSystem : IInputSystem
     private static readonly Action<IBeginDragHandler, PointerEventData> s_beginDrag = static (h, e) => h.OnBeginDrag(e);
     private static readonly Action<IDragHandler, PointerEventData> s_drag = static (h, e) => h.OnDrag(e);
     private static readonly Action<IEndDragHandler, PointerEventData> s_endDrag = static (h, e) => h.OnEndDrag(e);
+    private static readonly Action<IScrollHandler, PointerEventData> s_scroll = static (h, e) => h.OnScroll(e);
 
     private readonly EngineHost _host;
     private readonly UISystem _ui;
@@ -114,6 +116,10 @@ public sealed class EventSystem : IInputSystem
                         Release(data);
                         break;
                     }
+
+                case InputEventKind.Scroll:
+                    Scroll(e);
+                    break;
             }
         }
     }
@@ -156,6 +162,21 @@ public sealed class EventSystem : IInputSystem
         {
             Drag(data);
         }
+    }
+
+    private void Scroll(in InputEvent e)
+    {
+        // The wheel belongs to the mouse: it turns where the mouse is (or where the event says, when it says).
+        var data = Get(0, e.position);
+        if (e.position != Vector2.Zero)
+        {
+            Move(data, e.position, e.time);
+        }
+
+        data.Reset();
+        data.scrollDelta = e.scroll;
+        ExecuteHierarchy(data.pointerCurrentRaycast, data, s_scroll);
+        data.scrollDelta = Vector2.Zero;
     }
 
     private void Press(PointerEventData data)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibbet.Engine.Rendering;
 
 namespace Quibbet.Engine.UI;
 
@@ -12,24 +13,38 @@ public abstract class Graphic : Behaviour
 {
     private Color _color = Color.white;
     private readonly UIMesh _mesh = new();
+    [NonSerialized]
     private bool _meshDirty = true;
+    [NonSerialized]
     private int _builtRectVersion = -1;
 
     // The tint a control's colour transition fades (see CrossFadeColor).
+    [NonSerialized]
     private Color _tint = Color.white;
+    [NonSerialized]
     private Color _tintFrom = Color.white;
+    [NonSerialized]
     private Color _tintTo = Color.white;
+    [NonSerialized]
     private float _tintDuration;
+    [NonSerialized]
     private float _tintElapsed;
     private bool _tintIgnoresTimeScale = true;
 
     // Filled in by the UI system's walk of each frame.
+    [NonSerialized]
     internal Canvas? drawCanvas;
+    [NonSerialized]
     internal int drawOrder = -1;
+    [NonSerialized]
     internal long drawFrame = -1;
+    [NonSerialized]
     internal float inheritedAlpha = 1f;
+    [NonSerialized]
     internal bool groupBlocks = true;
+    [NonSerialized]
     internal bool hasClip;
+    [NonSerialized]
     internal Rect clipRect;
 
     /// <summary>The graphic's base colour (multiplied into its texture).</summary>
@@ -47,6 +62,12 @@ public abstract class Graphic : Behaviour
             _color = value;
         }
     }
+
+    /// <summary>The material drawn with (its shader and parameters), or null for the plain one.</summary>
+    public Material? material { get; set; }
+
+    /// <summary>The texture the geometry shows: white unless the graphic has a picture.</summary>
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
 
     /// <summary>Whether the pointer can hit this graphic (and so the controls it belongs to).</summary>
     public bool raycastTarget { get; set; } = true;
@@ -122,8 +143,42 @@ public abstract class Graphic : Behaviour
         return _mesh;
     }
 
-    /// <summary>Writes the graphic's triangles for its rectangle <paramref name="rect"/> (local space).</summary>
+    /// <summary>Writes the graphic's quads for its rectangle <paramref name="rect"/> (local space).</summary>
     protected abstract void OnPopulateMesh(UIMesh mesh, Rect rect);
+
+    /// <summary>
+    /// Adds this frame's draw commands to <paramref name="target"/>: the quads of the geometry
+    /// carried to the screen, clipped by the rect masks above, in the draw colour. Nothing is added
+    /// when the draw colour is fully transparent.
+    /// </summary>
+    protected internal virtual void Draw(in UIDrawTarget target)
+    {
+        Color c = drawColor;
+        if (c.a <= 0f)
+        {
+            return;
+        }
+
+        UIMesh mesh = GetMesh();
+        Matrix3x2 world = rectTransform.localToWorld;
+        Texture texture = mainTexture;
+        var quads = mesh.quads;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly UIQuad q = ref quads[i];
+            var w = new UIQuad(Vector2.Transform(q.p0, world), Vector2.Transform(q.p1, world),
+                Vector2.Transform(q.p2, world), Vector2.Transform(q.p3, world), q.uvMin, q.uvMax);
+            if (hasClip && !UIClip.Clip(ref w, clipRect))
+            {
+                continue;
+            }
+
+            Matrix3x2 m = target.toTarget;
+            target.list.AddQuad(texture, material, c,
+                Vector2.Transform(w.p0, m), Vector2.Transform(w.p1, m), Vector2.Transform(w.p2, m), Vector2.Transform(w.p3, m),
+                w.uvMin, w.uvMax, target.sortingLayer, target.sortingOrder, target.depth);
+        }
+    }
 
     protected override void Awake()
     {

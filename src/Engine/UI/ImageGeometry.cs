@@ -10,15 +10,9 @@ namespace Quibbet.Engine.UI;
 /// </summary>
 public static class ImageGeometry
 {
-    /// <summary>Rays closer to an axis than this are treated as parallel to it.</summary>
-    private const float ParallelEpsilon = 1e-6f;
-
-    /// <summary>Corners closer than this to the sweep's centre are the centre itself.</summary>
-    private const float CornerEpsilon = 1e-4f;
-
     /// <summary>The whole sprite over the rectangle.</summary>
     public static void Simple(UIMesh mesh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax) =>
-        mesh.AddQuad(min, max, uvMin, uvMax);
+        mesh.AddRect(min, max, uvMin, uvMax);
 
     /// <summary>
     /// Nine-slice. <paramref name="border"/> is the width of the left, bottom, right and top
@@ -58,7 +52,7 @@ public static class ImageGeometry
                     continue;
                 }
 
-                mesh.AddQuad(new Vector2(xs[col], ys[row]), new Vector2(xs[col + 1], ys[row + 1]),
+                mesh.AddRect(new Vector2(xs[col], ys[row]), new Vector2(xs[col + 1], ys[row + 1]),
                     new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]));
             }
         }
@@ -85,22 +79,22 @@ public static class ImageGeometry
             case FillMethod.Horizontal:
                 if ((origin & 1) == 0)
                 {
-                    mesh.AddQuad(min, new Vector2(min.X + size.X * amount, max.Y), uvMin, new Vector2(uvMin.X + uvSize.X * amount, uvMax.Y));
+                    mesh.AddRect(min, new Vector2(min.X + size.X * amount, max.Y), uvMin, new Vector2(uvMin.X + uvSize.X * amount, uvMax.Y));
                 }
                 else
                 {
-                    mesh.AddQuad(new Vector2(max.X - size.X * amount, min.Y), max, new Vector2(uvMax.X - uvSize.X * amount, uvMin.Y), uvMax);
+                    mesh.AddRect(new Vector2(max.X - size.X * amount, min.Y), max, new Vector2(uvMax.X - uvSize.X * amount, uvMin.Y), uvMax);
                 }
 
                 return;
             case FillMethod.Vertical:
                 if ((origin & 1) == 0)
                 {
-                    mesh.AddQuad(min, new Vector2(max.X, min.Y + size.Y * amount), uvMin, new Vector2(uvMax.X, uvMin.Y + uvSize.Y * amount));
+                    mesh.AddRect(min, new Vector2(max.X, min.Y + size.Y * amount), uvMin, new Vector2(uvMax.X, uvMin.Y + uvSize.Y * amount));
                 }
                 else
                 {
-                    mesh.AddQuad(new Vector2(min.X, max.Y - size.Y * amount), max, new Vector2(uvMin.X, uvMax.Y - uvSize.Y * amount), uvMax);
+                    mesh.AddRect(new Vector2(min.X, max.Y - size.Y * amount), max, new Vector2(uvMin.X, uvMax.Y - uvSize.Y * amount), uvMax);
                 }
 
                 return;
@@ -161,99 +155,148 @@ public static class ImageGeometry
     }
 
     /// <summary>
-    /// A fan about <paramref name="centre"/> covering the part of the unit square between the rays at
-    /// <paramref name="startDegrees"/> and <paramref name="startDegrees"/> + <paramref name="sweepDegrees"/>
-    /// (positive sweeps counter-clockwise), stretched over <paramref name="min"/> … <paramref name="max"/>.
+    /// The part of the unit square swept from <paramref name="startDegrees"/> through
+    /// <paramref name="sweepDegrees"/> (positive counter-clockwise) about <paramref name="centre"/>,
+    /// stretched over <paramref name="min"/> … <paramref name="max"/>. The square is cut into the
+    /// quadrants around the centre; in each, the swept part runs from one of the quadrant's edges
+    /// (sweeps start along an axis) and is at most one rectangle and one right triangle with legs
+    /// along the axes, which quads show with exact texture coordinates.
     /// </summary>
     private static void Radial(UIMesh mesh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax,
         Vector2 centre, float startDegrees, float sweepDegrees)
     {
         Vector2 size = max - min;
-        Vector2 uvSize = uvMax - uvMin;
-        float span = MathF.Abs(sweepDegrees);
-        float direction = MathF.Sign(sweepDegrees);
-
-        // The rectangle's corners strictly inside the sweep, ordered along it.
-        Span<Vector2> corners = stackalloc Vector2[4];
-        Span<float> along = stackalloc float[4];
-        int count = 0;
-        for (int i = 0; i < 4; i++)
+        if (size.X <= 0f || size.Y <= 0f)
         {
-            Vector2 corner = new((i == 1 || i == 2) ? 1f : 0f, i >= 2 ? 1f : 0f);
-            Vector2 d = corner - centre;
-            if (d.LengthSquared() < CornerEpsilon * CornerEpsilon)
+            return;
+        }
+
+        var map = new UnitMap(min, size, uvMin, uvMax - uvMin);
+        float lo = Wrap360(sweepDegrees >= 0f ? startDegrees : startDegrees + sweepDegrees);
+        float hi = lo + MathF.Abs(sweepDegrees);
+        for (int q = 0; q < 4; q++)
+        {
+            float qa = q * 90f;
+            var quadrant = new Quadrant(centre, q);
+            if (quadrant.length1 <= 0f || quadrant.length2 <= 0f)
             {
                 continue;
             }
 
-            float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
-            float offset = Wrap360(direction * (angle - startDegrees));
-            if (offset <= 0f || offset >= span)
+            // The sweep may wrap past 360: test it and its copy one turn back.
+            for (int turn = 0; turn < 2; turn++)
             {
-                continue;
-            }
+                float a = MathF.Max(lo - turn * 360f, qa);
+                float b = MathF.Min(hi - turn * 360f, qa + 90f);
+                if (b - a <= AngleEpsilon)
+                {
+                    continue;
+                }
 
-            int at = count++;
-            while (at > 0 && along[at - 1] > offset)
-            {
-                along[at] = along[at - 1];
-                corners[at] = corners[at - 1];
-                at--;
+                if (a - qa <= AngleEpsilon)
+                {
+                    FromEdge(mesh, map, quadrant, false, b - qa);
+                }
+                else
+                {
+                    FromEdge(mesh, map, quadrant, true, qa + 90f - a);
+                }
             }
-
-            along[at] = offset;
-            corners[at] = corner;
         }
+    }
 
-        int c = mesh.AddVertex(min + size * centre, uvMin + uvSize * centre);
-        Vector2 first = RayToEdge(centre, startDegrees);
-        int previous = mesh.AddVertex(min + size * first, uvMin + uvSize * first);
-        for (int i = 0; i < count; i++)
+    /// <summary>Angles closer than this (degrees) are the same.</summary>
+    private const float AngleEpsilon = 1e-4f;
+
+    /// <summary>
+    /// The part of a quadrant between one of its edges and the ray <paramref name="degrees"/> away
+    /// from it towards the other edge (from its second edge when <paramref name="fromSecond"/>).
+    /// </summary>
+    private static void FromEdge(UIMesh mesh, in UnitMap map, in Quadrant quadrant, bool fromSecond, float degrees)
+    {
+        Vector2 e1 = fromSecond ? quadrant.e2 : quadrant.e1;
+        Vector2 e2 = fromSecond ? quadrant.e1 : quadrant.e2;
+        float l1 = fromSecond ? quadrant.length2 : quadrant.length1;
+        float l2 = fromSecond ? quadrant.length1 : quadrant.length2;
+        Vector2 c = quadrant.corner;
+        if (degrees >= 90f - AngleEpsilon)
         {
-            int next = mesh.AddVertex(min + size * corners[i], uvMin + uvSize * corners[i]);
-            mesh.AddTriangle(c, previous, next);
-            previous = next;
+            map.Rect(mesh, c, c + e1 * l1 + e2 * l2);
+            return;
         }
 
-        Vector2 last = RayToEdge(centre, startDegrees + sweepDegrees);
-        int end = mesh.AddVertex(min + size * last, uvMin + uvSize * last);
-        mesh.AddTriangle(c, previous, end);
+        float tan = MathF.Tan(degrees * (MathF.PI / 180f));
+        float reach = l1 * tan;
+        if (reach <= l2)
+        {
+            map.Triangle(mesh, c + e1 * l1, c, c + e1 * l1 + e2 * reach, e1);
+            return;
+        }
+
+        float x0 = l2 / tan;
+        map.Triangle(mesh, c + e1 * x0, c, c + e1 * x0 + e2 * l2, e1);
+        map.Rect(mesh, c + e1 * x0, c + e1 * l1 + e2 * l2);
+    }
+
+    /// <summary>One of the four rectangles the unit square is cut into around a centre, with its two edge directions.</summary>
+    private readonly struct Quadrant
+    {
+        public readonly Vector2 corner;
+        public readonly Vector2 e1;
+        public readonly Vector2 e2;
+        public readonly float length1;
+        public readonly float length2;
+
+        public Quadrant(Vector2 centre, int index)
+        {
+            corner = centre;
+            (e1, e2, length1, length2) = index switch
+            {
+                0 => (Vector2.UnitX, Vector2.UnitY, 1f - centre.X, 1f - centre.Y),
+                1 => (Vector2.UnitY, -Vector2.UnitX, 1f - centre.Y, centre.X),
+                2 => (-Vector2.UnitX, -Vector2.UnitY, centre.X, centre.Y),
+                _ => (-Vector2.UnitY, Vector2.UnitX, centre.Y, 1f - centre.X),
+            };
+        }
+    }
+
+    /// <summary>Carries unit-square points onto the image's rectangle and its texture.</summary>
+    private readonly struct UnitMap
+    {
+        private readonly Vector2 _min;
+        private readonly Vector2 _size;
+        private readonly Vector2 _uvMin;
+        private readonly Vector2 _uvSize;
+
+        public UnitMap(Vector2 min, Vector2 size, Vector2 uvMin, Vector2 uvSize)
+        {
+            _min = min;
+            _size = size;
+            _uvMin = uvMin;
+            _uvSize = uvSize;
+        }
+
+        public void Rect(UIMesh mesh, Vector2 a, Vector2 b)
+        {
+            Vector2 lo = Vector2.Min(a, b), hi = Vector2.Max(a, b);
+            mesh.AddRect(_min + _size * lo, _min + _size * hi, _uvMin + _uvSize * lo, _uvMin + _uvSize * hi);
+        }
+
+        /// <summary>A right triangle at <paramref name="corner"/> with one leg towards <paramref name="alongFirst"/> (in direction <paramref name="firstDirection"/>) and one towards <paramref name="alongSecond"/>.</summary>
+        public void Triangle(UIMesh mesh, Vector2 corner, Vector2 alongFirst, Vector2 alongSecond, Vector2 firstDirection)
+        {
+            bool firstIsX = firstDirection.Y == 0f;
+            Vector2 alongX = firstIsX ? alongFirst : alongSecond;
+            Vector2 alongY = firstIsX ? alongSecond : alongFirst;
+            Vector2 uvScale = _uvSize / _size;
+            mesh.AddRightTriangle(_min + _size * corner, _min + _size * alongX, _min + _size * alongY, _uvMin - _min * uvScale, uvScale);
+        }
     }
 
     private static float Wrap360(float degrees)
     {
         degrees %= 360f;
         return degrees < 0f ? degrees + 360f : degrees;
-    }
-
-    /// <summary>Where the ray from <paramref name="from"/> at <paramref name="degrees"/> leaves the unit square.</summary>
-    private static Vector2 RayToEdge(Vector2 from, float degrees)
-    {
-        Vector2 min = Vector2.Zero;
-        Vector2 max = Vector2.One;
-        float radians = degrees * (MathF.PI / 180f);
-        Vector2 dir = new(MathF.Cos(radians), MathF.Sin(radians));
-        float t = float.PositiveInfinity;
-        if (dir.X > ParallelEpsilon)
-        {
-            t = MathF.Min(t, (max.X - from.X) / dir.X);
-        }
-        else if (dir.X < -ParallelEpsilon)
-        {
-            t = MathF.Min(t, (min.X - from.X) / dir.X);
-        }
-
-        if (dir.Y > ParallelEpsilon)
-        {
-            t = MathF.Min(t, (max.Y - from.Y) / dir.Y);
-        }
-        else if (dir.Y < -ParallelEpsilon)
-        {
-            t = MathF.Min(t, (min.Y - from.Y) / dir.Y);
-        }
-
-        Vector2 p = from + dir * t;
-        return Vector2.Clamp(p, min, max);
     }
 
     /// <summary>

@@ -10,9 +10,9 @@ namespace Quibbet.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Added with <c>AddComponent&lt;RectTransform&gt;()</c>, it replaces the object's transform.
-/// Layout is lazy: reading <see cref="rect"/> or a world corner lays out the chain of parents
-/// first, and a rectangle is recomputed only when one of its own values or its parent's
-/// rectangle changed. The layout writes the pivot's place into <see cref="Transform.localPosition"/>
+/// A change lays the rectangle (and, when its size changes, the rectangles below it) out at once;
+/// reading <see cref="rect"/> lays out the chain of parents first; a rectangle is recomputed only
+/// when one of its own values or its parent's rectangle changed. The layout writes the pivot's place into <see cref="Transform.localPosition"/>
 /// (keeping its z, which orders depth); moving the transform directly moves the anchored position
 /// by the same amount. Non-finite values are refused with a logged error.
 /// </remarks>
@@ -27,14 +27,22 @@ public class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
 
     // Layout cache.
+    [NonSerialized]
     private bool _dirty = true;
+    [NonSerialized]
     private bool _placed;
+    [NonSerialized]
     private Vector2 _parentMin;
+    [NonSerialized]
     private Vector2 _parentMax;
+    [NonSerialized]
     private Vector2 _size;
+    [NonSerialized]
     private Vector2 _writtenLocal;
+    [NonSerialized]
+    private Vector2 _builtPivot;
 
-    /// <summary>Increases whenever the rectangle's size changes (graphics rebuild their geometry on it).</summary>
+    /// <summary>Increases whenever the rectangle's size or pivot changes (graphics rebuild their geometry on it).</summary>
     public int rectVersion { get; private set; }
 
     /// <summary>Lower-left anchor as fractions of the parent rectangle.</summary>
@@ -63,7 +71,8 @@ public class RectTransform : Transform
     {
         get
         {
-            AdoptDirectMove();
+            ParentRect(out Vector2 min, out Vector2 max);
+            AdoptDirectMove(min, max);
             return _anchoredPosition;
         }
 
@@ -183,21 +192,14 @@ public class RectTransform : Transform
     }
 
     /// <summary>
-    /// Lays out this rectangle if it or its parent's rectangle changed since the last time. Called by
-    /// <see cref="rect"/>; the UI system calls it top-down every frame.
+    /// Lays out this rectangle if it or its parent's rectangle changed since the last time; when its
+    /// size changes, its child rectangles are laid out too, so every transform below reads true at
+    /// once. Setting a value lays out at once; the UI system also calls this top-down every frame.
     /// </summary>
     public void EnsureLayout()
     {
-        Vector2 parentMin = Vector2.Zero;
-        Vector2 parentMax = Vector2.Zero;
-        if (parent is RectTransform p)
-        {
-            Rect pr = p.rect;
-            parentMin = pr.min;
-            parentMax = pr.max;
-        }
-
-        AdoptDirectMove();
+        ParentRect(out Vector2 parentMin, out Vector2 parentMax);
+        AdoptDirectMove(parentMin, parentMax);
         if (!_dirty && _placed && parentMin == _parentMin && parentMax == _parentMax)
         {
             return;
@@ -208,27 +210,46 @@ public class RectTransform : Transform
         _parentMax = parentMax;
         _dirty = false;
         _placed = true;
-        if (size != _size)
-        {
-            rectVersion++;
-        }
-
+        bool reshaped = size != _size || _pivot != _builtPivot;
         _size = size;
+        _builtPivot = _pivot;
         _writtenLocal = pivotPosition;
         localPosition = new Vector3(pivotPosition, localPosition.Z);
+        if (!reshaped)
+        {
+            return;
+        }
+
+        rectVersion++;
+        for (int i = 0; i < childCount; i++)
+        {
+            if (GetChild(i) is RectTransform child)
+            {
+                child.EnsureLayout();
+            }
+        }
     }
 
-    /// <summary>Marks the rectangle for layout (a value changed).</summary>
-    protected void MarkDirty()
+    private void ParentRect(out Vector2 min, out Vector2 max)
     {
-        _dirty = true;
+        if (parent is RectTransform p)
+        {
+            Rect pr = p.rect;
+            min = pr.min;
+            max = pr.max;
+            return;
+        }
+
+        min = Vector2.Zero;
+        max = Vector2.Zero;
     }
 
     /// <summary>
-    /// If game code moved the transform itself since the last layout, moves the anchored position
-    /// with it, so both ways of moving a UI object agree.
+    /// If game code moved the transform itself since the last layout (or it kept its world place
+    /// under a new parent), takes the anchored position from where it now is, so both ways of
+    /// moving a UI object agree.
     /// </summary>
-    private void AdoptDirectMove()
+    private void AdoptDirectMove(Vector2 parentMin, Vector2 parentMax)
     {
         if (!_placed)
         {
@@ -236,12 +257,15 @@ public class RectTransform : Transform
         }
 
         Vector3 local = localPosition;
-        Vector2 moved = new Vector2(local.X, local.Y) - _writtenLocal;
-        if (moved != Vector2.Zero)
+        Vector2 at = new(local.X, local.Y);
+        if (at == _writtenLocal)
         {
-            _anchoredPosition += moved;
-            _writtenLocal += moved;
+            return;
         }
+
+        _anchoredPosition = at - RectLayout.AnchorReference(parentMin, parentMax, _anchorMin, _anchorMax, _pivot);
+        _writtenLocal = at;
+        _dirty = true;
     }
 
     private void Set(ref Vector2 field, Vector2 value, string what)
@@ -251,14 +275,16 @@ public class RectTransform : Transform
             return;
         }
 
-        AdoptDirectMove();
+        ParentRect(out Vector2 min, out Vector2 max);
+        AdoptDirectMove(min, max);
         if (field == value)
         {
             return;
         }
 
         field = value;
-        MarkDirty();
+        _dirty = true;
+        EnsureLayout();
     }
 
     private bool Finite(Vector2 v, string what)

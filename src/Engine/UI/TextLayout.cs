@@ -114,7 +114,7 @@ public sealed class TextLayout
                 breakAt = -1;
             }
 
-            _glyphs.Add(new TextGlyph(c, new Vector2(x, 0f), size, run, advance));
+            _glyphs.Add(new TextGlyph(c, new Vector2(x, 0f), size, run, advance, i));
             x += advance;
             if (c == ' ')
             {

@@ -3,91 +3,105 @@ using System.Numerics;
 namespace Quibbet.Engine.UI;
 
 /// <summary>
-/// A graphic's triangles: vertices and indices in grow-only arrays that are reused frame after
-/// frame, so rebuilding a graphic's geometry allocates nothing once the arrays are large enough.
-/// Triangles wind counter-clockwise in y-up space.
+/// A graphic's geometry: quads (see <see cref="UIQuad"/>) in a grow-only array reused frame after
+/// frame, so rebuilding a graphic's geometry allocates nothing once the array is large enough.
+/// Texture coordinates follow positions linearly over each drawn triangle.
 /// </summary>
 public sealed class UIMesh
 {
-    private UIVertex[] _vertices = new UIVertex[8];
-    private int[] _indices = new int[12];
+    private UIQuad[] _quads = new UIQuad[4];
 
-    /// <summary>Number of vertices in use.</summary>
-    public int vertexCount { get; private set; }
+    /// <summary>Number of quads in use.</summary>
+    public int count { get; private set; }
 
-    /// <summary>Number of indices in use (three per triangle).</summary>
-    public int indexCount { get; private set; }
+    /// <summary>The quads in use.</summary>
+    public ReadOnlySpan<UIQuad> quads => _quads.AsSpan(0, count);
 
-    /// <summary>The vertices in use.</summary>
-    public ReadOnlySpan<UIVertex> vertices => _vertices.AsSpan(0, vertexCount);
+    /// <summary>Empties the mesh, keeping its array.</summary>
+    public void Clear() => count = 0;
 
-    /// <summary>The indices in use.</summary>
-    public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
-
-    /// <summary>Empties the mesh, keeping its arrays.</summary>
-    public void Clear()
+    /// <summary>Appends a quad as the draw list takes it.</summary>
+    public void Add(in UIQuad quad)
     {
-        vertexCount = 0;
-        indexCount = 0;
-    }
-
-    /// <summary>Appends a vertex and returns its index.</summary>
-    public int AddVertex(Vector2 position, Vector2 uv)
-    {
-        if (vertexCount == _vertices.Length)
+        if (count == _quads.Length)
         {
-            Array.Resize(ref _vertices, _vertices.Length * 2);
+            Array.Resize(ref _quads, _quads.Length * 2);
         }
 
-        _vertices[vertexCount] = new UIVertex(position, uv);
-        return vertexCount++;
+        _quads[count++] = quad;
     }
 
-    /// <summary>Appends a triangle, turned counter-clockwise if it was given clockwise.</summary>
-    public void AddTriangle(int a, int b, int c)
-    {
-        if (indexCount + 3 > _indices.Length)
-        {
-            Array.Resize(ref _indices, _indices.Length * 2);
-        }
-
-        Vector2 pa = _vertices[a].position;
-        Vector2 pb = _vertices[b].position;
-        Vector2 pc = _vertices[c].position;
-        float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
-        _indices[indexCount++] = a;
-        _indices[indexCount++] = cross < 0f ? c : b;
-        _indices[indexCount++] = cross < 0f ? b : c;
-    }
-
-    /// <summary>Appends an axis-aligned quad from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
+    /// <summary>Appends an axis-aligned rectangle from <paramref name="min"/> to <paramref name="max"/>; empty ones are skipped.</summary>
+    public void AddRect(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
     {
         if (max.X <= min.X || max.Y <= min.Y)
         {
             return;
         }
 
-        int a = AddVertex(min, uvMin);
-        int b = AddVertex(new Vector2(max.X, min.Y), new Vector2(uvMax.X, uvMin.Y));
-        int c = AddVertex(max, uvMax);
-        int d = AddVertex(new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y));
-        AddTriangle(a, b, c);
-        AddTriangle(a, c, d);
+        Add(new UIQuad(min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y), uvMin, uvMax));
     }
 
-    /// <summary>Sum of the triangles' areas; tests and tools use it to check coverage.</summary>
+    /// <summary>
+    /// Appends a right triangle whose legs run along the axes: <paramref name="corner"/> is the right
+    /// angle, <paramref name="alongX"/> the end of the leg parallel to x, <paramref name="alongY"/> the
+    /// end of the leg parallel to y. A position p shows the texture coordinate
+    /// <paramref name="uvOrigin"/> + <paramref name="uvScale"/> × p. Emitted as a quad with its fourth corner folded, turned or mirrored so each corner
+    /// shows its own texture coordinate.
+    /// </summary>
+    public void AddRightTriangle(Vector2 corner, Vector2 alongX, Vector2 alongY, Vector2 uvOrigin, Vector2 uvScale)
+    {
+        Vector2 min = Vector2.Min(corner, Vector2.Min(alongX, alongY));
+        Vector2 max = Vector2.Max(corner, Vector2.Max(alongX, alongY));
+        if (max.X - min.X <= 0f || max.Y - min.Y <= 0f)
+        {
+            return;
+        }
+
+        Vector2 bl = min, br = new(max.X, min.Y), tr = max, tl = new(min.X, max.Y);
+        Vector2 uvBl = uvOrigin + uvScale * bl, uvTr = uvOrigin + uvScale * tr;
+
+        // The corner of the bounding box that the triangle leaves out is the one opposite the right
+        // angle. A quad is drawn as the triangles p3 p0 p1 and p3 p1 p2 (its p3–p1 diagonal), so the
+        // triangle must be one of those two and a corner of the other is folded onto p1.
+        Vector2 missing = new(alongX.X, alongY.Y);
+        if (missing == tr)
+        {
+            Add(new UIQuad(bl, br, br, tl, uvBl, uvTr));
+        }
+        else if (missing == bl)
+        {
+            Add(new UIQuad(br, br, tr, tl, uvBl, uvTr));
+        }
+        else
+        {
+            // The hypotenuse runs bottom-left to top-right: mirror in x so that it becomes p3–p1.
+            Vector2 uvMin = new(uvTr.X, uvBl.Y), uvMax = new(uvBl.X, uvTr.Y);
+            if (missing == tl)
+            {
+                Add(new UIQuad(br, bl, bl, tr, uvMin, uvMax));
+            }
+            else
+            {
+                Add(new UIQuad(bl, bl, tl, tr, uvMin, uvMax));
+            }
+        }
+    }
+
+    /// <summary>Sum of the drawn triangles' areas; tests and tools use it to check coverage.</summary>
     public float Area()
     {
         float area = 0f;
-        for (int i = 0; i < indexCount; i += 3)
+        for (int i = 0; i < count; i++)
         {
-            Vector2 pa = _vertices[_indices[i]].position;
-            Vector2 pb = _vertices[_indices[i + 1]].position;
-            Vector2 pc = _vertices[_indices[i + 2]].position;
-            area += 0.5f * MathF.Abs((pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X));
+            ref readonly UIQuad q = ref _quads[i];
+            area += TriangleArea(q.p3, q.p0, q.p1) + TriangleArea(q.p3, q.p1, q.p2);
         }
 
         return area;
     }
+
+    /// <summary>The unsigned area of a triangle.</summary>
+    public static float TriangleArea(Vector2 a, Vector2 b, Vector2 c) =>
+        0.5f * MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
 }

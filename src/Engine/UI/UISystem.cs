@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibbet.Engine.Rendering;
 
 namespace Quibbet.Engine.UI;
 
@@ -10,19 +11,31 @@ namespace Quibbet.Engine.UI;
 /// worked out on the way. The pointer is routed (<see cref="EventSystem"/>) against that order,
 /// topmost first. One per host, created on first use; steady frames allocate nothing.
 /// </summary>
-public sealed class UISystem : IRenderSystem
+public sealed class UISystem : IRenderSystem, IScreenDrawSource, IDrawSource
 {
+    /// <summary>The object layer camera canvases are drawn on (cameras see it through their culling mask).</summary>
+    public const int UILayer = 5;
+
     private readonly EngineHost _host;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _groups = new();
     private readonly List<Graphic> _drawn = new(256);
     private readonly List<int> _groupEnd = new();
     private long _frame;
+    private long _preparedFrame = -1;
+    private int _screenWidth;
+    private int _screenHeight;
 
     private UISystem(EngineHost host)
     {
         _host = host;
+        var render = host.GetOrAddSystem(static h => new RenderSystem(h));
+        render.AddScreenSource(this);
+        render.AddSource(this);
     }
+
+    /// <inheritdoc/>
+    public int drawLayer => UILayer;
 
     /// <summary>The UI system of <paramref name="host"/>, created and plugged in on first use.</summary>
     public static UISystem For(EngineHost host) => host.GetOrAddSystem(h => new UISystem(h));
@@ -36,9 +49,6 @@ public sealed class UISystem : IRenderSystem
     /// <summary>Number of graphics drawn through canvas <paramref name="index"/> of <see cref="sortedCanvases"/> and the ones before it.</summary>
     public int DrawnThrough(int index) => _groupEnd[index];
 
-    /// <summary>Called by the render bridge after the UI is in order, to draw it.</summary>
-    public event Action<UISystem>? drawn;
-
     internal void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas))
@@ -50,22 +60,93 @@ public sealed class UISystem : IRenderSystem
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     /// <inheritdoc/>
-    public void Render()
+    public void Render() => EnsurePrepared();
+
+    /// <inheritdoc/>
+    public void DrawScreen(DrawList list, int screenWidth, int screenHeight)
     {
-        Prepare();
-        drawn?.Invoke(this);
+        EnsurePrepared();
+        for (int g = 0; g < _groups.Count; g++)
+        {
+            Canvas c = _groups[g];
+            if (IsOverlay(c))
+            {
+                DrawGroup(g, new UIDrawTarget(list, Matrix3x2.Identity, 0, c.sortingOrder, 0f));
+            }
+        }
     }
 
-    /// <summary>Scales, lays out and orders the UI (the first half of <see cref="Render"/>; tests call it directly).</summary>
-    public void Prepare()
+    /// <inheritdoc/>
+    public void Draw(DrawList list, Camera camera)
+    {
+        EnsurePrepared();
+        for (int g = 0; g < _groups.Count; g++)
+        {
+            Canvas c = _groups[g];
+            if (IsOverlay(c) || c.rootCanvas.worldCamera != camera)
+            {
+                continue;
+            }
+
+            // Screen pixels to the camera's world: the camera's projection is affine.
+            Vector3 o = camera.ScreenToWorldPoint(Vector3.Zero);
+            Vector3 x = camera.ScreenToWorldPoint(Vector3.UnitX) - o;
+            Vector3 y = camera.ScreenToWorldPoint(Vector3.UnitY) - o;
+            var toWorld = new Matrix3x2(x.X, x.Y, y.X, y.Y, o.X, o.Y);
+            int layer = SortingLayer.GetLayerValueFromName(c.sortingLayerName);
+            DrawGroup(g, new UIDrawTarget(list, toWorld, layer, c.sortingOrder, camera.transform.position.Z + c.rootCanvas.planeDistance));
+        }
+    }
+
+    private void DrawGroup(int group, in UIDrawTarget target)
+    {
+        int start = group == 0 ? 0 : _groupEnd[group - 1];
+        int end = _groupEnd[group];
+        for (int i = start; i < end; i++)
+        {
+            Graphic graphic = _drawn[i];
+            try
+            {
+                graphic.Draw(in target);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>Lays out and orders the UI once per frame, whoever asks first (the render system or this system).</summary>
+    private void EnsurePrepared()
+    {
+        long frame = _host.time.frameCount;
+        Vector2Int screen = new(_host.screen.width, _host.screen.height);
+        if (frame == _preparedFrame && screen.x == _screenWidth && screen.y == _screenHeight)
+        {
+            return;
+        }
+
+        _preparedFrame = frame;
+        _screenWidth = screen.x;
+        _screenHeight = screen.y;
+        PrepareCore(_host.time.deltaTime, _host.time.unscaledDeltaTime);
+    }
+
+    private readonly record struct Vector2Int(int x, int y);
+
+    /// <summary>
+    /// Scales, lays out and orders the UI now (done once a frame by the render step; tests and tools
+    /// call it to see the result of changes at once).
+    /// </summary>
+    public void Prepare() => PrepareCore(0f, 0f);
+
+    private void PrepareCore(float scaledDelta, float unscaledDelta)
     {
         _frame++;
         _groups.Clear();
         _drawn.Clear();
         _groupEnd.Clear();
         Vector2 screen = new(_host.screen.width, _host.screen.height);
-        float scaledDelta = _host.time.deltaTime;
-        float unscaledDelta = _host.time.unscaledDeltaTime;
 
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -121,7 +202,7 @@ public sealed class UISystem : IRenderSystem
         return null;
     }
 
-    private static void DriveRoot(Canvas c, Vector2 screen)
+    internal static void DriveRoot(Canvas c, Vector2 screen)
     {
         var scaler = c.gameObject.GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.enabled)
@@ -216,10 +297,10 @@ public sealed class UISystem : IRenderSystem
         {
             switch (components[i])
             {
-                case Canvas nested when !isGroupRoot && nested.enabled:
-                    if (nested.overrideSorting)
+                case Canvas nested when !isGroupRoot:
+                    if (!nested.enabled || nested.overrideSorting)
                     {
-                        return; // drawn as its own canvas
+                        return; // a switched-off canvas hides what it holds; an overriding one is drawn on its own
                     }
 
                     canvas = nested;

@@ -22,7 +22,53 @@ public class SoundManager : Behaviour
     }
 
     /// <summary>Plays the sound of a level opened again after a restart or reload.</summary>
-    public static void PlayLevelReopened()
+    public static void PlayLevelReopened() => Request("menuUiOpen");
+
+    /// <summary>Raised with the name of each sound or speed change asked for, until the sound set plays them.</summary>
+    [ThreadStatic]
+    public static Action<string>? requested;
+
+    /// <summary>Plays one sound of the victory list (a finish with two keys or more).</summary>
+    public static void PlayVictory() => Request("victory");
+
+    /// <summary>Plays count <paramref name="number"/> of the countdown.</summary>
+    public static void PlayCountdown(int number) => Request("countdown" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Stops every countdown sound.</summary>
+    public static void StopCountdown() => Request("countdownStop");
+
+    /// <summary>Plays the sound of the fade that covers a level load.</summary>
+    public static void PlayMenuUiClosed() => Request("menuUiClosed");
+
+    /// <summary>Sets the music's playback speed (slow motion and pause).</summary>
+    public static void SetMusicSpeed(float speed)
     {
+        musicSpeed = speed;
     }
+
+    /// <summary>Sets the speed of every sound.</summary>
+    public static void SetMasterSpeed(float speed)
+    {
+        masterSpeed = speed;
+    }
+
+    /// <summary>Lowers the music volume (the closing iris fades it out).</summary>
+    public static void SubtractFromVolume(float amount)
+    {
+        musicVolumeDrop += amount;
+    }
+
+    /// <summary>The music speed last asked for.</summary>
+    [ThreadStatic]
+    public static float musicSpeed;
+
+    /// <summary>The master speed last asked for.</summary>
+    [ThreadStatic]
+    public static float masterSpeed;
+
+    /// <summary>How much the music volume was lowered in total.</summary>
+    [ThreadStatic]
+    public static float musicVolumeDrop;
+
+    private static void Request(string name) => requested?.Invoke(name);
 }

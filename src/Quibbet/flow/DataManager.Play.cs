@@ -1,12 +1,8 @@
 using Quibbet.Engine;
-using Quibbet.Play;
 
 namespace Quibbet.Flow;
 
-/// <summary>
-/// What the ball and the level pieces ask of the game manager during an attempt: the switch
-/// colours, the key count, the finish, and the two ways of losing the attempt.
-/// </summary>
+/// <summary>The switch-group colours the switchables, their tracks and their buttons are drawn in.</summary>
 public partial class DataManager
 {
     /// <summary>Switch-group colours in <see cref="SwitchableColor"/> order: cyan, magenta, yellow, green, neutral.</summary>
@@ -19,32 +15,6 @@ public partial class DataManager
         new(0.72f, 0.72f, 0.7f),
     ];
 
-    /// <summary>
-    /// Setting it true finishes the level once: the ball loses control and the magnets stop. Reads
-    /// <see cref="levelCompleted"/>.
-    /// </summary>
-    public bool levelComplete
-    {
-        get => levelCompleted;
-        set
-        {
-            if (!value || levelCompleted)
-            {
-                return;
-            }
-
-            levelCompleted = true;
-            player?.LevelClear();
-            if (magnets is { } list)
-            {
-                foreach (var m in list)
-                {
-                    m.DisableMagnet();
-                }
-            }
-        }
-    }
-
     /// <summary>The colour of a switch group; a value outside the table is neutral grey.</summary>
     public static Color GetSwitchableColor(SwitchableColor c)
     {
@@ -56,58 +26,5 @@ public partial class DataManager
         }
 
         return colors[i];
-    }
-
-    /// <summary>Sets the breadcrumb trail the ball drops its crumbs on (tests and tools that make their own).</summary>
-    public static void SetCrumbs(breadcrumbManager trail) => _crumbs = trail;
-
-    /// <summary>One key more in this attempt and in the level's total of keys collected.</summary>
-    public void UpdateKeys()
-    {
-        levelKeys++;
-        if (currentLevel is not null)
-        {
-            currentLevel.totalKeysCollected++;
-        }
-    }
-
-    /// <summary>The ball fell off the table: the attempt is lost and a save is owed.</summary>
-    public void PlayerHasFallen()
-    {
-        _playerDying = true;
-        if (currentLevel is not null)
-        {
-            currentLevel.totalTimesFallen++;
-        }
-
-        SaveDataDeferred();
-    }
-
-    /// <summary>The ball was electrocuted at the locked gate: the attempt is lost and a save is owed.</summary>
-    public void PlayerHasBeenElectrocuted()
-    {
-        _playerDying = true;
-        if (currentLevel is not null)
-        {
-            currentLevel.totalTimesElectrocuted++;
-        }
-
-        SaveDataDeferred();
-    }
-
-    /// <summary>Loads the level shown again, after an owed save.</summary>
-    public void Restart()
-    {
-        if (currentLevel is null || restarting)
-        {
-            return;
-        }
-
-        restarting = true;
-        firstTimeInLevel = false;
-        loadEpisode = currentLevel.episode;
-        loadLevel = currentLevel.number;
-        ExecuteLoad();
-        restarting = false;
     }
 }

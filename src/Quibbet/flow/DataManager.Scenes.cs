@@ -1,6 +1,8 @@
 using System.Collections;
 using Quibbet.Audio;
 using Quibbet.Engine;
+using Quibbet.Engine.Animation;
+using Quibbet.Engine.Rendering;
 using Quibbet.Play;
 using Quibbet.Progress;
 using Quibbet.UI;
@@ -174,7 +176,18 @@ public partial class DataManager
     {
         Routines.Kill(SlowdownTag);
         slowdownRunning = false;
+        if (_player?.body is { } body)
+        {
+            body.interpolation = GameSettings.AssistSpeedSet && !replayMode
+                ? Engine.Physics.RigidbodyInterpolation2D.Interpolate
+                : Engine.Physics.RigidbodyInterpolation2D.None;
+        }
+
         ResetTimeScale();
+        if (countdownRunning)
+        {
+            UpdateAnimatorsMode(Engine.Animation.AnimatorUpdateMode.UnscaledTime);
+        }
     }
 
     /// <summary>
@@ -213,6 +226,7 @@ public partial class DataManager
             return;
         }
 
+        _cameraAnimator = _mainCamera?.GetComponent<Animator>();
         _shareCamera = _mainCamera?.GetComponent<ShareCamera>();
         _dataGetter = _mainCamera?.GetComponent<MenuDataGetter>();
         _playerDying = false;
@@ -256,6 +270,7 @@ public partial class DataManager
     private void PrepareLevel(Scene scene)
     {
         _mainMenu = null;
+        SetAllAnimatorsToBeUpdated();
         _finishGate = GameObject.FindWithTag(FinishGateTag)?.GetComponent<FinishGateScript>();
         foreach (var magnet in GameObject.FindGameObjectsWithTag(MagnetTag))
         {
@@ -301,6 +316,7 @@ public partial class DataManager
         previousBest = entry.bestScore;
         entry.timesLoaded++;
         _currentLevelTaps = [];
+        SetMinKeyRequirement();
 
         UnSlowTime();
         Time.timeScale = 0f;
@@ -315,6 +331,10 @@ public partial class DataManager
 
         Routines.Kill(LevelIndicatorTag);
         StartRoutine(ShowLevelIndicator(), RoutinePhase.RealTime, LevelIndicatorTag);
+        if (replayMode && currentLevel.bestScoreTapTimes.Count > 0)
+        {
+            StartReplay();
+        }
     }
 
     /// <summary>Starts the fade that covers the next level's load; without a HUD the level loads at once.</summary>
@@ -330,13 +350,18 @@ public partial class DataManager
         }
     }
 
-    /// <summary>The object tagged "MainCamera", preferring the one of the scene just loaded.</summary>
-    private static GameObject? FindMainCamera(Scene scene)
+    /// <summary>The camera on an object tagged "MainCamera", preferring the one of the scene just loaded.</summary>
+    private static Camera? FindMainCamera(Scene scene)
     {
-        GameObject? any = null;
-        foreach (var camera in GameObject.FindGameObjectsWithTag(MainCameraTag))
+        Camera? any = null;
+        foreach (var candidate in GameObject.FindGameObjectsWithTag(MainCameraTag))
         {
-            if (camera.scene == scene)
+            if (candidate.GetComponent<Camera>() is not { } camera)
+            {
+                continue;
+            }
+
+            if (candidate.scene == scene)
             {
                 return camera;
             }

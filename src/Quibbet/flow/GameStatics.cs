@@ -14,5 +14,6 @@ public static class GameStatics
         UI.LevelUI.Script = null;
         Audio.MusicManager.script = null;
         Audio.SoundManager.Script = null;
+        Play.ObjectPooler.ResetStatics();
     }
 }

@@ -17,6 +17,9 @@ public class LoadingScreen : Behaviour
 
     private bool _mainMenuLoaded;
 
+    /// <summary>The status line under the loading picture.</summary>
+    public LoadingCodes? loadingCodes;
+
     /// <summary>The menu was prepared.</summary>
     public bool mainMenuLoaded => _mainMenuLoaded;
 
@@ -32,6 +35,7 @@ public class LoadingScreen : Behaviour
         }
 
         _mainMenuLoaded = true;
+        loadingCodes?.MainMenuLoaded();
         UnloadLoadingScreen();
     }
 

@@ -285,6 +285,12 @@ public class Player : Behaviour
         }
     }
 
+    /// <summary>The rolling sound at the last rolling speed, or at rest (a restart).</summary>
+    public virtual void SetRollingSfx(bool on) => SetRollingSfx(on ? _previousVelocity : 0f);
+
+    /// <summary>Silences the rolling sound (a pause); the next rolling step sets it again.</summary>
+    public virtual void MuteRolling() => rollVolume = 0f;
+
     /// <summary>Sets the rolling sound from a speed (units per second).</summary>
     public void SetRollingSfx(float speed)
     {
@@ -302,7 +308,7 @@ public class Player : Behaviour
     }
 
     /// <summary>The player's tap: flips the polarity and makes every magnet recompute its force.</summary>
-    public void SwitchPolarity()
+    public virtual void SwitchPolarity()
     {
         if (controlDisabled || (DataManager.script?.levelCompleted ?? false))
         {
@@ -333,7 +339,7 @@ public class Player : Behaviour
     }
 
     /// <summary>Spawns one fast wave at the ball's position (a launch at the countdown's end).</summary>
-    public void TriggerFastTap()
+    public virtual void TriggerFastTap()
     {
         if (playerFastWave is null)
         {
@@ -346,11 +352,15 @@ public class Player : Behaviour
         wave.SetActive(true);
     }
 
-    /// <summary>Notes a player action now (countdown end, resume).</summary>
-    public void ActionTaken() => _lastActionTime = Time.unscaledTime;
+    /// <summary>Notes a player action now (countdown end, resume); the ball wakes up.</summary>
+    public virtual void ActionTaken()
+    {
+        _lastActionTime = Time.unscaledTime;
+        body?.WakeUp();
+    }
 
     /// <summary>The level is cleared: no more control, the rolling sound fades out.</summary>
-    public void LevelClear()
+    public virtual void LevelClear()
     {
         controlDisabled = true;
         FadeRollSfx(rollSfxLevelClearFadeLength);

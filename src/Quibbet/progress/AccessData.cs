@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quibbet.Engine;
 using Quibbet.Flow;
 using Quibbet.Platform;
@@ -8,10 +9,10 @@ namespace Quibbet.Progress;
 /// Reads and writes the progress and settings records in the data folder, each file with a
 /// backup beside it, and builds a new progress record from the level catalogue.
 /// <para>
-/// Writing never leaves both copies damaged: the new bytes go to a temporary file that then
-/// replaces the main file in one rename, the backup receives the previous main file only when
-/// that file is whole, and a crash or a full disk at any point leaves at least the old main file
-/// or its backup readable. Loading prefers the main file and falls back to the backup when the
+/// Writing never leaves both copies damaged: the new bytes go to a temporary file, flushed to
+/// the disk, which then takes the main file's place while the previous main file becomes the
+/// backup (renames only, no copies). A damaged previous file never replaces the backup, and a
+/// crash or a full disk at any point leaves the old main file or its backup readable. Loading prefers the main file and falls back to the backup when the
 /// main file is missing or damaged. Every file error is logged and leaves the records in memory
 /// unchanged.
 /// </para>
@@ -45,6 +46,13 @@ public sealed class AccessData
     {
         _storage = storage;
     }
+
+    /// <summary>
+    /// Whether a write waits until its bytes are on the disk before the new file replaces the old
+    /// one. On by default: without it a power cut right after a save may leave the new file empty
+    /// on some file systems. Tools that write many records may turn it off.
+    /// </summary>
+    public bool flushToDisk { get; set; } = true;
 
     public string SaveGamePath => _storage.persistentDataPath + "/save.dat";
 
@@ -100,36 +108,69 @@ public sealed class AccessData
             return false;
         }
 
+        string temporary = path + TemporarySuffix;
         try
         {
-            KeepBackup(path, backupPath, kind, label);
+            WriteDurably(temporary, bytes, flushToDisk);
         }
         catch (Exception e) when (IsFileError(e))
         {
-            Log.Error($"Creating backup of {label} for save failed.\n{e}");
-            LowSizeWarning();
+            TryDelete(temporary);
+            return WriteFailed(e, kind, label, path, backupPath);
         }
 
-        try
+        // The previous file becomes the backup and the new one takes its place in one step. A
+        // damaged previous file is not kept: the backup stays as it is.
+        bool previousIntact = IsIntactFile(path, kind);
+        if (previousIntact)
         {
-            WriteReplacing(path, bytes);
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            Log.Error($"Writing {label} for save failed.\n{e}");
-            if (!IsIntactFile(path, kind))
+            try
             {
-                RestoreFromBackup(path, backupPath);
+                File.Replace(temporary, path, backupPath, ignoreMetadataErrors: true);
+                return Saved(kind);
             }
-
-            Storage.Manager?.RecordUnsaved(kind);
-            LowSizeWarning();
-            return false;
+            catch (Exception e) when (IsFileError(e))
+            {
+                Log.Error($"Creating backup of {label} for save failed.\n{e}");
+                LowSizeWarning();
+            }
+        }
+        else if (File.Exists(path))
+        {
+            Log.Warning($"The {label} file is damaged; its backup is kept as it is.");
         }
 
+        try
+        {
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            TryDelete(temporary);
+            return WriteFailed(e, kind, label, path, backupPath);
+        }
+
+        return Saved(kind);
+    }
+
+    private static bool Saved(RecordKind kind)
+    {
         Storage.Manager?.RecordSaved(kind);
         Storage.Manager?.CloseLowStorageWarning();
         return true;
+    }
+
+    private bool WriteFailed(Exception e, RecordKind kind, string label, string path, string backupPath)
+    {
+        Log.Error($"Writing {label} for save failed.\n{e}");
+        if (!IsIntactFile(path, kind))
+        {
+            RestoreFromBackup(path, backupPath);
+        }
+
+        Storage.Manager?.RecordUnsaved(kind);
+        LowSizeWarning();
+        return false;
     }
 
     /// <summary>Shows the low-storage warning panel.</summary>
@@ -406,30 +447,33 @@ public sealed class AccessData
         }
     }
 
-    /// <summary>Copies the main file over the backup, unless the main file is missing or damaged.</summary>
-    private static void KeepBackup(string path, string backupPath, RecordKind kind, string label)
-    {
-        if (!File.Exists(path))
-        {
-            return;
-        }
-
-        byte[] previous = File.ReadAllBytes(path);
-        if (!RecordSerializer.IsIntact(previous, kind))
-        {
-            Log.Warning($"The {label} file is damaged; its backup is kept as it is.");
-            return;
-        }
-
-        WriteReplacing(backupPath, previous);
-    }
-
+    /// <summary>Whether the file exists and is a whole record file of that kind (read into a pooled buffer).</summary>
     private static bool IsIntactFile(string path, RecordKind kind)
     {
         try
         {
-            return File.Exists(path) && new FileInfo(path).Length <= MaximumRecordFileBytes
-                && RecordSerializer.IsIntact(File.ReadAllBytes(path), kind);
+            if (!File.Exists(path))
+            {
+                return false;
+            }
+
+            using var handle = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(handle);
+            if (length > MaximumRecordFileBytes)
+            {
+                return false;
+            }
+
+            byte[] buffer = ArrayPool<byte>.Shared.Rent((int)length);
+            try
+            {
+                int read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)length), 0);
+                return read == length && RecordSerializer.IsIntact(buffer.AsSpan(0, read), kind);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -437,29 +481,12 @@ public sealed class AccessData
         }
     }
 
-    /// <summary>
-    /// Writes the bytes to a temporary file beside <paramref name="path"/>, flushes them to the
-    /// disk and renames the temporary file over <paramref name="path"/>, so that the file is
-    /// either its old or its new content, never a mix.
-    /// </summary>
-    private static void WriteReplacing(string path, byte[] bytes)
+    /// <summary>Writes the bytes to a new file (flushed to the disk when asked) before it is renamed into place.</summary>
+    private static void WriteDurably(string path, byte[] bytes, bool flushToDisk)
     {
-        string temporary = path + TemporarySuffix;
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk);
     }
 
     private static void TryDelete(string path)

@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Resources;
 
 namespace Quibbet.Progress;
 
@@ -21,16 +22,6 @@ public class LevelInfo : Behaviour
     {
         get => _allLevels ??= [];
         private set => _allLevels = value;
-    }
-
-    [ThreadStatic]
-    private static string? _contentRoot;
-
-    /// <summary>The game's content folder; by default the "content" folder beside the game's files.</summary>
-    public static string contentRoot
-    {
-        get => _contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
-        set => _contentRoot = value;
     }
 
     /// <summary>Number of catalogue entries.</summary>
@@ -61,16 +52,15 @@ public class LevelInfo : Behaviour
         return x.Episode > y.Episode ? 1 : -1;
     }
 
-    /// <summary>Forgets the catalogue and content folder of this thread.</summary>
-    public static void ResetStatics()
-    {
-        _allLevels = null;
-        _contentRoot = null;
-    }
+    /// <summary>Forgets the catalogue of this thread.</summary>
+    public static void ResetStatics() => _allLevels = null;
 
-    /// <summary>Builds the catalogue from the entries under <see cref="CatalogueFolder"/> of the content folder.</summary>
+    /// <summary>
+    /// Builds the catalogue from the data assets under <see cref="CatalogueFolder"/> of the content
+    /// folder (one YAML file per level); bad entries are logged and left out.
+    /// </summary>
     public static void LoadCatalogue() =>
-        SetCatalogue(LevelInformationLoader.LoadFolder(Path.Combine(contentRoot, CatalogueFolder)));
+        SetCatalogue(LevelCatalogueValidator.Validate(Resources.LoadAll<LevelInformation>(CatalogueFolder)));
 
     /// <summary>Replaces the catalogue with these entries, sorted.</summary>
     public static void SetCatalogue(IEnumerable<LevelInformation> entries)

@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.UI;
@@ -44,8 +45,8 @@ public static class GameScenes
 
     /// <summary>
     /// Creates the run's core objects in the scene being built: the input object, then the game
-    /// object with the level catalogue, the storage (which loads the records) and the game
-    /// manager, in that order. Later calls find the game manager and add nothing.
+    /// object with the level catalogue, the storage (which loads the records, with its
+    /// low-storage panel) and the game manager, in that order. Later calls find the game manager and add nothing.
     /// </summary>
     public static void BuildCore()
     {
@@ -57,9 +58,14 @@ public static class GameScenes
         new GameObject(InputObjectName).AddComponent<InputSingleton>();
         var core = new GameObject(CoreObjectName);
         core.AddComponent<LevelInfo>();
-        core.AddComponent<Storage>();
+        var storage = core.AddComponent<Storage>();
+        storage.panel = LowStoragePanel.Create(core.transform);
+        core.AddComponent<Services.GameCenter>();
+        var crumbs = core.AddComponent<Play.breadcrumbManager>();
+        crumbs.crumbTemplate = CrumbTemplate(core);
         core.AddComponent<DataManager>();
         core.AddComponent<CoreSystems>();
+        HudBuilder.Build();
     }
 
     private static void BuildLoading(Scene scene)
@@ -76,5 +82,34 @@ public static class GameScenes
 
     private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 
-    private static GameObject AddMainCamera() => new(MainCameraName) { tag = DataManager.MainCameraTag };
+    /// <summary>
+    /// A level's main camera: the camera, the in-level panels' state machine, the level camera
+    /// and the statistics filler. The level's pieces are added by the level's own builder.
+    /// </summary>
+    public static GameObject AddLevelCamera()
+    {
+        var camera = AddMainCamera();
+        camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
+        camera.AddComponent<Play.CameraScript>();
+        camera.AddComponent<MenuDataGetter>();
+        return camera;
+    }
+
+    /// <summary>The inactive crumb the trail's pools copy.</summary>
+    private static GameObject CrumbTemplate(GameObject core)
+    {
+        var crumb = new GameObject("Crumb Template");
+        crumb.transform.SetParent(core.transform, false);
+        crumb.AddComponent<Engine.Rendering.SpriteRenderer>();
+        crumb.AddComponent<Play.breadcrumb>();
+        crumb.SetActive(false);
+        return crumb;
+    }
+
+    private static GameObject AddMainCamera()
+    {
+        var camera = new GameObject(MainCameraName) { tag = DataManager.MainCameraTag };
+        camera.AddComponent<Camera>();
+        return camera;
+    }
 }

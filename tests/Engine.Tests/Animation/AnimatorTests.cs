@@ -353,6 +353,56 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_member_that_throws_is_logged_and_the_other_animators_still_play()
+    {
+        var bad = new AnimationClip("bad").SetCurve<Fragile>("", "level", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var good = new AnimationClip("good").SetCurve<Transform>("", "localPosition.x", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        var broken = new GameObject("broken");
+        broken.AddComponent<Fragile>();
+        Animate(broken, OneState(bad));
+        var fine = new GameObject("fine");
+        Animate(fine, OneState(good));
+
+        Frames(3);
+
+        Assert.Contains(_host.log.entries, e => e.kind == LogKind.Exception && e.text.Contains("cracked") && e.stackTrace.Length > 0);
+        Assert.Equal(0.3f, fine.transform.localPosition.X, Tolerance);
+    }
+
+    [Fact]
+    public void Rebind_reaches_components_added_after_the_first_step()
+    {
+        var clip = new AnimationClip("late") { length = 1f, isLooping = true }.AddEvent(0.5f, "Plain");
+        var go = new GameObject("late");
+        var animator = Animate(go, OneState(clip));
+        Frames(1);
+        var listener = go.AddComponent<Listener>();
+
+        Frames(10); // passes 0.5 s: nobody was bound to hear it
+        Assert.Empty(listener.calls);
+
+        animator.Rebind();
+        Frames(10); // passes 1.5 s
+        Assert.Equal(["Plain"], listener.calls);
+    }
+
+    [Fact]
+    public void An_invalid_controller_is_an_error_and_the_animator_plays_nothing()
+    {
+        var controller = new AnimatorController("broken");
+        controller.AddState("A").AddTransition(controller.AddState("B")).AddCondition(AnimatorConditionMode.If, 0f, "missing");
+        var animator = Animate(new GameObject("door"), controller);
+
+        Frames(2);
+        animator.SetTrigger("missing");
+
+        Assert.True(_host.log.Contains(LogKind.Error, "missing parameter 'missing'"));
+        Assert.Single(_host.log.entries, e => e.kind == LogKind.Error);
+        Assert.Null(animator.controller);
+        Assert.False(animator.hasController);
+    }
+
+    [Fact]
     public void Destroyed_and_disabled_animators_leave_the_system()
     {
         var clip = new AnimationClip("spin").SetCurve("", typeof(Transform), "localAngle", AnimationCurve.Linear(0f, 0f, 1f, 100f));
@@ -407,6 +457,15 @@ public sealed class AnimatorTests : IDisposable
         {
             calls.Add("Hide");
             gameObject.SetActive(false);
+        }
+    }
+
+    private sealed class Fragile : Behaviour
+    {
+        public float level
+        {
+            get => 0f;
+            set => throw new InvalidOperationException("cracked");
         }
     }
 

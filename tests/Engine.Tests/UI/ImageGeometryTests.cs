@@ -15,16 +15,27 @@ public class ImageGeometryTests
         return mesh;
     }
 
-    /// <summary>Whether any triangle of the mesh covers the point (strictly inside, with a small margin).</summary>
+    /// <summary>
+    /// The two triangles a quad is drawn as (p3 p0 p1 and p3 p1 p2, as the desktop backend draws
+    /// them), each with the texture coordinates of its corners.
+    /// </summary>
+    private static IEnumerable<(Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc)> Triangles(UIMesh mesh)
+    {
+        foreach (var q in mesh.quads.ToArray())
+        {
+            Vector2 u0 = q.uvMin, u1 = new(q.uvMax.X, q.uvMin.Y), u2 = q.uvMax, u3 = new(q.uvMin.X, q.uvMax.Y);
+            yield return (q.p3, q.p0, q.p1, u3, u0, u1);
+            yield return (q.p3, q.p1, q.p2, u3, u1, u2);
+        }
+    }
+
+    /// <summary>Whether any drawn triangle covers the point (strictly inside, either winding).</summary>
     private static bool Covers(UIMesh mesh, Vector2 p)
     {
-        var v = mesh.vertices;
-        var idx = mesh.indices;
-        for (int i = 0; i < idx.Length; i += 3)
+        foreach (var (a, b, c, _, _, _) in Triangles(mesh))
         {
-            Vector2 a = v[idx[i]].position, b = v[idx[i + 1]].position, c = v[idx[i + 2]].position;
             float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
-            if (d1 > 0.01f && d2 > 0.01f && d3 > 0.01f)
+            if ((d1 > 0.01f && d2 > 0.01f && d3 > 0.01f) || (d1 < -0.01f && d2 < -0.01f && d3 < -0.01f))
             {
                 return true;
             }
@@ -49,6 +60,11 @@ public class ImageGeometryTests
     [InlineData(FillMethod.Radial180, 1, 1f, 1f)]
     [InlineData(FillMethod.Radial90, 0, 1f, 1f)]
     [InlineData(FillMethod.Radial90, 2, 0.5f, 0.5f)]
+    // The amount is a share of the sweep's angle (measured on the image's own square), not of its
+    // area: a tenth of a quarter turn from the top edge covers tan(9°) / 2 of the image.
+    [InlineData(FillMethod.Radial90, 0, 0.1f, 0.0791922f)]
+    [InlineData(FillMethod.Radial360, 2, 0.125f, 0.125f)]
+    [InlineData(FillMethod.Radial360, 2, 0.1f, 0.0908178f)]
     public void Filled_area_follows_the_amount(FillMethod method, int origin, float amount, float fraction)
     {
         var mesh = Fill(method, origin, amount);
@@ -63,7 +79,7 @@ public class ImageGeometryTests
     {
         foreach (FillMethod method in Enum.GetValues<FillMethod>())
         {
-            Assert.Equal(0, Fill(method, 0, amount).indexCount);
+            Assert.Equal(0, Fill(method, 0, amount).count);
         }
     }
 
@@ -72,7 +88,7 @@ public class ImageGeometryTests
     [InlineData(FillMethod.Radial360, 2, true, 150f, 90f, 50f, 90f)]
     [InlineData(FillMethod.Radial360, 2, false, 50f, 90f, 150f, 90f)]
     // Half a sweep from the bottom, clockwise, covers the left half.
-    [InlineData(FillMethod.Radial360, 0, true, 20f, 50f, 180f, 50f)]
+    [InlineData(FillMethod.Radial360, 0, true, 20f, 55f, 180f, 55f)]
     // Half a radial-180 about the bottom edge, clockwise, covers the upper-left quarter of the fan.
     [InlineData(FillMethod.Radial180, 0, true, 20f, 90f, 180f, 90f)]
     // Half a radial-90 about the bottom-left corner, clockwise, covers the part near the top edge.
@@ -88,38 +104,34 @@ public class ImageGeometryTests
     }
 
     [Fact]
-    public void Fill_texture_coordinates_follow_positions()
+    public void Every_drawn_corner_shows_the_texture_at_its_position()
     {
-        var mesh = new UIMesh();
-        ImageGeometry.Filled(mesh, Min, Max, new Vector2(0.5f, 0.25f), new Vector2(1f, 0.75f), FillMethod.Radial360, 0, 0.3f, true);
-        foreach (var v in mesh.vertices)
-        {
-            Vector2 expected = new Vector2(0.5f, 0.25f) + new Vector2(0.5f, 0.5f) * (v.position / new Vector2(200, 100));
-            Assert.Equal(expected.X, v.uv.X, 4);
-            Assert.Equal(expected.Y, v.uv.Y, 4);
-        }
-
-        var bar = new UIMesh();
-        ImageGeometry.Filled(bar, Min, Max, Vector2.Zero, Vector2.One, FillMethod.Horizontal, 1, 0.25f, true);
-        Assert.Equal(0.75f, bar.vertices[0].uv.X, 5);
-        Assert.Equal(150f, bar.vertices[0].position.X, 3);
-    }
-
-    [Fact]
-    public void Every_triangle_winds_counter_clockwise()
-    {
+        // The sprite occupies part of its texture; each drawn corner must show the texture
+        // coordinate that lies under it, whatever method, origin, direction and amount.
+        Vector2 uvMin = new(0.5f, 0.25f), uvMax = new(1f, 0.75f);
         foreach (FillMethod method in Enum.GetValues<FillMethod>())
         {
             for (int origin = 0; origin < 4; origin++)
             {
                 foreach (bool cw in new[] { true, false })
                 {
-                    var mesh = Fill(method, origin, 0.7f, cw);
-                    var v = mesh.vertices;
-                    var idx = mesh.indices;
-                    for (int i = 0; i < idx.Length; i += 3)
+                    foreach (float amount in new[] { 0.1f, 0.3f, 0.55f, 0.8f, 1f })
                     {
-                        Assert.True(Cross(v[idx[i]].position, v[idx[i + 1]].position, v[idx[i + 2]].position) >= 0f);
+                        var mesh = new UIMesh();
+                        ImageGeometry.Filled(mesh, Min, Max, uvMin, uvMax, method, origin, amount, cw);
+                        foreach (var (a, b, c, ua, ub, uc) in Triangles(mesh))
+                        {
+                            if (UIMesh.TriangleArea(a, b, c) < 1e-3f)
+                            {
+                                continue; // the folded half of a triangle quad
+                            }
+
+                            foreach (var (p, uv) in new[] { (a, ua), (b, ub), (c, uc) })
+                            {
+                                Vector2 expected = uvMin + (uvMax - uvMin) * (p / new Vector2(200, 100));
+                                Assert.True(Vector2.Distance(expected, uv) < 1e-4f, $"{method} {origin} {cw} {amount}: {p} shows {uv}, not {expected}");
+                            }
+                        }
                     }
                 }
             }
@@ -133,15 +145,18 @@ public class ImageGeometryTests
         var border = new Vector4(10, 20, 30, 40);
         var uvBorder = new Vector4(0.1f, 0.2f, 0.3f, 0.4f);
         ImageGeometry.Sliced(mesh, Min, Max, Vector2.Zero, Vector2.One, border, uvBorder, fillCenter: true);
-        Assert.Equal(9 * 6, mesh.indexCount);
+        Assert.Equal(9, mesh.count);
         Assert.Equal(200f * 100f, mesh.Area(), 1f);
         // The bottom-left corner quad spans exactly the left and bottom borders.
-        Assert.Equal(new Vector2(10, 20), mesh.vertices[2].position);
-        Assert.Equal(new Vector2(0.1f, 0.2f), mesh.vertices[2].uv);
+        Assert.Equal(new Vector2(10, 20), mesh.quads[0].p2);
+        Assert.Equal(new Vector2(0.1f, 0.2f), mesh.quads[0].uvMax);
+        // The top-right corner keeps its size too.
+        Assert.Equal(new Vector2(170, 60), mesh.quads[8].p0);
+        Assert.Equal(new Vector2(0.7f, 0.6f), mesh.quads[8].uvMin);
 
         var hollow = new UIMesh();
         ImageGeometry.Sliced(hollow, Min, Max, Vector2.Zero, Vector2.One, border, uvBorder, fillCenter: false);
-        Assert.Equal(8 * 6, hollow.indexCount);
+        Assert.Equal(8, hollow.count);
         Assert.Equal(200f * 100f - (200 - 40) * (100 - 60), hollow.Area(), 1f);
     }
 
@@ -150,9 +165,10 @@ public class ImageGeometryTests
     {
         var mesh = new UIMesh();
         ImageGeometry.Sliced(mesh, Min, new Vector2(40, 100), Vector2.Zero, Vector2.One, new Vector4(30, 0, 50, 0), new Vector4(0.3f, 0, 0.5f, 0), true);
-        foreach (var v in mesh.vertices)
+        foreach (var q in mesh.quads)
         {
-            Assert.InRange(v.position.X, 0f, 40f);
+            Assert.InRange(q.p0.X, 0f, 40f);
+            Assert.InRange(q.p2.X, 0f, 40f);
         }
 
         Assert.Equal(40f * 100f, mesh.Area(), 1f);

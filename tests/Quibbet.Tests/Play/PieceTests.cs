@@ -5,7 +5,7 @@ using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
 using Quibbet.Play;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class PieceTests
 {

@@ -3,7 +3,7 @@ using Quibbet.Flow;
 using Quibbet.Play;
 using Quibbet.Progress;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class SettingsInPlayTests
 {

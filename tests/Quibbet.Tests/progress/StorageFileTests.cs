@@ -215,6 +215,7 @@ public sealed class StorageFileTests : IDisposable
         Storage.GameData.totalTime = 6;
         Storage.SaveData();
         byte[] before = File.ReadAllBytes(_game.savePath);
+        byte[] backupBefore = File.ReadAllBytes(_game.saveBackupPath);
 
         // The write goes through a temporary file; a folder in its place makes the write fail.
         Directory.CreateDirectory(_game.savePath + AccessData.TemporarySuffix);
@@ -223,7 +224,7 @@ public sealed class StorageFileTests : IDisposable
         Assert.False(Storage.SaveData());
 
         Assert.Equal(before, File.ReadAllBytes(_game.savePath));
-        Assert.Equal(before, File.ReadAllBytes(_game.saveBackupPath));
+        Assert.Equal(backupBefore, File.ReadAllBytes(_game.saveBackupPath));
         Assert.Same(record, Storage.GameData);
         Assert.Equal(7, Storage.GameData.totalTime);
         Assert.True(storage.lowStorageShown);
@@ -267,7 +268,9 @@ public sealed class StorageFileTests : IDisposable
     {
         StartStorage();
         Storage.SaveData();
-        Directory.CreateDirectory(_game.saveBackupPath + AccessData.TemporarySuffix);
+
+        // A folder where the backup should go makes keeping the backup fail.
+        Directory.CreateDirectory(_game.saveBackupPath);
         Storage.GameData.totalTime = 77;
 
         Assert.True(Storage.SaveData());

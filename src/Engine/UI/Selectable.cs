@@ -1,0 +1,170 @@
+namespace Quibbet.Engine.UI;
+
+/// <summary>
+/// The base of the controls: whether it reacts (<see cref="interactable"/>, and every canvas group
+/// above it interactable), and its look per state (normal, highlighted under the mouse, pressed
+/// while held, disabled) shown on its target graphic by tint or sprite swap. The look follows
+/// state changes in the frame they happen, including groups turning non-interactable.
+/// </summary>
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    private bool _interactable = true;
+    [NonSerialized]
+    private bool _pointerInside;
+    [NonSerialized]
+    private bool _pointerDown;
+    [NonSerialized]
+    private SelectionState _shown = (SelectionState)(-1);
+
+    /// <summary>Whether the control reacts (a disabled control still takes the pointer but does nothing).</summary>
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value)
+            {
+                return;
+            }
+
+            _interactable = value;
+            if (!value)
+            {
+                _pointerDown = false;
+            }
+
+            RefreshLook(false);
+        }
+    }
+
+    /// <summary>How the state is shown.</summary>
+    public Transition transition { get; set; } = Transition.ColorTint;
+
+    /// <summary>Tints per state.</summary>
+    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+
+    /// <summary>Sprites per state for <see cref="Transition.SpriteSwap"/>.</summary>
+    public SpriteState spriteState { get; set; }
+
+    /// <summary>The graphic that shows the state (the one on the same object unless set).</summary>
+    public Graphic? targetGraphic { get; set; }
+
+    /// <summary>The target graphic as an image, for sprite swaps.</summary>
+    public Image? image => targetGraphic as Image;
+
+    /// <summary>The state now.</summary>
+    public SelectionState currentSelectionState
+    {
+        get
+        {
+            if (!IsInteractable())
+            {
+                return SelectionState.Disabled;
+            }
+
+            if (_pointerDown)
+            {
+                return SelectionState.Pressed;
+            }
+
+            return _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+        }
+    }
+
+    /// <summary>Whether the pointer is held on this control.</summary>
+    protected bool isPointerDown => _pointerDown;
+
+    /// <summary>Whether the pointer is over this control.</summary>
+    protected bool isPointerInside => _pointerInside;
+
+    /// <summary>Whether the control reacts now: enabled, active, interactable and not in a non-interactable group.</summary>
+    public bool IsInteractable()
+    {
+        if (!_interactable || !isActiveAndEnabled)
+        {
+            return false;
+        }
+
+        CanvasGroup.Evaluate(transform, out _, out bool groupsAllow, out _);
+        return groupsAllow;
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsInteractable())
+        {
+            return;
+        }
+
+        _pointerDown = true;
+        RefreshLook(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        _pointerDown = false;
+        RefreshLook(false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        _pointerInside = true;
+        RefreshLook(false);
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        _pointerInside = false;
+        RefreshLook(false);
+    }
+
+    protected override void Awake()
+    {
+        targetGraphic ??= gameObject.GetComponent<Graphic>();
+    }
+
+    protected override void OnEnable() => RefreshLook(true);
+
+    protected override void OnDisable()
+    {
+        _pointerDown = false;
+        _pointerInside = false;
+        _shown = (SelectionState)(-1);
+        ShowState(SelectionState.Normal, true);
+    }
+
+    protected override void Update() => RefreshLook(false);
+
+    /// <summary>Shows the current state if it changed (at once when <paramref name="instant"/>).</summary>
+    protected void RefreshLook(bool instant)
+    {
+        SelectionState state = currentSelectionState;
+        if (state == _shown && !instant)
+        {
+            return;
+        }
+
+        _shown = state;
+        ShowState(state, instant);
+    }
+
+    /// <summary>Shows <paramref name="state"/> on the target graphic.</summary>
+    protected virtual void ShowState(SelectionState state, bool instant)
+    {
+        switch (transition)
+        {
+            case Transition.ColorTint when targetGraphic is not null:
+                {
+                    ColorBlock block = colors;
+                    Color tint = block.For(state);
+                    float m = block.colorMultiplier;
+                    targetGraphic.CrossFadeColor(new Color(tint.r * m, tint.g * m, tint.b * m, tint.a * m), instant ? 0f : block.fadeDuration, true);
+                    break;
+                }
+
+            case Transition.SpriteSwap when image is not null:
+                image.overrideSprite = spriteState.For(state);
+                break;
+        }
+    }
+}

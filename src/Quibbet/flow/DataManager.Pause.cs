@@ -1,0 +1,210 @@
+using System.Collections;
+using Quibbet.Audio;
+using Quibbet.Engine;
+using Quibbet.Engine.Animation;
+using Quibbet.Engine.Physics;
+using Quibbet.UI;
+
+namespace Quibbet.Flow;
+
+/// <summary>The flow of game time in a level: pause, the slow-motion ramp, Escape, restarts.</summary>
+public partial class DataManager
+{
+    /// <summary>The ramp stops this close above its target and snaps to it.</summary>
+    public const float SlowdownSnap = 0.02f;
+
+    public static readonly int Paused = Animator.StringToHash("Paused");
+    public static readonly int MarathonPaused = Animator.StringToHash("MarathonPaused");
+    public static readonly int ReplayPaused = Animator.StringToHash("ReplayPaused");
+    public static readonly int AnimQuitLevel = Animator.StringToHash("QuitLevel");
+    public static readonly int AnimSoundSettings = Animator.StringToHash("SoundSettings");
+    public static readonly int ResetRun = Animator.StringToHash("ResetRun");
+
+    /// <summary>Tutorials stay hidden: switched off, in a marathon, or in a replay.</summary>
+    public bool HideTutorials => !GameSettings.ShowTutorials || InMarathon || replayMode;
+
+    /// <summary>The HUD's pause button.</summary>
+    public void PauseToggle() => paused = !pausedStatus;
+
+    /// <summary>Enters the pause: the HUD hides, the pause panel opens, time ramps down to a stop.</summary>
+    public void Pause()
+    {
+        LevelUI.Script?.Pause();
+        _player?.MuteRolling();
+        _cameraAnimator?.SetBool(replayMode ? ReplayPaused : InMarathon ? MarathonPaused : Paused, pausedStatus);
+        SlowTime(0f, true);
+    }
+
+    /// <summary>Leaves the pause; a level still in its opening or in the scroll mode stays frozen.</summary>
+    public void Resume()
+    {
+        LevelUI.Script?.Unpause();
+        if (_cameraAnimator is { } panels)
+        {
+            panels.SetBool(Paused, pausedStatus);
+            panels.SetBool(MarathonPaused, pausedStatus);
+            panels.SetBool(ReplayPaused, pausedStatus);
+            panels.SetBool(AnimSoundSettings, pausedStatus);
+            panels.SetBool(AnimQuitLevel, pausedStatus);
+        }
+
+        if (!runTimer)
+        {
+            UpdateAnimatorsMode(AnimatorUpdateMode.UnscaledTime);
+        }
+
+        if ((_scrollMode?.inScrollMode ?? false) || !runTimer)
+        {
+            return;
+        }
+
+        UnSlowTime();
+        if (_player is not null)
+        {
+            _player.ActionTaken();
+            _player.controlDisabled = false;
+        }
+    }
+
+    /// <summary>The Escape (back) key: closes one panel, leaves the scroll mode, or pauses.</summary>
+    public void CheckEscKey()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || !InLevel)
+        {
+            return;
+        }
+
+        if (pausedStatus)
+        {
+            var panels = _cameraAnimator;
+            if (panels is not null && panels.hasController && panels.GetBool(AnimQuitLevel))
+            {
+                panels.SetBool(AnimQuitLevel, false);
+            }
+            else if (panels is not null && panels.hasController && panels.GetBool(AnimSoundSettings))
+            {
+                panels.SetBool(AnimSoundSettings, false);
+            }
+            else if (panels is not null && panels.hasController && panels.GetBool(ResetRun))
+            {
+                panels.SetBool(ResetRun, false);
+            }
+            else
+            {
+                paused = false;
+            }
+        }
+        else if (_scrollMode is { inScrollMode: true } scroll)
+        {
+            scroll.ToggleScrollMode();
+        }
+        else
+        {
+            paused = true;
+        }
+    }
+
+    /// <summary>Opens or closes the quit confirmation.</summary>
+    public void QuitLevel(bool value)
+    {
+        _cameraAnimator?.SetBool(AnimQuitLevel, value);
+        DeleteIfScreenshot();
+    }
+
+    /// <summary>Opens or closes the sound panel.</summary>
+    public static void SoundSettings(bool value) => _cameraAnimator?.SetBool(AnimSoundSettings, value);
+
+    /// <summary>
+    /// Ramps the time scale smoothly down to <paramref name="minimum"/> (and the music speed with
+    /// it when <paramref name="adjustAudio"/>). A running ramp is not stopped first.
+    /// </summary>
+    public void SlowTime(float minimum, bool adjustAudio) =>
+        StartRoutine(SlowTimeRoutine(minimum, adjustAudio), RoutinePhase.Frame, SlowdownTag);
+
+    /// <summary>Restarts the level behind the fade; a restart already under way is left alone.</summary>
+    public void Restart()
+    {
+        if (restarting)
+        {
+            return;
+        }
+
+        RestartCore();
+        if (currentLevel is not null)
+        {
+            loadLevel = currentLevel.number;
+            loadEpisode = currentLevel.episode;
+        }
+
+        Flash();
+    }
+
+    /// <summary>Ends the current attempt: its time is kept, control and the countdown stop.</summary>
+    public void RestartCore()
+    {
+        restarting = true;
+        pausedStatus = false;
+        if (currentLevel is not null)
+        {
+            currentLevel.totalTimeInLevel += levelTime;
+        }
+
+        _player?.SetRollingSfx(false);
+        if (InMarathon && !_playerDying)
+        {
+            marathonTime += levelTime;
+            UpdateDisplayTime(0f);
+        }
+
+        if (slowdownRunning)
+        {
+            Routines.Kill(SlowdownTag);
+            slowdownRunning = false;
+        }
+
+        if (_player is not null)
+        {
+            _player.controlDisabled = true;
+        }
+
+        LevelUI.Script?.CancelCountdown();
+        countdownRunning = false;
+    }
+
+    private IEnumerator SlowTimeRoutine(float minimum, bool adjustAudio)
+    {
+        slowdownRunning = true;
+        if (_player?.body is { } body)
+        {
+            body.interpolation = RigidbodyInterpolation2D.Interpolate;
+        }
+
+        UpdateAnimatorsMode(AnimatorUpdateMode.Normal);
+        while (Time.timeScale > minimum + SlowdownSnap)
+        {
+            Time.fixedDeltaTime = Time.timeScale * FixedDeltaTime;
+            float u = Math.Clamp(slowdownSpeed * Time.unscaledDeltaTime, 0f, 1f);
+            float s = (3f * u * u) - (2f * u * u * u);
+            Time.timeScale *= 1f - s;
+            if (adjustAudio)
+            {
+                SoundManager.SetMusicSpeed(Time.timeScale);
+            }
+
+            yield return null;
+        }
+
+        Time.timeScale = minimum;
+        if (adjustAudio)
+        {
+            SoundManager.SetMusicSpeed(Time.timeScale);
+        }
+
+        if (pausedStatus && _player is not null)
+        {
+            _player.controlDisabled = true;
+        }
+
+        slowdownRunning = false;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Play;
+using Quibbet.Progress;
+
+namespace Quibbet.Flow;
+
+/// <summary>
+/// The replay of a level's best run from its recorded taps, re-applied at the same physics steps.
+/// <para>
+/// A tap is recorded with the fixed level time at which it came: after some whole number of
+/// physics steps since the countdown's end. The replay routine runs in the physics phase, after
+/// each step, so it meets the same point between two steps. The clock it compares with is the
+/// one the countdown's end started, as in the recorded run. A tap at time 0 was the launch at
+/// the countdown's end, so the replay arms the same launch instead of waiting for a step. The
+/// ball's recorded pose is written back only where the replayed one differs from it, so a
+/// faithful replay is left untouched and a drifting one is pulled back at each tap.
+/// </para>
+/// </summary>
+public partial class DataManager
+{
+    public const string ReplayTag = "replay";
+
+    /// <summary>A recorded tap is replayed at the physics step whose fixed level time lies this close to it.</summary>
+    public const float ReplayTapTolerance = 0.015f;
+
+    /// <summary>Starts replaying the current level's best run; the routine ends with the ball.</summary>
+    public void StartReplay()
+    {
+        if (_player is null || currentLevel is null)
+        {
+            Log.Warning("A replay needs a ball and a level entry; none is played.");
+            return;
+        }
+
+        var taps = currentLevel.bestScoreTapTimes.ToArray();
+        int first = 0;
+        if (taps.Length > 0 && taps[0].Time < ReplayTapTolerance)
+        {
+            // The recorded run launched at the countdown's end: so does the replay.
+            _initialStartPressed = true;
+            first = 1;
+        }
+
+        _player.StartRoutine(ReplayRoutine(_player, taps, first), RoutinePhase.Physics, ReplayTag);
+    }
+
+    private IEnumerator ReplayRoutine(Player ball, TapTime[] taps, int next)
+    {
+        while (!runTimer)
+        {
+            yield return null;
+        }
+
+        while (next < taps.Length)
+        {
+            var t = taps[next];
+            if (MathF.Abs(fixedLevelTime - t.Time) < ReplayTapTolerance)
+            {
+                SwitchPlayerPolarity();
+                next++;
+                RestorePose(ball, t);
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>Puts the ball where the recorded tap found it, touching only what differs.</summary>
+    private static void RestorePose(Player ball, TapTime t)
+    {
+        if (ball.body is not { } body)
+        {
+            return;
+        }
+
+        var position = new Vector2(t.PositionX, t.PositionY);
+        if (body.position != position)
+        {
+            body.position = position;
+        }
+
+        var velocity = new Vector2(t.VelocityX, t.VelocityY);
+        if (body.velocity != velocity)
+        {
+            body.velocity = velocity;
+        }
+
+        if (t.RotationZ != 0f && body.rotation != t.RotationZ)
+        {
+            body.rotation = t.RotationZ;
+        }
+    }
+}

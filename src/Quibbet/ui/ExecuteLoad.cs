@@ -1,0 +1,62 @@
+using System.Collections;
+using Quibbet.Engine;
+using Quibbet.Engine.Animation;
+using Quibbet.Flow;
+
+namespace Quibbet.UI;
+
+/// <summary>
+/// The load trigger on the HUD's fade: it steps the fade's animation in real time whatever the
+/// time scale, skipping load hitches; the animation's events load the level when the screen is
+/// covered and start it when the fade has opened.
+/// </summary>
+public class ExecuteLoad : Behaviour
+{
+    public const string ResetAnimationTag = "ResetAnimation";
+
+    /// <summary>A frame at least this long (a load hitch) does not advance the fade.</summary>
+    public const float MaxStep = 0.1f;
+
+    /// <summary>The fade's state machine.</summary>
+    public Animator? anim;
+
+    /// <summary>Starts stepping the fade in real time, replacing a stepping already running.</summary>
+    public void Animate()
+    {
+        Routines.Kill(ResetAnimationTag);
+        if (anim is not null)
+        {
+            anim.speed = 0f;
+        }
+
+        StartRoutine(Step(), RoutinePhase.RealTime, ResetAnimationTag);
+    }
+
+    /// <summary>The fade covers the screen: the level loads.</summary>
+    public void ExecuteLoadEvent() => DataManager.script?.ExecuteLoad();
+
+    /// <summary>The fade has opened: stepping stops and the level starts.</summary>
+    public void StopAnimation()
+    {
+        Routines.Kill(ResetAnimationTag);
+        DataManager.LaunchGame();
+    }
+
+    protected override void Awake() => anim ??= GetComponent<Animator>();
+
+    private IEnumerator Step()
+    {
+        while (true)
+        {
+            float dt = Time.unscaledDeltaTime;
+            if (dt < MaxStep && anim is not null)
+            {
+                anim.speed = 1f;
+                anim.Update(dt);
+                anim.speed = 0f;
+            }
+
+            yield return null;
+        }
+    }
+}

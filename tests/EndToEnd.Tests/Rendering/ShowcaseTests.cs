@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Engine.Raylib;
+using Quibbet.Engine.Rendering;
+
+namespace Quibbet.EndToEnd.Tests;
+
+/// <summary>
+/// The real executable on a virtual screen: the showcase's picture, and clicks on its button. One class,
+/// so the tests share the screen and its mouse one at a time.
+/// </summary>
+public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
+{
+    private const float Tolerance = 0.12f;
+    private const int ReadyTimeoutMs = 30000;
+
+    private readonly VirtualScreen _screen;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public ShowcaseTests(VirtualScreen screen)
+    {
+        _screen = screen;
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [Fact]
+    public void The_showcase_screenshot_shows_its_pieces_where_they_belong()
+    {
+        string path = Path.Combine(_folder, "showcase.png");
+        using var game = new GameProcess(_screen, ["--scene", "showcase", "--screenshot", path, "--frames", "30"]);
+
+        Assert.True(game.WaitForExit() == 0, game.errors);
+
+        var png = PngDecoder.Decode(File.ReadAllBytes(path), out int width, out int height);
+        Assert.Equal((540, 960), (width, height));
+        AssertColour(ShowcaseScene.Background, Pixel(png, width, 8, 300), "background");
+        AssertColour(ShowcaseScene.Background, Pixel(png, width, 530, 20), "background, top-right");
+        var red = Pixel(png, width, 130, 280);
+        Assert.True(red.r > 0.5f && red.g < 0.25f && red.b < 0.3f, $"red ball: {red}");
+        var blue = Pixel(png, width, 410, 291);
+        Assert.True(blue.b > 0.7f && blue.r < 0.4f, $"blue ball: {blue}");
+        var button = Pixel(png, width, 160, 880);
+        Assert.True(button.r > 0.9f && button.g > 0.45f && button.b < 0.3f, $"button: {button}");
+        var bubble = Pixel(png, width, 330, 440);
+        Assert.True(bubble.r > 0.9f && bubble.g > 0.9f && bubble.b > 0.8f, $"bubble: {bubble}");
+        var picture = Pixel(png, width, 52, 560); // a corner of the render texture, green under the dots
+        Assert.True(picture.g > picture.r && picture.g > picture.b, $"render texture: {picture}");
+        Assert.Contains("Font \"Comic\"", game.output);
+        Assert.DoesNotContain("failed to compile", game.output);
+    }
+
+    [Fact]
+    public void A_held_click_on_the_button_changes_the_screen()
+    {
+        string path = Path.Combine(_folder, "tapped.png");
+        using var game = StartAndWaitUntilReady(path);
+
+        ClickButton(holdSeconds: 0.1);
+        Assert.True(game.WaitForOutput("Showcase tap 1", 5000), game.output);
+        _screen.XDoTool("key", "Escape");
+
+        Assert.True(game.WaitForExit() == 0, game.errors);
+        var png = PngDecoder.Decode(File.ReadAllBytes(path), out int width, out _);
+        AssertColour(ShowcaseScene.TappedBackground, Pixel(png, width, 8, 300), "background after a tap");
+    }
+
+    [Fact]
+    public void A_click_held_only_5_ms_is_seen_every_time()
+    {
+        const int clicks = 10;
+        using var game = StartAndWaitUntilReady(Path.Combine(_folder, "quick.png"));
+
+        for (int i = 0; i < clicks; i++)
+        {
+            ClickButton(holdSeconds: 0.005);
+            Thread.Sleep(120);
+        }
+
+        Assert.True(game.WaitForOutput($"Showcase tap {clicks}", 5000), game.output);
+        _screen.XDoTool("key", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.DoesNotContain($"Showcase tap {clicks + 1}", game.output);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4242")]
+    public void Without_a_display_the_game_says_so_and_exits_with_code_2(string display)
+    {
+        using var game = new GameProcess(_screen, ["--scene", "showcase"], display);
+
+        Assert.Equal(DisplayCheck.NoDisplayExitCode, game.WaitForExit());
+        Assert.Contains("needs a display", game.errors);
+    }
+
+    private GameProcess StartAndWaitUntilReady(string screenshot)
+    {
+        var game = new GameProcess(_screen, ["--scene", "showcase", "--screenshot", screenshot]);
+        if (!game.WaitForOutput(ShowcaseButton.ReadyLine, ReadyTimeoutMs))
+        {
+            game.Dispose();
+            throw new TimeoutException($"The showcase did not start.\n{game.output}\n{game.errors}");
+        }
+
+        return game;
+    }
+
+    /// <summary>Presses the mouse on the showcase button, through the window's letterbox.</summary>
+    private void ClickButton(double holdSeconds)
+    {
+        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+        string geometry = _screen.XDoTool("getwindowgeometry", "--shell", window);
+        int w = ShellValue(geometry, "WIDTH");
+        int h = ShellValue(geometry, "HEIGHT");
+        var box = Letterbox.Fit(w, h, 540, 960);
+        // The button's centre: world (0, -3.8) is game pixel (270, 860) from the top.
+        var target = new Vector2(box.x + (270 * box.scale), box.y + (860 * box.scale));
+        _screen.XDoTool("mousemove", "--window", window, ((int)target.X).ToString(CultureInfo.InvariantCulture), ((int)target.Y).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(50);
+        // One xdotool run, so the hold is the given time and not that plus a process start.
+        _screen.XDoTool("mousedown", "1", "sleep", holdSeconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+    }
+
+    private static int ShellValue(string shell, string name)
+    {
+        foreach (string line in shell.Split('\n'))
+        {
+            if (line.StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                return int.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
+            }
+        }
+
+        throw new FormatException($"No {name} in \"{shell}\".");
+    }
+
+    private static Color Pixel(byte[] rgba, int width, int x, int y)
+    {
+        int i = ((y * width) + x) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    private static void AssertColour(Color expected, Color actual, string what)
+    {
+        bool near = MathF.Abs(expected.r - actual.r) < Tolerance && MathF.Abs(expected.g - actual.g) < Tolerance && MathF.Abs(expected.b - actual.b) < Tolerance;
+        Assert.True(near, $"{what}: expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,38 @@
+using Quibbet.Engine;
+using Quibbet.Engine.Physics;
+using Quibbet.Flow;
+
+namespace Quibbet.Tests.Attempt;
+
+/// <summary>A key of the test level: picked up once when the ball touches it.</summary>
+public sealed class TestKey : Behaviour
+{
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.gameObject.tag == DataManager.PlayerTag)
+        {
+            DataManager.script!.UpdateKeys();
+            gameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>The finish line of the test level, behind the gate: it finishes the level when the gate is open.</summary>
+public sealed class TestFinishLine : Behaviour
+{
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var manager = DataManager.script!;
+        int required = DataManager.finishGate?._requirement ?? 0;
+        if (other.gameObject.tag == DataManager.PlayerTag && manager.levelKeys >= required)
+        {
+            if (DataManager.player is TestBall ball && ball.body is { } body)
+            {
+                ball.finishPosition = body.position;
+                ball.finishVelocity = body.velocity;
+            }
+
+            manager.levelComplete = true;
+        }
+    }
+}
