@@ -325,12 +325,14 @@ public class Player : Behaviour
             animator?.SetTrigger(PlayerRedToBlue);
             DataManager.crumbs?.Spawn(breadcrumbManager.BreadcrumbTypes.blue);
             p = Blue;
+            PlaySounds.Play(PlaySounds.SwitchPolarityIn);
         }
         else
         {
             animator?.SetTrigger(PlayerBlueToRed);
             DataManager.crumbs?.Spawn(breadcrumbManager.BreadcrumbTypes.red);
             p = Red;
+            PlaySounds.Play(PlaySounds.SwitchPolarityOut);
         }
 
         lastCrumbLocation = transform.position;
@@ -391,6 +393,7 @@ public class Player : Behaviour
     public void PlayerElectrocuted()
     {
         _dying = true;
+        PlaySounds.Play(PlaySounds.Electrocuted);
         rollVolume = 0f;
         controlDisabled = true;
         if (body is not null)
@@ -493,7 +496,11 @@ public class Player : Behaviour
     public void SwapAnim(string trigger) => animator?.SetTrigger(trigger);
 
     /// <summary>Plays an idle sound and counts it as an action.</summary>
-    public void PlayIdleSfx() => _lastActionTime = Time.unscaledTime;
+    public void PlayIdleSfx()
+    {
+        PlaySounds.Play(PlaySounds.Idle);
+        _lastActionTime = Time.unscaledTime;
+    }
 
     private IEnumerator Teleport(Teleportal target, Vector2 exitVelocity)
     {
