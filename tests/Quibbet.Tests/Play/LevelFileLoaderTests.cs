@@ -4,7 +4,7 @@ using Quibbet.Play;
 using Quibbet.Play.Levels;
 using Quibbet.Progress;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class LevelFileLoaderTests
 {
@@ -94,7 +94,7 @@ public sealed class LevelFileLoaderTests
     {
         using var game = new GameFixture();
         game.UseContent();
-        string levels = Path.Combine(LevelInfo.contentRoot, LevelFileLoader.LevelsFolder);
+        string levels = Path.Combine(Quibbet.Engine.Resources.Resources.contentRoot, LevelFileLoader.LevelsFolder);
         Directory.CreateDirectory(levels);
         File.WriteAllText(Path.Combine(levels, "1_2.yaml"), Head + "  - { template: Magnet, fields: { strength: 0 } }\n");
         Assert.True(GameSession.Start(game.host, "1_2"));
@@ -109,9 +109,11 @@ public sealed class LevelFileLoaderTests
     [Fact]
     public void Every_level_file_matches_its_catalogue_entry()
     {
+        using var game = new GameFixture();
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        LevelInfo.contentRoot = content;
-        var catalogue = new List<LevelInformation>(Engine.Resources.Resources.LoadAll<LevelInformation>(LevelInfo.CatalogueFolder));
+        Quibbet.Engine.Resources.Resources.contentRoot = content;
+        LevelInfo.LoadCatalogue();
+        var catalogue = LevelInfo.AllLevels;
         foreach (string file in Directory.GetFiles(Path.Combine(content, LevelFileLoader.LevelsFolder), "*.yaml"))
         {
             var level = LevelFileLoader.Load(file, out var errors);
