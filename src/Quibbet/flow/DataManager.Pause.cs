@@ -149,7 +149,7 @@ public partial class DataManager
             currentLevel.totalTimeInLevel += levelTime;
         }
 
-        _player?.SetRollingSfx(false);
+        _player?.SetRollingSfx(0f);
         if (InMarathon && !_playerDying)
         {
             marathonTime += levelTime;

@@ -41,7 +41,7 @@ public class breadcrumbManager : Behaviour
     public int maxDeathCrumbs = 20;
 
     /// <summary>Lays a crumb at the ball.</summary>
-    public void Spawn(BreadcrumbTypes type)
+    public virtual void Spawn(BreadcrumbTypes type)
     {
         var manager = DataManager.script;
         if (manager is null || manager.replayMode)

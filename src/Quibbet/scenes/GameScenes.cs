@@ -78,7 +78,24 @@ public static class GameScenes
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 
-    private static void BuildLevel(Scene scene) => AddLevelCamera();
+    /// <summary>
+    /// Builds a level from its file, then gives its main camera the in-level panels' state
+    /// machine and the statistics filler that the HUD expects on it.
+    /// </summary>
+    private static void BuildLevel(Scene scene)
+    {
+        LevelScenes.Build(scene);
+        var roots = new List<GameObject>();
+        scene.GetRootGameObjects(roots);
+        foreach (var camera in roots)
+        {
+            if (camera.CompareTag(DataManager.MainCameraTag) && camera.GetComponent<MenuDataGetter>() is null)
+            {
+                camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
+                camera.AddComponent<MenuDataGetter>();
+            }
+        }
+    }
 
     /// <summary>
     /// A level's main camera: the camera, the in-level panels' state machine, the level camera

@@ -63,7 +63,7 @@ public sealed class AttemptDeathAndPauseTests
         Assert.True(game.TickUntil(() => game.manager._playerDying), "the ball never fell");
         Assert.Equal(1, entry.totalTimesFallen);
         Assert.True(game.manager.restarting);
-        int laid = Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.active);
+        int laid = Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.active);
         Assert.True(laid > 0);
 
         Assert.True(game.TickUntil(() => !game.manager.scrolling && !game.manager.restarting && game.manager.currentLevel!.timesLoaded == 2),
@@ -73,9 +73,9 @@ public sealed class AttemptDeathAndPauseTests
         Assert.False(game.manager._playerDying);
         Assert.False(game.manager._saveDataDeferred);
         Assert.Equal(1, RecordSerializer.DeserializeData(File.ReadAllBytes(game.fixture.savePath)).LevelByEpisodeAndLevel(1, 1)!.totalTimesFallen);
-        Assert.Equal(laid, Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.past));
-        Assert.Equal(1, Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.death));
-        Assert.Equal(0, Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.active));
+        Assert.Equal(laid, Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.past));
+        Assert.Equal(1, Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.death));
+        Assert.Equal(0, Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.active));
         Assert.Equal(AttemptGame.BallStart.X, game.ball.transform.position.X);
     }
 

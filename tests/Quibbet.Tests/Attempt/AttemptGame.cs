@@ -150,7 +150,7 @@ public sealed class AttemptGame : IDisposable
     private static void BuildLevel(Scene scene)
     {
         GameScenes.AddLevelCamera();
-        var guide = new GameObject(Play.CameraScript.CameraGuideName);
+        var guide = new GameObject(Quibbet.Play.CameraScript.CameraGuideName);
         guide.AddComponent<BoxCollider2D>().isTrigger = true;
 
         var table = new GameObject("Table");
@@ -172,7 +172,7 @@ public sealed class AttemptGame : IDisposable
         key.AddComponent<TestKey>();
 
         var gate = new GameObject("Gate") { tag = DataManager.FinishGateTag };
-        gate.AddComponent<Play.FinishGateScript>();
+        gate.AddComponent<Quibbet.Play.FinishGateScript>();
 
         var finish = new GameObject("Finish");
         finish.transform.position = new Vector3(FinishX, 0.5f, 0f);

@@ -103,9 +103,9 @@ public sealed class FinishTests
         using var game = new AttemptGame();
         Storage.GameSettings.AssistBigKeys = true;
         game.StartLevel(1, 1);
-        string before = game.ball.polarity;
+        string before = game.ball.p;
         game.Tap();
-        Assert.NotEqual(before, game.ball.polarity);
+        Assert.NotEqual(before, game.ball.p);
         Assert.Empty(game.manager._currentLevelTaps!);
         Assert.Equal(0, game.manager.currentLevel!.totalTaps);
     }

@@ -64,7 +64,7 @@ public sealed class TestBall : Player
 
         if (_pulled)
         {
-            body?.AddForce(new Vector2(polarity == Blue ? Pull : -Pull, 0f));
+            body?.AddForce(new Vector2(p == Blue ? Pull : -Pull, 0f));
         }
 
         if (++_steps % CrumbEvery == 0)
