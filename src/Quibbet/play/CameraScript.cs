@@ -156,6 +156,13 @@ public class CameraScript : Behaviour
     /// <summary>Starts the opening scroll, or the countdown at once when the level does not scroll.</summary>
     public void LaunchGame()
     {
+        // The opening wipe runs on the HUD, which outlives the level: when the player left the level
+        // before the wipe ended, this camera is gone and the level must not launch.
+        if (isDestroyed || isDestroying || !isAttached || !gameObject.activeInHierarchy)
+        {
+            return;
+        }
+
         if (DataManager.script is { } manager)
         {
             manager.restarting = false;

@@ -323,5 +323,8 @@ public sealed class GameFlowTests : IDisposable
         Manager.LoadLevelByEpisodeAndLevel(episode, level);
         string name = DataManager.LevelSceneName(episode, level);
         Assert.True(_game.RunUntil(() => SceneManager.GetActiveScene().name == name && Manager.currentLevel?.number == level), _game.Problems());
+
+        // Levels with a camera open behind the iris; leave only once the level has launched.
+        _game.RunUntil(() => !Manager.firstTimeInLevel);
     }
 }
