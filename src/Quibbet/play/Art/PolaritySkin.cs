@@ -15,6 +15,11 @@ public sealed class PolaritySkin : Behaviour
     /// <summary>The body picture.</summary>
     public SpriteRenderer? target;
 
+    [NonSerialized]
+    private Sprite? _red;
+    [NonSerialized]
+    private Sprite? _blue;
+
     protected override void LateUpdate()
     {
         if (target is null)
@@ -22,7 +27,9 @@ public sealed class PolaritySkin : Behaviour
             return;
         }
 
-        var wanted = ComicArt.Ball(blue >= 0.5f ? Player.Blue : Player.Red);
+        _red ??= ComicArt.Ball(Player.Red);
+        _blue ??= ComicArt.Ball(Player.Blue);
+        var wanted = blue >= 0.5f ? _blue : _red;
         if (target.sprite != wanted)
         {
             target.sprite = wanted;
