@@ -56,7 +56,7 @@ public class breadcrumbManager : Behaviour
     }
 
     /// <summary>A restart of the same level: the current trail becomes the past trail.</summary>
-    public virtual void NewState()
+    public void NewState()
     {
         if (ObjectPooler.Instance is null
             || !ObjectPooler.poolDictionary.TryGetValue(active, out var current)

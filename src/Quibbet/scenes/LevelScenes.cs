@@ -7,7 +7,7 @@ namespace Quibbet.Scenes;
 /// <summary>
 /// Builds a level scene from its file, <c>content/levels/{episode}_{level}.yaml</c>. A broken file
 /// is logged with file and line, a missing one with a warning; either leaves the scene with only
-/// its camera: the game goes on, and nothing half-built plays.
+/// its level camera: the game goes on, and nothing half-built plays.
 /// </summary>
 public static class LevelScenes
 {
@@ -18,7 +18,7 @@ public static class LevelScenes
         if (!File.Exists(path))
         {
             Log.Warning($"Level {scene.name} has no level file ({path}); its scene stays empty.");
-            LevelBuilder.AddMainCamera();
+            GameScenes.AddLevelCamera();
             return;
         }
 
@@ -26,10 +26,11 @@ public static class LevelScenes
         if (level is null)
         {
             Log.Error($"Level {scene.name} could not be built; its scene stays empty.");
-            LevelBuilder.AddMainCamera();
+            GameScenes.AddLevelCamera();
             return;
         }
 
+        GameScenes.AddLevelCamera();
         LevelBuilder.Build(level);
     }
 }

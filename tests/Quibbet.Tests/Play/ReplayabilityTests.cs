@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class ReplayabilityTests
 {
