@@ -23,13 +23,13 @@ public sealed class TestFinishLine : Behaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var manager = DataManager.script!;
-        int required = DataManager.finishGate?.requiredKeys ?? 0;
+        int required = DataManager.finishGate?._requirement ?? 0;
         if (other.gameObject.tag == DataManager.PlayerTag && manager.levelKeys >= required)
         {
-            if (DataManager.player is TestBall ball && ball.body is { } body)
+            if (DataManager.player is { body: { } body } ball && ball.GetComponent<TestBall>() is { } table)
             {
-                ball.finishPosition = body.position;
-                ball.finishVelocity = body.velocity;
+                table.finishPosition = body.position;
+                table.finishVelocity = body.velocity;
             }
 
             manager.levelComplete = true;

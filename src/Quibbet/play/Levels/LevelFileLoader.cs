@@ -1,0 +1,576 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Quibbet.Engine;
+using Quibbet.Progress;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Quibbet.Play.Levels;
+
+/// <summary>
+/// Reads level files: <c>content/levels/{episode}_{level}.yaml</c>, a mapping with the level's
+/// <c>catalogue</c> values and its list of <c>pieces</c>. Each piece names its <c>template</c>
+/// and may give an <c>id</c>, a <c>position</c> <c>[x, y]</c>, a <c>rotation</c> in degrees, a
+/// <c>scale</c> (a number or <c>[x, y]</c>) and <c>fields</c>, whose names and kinds the template
+/// lists; links name other pieces by id. Everything is checked: an unknown template or field, a
+/// value of the wrong kind, a link to a missing or unfit piece, a level without exactly one ball
+/// or one gate, a teleportal without an exit, a switch without targets, a magnet without positive
+/// strength are errors with file, line and column, and a file with any error gives no level.
+/// The reader only builds the game's own plain values; it never creates types named by the file.
+/// </summary>
+public static partial class LevelFileLoader
+{
+    /// <summary>Folder of the level files under the content folder.</summary>
+    public const string LevelsFolder = "levels";
+
+    /// <summary>Largest level file read, in bytes.</summary>
+    public const long MaximumFileBytes = 256 * 1024;
+
+    /// <summary>Most pieces in one level.</summary>
+    public const int MaximumPieces = 2000;
+
+    private static readonly HashSet<string> LevelKeys = new(StringComparer.Ordinal) { "catalogue", "pieces", "description" };
+    private static readonly HashSet<string> PieceKeys = new(StringComparer.Ordinal) { "template", "id", "position", "rotation", "scale", "fields" };
+    private static readonly HashSet<string> CatalogueKeys = new(StringComparer.Ordinal) { "Name", "MinKeys", "ParTime", "Price" };
+
+    /// <summary>The file of a level scene under <paramref name="contentRoot"/>.</summary>
+    public static string PathFor(string contentRoot, string sceneName) => Path.Combine(contentRoot, LevelsFolder, sceneName + ".yaml");
+
+    /// <summary>Reads and checks one level file; null (errors logged, file and line each) when it cannot give a level.</summary>
+    public static LevelFile? Load(string path)
+    {
+        var level = Load(path, out var errors);
+        foreach (var e in errors)
+        {
+            Log.Error($"Level file {e}");
+        }
+
+        return level;
+    }
+
+    /// <summary>Reads and checks one level file; <paramref name="errors"/> lists every problem found.</summary>
+    public static LevelFile? Load(string path, out List<LevelFileError> errors)
+    {
+        string name = Path.GetFileName(path);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                errors = [new LevelFileError(name, 0, 0, "the level file does not exist")];
+                return null;
+            }
+
+            if (info.Length > MaximumFileBytes)
+            {
+                errors = [new LevelFileError(name, 0, 0, $"the level file is larger than {MaximumFileBytes} bytes")];
+                return null;
+            }
+
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors = [new LevelFileError(name, 0, 0, "the level file could not be read: " + e.Message)];
+            return null;
+        }
+
+        return Parse(text, name, out errors);
+    }
+
+    /// <summary>Checks a level file's text; <paramref name="source"/> is the file name ("1_3.yaml"), which gives episode and level.</summary>
+    public static LevelFile? Parse(string text, string source, out List<LevelFileError> errors)
+    {
+        var list = new List<LevelFileError>();
+        errors = list;
+        var match = SceneFileName().Match(source);
+        if (!match.Success)
+        {
+            list.Add(new LevelFileError(source, 0, 0, "a level file is named {episode}_{level}.yaml"));
+            return null;
+        }
+
+        var level = new LevelFile(
+            source,
+            int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture),
+            int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+
+        YamlMappingNode root;
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(text));
+            if (stream.Documents.Count != 1 || stream.Documents[0].RootNode is not YamlMappingNode m)
+            {
+                list.Add(new LevelFileError(source, 1, 1, "a level file is one mapping with 'catalogue' and 'pieces'"));
+                return null;
+            }
+
+            root = m;
+        }
+        catch (YamlException e)
+        {
+            list.Add(new LevelFileError(source, (int)e.Start.Line, (int)e.Start.Column, "not valid YAML: " + Inner(e).Message));
+            return null;
+        }
+
+        var reader = new Reader(source, list);
+        YamlNode? catalogue = null;
+        YamlNode? pieces = null;
+        foreach (var (key, value) in root.Children)
+        {
+            string k = reader.Key(key);
+            if (!LevelKeys.Contains(k))
+            {
+                reader.Error(key, $"unknown level entry '{k}' (known: catalogue, pieces, description)");
+            }
+            else if (k == "catalogue")
+            {
+                catalogue = value;
+            }
+            else if (k == "pieces")
+            {
+                pieces = value;
+            }
+        }
+
+        if (catalogue is null)
+        {
+            reader.Error(root, "the level has no 'catalogue'");
+        }
+        else
+        {
+            level.catalogue = ReadCatalogue(reader, catalogue, level);
+        }
+
+        if (pieces is not YamlSequenceNode sequence)
+        {
+            reader.Error(pieces ?? root, "the level has no list of 'pieces'");
+            return null;
+        }
+
+        if (sequence.Children.Count > MaximumPieces)
+        {
+            reader.Error(sequence, $"a level holds at most {MaximumPieces} pieces");
+            return null;
+        }
+
+        foreach (var node in sequence.Children)
+        {
+            if (ReadPiece(reader, node) is { } piece)
+            {
+                level.pieces.Add(piece);
+            }
+        }
+
+        CheckLevel(reader, level, root);
+        return list.Count == 0 ? level : null;
+    }
+
+    private static LevelInformation ReadCatalogue(Reader reader, YamlNode node, LevelFile level)
+    {
+        var info = new LevelInformation { Episode = level.episode, LevelNumber = level.level };
+        if (node is not YamlMappingNode map)
+        {
+            reader.Error(node, "'catalogue' is a mapping of Name, MinKeys, ParTime and Price");
+            return info;
+        }
+
+        foreach (var (key, value) in map.Children)
+        {
+            string k = reader.Key(key);
+            switch (k)
+            {
+                case "Name":
+                    info.Name = reader.Text(value) ?? info.Name;
+                    break;
+                case "MinKeys":
+                    if (reader.Int(value) is int keys)
+                    {
+                        if (keys is < 0 or > Data.KeysPerLevel)
+                        {
+                            reader.Error(value, $"MinKeys is between 0 and {Data.KeysPerLevel}");
+                        }
+
+                        info.MinKeys = keys;
+                    }
+
+                    break;
+                case "ParTime":
+                    if (reader.Float(value) is float par)
+                    {
+                        if (par <= 0f)
+                        {
+                            reader.Error(value, "ParTime is a positive number of seconds");
+                        }
+
+                        info.ParTime = par;
+                    }
+
+                    break;
+                case "Price":
+                    if (reader.Int(value) is int price)
+                    {
+                        if (price < 0)
+                        {
+                            reader.Error(value, "Price is not negative");
+                        }
+
+                        info.Price = price;
+                    }
+
+                    break;
+                default:
+                    reader.Error(key, $"unknown catalogue value '{k}' (known: {string.Join(", ", CatalogueKeys)})");
+                    break;
+            }
+        }
+
+        return info;
+    }
+
+    private static PieceSpec? ReadPiece(Reader reader, YamlNode node)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            reader.Error(node, "a piece is a mapping with at least a 'template'");
+            return null;
+        }
+
+        string? templateName = null;
+        foreach (var (key, value) in map.Children)
+        {
+            if (reader.Key(key) == "template")
+            {
+                templateName = reader.Text(value);
+            }
+        }
+
+        if (templateName is null)
+        {
+            reader.Error(node, "the piece has no 'template'");
+            return null;
+        }
+
+        if (!PieceLibrary.Templates.TryGetValue(templateName, out var template))
+        {
+            reader.Error(node, $"unknown template '{templateName}' (known: {string.Join(", ", PieceLibrary.Names)})");
+            return null;
+        }
+
+        var piece = new PieceSpec(templateName, Line(node), Column(node));
+        foreach (var (key, value) in map.Children)
+        {
+            string k = reader.Key(key);
+            switch (k)
+            {
+                case "template":
+                    break;
+                case "id":
+                    piece.id = reader.Text(value);
+                    break;
+                case "position":
+                    if (reader.Vector(value) is Vector2 position)
+                    {
+                        piece.position = position;
+                    }
+
+                    break;
+                case "rotation":
+                    if (reader.Float(value) is float rotation)
+                    {
+                        piece.rotation = rotation;
+                    }
+
+                    break;
+                case "scale":
+                    if (value is YamlScalarNode && reader.Float(value) is float s)
+                    {
+                        piece.scale = new Vector2(s);
+                    }
+                    else if (value is not YamlScalarNode && reader.Vector(value) is Vector2 v)
+                    {
+                        piece.scale = v;
+                    }
+
+                    if (piece.scale.X <= 0f || piece.scale.Y <= 0f)
+                    {
+                        reader.Error(value, "a scale is positive");
+                    }
+
+                    break;
+                case "fields":
+                    ReadFields(reader, value, template, piece);
+                    break;
+                default:
+                    reader.Error(key, $"unknown piece entry '{k}' (known: {string.Join(", ", PieceKeys)})");
+                    break;
+            }
+        }
+
+        return piece;
+    }
+
+    private static void ReadFields(Reader reader, YamlNode node, PieceTemplate template, PieceSpec piece)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            reader.Error(node, "'fields' is a mapping of field names to values");
+            return;
+        }
+
+        foreach (var (key, value) in map.Children)
+        {
+            string k = reader.Key(key);
+            if (!template.fields.TryGetValue(k, out var field))
+            {
+                reader.Error(key, $"{piece.template} has no field '{k}' (known: {string.Join(", ", template.fields.Keys)})");
+                continue;
+            }
+
+            object? parsed = field.kind switch
+            {
+                FieldKind.Float => reader.Float(value),
+                FieldKind.Int => reader.Int(value),
+                FieldKind.Bool => reader.Bool(value),
+                FieldKind.Enum => reader.EnumValue(value, field.enumType!),
+                FieldKind.Link => reader.Text(value),
+                FieldKind.LinkList => reader.TextList(value),
+                FieldKind.Points => reader.Points(value),
+                _ => null,
+            };
+            if (parsed is null)
+            {
+                continue;
+            }
+
+            if (field.check?.Invoke(parsed) is { } problem)
+            {
+                reader.Error(value, $"{piece.Label}: {k} {problem}");
+                continue;
+            }
+
+            piece.fields.Add((field, parsed, Line(value), Column(value)));
+        }
+    }
+
+    private static void CheckLevel(Reader reader, LevelFile level, YamlNode root)
+    {
+        var ids = new Dictionary<string, PieceSpec>(StringComparer.Ordinal);
+        int balls = 0;
+        int gates = 0;
+        foreach (var piece in level.pieces)
+        {
+            if (piece.id is { } id && !ids.TryAdd(id, piece))
+            {
+                reader.Error(piece.line, piece.column, $"{piece.Label}: the id '{id}' is already used by the piece on line {ids[id].line}");
+            }
+
+            balls += piece.template == PieceLibrary.BallTemplate ? 1 : 0;
+            gates += piece.template == PieceLibrary.GateTemplate ? 1 : 0;
+        }
+
+        if (balls != 1)
+        {
+            reader.Error(Line(root), Column(root), $"a level has exactly one {PieceLibrary.BallTemplate}; this one has {balls}");
+        }
+
+        if (gates != 1)
+        {
+            reader.Error(Line(root), Column(root), $"a level has exactly one {PieceLibrary.GateTemplate}; this one has {gates}");
+        }
+
+        foreach (var piece in level.pieces)
+        {
+            var template = PieceLibrary.Templates[piece.template];
+            foreach (var field in template.fields.Values)
+            {
+                if (field.required && !HasField(piece, field.name))
+                {
+                    reader.Error(piece.line, piece.column, $"{piece.Label} needs the field '{field.name}'");
+                }
+            }
+
+            foreach (var (field, value, line, column) in piece.fields)
+            {
+                if (field.kind == FieldKind.Link)
+                {
+                    CheckLink(reader, ids, piece, field, (string)value, line, column);
+                }
+                else if (field.kind == FieldKind.LinkList)
+                {
+                    foreach (string target in (List<string>)value)
+                    {
+                        CheckLink(reader, ids, piece, field, target, line, column);
+                    }
+                }
+            }
+
+            if (template.validate?.Invoke(piece) is { } problem)
+            {
+                reader.Error(piece.line, piece.column, $"{piece.Label}: {problem}");
+            }
+        }
+    }
+
+    private static void CheckLink(Reader reader, Dictionary<string, PieceSpec> ids, PieceSpec piece, PieceField field, string target, int line, int column)
+    {
+        if (!ids.TryGetValue(target, out var linked))
+        {
+            reader.Error(line, column, $"{piece.Label}: {field.name} names '{target}', but no piece has that id");
+        }
+        else if (Array.IndexOf(field.linkTemplates, linked.template) < 0)
+        {
+            reader.Error(line, column, $"{piece.Label}: {field.name} names '{target}', a {linked.template}; it takes a {string.Join(" or ", field.linkTemplates)}");
+        }
+    }
+
+    private static bool HasField(PieceSpec piece, string name)
+    {
+        foreach (var f in piece.fields)
+        {
+            if (f.field.name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int Line(YamlNode node) => (int)node.Start.Line;
+
+    private static int Column(YamlNode node) => (int)node.Start.Column;
+
+    private static Exception Inner(Exception e) => e.InnerException is { } inner ? Inner(inner) : e;
+
+    [GeneratedRegex(@"^(\d{1,2})_(\d{1,2})\.yaml$", RegexOptions.CultureInvariant)]
+    private static partial Regex SceneFileName();
+
+    /// <summary>Reads plain values out of nodes and records what is wrong with them.</summary>
+    private sealed class Reader(string source, List<LevelFileError> errors)
+    {
+        public void Error(YamlNode node, string message) => Error(Line(node), Column(node), message);
+
+        public void Error(int line, int column, string message) => errors.Add(new LevelFileError(source, line, column, message));
+
+        public string Key(YamlNode node) => node is YamlScalarNode { Value: { } v } ? v : "";
+
+        public string? Text(YamlNode node)
+        {
+            if (node is YamlScalarNode { Value: { Length: > 0 } v })
+            {
+                return v;
+            }
+
+            Error(node, "expected a text");
+            return null;
+        }
+
+        public float? Float(YamlNode node)
+        {
+            if (node is YamlScalarNode { Value: { } v }
+                && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
+            {
+                return f;
+            }
+
+            Error(node, "expected a number");
+            return null;
+        }
+
+        public int? Int(YamlNode node)
+        {
+            if (node is YamlScalarNode { Value: { } v } && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i))
+            {
+                return i;
+            }
+
+            Error(node, "expected a whole number");
+            return null;
+        }
+
+        public bool? Bool(YamlNode node)
+        {
+            if (node is YamlScalarNode { Value: "true" })
+            {
+                return true;
+            }
+
+            if (node is YamlScalarNode { Value: "false" })
+            {
+                return false;
+            }
+
+            Error(node, "expected true or false");
+            return null;
+        }
+
+        public object? EnumValue(YamlNode node, Type type)
+        {
+            if (node is YamlScalarNode { Value: { } v } && Array.IndexOf(Enum.GetNames(type), v) >= 0)
+            {
+                return Enum.Parse(type, v);
+            }
+
+            Error(node, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
+            return null;
+        }
+
+        public Vector2? Vector(YamlNode node)
+        {
+            if (node is YamlSequenceNode { Children.Count: 2 } seq
+                && seq.Children[0] is YamlScalarNode { Value: { } a } && seq.Children[1] is YamlScalarNode { Value: { } b }
+                && float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.IsFinite(x)
+                && float.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(y))
+            {
+                return new Vector2(x, y);
+            }
+
+            Error(node, "expected a point [x, y]");
+            return null;
+        }
+
+        public List<string>? TextList(YamlNode node)
+        {
+            if (node is not YamlSequenceNode seq)
+            {
+                Error(node, "expected a list of piece ids");
+                return null;
+            }
+
+            var list = new List<string>(seq.Children.Count);
+            foreach (var child in seq.Children)
+            {
+                if (Text(child) is { } t)
+                {
+                    list.Add(t);
+                }
+            }
+
+            return list;
+        }
+
+        public List<Vector2>? Points(YamlNode node)
+        {
+            if (node is not YamlSequenceNode seq)
+            {
+                Error(node, "expected a list of points [x, y]");
+                return null;
+            }
+
+            var list = new List<Vector2>(seq.Children.Count);
+            foreach (var child in seq.Children)
+            {
+                if (Vector(child) is Vector2 p)
+                {
+                    list.Add(p);
+                }
+            }
+
+            return list;
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
+using Quibbet.Flow;
+using Quibbet.Play.Levels;
+
+namespace Quibbet.EndToEnd.Tests.Play;
+
+/// <summary>
+/// Each level file opened by the real game in a window on the virtual screen, photographed while
+/// the level waits for its countdown: the picture is drawn (not one flat colour), and the ball and
+/// the magnets show their colours where the file puts them.
+/// </summary>
+public sealed class LevelScreenshotTests
+{
+    private const int Frames = 20;
+    private const int DisplayAttempts = 3;
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (string file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", LevelFileLoader.LevelsFolder), "*.yaml"))
+        {
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_is_drawn_with_its_ball_and_magnets_in_place(string scene)
+    {
+        Assert.True(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "these tests need a display: run them under xvfb-run");
+        var level = LevelFileLoader.Load(Path.Combine(AppContext.BaseDirectory, "content", LevelFileLoader.LevelsFolder, scene + ".yaml"), out var errors);
+        Assert.True(level is not null, string.Join("\n", errors));
+
+        string folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string picture = Path.Combine(folder, scene + ".png");
+            // The virtual screen sometimes turns a window away while other tests open theirs: try again then.
+            string output = "";
+            for (int attempt = 0; attempt < DisplayAttempts; attempt++)
+            {
+                output = RunGame(scene, folder, picture, out int exitCode);
+                if (exitCode == 0 || !output.Contains("Failed to open display", StringComparison.Ordinal))
+                {
+                    Assert.True(exitCode == 0, output);
+                    break;
+                }
+            }
+
+            Assert.True(File.Exists(picture), output);
+
+            var image = Texture2D.LoadPng(picture);
+            Assert.True(DistinctColours(image) > 50, "the picture is nearly blank");
+
+            foreach (var piece in level.pieces)
+            {
+                string? colour = piece.template switch
+                {
+                    PieceLibrary.BallTemplate => piece.Get("polarity", Quibbet.Play.Player.poles.red).ToString(),
+                    "Magnet" or "TurningMagnet" or "MagnetBall" => piece.Get("polarity", Quibbet.Play.MagnetProperties.PolarityOptions.blue).ToString(),
+                    _ => null,
+                };
+                if (colour is null)
+                {
+                    continue;
+                }
+
+                var at = Pixel(image, piece.position);
+                Assert.True(HasColourAround(image, at, colour), $"{piece.Label} at {piece.position} (pixel {at}) is not drawn {colour}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string RunGame(string scene, string folder, string picture, out int exitCode)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene, "--window", "540x960", "--screenshot", picture, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        using var game = Process.Start(start)!;
+        var error = game.StandardError.ReadToEndAsync();
+        string output = game.StandardOutput.ReadToEnd();
+        Assert.True(game.WaitForExit(Timeout), "the game did not end");
+        exitCode = game.ExitCode;
+        return output + error.Result;
+    }
+
+    /// <summary>The pixel under a world point: the level camera looks at (0, 0) and shows the full level height.</summary>
+    private static (int x, int y) Pixel(Texture2D image, Vector2 world)
+    {
+        float halfHeight = DataManager.RegularOrthographicSize;
+        float unitsPerPixel = 2f * halfHeight / image.height;
+        int x = (int)MathF.Round((image.width * 0.5f) + (world.X / unitsPerPixel));
+        int y = (int)MathF.Round((image.height * 0.5f) + (world.Y / unitsPerPixel)); // texture rows run from the bottom
+        return (x, y);
+    }
+
+    /// <summary>Whether a clear red or blue (by the polarity's name) shows within a few pixels of the point.</summary>
+    private static bool HasColourAround(Texture2D image, (int x, int y) at, string polarity)
+    {
+        const int Reach = 10;
+        for (int dy = -Reach; dy <= Reach; dy++)
+        {
+            for (int dx = -Reach; dx <= Reach; dx++)
+            {
+                int x = at.x + dx;
+                int y = at.y + dy;
+                if (x < 0 || y < 0 || x >= image.width || y >= image.height)
+                {
+                    continue;
+                }
+
+                var c = image.GetPixel(x, y);
+                bool match = polarity == "red" ? c.r > 0.6f && c.g < 0.4f && c.b < 0.4f : c.b > 0.6f && c.r < 0.4f;
+                if (match)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static int DistinctColours(Texture2D image)
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < image.height; y += 3)
+        {
+            for (int x = 0; x < image.width; x += 3)
+            {
+                var c = image.GetPixel(x, y);
+                seen.Add(((int)(c.r * 31) << 10) | ((int)(c.g * 31) << 5) | (int)(c.b * 31));
+            }
+        }
+
+        return seen.Count;
+    }
+}

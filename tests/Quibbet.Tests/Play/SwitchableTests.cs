@@ -1,0 +1,154 @@
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Engine.Physics;
+using Quibbet.Flow;
+using Quibbet.Play;
+
+namespace Quibbet.Tests.LevelPlay;
+
+public sealed class SwitchableTests
+{
+    [Fact]
+    public void A_hit_button_sends_its_door_along_the_track_and_lights_while_it_moves()
+    {
+        using var run = new LevelRun("1_5");
+        var button = run.Piece<SwitchButton>("Switch Button button");
+        var door = run.Piece<Switchable>("Switchable door");
+        var top = door.movementNodes[1].transform.position;
+        Assert.Same(button.lightSprites[(int)button.color], button.lightRend!.sprite);
+
+        run.Place(new Vector2(button.transform.position.X, button.transform.position.Y + 1.5f), new Vector2(0f, -6f));
+        Assert.True(run.RunUntil(() => door.moving, 30) >= 0, "the ball hit the button");
+        Assert.Same(button.litLightSprites[(int)button.color], button.lightRend.sprite);
+        Assert.False(door.paths[0].paused);
+        Assert.Equal(door.moveSpeed * path.animSpeedMultiplier, door.paths[0].anim!.GetFloat(path.Speed), 3);
+
+        var before = door.transform.position;
+        run.Run(10);
+        float travelled = Vector3.Distance(before, door.transform.position);
+        Assert.Equal(10 * LevelRun.Step * door.moveSpeed, travelled, 2);
+
+        Assert.True(run.RunUntil(() => !door.moving, 200) >= 0, "the door arrived");
+        Assert.Equal(top.Y, door.transform.position.Y, 3);
+        Assert.Same(button.lightSprites[(int)button.color], button.lightRend.sprite);
+        Assert.True(door.paths[0].paused);
+        Assert.Equal(0f, door.paths[0].anim!.GetFloat(path.Speed));
+    }
+
+    [Theory]
+    [InlineData(0.5f, false, false)] // too soft
+    [InlineData(6f, true, false)] // too soon after the last switch
+    [InlineData(6f, false, true)]
+    public void A_button_needs_a_firm_hit_and_a_gap_since_the_last_switch(float speed, bool justSwitched, bool switches)
+    {
+        using var run = new LevelRun("1_5");
+        var button = run.Piece<SwitchButton>("Switch Button button");
+        var door = run.Piece<Switchable>("Switchable door");
+        Physics2D.gravity = Vector2.Zero;
+        button.minTimeBetweenSwitches = 1f;
+        if (justSwitched)
+        {
+            button.switchedTime = Time.time;
+        }
+
+        run.Place(new Vector2(button.transform.position.X, button.transform.position.Y + 0.9f), new Vector2(0f, -speed));
+        run.Run(10);
+        Assert.Equal(switches, door.isSwitched);
+        Assert.Equal(switches, door.moving);
+    }
+
+    private static LevelRun Track(string fields) => LevelRun.Fixture(
+        "  - { template: Switchable, id: s, position: [0, 0], scale: [1, 0.5], fields: { " + fields + " } }",
+        ball: "[-5, -10]");
+
+    [Fact]
+    public void A_single_trip_on_an_open_track_runs_out_and_back_home_on_one_switch()
+    {
+        using var run = Track("track: true, trackMovement: Single, moveSpeed: 10, nodes: [[0, 2], [0, 4]]");
+        var s = run.Piece<Switchable>("Switchable s");
+        var visited = new List<int> { s.currentNode };
+        s.Switch();
+        for (int i = 0; i < 300 && s.moving; i++)
+        {
+            run.Run(1);
+            if (visited[^1] != s.currentNode)
+            {
+                visited.Add(s.currentNode);
+            }
+        }
+
+        Assert.False(s.moving);
+        Assert.Equal(Vector3.Zero, s.transform.position);
+        Assert.Equal([0, 1, 2, 1, 0, 1], visited); // after stopping home it aims at node 1 for the next trip
+    }
+
+    [Fact]
+    public void A_loop_track_stops_mid_way_at_a_switch_and_goes_on_to_the_same_node()
+    {
+        using var run = Track("track: true, trackMovement: Loop, circuit: ClosedCircuit, moveSpeed: 5, nodes: [[4, 0], [4, 4]]");
+        var s = run.Piece<Switchable>("Switchable s");
+        s.Switch();
+        run.Run(10);
+        Assert.True(s.moving);
+        s.Switch();
+        var stopped = s.transform.position;
+        run.Run(5);
+        Assert.False(s.moving);
+        Assert.Equal(stopped, s.transform.position);
+        Assert.Equal(1, s.currentNode);
+        s.Switch();
+        Assert.True(s.moving);
+        Assert.Equal(1, s.currentNode);
+    }
+
+    [Theory]
+    [InlineData(270f, 90f, 0f)] // ends on 360, shown as 0
+    [InlineData(300f, 90f, 30f)] // passes 0
+    [InlineData(90f, -90f, 0f)]
+    public void A_turn_by_degrees_ends_on_its_whole_degree_goal(float from, float degrees, float expected)
+    {
+        using var run = Track($"rotate: true, rotation: ByDegrees, degrees: {degrees}, rotationSpeed: 1");
+        var s = run.Piece<Switchable>("Switchable s");
+        s.rb!.rotation = from;
+        run.Run(1);
+        Assert.Equal(from, s.currentRot, 3);
+        s.Switch();
+        Assert.True(s.rotating);
+        s.Switch(); // a switch during the turn changes nothing
+        Assert.True(run.RunUntil(() => !s.rotating, 200) >= 0);
+        run.Run(1);
+        Assert.Equal(expected, s.currentRot, 1);
+    }
+
+    [Fact]
+    public void A_toggle_piece_turns_left_after_odd_switches_and_stops_after_even_ones()
+    {
+        using var run = Track("rotate: true, rotation: Toggle, startingRotation: stationary, switchedRotation: rotateLeft, rotationSpeed: 2");
+        var s = run.Piece<Switchable>("Switchable s");
+        s.Switch();
+        float a = s.currentRot;
+        run.Run(5);
+        Assert.True(s.currentRot > a);
+        s.Switch();
+        Assert.False(s.rotating);
+        a = s.currentRot;
+        run.Run(5);
+        Assert.Equal(a, s.currentRot, 3);
+    }
+
+    [Fact]
+    public void Touching_a_collectable_piece_disables_its_buttons()
+    {
+        using var run = LevelRun.Fixture(
+            "  - { template: Switchable, id: s, position: [0, 0], scale: [1, 0.5], fields: { collectable: true, rotate: true, rotation: Toggle, switchedRotation: rotateLeft } }\n" +
+            "  - { template: SwitchButton, id: b, position: [-3, -2], fields: { switchTargets: [s] } }",
+            ball: "[-5, -10]");
+        var s = run.Piece<Switchable>("Switchable s");
+        var button = run.Piece<SwitchButton>("Switch Button b");
+        s.buttons = button.switchButtons;
+        Physics2D.gravity = Vector2.Zero;
+        run.Place(new Vector2(0f, 0.6f));
+        run.Run(3);
+        Assert.True(button.disabled);
+    }
+}
