@@ -42,6 +42,7 @@ public sealed class EventSystem : IInputSystem
     private readonly UISystem _ui;
     private readonly List<PointerEventData> _pointers = new();
     private int _dragThreshold = DefaultDragThreshold;
+    private int _onlyTouch = -1;
 
     private EventSystem(EngineHost host)
     {
@@ -57,6 +58,12 @@ public sealed class EventSystem : IInputSystem
 
     /// <summary>Whether pointer events are routed at all.</summary>
     public bool enabled { get; set; } = true;
+
+    /// <summary>
+    /// Whether several touches are routed at once. When off, only the first touch that goes down
+    /// while no other is held is routed until it lifts; the others are ignored (the mouse always is routed).
+    /// </summary>
+    public bool multiTouchEnabled { get; set; } = true;
 
     /// <summary>Pixels the pointer must move from its press before a drag begins and a click is off; 0 or more.</summary>
     public int pixelDragThreshold
@@ -96,6 +103,11 @@ public sealed class EventSystem : IInputSystem
         for (int i = 0; i < events.Count; i++)
         {
             InputEvent e = events[i];
+            if (!TakesTouch(e))
+            {
+                continue;
+            }
+
             switch (e.kind)
             {
                 case InputEventKind.PointerMove:
@@ -122,6 +134,37 @@ public sealed class EventSystem : IInputSystem
                     break;
             }
         }
+    }
+
+    /// <summary>With multi-touch off, whether the event belongs to the one touch being routed.</summary>
+    private bool TakesTouch(in InputEvent e)
+    {
+        if (multiTouchEnabled || e.pointerId == 0 || e.kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerMove))
+        {
+            return true;
+        }
+
+        if (_onlyTouch < 0)
+        {
+            if (e.kind != InputEventKind.PointerDown)
+            {
+                return false;
+            }
+
+            _onlyTouch = e.pointerId;
+        }
+
+        if (e.pointerId != _onlyTouch)
+        {
+            return false;
+        }
+
+        if (e.kind == InputEventKind.PointerUp)
+        {
+            _onlyTouch = -1;
+        }
+
+        return true;
     }
 
     private PointerEventData? Find(int pointerId)

@@ -186,6 +186,12 @@ public class Text : Graphic
     /// <summary>Width of the widest line and height of all lines as laid out in the rectangle.</summary>
     public Vector2 preferredSize => layout.preferredSize;
 
+    /// <summary>Width of the widest line as laid out in the rectangle (a speech bubble sizes itself by it).</summary>
+    public float preferredWidth => layout.preferredSize.X;
+
+    /// <summary>Height of all lines as laid out at the rectangle's width, truncated lines included.</summary>
+    public float preferredHeight => layout.preferredSize.Y;
+
     /// <inheritdoc/>
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {

@@ -1,8 +1,12 @@
 using Quibbet.Engine;
+using Quibbet.Play;
 
 namespace Quibbet.Flow;
 
-/// <summary>The switch-group colours the switchables, their tracks and their buttons are drawn in.</summary>
+/// <summary>
+/// What the level pieces ask of the game manager beyond the attempt itself: the switch colours
+/// and the trail the ball drops its crumbs on.
+/// </summary>
 public partial class DataManager
 {
     /// <summary>Switch-group colours in <see cref="SwitchableColor"/> order: cyan, magenta, yellow, green, neutral.</summary>
@@ -27,4 +31,7 @@ public partial class DataManager
 
         return colors[i];
     }
+
+    /// <summary>Sets the breadcrumb trail the ball drops its crumbs on (tests and tools that make their own).</summary>
+    public static void SetCrumbs(breadcrumbManager trail) => _crumbs = trail;
 }

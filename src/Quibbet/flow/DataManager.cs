@@ -82,6 +82,9 @@ public partial class DataManager : Behaviour
     private static DataManager? _script;
 
     [ThreadStatic]
+    private static GameObject? _mainCameraObject;
+
+    [ThreadStatic]
     private static Camera? _mainCamera;
 
     [ThreadStatic]
@@ -262,8 +265,11 @@ public partial class DataManager : Behaviour
     /// <summary>The single game manager; null until it is created.</summary>
     public static DataManager? script => _script;
 
-    /// <summary>The main camera of the scene shown, refreshed at every scene load.</summary>
+    /// <summary>The main camera of the scene shown, refreshed at every scene load; null when its object has no camera.</summary>
     public static Camera? MainCamera => _mainCamera;
+
+    /// <summary>The scene's object tagged "MainCamera", which carries the menu, the level camera and the panels.</summary>
+    public static GameObject? MainCameraObject => _mainCameraObject;
 
     /// <summary>The ball of the level shown; it registers itself when created.</summary>
     public static Player? player

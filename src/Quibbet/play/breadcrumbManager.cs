@@ -10,20 +10,8 @@ namespace Quibbet.Play;
 /// marks from fixed pools made once. A restart of the same level keeps the last attempt's trail
 /// in the past style; another level or the menu hides everything.
 /// </summary>
-public class breadcrumbManager : Behaviour
+public partial class breadcrumbManager : Behaviour
 {
-    /// <summary>What a crumb marks.</summary>
-#pragma warning disable CS8981 // The game names its crumb types in lower case.
-    public enum BreadcrumbTypes
-    {
-        dot = 0,
-        red = 1,
-        blue = 2,
-        fall = 3,
-        electrocute = 4,
-    }
-#pragma warning restore CS8981
-
     public const string active = "activeCrumbs";
     public const string past = "pastCrumbs";
     public const string death = "deathCrumbs";
@@ -41,7 +29,7 @@ public class breadcrumbManager : Behaviour
     public int maxDeathCrumbs = 20;
 
     /// <summary>Lays a crumb at the ball.</summary>
-    public void Spawn(BreadcrumbTypes type)
+    public virtual void Spawn(BreadcrumbTypes type)
     {
         var manager = DataManager.script;
         if (manager is null || manager.replayMode)
@@ -56,7 +44,7 @@ public class breadcrumbManager : Behaviour
     }
 
     /// <summary>A restart of the same level: the current trail becomes the past trail.</summary>
-    public virtual void NewState()
+    public void NewState()
     {
         if (ObjectPooler.Instance is null
             || !ObjectPooler.poolDictionary.TryGetValue(active, out var current)
@@ -110,7 +98,8 @@ public class breadcrumbManager : Behaviour
 
         if (crumbTemplate is null)
         {
-            Log.Warning("The breadcrumb trail has no crumb template; no crumbs are laid.");
+            // A trail made by a tool or a test without crumbs: it only counts the distance.
+            Log.Info("The breadcrumb trail has no crumb template; no crumbs are laid.");
             return;
         }
 

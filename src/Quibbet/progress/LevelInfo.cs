@@ -24,6 +24,13 @@ public class LevelInfo : Behaviour
         private set => _allLevels = value;
     }
 
+    /// <summary>The content folder the catalogue is read from (the engine's data-asset folder, kept per thread).</summary>
+    public static string contentRoot
+    {
+        get => Resources.contentRoot;
+        set => Resources.contentRoot = value;
+    }
+
     /// <summary>Number of catalogue entries.</summary>
     public static int LevelCount => AllLevels.Count;
 

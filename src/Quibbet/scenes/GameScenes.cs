@@ -72,7 +72,10 @@ public static class GameScenes
     {
         BuildCore();
         var screen = new GameObject("Loading Screen") { tag = DataManager.LoadingScreenTag };
-        screen.AddComponent<LoadingScreen>();
+        var loading = screen.AddComponent<LoadingScreen>();
+        var status = new GameObject("Loading Status");
+        status.transform.SetParent(screen.transform, false);
+        loading.loadingCodes = status.AddComponent<LoadingCodes>();
         AddMainCamera();
     }
 
@@ -80,7 +83,20 @@ public static class GameScenes
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 
-    private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
+    /// <summary>A level scene: its pieces from its level file, and the in-level panels on its main camera.</summary>
+    private static void BuildLevel(Scene scene)
+    {
+        LevelScenes.Build(scene);
+        var roots = new List<GameObject>();
+        scene.GetRootGameObjects(roots);
+        foreach (var root in roots)
+        {
+            if (root.tag == DataManager.MainCameraTag)
+            {
+                EquipLevelCamera(root);
+            }
+        }
+    }
 
     /// <summary>
     /// A level's main camera: the camera, the in-level panels' state machine, the level camera
@@ -89,10 +105,28 @@ public static class GameScenes
     public static GameObject AddLevelCamera()
     {
         var camera = AddMainCamera();
-        camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
         camera.AddComponent<Play.CameraScript>();
-        camera.AddComponent<MenuDataGetter>();
+        EquipLevelCamera(camera);
         return camera;
+    }
+
+    /// <summary>Gives a level's main camera what the in-level panels need: their state machine and the statistics filler.</summary>
+    public static void EquipLevelCamera(GameObject camera)
+    {
+        if (camera.GetComponent<Engine.Animation.Animator>() is null)
+        {
+            camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
+        }
+
+        if (camera.GetComponent<MenuDataGetter>() is null)
+        {
+            camera.AddComponent<MenuDataGetter>();
+        }
+
+        if (camera.GetComponent<Play.CameraScript>() is null)
+        {
+            camera.AddComponent<Play.CameraScript>();
+        }
     }
 
     /// <summary>The inactive crumb the trail's pools copy.</summary>
@@ -106,6 +140,7 @@ public static class GameScenes
         return crumb;
     }
 
+    /// <summary>A scene's main camera object: tagged "MainCamera", with its camera.</summary>
     private static GameObject AddMainCamera()
     {
         var camera = new GameObject(MainCameraName) { tag = DataManager.MainCameraTag };

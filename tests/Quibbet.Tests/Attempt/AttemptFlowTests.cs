@@ -63,7 +63,7 @@ public sealed class AttemptDeathAndPauseTests
         Assert.True(game.TickUntil(() => game.manager._playerDying), "the ball never fell");
         Assert.Equal(1, entry.totalTimesFallen);
         Assert.True(game.manager.restarting);
-        int laid = Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.active);
+        int laid = Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.active);
         Assert.True(laid > 0);
 
         Assert.True(game.TickUntil(() => !game.manager.scrolling && !game.manager.restarting && game.manager.currentLevel!.timesLoaded == 2),
@@ -73,9 +73,9 @@ public sealed class AttemptDeathAndPauseTests
         Assert.False(game.manager._playerDying);
         Assert.False(game.manager._saveDataDeferred);
         Assert.Equal(1, RecordSerializer.DeserializeData(File.ReadAllBytes(game.fixture.savePath)).LevelByEpisodeAndLevel(1, 1)!.totalTimesFallen);
-        Assert.Equal(laid, Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.past));
-        Assert.Equal(1, Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.death));
-        Assert.Equal(0, Play.ObjectPooler.ActiveObjectsInPool(Play.breadcrumbManager.active));
+        Assert.Equal(laid, Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.past));
+        Assert.Equal(1, Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.death));
+        Assert.Equal(0, Quibbet.Play.ObjectPooler.ActiveObjectsInPool(Quibbet.Play.breadcrumbManager.active));
         Assert.Equal(AttemptGame.BallStart.X, game.ball.transform.position.X);
     }
 
@@ -183,5 +183,78 @@ public sealed class AttemptDeathAndPauseTests
 
         Assert.Equal(scale, Time.timeScale, 5);
         Assert.Equal(DataManager.FixedDeltaTime, Time.fixedDeltaTime);
+    }
+}
+
+public sealed class CountdownPauseTests
+{
+    [Fact]
+    public void A_pause_during_the_countdown_holds_it_and_resuming_leaves_the_level_frozen_until_it_ends()
+    {
+        using var game = new AttemptGame();
+        Assert.True(DataManager.mainMenu!.PlayLevel(1, 1, false));
+        Assert.True(game.TickUntil(() => game.hud.countdownAnim!.IsInState("Count")));
+        game.Tick(30);
+        game.Press(KeyCode.Escape);
+        Assert.True(game.manager.paused);
+        float at = game.hud.countdownAnim!.GetCurrentAnimatorStateInfo().normalizedTime;
+        game.Tick(600);
+        Assert.Equal(at, game.hud.countdownAnim.GetCurrentAnimatorStateInfo().normalizedTime);
+        Assert.True(game.manager.scrolling);
+
+        game.Press(KeyCode.Escape);
+        Assert.False(game.manager.paused);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(game.TickUntil(() => !game.manager.scrolling, 400), "the countdown did not run on after the pause");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(game.ball.controlDisabled);
+    }
+}
+
+public sealed class PolarityButtonTests
+{
+    [Fact]
+    public void A_click_below_the_hud_band_taps_and_one_in_the_band_does_not()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        var below = new System.Numerics.Vector2(0.5f * Screen.width, 0.3f * Screen.height);
+        var band = new System.Numerics.Vector2(0.2f * Screen.width, 0.98f * Screen.height);
+        double now = game.host.time.realtimeSinceStartup;
+        // A press and release inside one frame still counts.
+        game.host.input.Enqueue(InputEvent.PointerDown(now, below));
+        game.host.input.Enqueue(InputEvent.PointerUp(now, below));
+        game.Tick(1);
+        Assert.Single(game.manager._currentLevelTaps!);
+        game.host.input.Enqueue(InputEvent.PointerDown(now, band));
+        game.host.input.Enqueue(InputEvent.PointerUp(now, band));
+        game.Tick(1);
+        Assert.Single(game.manager._currentLevelTaps!);
+    }
+
+    [Fact]
+    public void The_pause_button_pauses_and_the_panel_buttons_resume_and_restart()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        void Click(Engine.Rect area)
+        {
+            var c = area.center;
+            var at = new System.Numerics.Vector2(c.X * Screen.width, c.Y * Screen.height);
+            game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
+            game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
+            game.Tick(1);
+        }
+
+        Click(UI.HudLayout.PauseButton);
+        Assert.True(game.manager.paused);
+        Assert.Empty(game.manager._currentLevelTaps!);
+        Click(UI.HudLayout.PanelRight);
+        Assert.False(game.manager.paused);
+        Click(UI.HudLayout.PauseButton);
+        Click(UI.HudLayout.PanelLeft);
+        Assert.True(game.manager.restarting);
+        Assert.True(game.TickUntil(() => !game.manager.restarting && !game.manager.scrolling));
+        Assert.Equal(2, game.manager.currentLevel!.timesLoaded);
     }
 }

@@ -344,33 +344,6 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(CoreSystems.Manager!.isDestroyed);
     }
 
-    [Fact]
-    public void A_restart_keeps_the_breadcrumb_trail_as_a_new_state_and_another_level_does_not()
-    {
-        using (_game.host.BeginBuild())
-        {
-            var core = new GameObject("Game");
-            core.AddComponent<LevelInfo>();
-            core.AddComponent<Storage>();
-            core.AddComponent<CountingCrumbs>();
-            core.AddComponent<DataManager>();
-        }
-
-        Assert.True(GameSession.Start(_game.host, "1_1"));
-        _game.RunUntil(() => Manager.currentLevel is not null);
-        var crumbs = Assert.IsType<CountingCrumbs>(DataManager.crumbs);
-        Assert.Equal(0, crumbs.newStates);
-
-        Manager.LoadLevelBySceneName("1_1");
-        _game.host.RunFrames(2);
-        Assert.Equal(1, crumbs.newStates);
-
-        Manager.LoadLevelBySceneName("1_2");
-        _game.host.RunFrames(2);
-        Assert.Equal(1, crumbs.newStates);
-        Assert.Equal(2, Manager.currentLevel!.number);
-    }
-
     private string Describe()
     {
         var names = new List<string>();
@@ -397,12 +370,5 @@ public sealed class GameFlowTests : IDisposable
 
         // Levels with a camera open behind the iris; leave only once the level has launched.
         _game.RunUntil(() => !Manager.firstTimeInLevel);
-    }
-
-    private sealed class CountingCrumbs : breadcrumbManager
-    {
-        public int newStates { get; private set; }
-
-        public override void NewState() => newStates++;
     }
 }
