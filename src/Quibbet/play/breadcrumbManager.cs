@@ -12,6 +12,18 @@ namespace Quibbet.Play;
 /// </summary>
 public partial class breadcrumbManager : Behaviour
 {
+    /// <summary>What a crumb marks: rolling dots, polarity switches to red or blue, a fall, an electrocution.</summary>
+#pragma warning disable CS8981 // The game names its crumb types in lower case.
+    public enum BreadcrumbTypes
+    {
+        dot = 0,
+        red = 1,
+        blue = 2,
+        fall = 3,
+        electrocute = 4,
+    }
+#pragma warning restore CS8981
+
     public const string active = "activeCrumbs";
     public const string past = "pastCrumbs";
     public const string death = "deathCrumbs";

@@ -83,20 +83,7 @@ public static class GameScenes
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 
-    /// <summary>A level scene: its pieces from its level file, and the in-level panels on its main camera.</summary>
-    private static void BuildLevel(Scene scene)
-    {
-        LevelScenes.Build(scene);
-        var roots = new List<GameObject>();
-        scene.GetRootGameObjects(roots);
-        foreach (var root in roots)
-        {
-            if (root.tag == DataManager.MainCameraTag)
-            {
-                EquipLevelCamera(root);
-            }
-        }
-    }
+    private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 
     /// <summary>
     /// A level's main camera: the camera, the in-level panels' state machine, the level camera

@@ -25,6 +25,9 @@ public class MainMenu : Behaviour
 
     public const float GridBottom = 0.06f;
 
+    /// <summary>Logged when the chooser is set up and takes input.</summary>
+    public const string ReadyLine = "Level chooser ready";
+
     /// <summary>The episode shown.</summary>
     public int episode = 1;
 
@@ -50,6 +53,7 @@ public class MainMenu : Behaviour
         }
 
         Refresh();
+        Log.Info(ReadyLine);
         LevelUI.Script?.IrisWipeGrow(static () => { });
     }
 

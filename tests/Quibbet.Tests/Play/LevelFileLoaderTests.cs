@@ -4,7 +4,7 @@ using Quibbet.Play;
 using Quibbet.Play.Levels;
 using Quibbet.Progress;
 
-namespace Quibbet.Tests.LevelPlay;
+namespace Quibbet.Tests.Play;
 
 public sealed class LevelFileLoaderTests
 {
@@ -109,11 +109,10 @@ public sealed class LevelFileLoaderTests
     [Fact]
     public void Every_level_file_matches_its_catalogue_entry()
     {
-        using var game = new GameFixture();
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         Quibbet.Engine.Resources.Resources.contentRoot = content;
-        LevelInfo.LoadCatalogue();
-        var catalogue = LevelInfo.AllLevels;
+        var catalogue = new List<LevelInformation>(Quibbet.Engine.Resources.Resources.LoadAll<LevelInformation>(LevelInfo.CatalogueFolder));
+        Quibbet.Engine.Resources.Resources.contentRoot = null!; // back to the default for the thread's next test
         foreach (string file in Directory.GetFiles(Path.Combine(content, LevelFileLoader.LevelsFolder), "*.yaml"))
         {
             var level = LevelFileLoader.Load(file, out var errors);
