@@ -11,7 +11,7 @@ public sealed class LevelSolutionsTests
     [InlineData("1_1", new[] { 150 })] // pulled up by the magnet, thrown on by the tap
     [InlineData("1_2", new[] { 0 })] // the first tap drops the ball into the teleportal
     [InlineData("1_3", new int[0])] // the boost does it
-    [InlineData("1_4", new[] { 330 })] // the magnet carries the ball over the gap; the tap lets go
+    [InlineData("1_4", new[] { 250 })] // the magnet carries the ball over the gap; the tap lets go
     [InlineData("1_5", new int[0])] // the button opens the door
     public void A_tutorial_level_is_finished_by_its_taps(string scene, int[] taps)
     {

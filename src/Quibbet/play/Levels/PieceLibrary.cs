@@ -31,9 +31,6 @@ public static class PieceLibrary
     /// <summary>Extra reach of a magnet's clamp area beyond the touching ball.</summary>
     public const float ClampMargin = 0.15f;
 
-    /// <summary>Linear drag a magnet's field puts on what moves in it, so a clamped ball settles instead of whirling round.</summary>
-    public const float MagnetDrag = 1f;
-
     /// <summary>Bounciness of bumpers.</summary>
     public const float BumperBounciness = 0.95f;
 
@@ -269,7 +266,6 @@ public static class PieceLibrary
         effector.forceMode = EffectorForceMode2D.InverseSquared;
         effector.forceSource = EffectorSelection2D.Collider;
         effector.forceTarget = EffectorSelection2D.Rigidbody;
-        effector.drag = MagnetDrag;
 
         var clampObject = Child(go, "Clamp");
         var clamp = clampObject.AddComponent<CircleCollider2D>();
