@@ -10,7 +10,7 @@ namespace Quibbet.Play;
 /// marks from fixed pools made once. A restart of the same level keeps the last attempt's trail
 /// in the past style; another level or the menu hides everything.
 /// </summary>
-public partial class breadcrumbManager : Behaviour
+public class breadcrumbManager : Behaviour
 {
     /// <summary>What a crumb marks: rolling dots, polarity switches to red or blue, a fall, an electrocution.</summary>
 #pragma warning disable CS8981 // The game names its crumb types in lower case.

@@ -14,7 +14,7 @@ namespace Quibbet.EndToEnd.Tests;
 /// click on the first level, one Space tap three seconds into play that wins it, the completion
 /// panel's menu button, and Escape in the menu to quit. The saved record and the last picture are checked.
 /// </summary>
-public sealed class AttemptEndToEndTests : IClassFixture<VirtualScreen>, IDisposable
+public sealed class AttemptEndToEndTests : IDisposable
 {
     /// <summary>Into play of the first level, the tap that throws the ball over the key through the gate.</summary>
     private const int TapAfterPlayBeginsMs = 3000;
@@ -24,9 +24,9 @@ public sealed class AttemptEndToEndTests : IClassFixture<VirtualScreen>, IDispos
     private readonly VirtualScreen _screen;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e-attempt-" + Guid.NewGuid().ToString("N"));
 
-    public AttemptEndToEndTests(VirtualScreen screen)
+    public AttemptEndToEndTests()
     {
-        _screen = screen;
+        _screen = VirtualScreen.shared;
         Directory.CreateDirectory(_folder);
     }
 

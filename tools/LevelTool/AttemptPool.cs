@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+
+namespace Quibbet.LevelTool;
+
+/// <summary>
+/// Worker threads that each own one headless game (the engine host is per thread) and play
+/// batches of tap schedules of one level side by side. Results come back in the batch's order.
+/// </summary>
+public sealed class AttemptPool : IDisposable
+{
+    private readonly BlockingCollection<Job> _jobs = new();
+    private readonly List<Thread> _threads = new();
+    private readonly ConcurrentQueue<string> _problems = new();
+
+    /// <summary>Starts <paramref name="workers"/> threads, each with its own game over <paramref name="contentRoot"/>.</summary>
+    public AttemptPool(string contentRoot, int workers)
+    {
+        using var ready = new CountdownEvent(workers);
+        for (int i = 0; i < workers; i++)
+        {
+            var thread = new Thread(() => Work(contentRoot, ready)) { IsBackground = true, Name = "level worker " + i };
+            _threads.Add(thread);
+            thread.Start();
+        }
+
+        ready.Wait();
+    }
+
+    /// <summary>Number of worker threads.</summary>
+    public int workers => _threads.Count;
+
+    /// <summary>Problems the workers' games logged (errors and exceptions), each once.</summary>
+    public IReadOnlyCollection<string> problems => _problems;
+
+    /// <summary>Plays every schedule of <paramref name="schedules"/> on <paramref name="scene"/>, at most <paramref name="maxSteps"/> steps each.</summary>
+    public AttemptResult[] Play(string scene, IReadOnlyList<int[]> schedules, int maxSteps)
+    {
+        var results = new AttemptResult[schedules.Count];
+        if (schedules.Count == 0)
+        {
+            return results;
+        }
+
+        using var done = new CountdownEvent(schedules.Count);
+        for (int i = 0; i < schedules.Count; i++)
+        {
+            _jobs.Add(new Job(scene, schedules[i], maxSteps, results, i, done));
+        }
+
+        done.Wait();
+        return results;
+    }
+
+    public void Dispose()
+    {
+        _jobs.CompleteAdding();
+        foreach (var thread in _threads)
+        {
+            thread.Join();
+        }
+
+        _jobs.Dispose();
+    }
+
+    private void Work(string contentRoot, CountdownEvent ready)
+    {
+        using var game = new HeadlessLevel(contentRoot);
+        ready.Signal();
+        var seen = new HashSet<string>();
+        foreach (var job in _jobs.GetConsumingEnumerable())
+        {
+            try
+            {
+                job.results[job.index] = game.Play(job.scene, job.taps, job.maxSteps);
+            }
+            catch (Exception e)
+            {
+                _problems.Enqueue($"{job.scene}: {e.GetType().Name}: {e.Message}");
+                job.results[job.index] = new AttemptResult(AttemptOutcome.NotStarted, 0, 0f, 0, float.MaxValue, 0);
+            }
+            finally
+            {
+                job.done.Signal();
+            }
+
+            foreach (string problem in game.TakeProblems())
+            {
+                if (seen.Add(problem))
+                {
+                    _problems.Enqueue(problem);
+                }
+            }
+        }
+    }
+
+    private sealed record Job(string scene, int[] taps, int maxSteps, AttemptResult[] results, int index, CountdownEvent done);
+}

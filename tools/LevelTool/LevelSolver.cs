@@ -1,0 +1,234 @@
+using System.Diagnostics;
+
+namespace Quibbet.LevelTool;
+
+/// <summary>
+/// Searches tap schedules for a level: a beam search that adds one tap at a time on a coarse
+/// grid after the last tap (only before the run ended, since a later tap changes nothing), keeps
+/// the most promising runs (more keys, then closer to the finish line, then sooner), and then
+/// polishes the best finish for each key count by moving each tap a few steps either way and by
+/// dropping taps. Every attempt is a real headless attempt of the game, played in parallel.
+/// </summary>
+public sealed class LevelSolver
+{
+    /// <summary>Steps between tap places tried by the beam search (0.1 s).</summary>
+    public const int Grid = 5;
+
+    /// <summary>Longest pause tried between two taps, in steps (4 s).</summary>
+    public const int MaxGap = 200;
+
+    /// <summary>Most taps in a searched schedule.</summary>
+    public const int MaxTaps = 7;
+
+    /// <summary>Schedules kept at each depth of the beam search.</summary>
+    public const int BeamWidth = 24;
+
+    /// <summary>Longest attempt searched, in steps (40 s).</summary>
+    public const int SearchSteps = 2000;
+
+    /// <summary>Steps a run is followed after its last tap (8 s).</summary>
+    public const int FollowSteps = 2 * MaxGap;
+
+    /// <summary>Largest shift of one tap tried while polishing, in steps.</summary>
+    public const int PolishShift = 6;
+
+    private readonly AttemptPool _pool;
+    private readonly TimeSpan _budget;
+
+    public LevelSolver(AttemptPool pool, TimeSpan budget)
+    {
+        _pool = pool;
+        _budget = budget;
+    }
+
+    /// <summary>Attempts played by the last solve.</summary>
+    public long attempts { get; private set; }
+
+    /// <summary>
+    /// Solves <paramref name="scene"/>; answers the best finish for each key count found, keyed
+    /// by keys. <paramref name="progress"/> hears a line after each stage.
+    /// </summary>
+    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress)
+    {
+        var clock = Stopwatch.StartNew();
+        attempts = 0;
+        var best = new SortedDictionary<int, Solution>();
+        var seen = new HashSet<string>();
+        var beam = new List<Node>();
+        var root = Play(scene, [new int[0]], best)[0];
+        beam.Add(root);
+        for (int depth = 1; depth <= MaxTaps && clock.Elapsed < _budget * 0.7; depth++)
+        {
+            var children = new List<int[]>();
+            foreach (var node in beam)
+            {
+                int from = node.taps.Length == 0 ? 0 : node.taps[^1] + Grid;
+                int to = Math.Min(node.result.steps, from + MaxGap);
+                for (int t = from; t < to; t += Grid)
+                {
+                    var taps = new int[node.taps.Length + 1];
+                    node.taps.CopyTo(taps, 0);
+                    taps[^1] = t;
+                    if (seen.Add(Key(taps)))
+                    {
+                        children.Add(taps);
+                    }
+                }
+            }
+
+            if (children.Count == 0)
+            {
+                break;
+            }
+
+            var played = Play(scene, children, best);
+            beam = Select(played, minKeys);
+            progress($"  depth {depth}: {children.Count} schedules, {Summary(best)} ({clock.Elapsed.TotalSeconds:F0} s)");
+        }
+
+        foreach (int keys in new List<int>(best.Keys))
+        {
+            Polish(scene, keys, best, clock);
+        }
+
+        progress($"  polished: {Summary(best)} ({attempts} attempts, {clock.Elapsed.TotalSeconds:F0} s)");
+        return best;
+    }
+
+    /// <summary>A short account of the best finishes, e.g. "1 key 4.20 s, 3 keys 7.96 s".</summary>
+    public static string Summary(SortedDictionary<int, Solution> best)
+    {
+        if (best.Count == 0)
+        {
+            return "no finish yet";
+        }
+
+        var parts = new List<string>();
+        foreach (var (keys, s) in best)
+        {
+            parts.Add($"{keys} key{(keys == 1 ? "" : "s")} {s.time:F2} s");
+        }
+
+        return string.Join(", ", parts);
+    }
+
+    private void Polish(string scene, int keys, SortedDictionary<int, Solution> best, Stopwatch clock)
+    {
+        bool improved = true;
+        while (improved && clock.Elapsed < _budget)
+        {
+            improved = false;
+            var current = best[keys].taps.ToArray();
+            var variants = new List<int[]>();
+            for (int i = 0; i < current.Length; i++)
+            {
+                var without = new List<int>(current);
+                without.RemoveAt(i);
+                variants.Add(without.ToArray());
+                for (int d = -PolishShift; d <= PolishShift; d++)
+                {
+                    int t = current[i] + d;
+                    if (d == 0 || t < 0 || (i > 0 && t <= current[i - 1]) || (i + 1 < current.Length && t >= current[i + 1]))
+                    {
+                        continue;
+                    }
+
+                    var moved = (int[])current.Clone();
+                    moved[i] = t;
+                    variants.Add(moved);
+                }
+            }
+
+            float before = best[keys].time;
+            Play(scene, variants, best);
+            improved = best[keys].time < before;
+        }
+    }
+
+    private List<Node> Play(string scene, List<int[]> schedules, SortedDictionary<int, Solution> best)
+    {
+        // A run needs to go on only so long after its last tap: a longer wait is a later tap's job.
+        int longest = 0;
+        foreach (var taps in schedules)
+        {
+            longest = Math.Max(longest, (taps.Length == 0 ? 0 : taps[^1]) + FollowSteps);
+        }
+
+        var results = _pool.Play(scene, schedules, Math.Min(SearchSteps, longest));
+        attempts += schedules.Count;
+        var nodes = new List<Node>(schedules.Count);
+        for (int i = 0; i < schedules.Count; i++)
+        {
+            var r = results[i];
+            nodes.Add(new Node(schedules[i], r));
+            if (r.finished && (!best.TryGetValue(r.keys, out var known) || r.time < known.time
+                || (r.time == known.time && schedules[i].Length < known.taps.Count)))
+            {
+                best[r.keys] = new Solution { keys = r.keys, time = r.time, taps = new List<int>(schedules[i]) };
+            }
+        }
+
+        return nodes;
+    }
+
+    /// <summary>Half the beam by keys then closeness (towards all keys), half by meeting the requirement then closeness and time.</summary>
+    private static List<Node> Select(List<Node> played, int minKeys)
+    {
+        var alive = played.FindAll(n => n.result.outcome != AttemptOutcome.NotStarted);
+        var chosen = new List<Node>();
+        var picked = new HashSet<Node>();
+        alive.Sort((a, b) => ByKeys(a, b));
+        Take(alive, chosen, picked, BeamWidth / 2);
+        alive.Sort((a, b) => ByRequirement(a, b, minKeys));
+        Take(alive, chosen, picked, BeamWidth - chosen.Count);
+        return chosen;
+    }
+
+    private static void Take(List<Node> sorted, List<Node> chosen, HashSet<Node> picked, int count)
+    {
+        foreach (var n in sorted)
+        {
+            if (count <= 0)
+            {
+                return;
+            }
+
+            if (picked.Add(n))
+            {
+                chosen.Add(n);
+                count--;
+            }
+        }
+    }
+
+    private static int ByKeys(Node a, Node b)
+    {
+        int c = b.result.keys.CompareTo(a.result.keys);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = Alive(b).CompareTo(Alive(a));
+        return c != 0 ? c : a.result.closestToFinish.CompareTo(b.result.closestToFinish);
+    }
+
+    private static int ByRequirement(Node a, Node b, int minKeys)
+    {
+        int c = (b.result.keys >= minKeys).CompareTo(a.result.keys >= minKeys);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.result.closestToFinish.CompareTo(b.result.closestToFinish);
+        return c != 0 ? c : a.result.time.CompareTo(b.result.time);
+    }
+
+    /// <summary>A finished or still-running attempt ranks above a dead one.</summary>
+    private static bool Alive(Node n) => n.result.outcome != AttemptOutcome.Died;
+
+    private static string Key(int[] taps) => string.Join(",", taps);
+
+    private sealed record Node(int[] taps, AttemptResult result);
+}

@@ -1,0 +1,122 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Quibbet.Play.Levels;
+
+namespace Quibbet.LevelTool;
+
+/// <summary>
+/// The level tool: <c>validate</c> checks every level, catalogue entry and solution; <c>solve</c>
+/// searches tap schedules headless on all cores and stores the best runs and par times;
+/// <c>render</c> draws thumbnails; <c>play --replay</c> shows a stored run in the window.
+/// </summary>
+public static class Program
+{
+    /// <summary>Exit code of a run that found problems (invalid content, an unsolved level).</summary>
+    public const int ProblemsExitCode = 1;
+
+    /// <summary>Default search time per level, seconds.</summary>
+    public const double DefaultBudgetSeconds = 50;
+
+    public static int Main(string[] args) => Build().Parse(args).Invoke();
+
+    /// <summary>The command line.</summary>
+    public static RootCommand Build()
+    {
+        var content = new Option<string?>("--content") { Description = "The content folder (default: the repository's content folder).", HelpName = "DIR" };
+
+        var validate = new Command("validate", "Check every level file, catalogue entry and solution; report all problems with file and line.") { content };
+        validate.SetAction(r => Validate(ContentFolder.Resolve(r.GetValue(content))));
+
+        var solveLevels = new Argument<string[]>("levels") { Description = "Levels to solve, e.g. 1_3 (default: all).", Arity = ArgumentArity.ZeroOrMore };
+        var workers = new Option<int>("--workers") { Description = "Worker threads (default: all cores).", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var budget = new Option<double>("--budget") { Description = "Search time per level, seconds.", DefaultValueFactory = _ => DefaultBudgetSeconds };
+        var solve = new Command("solve", "Search tap schedules headless for the best finish with each key count; write solutions and par times.") { solveLevels, content, workers, budget };
+        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget)));
+
+        var renderLevels = new Argument<string[]>("levels") { Description = "Levels to draw (default: all).", Arity = ArgumentArity.ZeroOrMore };
+        var output = new Option<string>("--out") { Description = "Folder for the pictures.", DefaultValueFactory = _ => Path.Combine("docs", "levels") };
+        var render = new Command("render", "Draw each level's plan and its start view (the game's window; needs a display) as PNG files.") { renderLevels, content, output };
+        render.SetAction(r => Render(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(renderLevels) ?? [], r.GetValue(output)!));
+
+        var replay = new Option<string>("--replay") { Description = "A solution file (content/solutions/1_3.yaml).", HelpName = "FILE", Required = true };
+        var keys = new Option<int?>("--keys") { Description = "Which stored run: its key count (default: the fastest).", HelpName = "N" };
+        var play = new Command("play", "Play a stored run of a level in the game's window.") { replay, keys, content };
+        play.SetAction(r => ReplayWindow.Run(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(replay)!, r.GetValue(keys)));
+
+        return new RootCommand("Quibbet's level tool.") { validate, solve, render, play };
+    }
+
+    private static int Validate(string content)
+    {
+        var problems = ContentValidator.Validate(content);
+        foreach (string p in problems)
+        {
+            Console.Error.WriteLine(p);
+        }
+
+        Console.WriteLine(problems.Count == 0
+            ? $"{ContentFolder.Levels(content).Count} levels valid in {content}"
+            : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {content}");
+        return problems.Count == 0 ? 0 : ProblemsExitCode;
+    }
+
+    private static int Solve(string content, string[] levels, int workers, double budget)
+    {
+        var scenes = levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
+        int failed = 0;
+        using var pool = new AttemptPool(content, workers);
+        var solver = new LevelSolver(pool, TimeSpan.FromSeconds(budget));
+        foreach (string scene in scenes)
+        {
+            var level = LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out var errors);
+            if (level is null)
+            {
+                Console.Error.WriteLine($"{scene}: the level file is not valid; run `validate`");
+                failed++;
+                continue;
+            }
+
+            int minKeys = level.catalogue.MinKeys;
+            Console.WriteLine($"{scene} \"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}), {workers} workers:");
+            var clock = Stopwatch.StartNew();
+            var best = solver.Solve(scene, minKeys, line => Console.WriteLine(line));
+            Solution? fastest = null;
+            foreach (var s in best.Values)
+            {
+                if (s.keys >= minKeys && (fastest is null || s.time < fastest.time))
+                {
+                    fastest = s;
+                }
+            }
+
+            if (fastest is null || !best.ContainsKey(ContentValidator.KeysPerLevel))
+            {
+                Console.Error.WriteLine($"{scene}: no solution {(fastest is null ? $"with {minKeys} keys" : "with all three keys")} found in {clock.Elapsed.TotalSeconds:F0} s");
+                failed++;
+            }
+
+            if (best.Count > 0)
+            {
+                var file = new SolutionFile { level = scene, solutions = new List<Solution>(best.Values) };
+                file.Write(SolutionFile.PathFor(content, scene));
+            }
+
+            if (fastest is not null)
+            {
+                float par = ParTimes.From(fastest.time);
+                ContentFolder.SetPar(content, scene, par);
+                Console.WriteLine($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s");
+            }
+        }
+
+        foreach (string p in pool.problems)
+        {
+            Console.Error.WriteLine("game: " + p);
+        }
+
+        return failed == 0 ? 0 : ProblemsExitCode;
+    }
+
+    private static int Render(string content, string[] levels, string output) =>
+        LevelRenderer.Run(content, levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content), output);
+}

@@ -1,0 +1,67 @@
+using Quibbet.Desktop;
+using Quibbet.Engine;
+using Quibbet.Engine.Raylib;
+using Quibbet.Flow;
+using Quibbet.Platform;
+using Quibbet.Progress;
+
+namespace Quibbet.LevelTool;
+
+/// <summary>Plays a stored run of a level in the game's window (a throw-away data folder keeps the player's saves out of it).</summary>
+public static class ReplayWindow
+{
+    public static int Run(string content, string file, int? keys)
+    {
+        var solutions = SolutionFile.Read(file, out string? error);
+        if (solutions is null)
+        {
+            Console.Error.WriteLine(error);
+            return Program.ProblemsExitCode;
+        }
+
+        Solution? run = null;
+        foreach (var s in solutions.solutions)
+        {
+            if (keys is { } k ? s.keys == k : run is null || s.time < run.time)
+            {
+                run = s;
+            }
+        }
+
+        if (run is null)
+        {
+            Console.Error.WriteLine($"{file}: no stored run with {keys} keys");
+            return Program.ProblemsExitCode;
+        }
+
+        string folder = Path.Combine(Path.GetTempPath(), "quibbet-replay", Guid.NewGuid().ToString("N"));
+        DesktopPlatform.Install(folder);
+        LevelInfo.contentRoot = content;
+        using var host = new EngineHost();
+        host.log.AddSink(Console.Error);
+        host.screen.width = WindowSize.Default.width;
+        host.screen.height = WindowSize.Default.height;
+        if (!GameSession.Start(host, DataManager.MenuSceneName))
+        {
+            return Program.ProblemsExitCode;
+        }
+
+        using (host.BeginBuild())
+        {
+            var driver = new GameObject("Replay Driver").AddComponent<ReplayDriver>();
+            driver.scene = solutions.level;
+            driver.taps = run.taps;
+            EngineObject.DontDestroyOnLoad(driver.gameObject);
+        }
+
+        Console.WriteLine($"{solutions.level}: {run.keys} keys in {run.time:F2} s, taps at steps {string.Join(", ", run.taps)}");
+        try
+        {
+            return DesktopRunner.Run(new WindowOptions { width = WindowSize.Default.width, height = WindowSize.Default.height }, host);
+        }
+        finally
+        {
+            GameSession.End(host);
+        }
+    }
+}
