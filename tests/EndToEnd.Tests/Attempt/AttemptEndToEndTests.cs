@@ -72,12 +72,24 @@ public sealed class AttemptEndToEndTests : IDisposable
             File.Copy(picture, keep, true);
         }
 
-        int i = ((height / 2 * width) + (width / 2)) * 4;
-        var centre = Color.FromBytes(png[i], png[i + 1], png[i + 2], png[i + 3]);
-        var menu = new Camera().backgroundColor;
-        Assert.True(MathF.Abs(centre.r - menu.r) < 0.1f && MathF.Abs(centre.g - menu.g) < 0.1f && MathF.Abs(centre.b - menu.b) < 0.1f,
-            $"the last picture is not the menu's: {centre}");
+        // The chooser again: the paper under the hint, and the second level's button open (yellow, no longer grey).
+        AssertNear(LevelChooserView.Paper, Pixel(png, width, height, 0.5f, (MainMenu.GridTop + MainMenu.TabBandBottom) / 2f + 0.01f), "paper");
+        float rowHeight = (MainMenu.GridTop - MainMenu.GridBottom) / 2f; // the shipped episode 1 fills two rows
+        AssertNear(LevelChooserView.OpenButton, Pixel(png, width, height, 0.3f, MainMenu.GridTop - (rowHeight * 0.1f)), "second level's button");
     }
+
+    /// <summary>The colour at a fraction of the picture (origin bottom left).</summary>
+    private static Color Pixel(byte[] rgba, int width, int height, float x, float y)
+    {
+        int px = (int)(x * width);
+        int py = (int)((1f - y) * height);
+        int i = ((py * width) + px) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    private static void AssertNear(Color expected, Color actual, string what) =>
+        Assert.True(MathF.Abs(expected.r - actual.r) < 0.1f && MathF.Abs(expected.g - actual.g) < 0.1f && MathF.Abs(expected.b - actual.b) < 0.1f,
+            $"{what}: expected {expected}, got {actual}");
 
     /// <summary>Waits until the game's log (its error stream) holds <paramref name="line"/> <paramref name="times"/> times.</summary>
     private static bool WaitFor(GameProcess game, string line, int times)

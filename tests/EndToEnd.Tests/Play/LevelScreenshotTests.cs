@@ -12,6 +12,7 @@ namespace Quibbet.EndToEnd.Tests.Play;
 /// the level waits for its countdown: the picture is drawn (not one flat colour), and the ball and
 /// the magnets show their colours where the file puts them.
 /// </summary>
+[Collection(ScreenCollection.Name)]
 public sealed class LevelScreenshotTests
 {
     private const int Frames = 20;
