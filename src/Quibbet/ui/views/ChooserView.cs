@@ -14,8 +14,8 @@ namespace Quibbet.UI.Views;
 /// </summary>
 public class ChooserView : Behaviour
 {
-    /// <summary>Draw order of the chooser's canvas (under the HUD and the iris).</summary>
-    public const int SortingOrder = 0;
+    /// <summary>Draw order of the chooser's canvas: under the HUD and the iris.</summary>
+    public const int SortingOrder = 1;
 
     /// <summary>The game's title at the top of the chooser.</summary>
     public const string Title = "QUIBBET";
