@@ -14,8 +14,14 @@ public sealed class LevelSolver
     /// <summary>Steps between tap places tried by the beam search (0.1 s).</summary>
     public const int Grid = 5;
 
-    /// <summary>Longest pause tried between two taps, in steps (4 s).</summary>
-    public const int MaxGap = 200;
+    /// <summary>Steps between tap places tried once a pause is longer than <see cref="FineSpan"/> (0.3 s).</summary>
+    public const int CoarseGrid = 15;
+
+    /// <summary>The first part of a pause, tried on the fine grid (2 s).</summary>
+    public const int FineSpan = 100;
+
+    /// <summary>Longest pause tried between two taps, in steps (8 s).</summary>
+    public const int MaxGap = 400;
 
     /// <summary>Most taps in a searched schedule.</summary>
     public const int MaxTaps = 7;
@@ -26,8 +32,8 @@ public sealed class LevelSolver
     /// <summary>Longest attempt searched, in steps (40 s).</summary>
     public const int SearchSteps = 2000;
 
-    /// <summary>Steps a run is followed after its last tap (8 s).</summary>
-    public const int FollowSteps = 2 * MaxGap;
+    /// <summary>Steps a run is followed after its last tap (12 s).</summary>
+    public const int FollowSteps = 600;
 
     /// <summary>Largest shift of one tap tried while polishing, in steps.</summary>
     public const int PolishShift = 6;
@@ -56,6 +62,12 @@ public sealed class LevelSolver
         var seen = new HashSet<string>();
         var beam = new List<Node>();
         var root = Play(scene, [new int[0]], best)[0];
+        if (root.result.outcome == AttemptOutcome.NotStarted)
+        {
+            progress("  the level did not start (is it in the catalogue? did it load?)");
+            return best;
+        }
+
         beam.Add(root);
         for (int depth = 1; depth <= MaxTaps && clock.Elapsed < _budget * 0.7; depth++)
         {
@@ -64,7 +76,7 @@ public sealed class LevelSolver
             {
                 int from = node.taps.Length == 0 ? 0 : node.taps[^1] + Grid;
                 int to = Math.Min(node.result.steps, from + MaxGap);
-                for (int t = from; t < to; t += Grid)
+                for (int t = from; t < to; t += t - from < FineSpan ? Grid : CoarseGrid)
                 {
                     var taps = new int[node.taps.Length + 1];
                     node.taps.CopyTo(taps, 0);
@@ -151,7 +163,7 @@ public sealed class LevelSolver
         int longest = 0;
         foreach (var taps in schedules)
         {
-            longest = Math.Max(longest, (taps.Length == 0 ? 0 : taps[^1]) + FollowSteps);
+            longest = Math.Max(longest, taps.Length == 0 ? SearchSteps : taps[^1] + FollowSteps);
         }
 
         var results = _pool.Play(scene, schedules, Math.Min(SearchSteps, longest));
