@@ -14,6 +14,13 @@ public sealed class LevelSolver
     /// <summary>Steps between tap places tried by the beam search (0.1 s).</summary>
     public const int Grid = 5;
 
+    /// <summary>
+    /// Earliest tap searched, in steps after the countdown's end (0.16 s). A tap in the first
+    /// moments of play counts as the game's launch tap, which depends on the frame clock; the
+    /// schedules start after it so that they replay the same in the window as headless.
+    /// </summary>
+    public const int FirstTap = 8;
+
     /// <summary>Steps between tap places tried once a pause is longer than <see cref="FineSpan"/> (0.3 s).</summary>
     public const int CoarseGrid = 15;
 
@@ -74,7 +81,7 @@ public sealed class LevelSolver
             var children = new List<int[]>();
             foreach (var node in beam)
             {
-                int from = node.taps.Length == 0 ? 0 : node.taps[^1] + Grid;
+                int from = node.taps.Length == 0 ? FirstTap : node.taps[^1] + Grid;
                 int to = Math.Min(node.result.steps, from + MaxGap);
                 for (int t = from; t < to; t += t - from < FineSpan ? Grid : CoarseGrid)
                 {
@@ -140,7 +147,7 @@ public sealed class LevelSolver
                 for (int d = -PolishShift; d <= PolishShift; d++)
                 {
                     int t = current[i] + d;
-                    if (d == 0 || t < 0 || (i > 0 && t <= current[i - 1]) || (i + 1 < current.Length && t >= current[i + 1]))
+                    if (d == 0 || t < FirstTap || (i > 0 && t <= current[i - 1]) || (i + 1 < current.Length && t >= current[i + 1]))
                     {
                         continue;
                     }

@@ -11,6 +11,9 @@ namespace Quibbet.LevelTool;
 /// </summary>
 public static class LevelTable
 {
+    /// <summary>Width of the pictures in the list, pixels.</summary>
+    public const int ThumbnailWidth = 120;
+
     public static void Write(string content, List<string> scenes, string path, string pictures)
     {
         var text = new StringBuilder();
@@ -40,8 +43,8 @@ public static class LevelTable
                 }
             }
 
-            string plan = File.Exists(Path.Combine(pictures, scene + "-plan.png")) ? $"![{scene} plan]({relative}/{scene}-plan.png)" : "";
-            string start = File.Exists(Path.Combine(pictures, scene + "-start.png")) ? $"![{scene} start]({relative}/{scene}-start.png)" : "";
+            string plan = File.Exists(Path.Combine(pictures, scene + "-plan.png")) ? $"<img src=\"{relative}/{scene}-plan.png\" alt=\"{scene} plan\" width=\"{ThumbnailWidth}\">" : "";
+            string start = File.Exists(Path.Combine(pictures, scene + "-start.png")) ? $"<img src=\"{relative}/{scene}-start.png\" alt=\"{scene} start view\" width=\"{ThumbnailWidth}\">" : "";
             text.Append(CultureInfo.InvariantCulture,
                 $"| {scene} | {level.catalogue.Name} | {Idea(file)} | {level.catalogue.MinKeys} | {level.catalogue.ParTime} | {(best.Count == 0 ? "unsolved" : string.Join("<br>", best))} | {plan} | {start} |\n");
         }
