@@ -21,6 +21,9 @@ public static class DesktopRunner
 
     private const int MinWindowHeight = 240;
 
+    /// <summary>The connection the display check opened; the button listener takes it over.</summary>
+    private static IntPtr s_display;
+
     /// <summary>
     /// Runs <paramref name="host"/> (created on this thread) until the window closes, the game quits,
     /// or the frames asked for are drawn. <paramref name="start"/> runs once the backend is ready
@@ -69,7 +72,9 @@ public static class DesktopRunner
     /// <summary>Opens the window; returns why it could not (no display, or raylib failed), else null.</summary>
     internal static string? OpenWindow(WindowOptions options)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        // Held open until the window is up, then handed to the button listener (see DisplayCheck.Connect).
+        s_display = DisplayCheck.Connect(out string? problem);
+        if (s_display == IntPtr.Zero)
         {
             return problem;
         }
@@ -119,6 +124,8 @@ public static class DesktopRunner
     internal static void StopBackend(RaylibDrawer drawer)
     {
         drawer.Dispose();
+        DisplayCheck.Disconnect(s_display);
+        s_display = IntPtr.Zero;
         RaylibFonts.UnloadAll();
         RaylibShaders.UnloadAll();
         Rl.Raylib.CloseWindow();
@@ -127,7 +134,7 @@ public static class DesktopRunner
     private static int Loop(WindowOptions options, EngineHost host, RaylibDrawer drawer)
     {
         var clock = Stopwatch.StartNew();
-        using var listener = X11ButtonListener.TryStart(clock, out string? problem);
+        using var listener = X11ButtonListener.TryStart(clock, TakeDisplayConnection(), out string? problem);
         if (listener is null)
         {
             Log.Warning($"Mouse buttons are read between polls only ({problem}); very short clicks may be missed.");
@@ -187,6 +194,14 @@ public static class DesktopRunner
         return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
     }
 
+    /// <summary>Hands the display check's connection over; the receiver closes it.</summary>
+    private static IntPtr TakeDisplayConnection()
+    {
+        IntPtr display = s_display;
+        s_display = IntPtr.Zero;
+        return display;
+    }
+
     /// <summary>The largest rectangle with the shape of <paramref name="shapeWidth"/> × <paramref name="shapeHeight"/> that fits the area.</summary>
     internal static (int width, int height) FitShape(int shapeWidth, int shapeHeight, int areaWidth, int areaHeight)
     {
@@ -212,8 +227,7 @@ public static class DesktopRunner
 
     private static void HandleShortcuts(EngineHost host, InputPoller poller)
     {
-        bool alt = Rl.Raylib.IsKeyDown(Rl.KeyboardKey.LeftAlt) || Rl.Raylib.IsKeyDown(Rl.KeyboardKey.RightAlt);
-        if (poller.PendingKeyDown(KeyCode.F11) || (alt && poller.PendingKeyDown(KeyCode.Enter)))
+        if (poller.TakeFullScreenToggles() % 2 == 1)
         {
             SetFullScreen(host, !Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode));
         }

@@ -11,9 +11,6 @@ public static class GameCommandLine
     /// <summary>Longest headless run accepted, in seconds of game time (one day).</summary>
     public const double MaxHeadlessSeconds = 86400;
 
-    /// <summary>Frames drawn before a screenshot when only --screenshot is given.</summary>
-    public const int DefaultScreenshotFrames = 60;
-
     /// <summary>
     /// The root command. Its action receives the parsed options (the environment is read through
     /// <paramref name="environment"/>, normally <see cref="Environment.GetEnvironmentVariable(string)"/>)
@@ -44,16 +41,10 @@ public static class GameCommandLine
             Description = "Run this many seconds of game time without a window, at full speed, then quit as a player closing the game would.",
             HelpName = "SECONDS",
         };
-        headless.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } s && !(s > 0 && s <= MaxHeadlessSeconds))
-            {
-                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--headless takes a number of seconds above 0 and at most {MaxHeadlessSeconds}."));
-            }
-        });
+        headless.CustomParser = ParseSeconds;
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = "Save a PNG picture of the window to PATH after the frames of --frames, then quit.",
+            Description = "Save a PNG picture of the window to PATH: after the frames of --frames (then quit), or when the game ends.",
             HelpName = "PATH",
         };
         var frames = new Option<int?>("--frames")
@@ -61,13 +52,7 @@ public static class GameCommandLine
             Description = "Number of frames to draw before the screenshot (and quitting).",
             HelpName = "N",
         };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is { } n && n < 1)
-            {
-                r.AddError("--frames takes a number of frames of at least 1.");
-            }
-        });
+        frames.CustomParser = ParseFrames;
 
         var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
         {
@@ -77,11 +62,6 @@ public static class GameCommandLine
         {
             int? frameCount = result.GetValue(frames);
             string? picture = result.GetValue(screenshot);
-            if (picture is not null && frameCount is null)
-            {
-                frameCount = DefaultScreenshotFrames;
-            }
-
             var options = new GameOptions(
                 DesktopDataFolder.Resolve(result.GetValue(dataDir), environment),
                 result.GetValue(window),
@@ -93,6 +73,31 @@ public static class GameCommandLine
             return run(options);
         });
         return root;
+    }
+
+    private static double? ParseSeconds(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+            && seconds > 0 && seconds <= MaxHeadlessSeconds)
+        {
+            return seconds;
+        }
+
+        result.AddError(string.Create(CultureInfo.InvariantCulture, $"--headless takes a number of seconds above 0 and at most {MaxHeadlessSeconds}, not '{text}'."));
+        return null;
+    }
+
+    private static int? ParseFrames(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames >= 1)
+        {
+            return frames;
+        }
+
+        result.AddError($"--frames takes a whole number of frames of at least 1, not '{text}'.");
+        return null;
     }
 
     private static WindowSize ParseWindow(ArgumentResult result)

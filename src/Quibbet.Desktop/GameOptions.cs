@@ -6,8 +6,8 @@ namespace Quibbet.Desktop;
 /// <param name="fullscreen">Open full screen.</param>
 /// <param name="scene">Scene to open instead of the start-up "Loading" scene, or null.</param>
 /// <param name="headlessSeconds">Run this much game time without a window, then quit; null for a window.</param>
-/// <param name="screenshotPath">Save a picture of the window here after <paramref name="frames"/> frames, then quit.</param>
-/// <param name="frames">Frames to draw before the picture (and quitting), or null.</param>
+/// <param name="screenshotPath">Save a picture of the window here after <paramref name="frames"/> frames (then quit), or when the game ends.</param>
+/// <param name="frames">Frames to draw before the picture and quitting, or null to run until the game ends.</param>
 public sealed record GameOptions(
     string dataFolder,
     WindowSize window,

@@ -4,15 +4,26 @@ namespace Quibbet.EndToEnd.Tests;
 
 /// <summary>
 /// The X display the end-to-end tests use: the one in DISPLAY when it is set (scripts/test.sh runs the
-/// tests under xvfb-run), otherwise an Xvfb server started for the tests and stopped after them.
+/// tests under xvfb-run), otherwise one Xvfb server started for the whole test run and stopped when
+/// the process ends.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
     private const int StartTimeoutMs = 10000;
+    private const int StartAttempts = 5;
+    private const int FirstDisplay = 300;
+    private const int DisplayRange = 600;
+
+    private static readonly Lazy<VirtualScreen> s_shared = new(() =>
+    {
+        var screen = new VirtualScreen();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => screen.Dispose();
+        return screen;
+    });
 
     private readonly Process? _server;
 
-    public VirtualScreen()
+    private VirtualScreen()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display))
@@ -21,28 +32,43 @@ public sealed class VirtualScreen : IDisposable
             return;
         }
 
-        var start = new ProcessStartInfo("Xvfb")
+        // A display number of our own, away from the low ones that desktops and xvfb-run pick.
+        var random = new Random();
+        for (int attempt = 0; attempt < StartAttempts; attempt++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(a);
+            string name = ":" + random.Next(FirstDisplay, FirstDisplay + DisplayRange).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var start = new ProcessStartInfo("Xvfb")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string a in new[] { name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+            this.display = name;
+            if (WaitUntilClientsConnect(server))
+            {
+                _server = server;
+                return;
+            }
+
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+
+            server.Dispose();
         }
 
-        _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        var line = _server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(StartTimeoutMs) || string.IsNullOrWhiteSpace(line.Result))
-        {
-            _server.Kill();
-            throw new InvalidOperationException("Xvfb did not report its display number.");
-        }
-
-        this.display = ":" + line.Result.Trim();
-        WaitUntilClientsConnect();
+        throw new InvalidOperationException("No Xvfb display could be started for the tests.");
     }
+
+    /// <summary>The screen of this test run.</summary>
+    public static VirtualScreen shared => s_shared.Value;
 
     /// <summary>The display name, e.g. ":99".</summary>
     public string display { get; }
@@ -111,22 +137,22 @@ public sealed class VirtualScreen : IDisposable
         _server?.Dispose();
     }
 
-    /// <summary>Xvfb names its display a moment before it serves clients reliably: ask until it answers.</summary>
-    private void WaitUntilClientsConnect()
+    /// <summary>Asks the new server until it answers; false when it dies or stays silent.</summary>
+    private bool WaitUntilClientsConnect(Process server)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < StartTimeoutMs)
+        while (clock.ElapsedMilliseconds < StartTimeoutMs && !server.HasExited)
         {
             using var probe = Start("xdotool", ["getdisplaygeometry"]);
             probe.WaitForExit(StartTimeoutMs);
             if (probe.ExitCode == 0)
             {
-                return;
+                return true;
             }
 
             Thread.Sleep(50);
         }
 
-        throw new InvalidOperationException($"Xvfb on {display} does not take clients.");
+        return false;
     }
 }

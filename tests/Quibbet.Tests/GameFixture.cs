@@ -82,7 +82,7 @@ public sealed class GameFixture : IDisposable
                     $"Name: \"{info.Name}\"\nEpisode: {info.Episode}\nLevelNumber: {info.LevelNumber}\nMinKeys: {info.MinKeys}\nParTime: {info.ParTime}\nPrice: {info.Price}\n"));
         }
 
-        LevelInfo.contentRoot = content;
+        Quibbet.Engine.Resources.Resources.contentRoot = content;
         LevelInfo.SetCatalogue(catalogue ?? FullCatalogue());
     }
 
@@ -149,6 +149,7 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        Quibbet.Engine.Resources.Resources.contentRoot = null;
         host.Dispose();
         GameStatics.Reset();
         GamePlatform.Uninstall();

@@ -21,6 +21,9 @@ public sealed class LevelBench : IBenchmark
     private const int Steps = 5000;
     private const int TapEvery = 50;
     private const int Builds = 40;
+
+    /// <summary>Physics steps per frame in the batched run (a solver's or a replay checker's pace).</summary>
+    private const int StepsPerFrame = 5;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
     public string Name => "level";
@@ -30,13 +33,15 @@ public sealed class LevelBench : IBenchmark
         string folder = Path.Combine(Path.GetTempPath(), "quibbet-bench-" + Environment.ProcessId);
         try
         {
-            var (largeUs, largeBytes, pieces) = Play(Largest, folder);
-            var (smallUs, smallBytes, smallPieces) = Play(Smallest, folder);
+            var (largeUs, largeBytes, pieces) = Play(Largest, folder, 1);
+            var (smallUs, smallBytes, smallPieces) = Play(Smallest, folder, 1);
+            var (batchUs, batchBytes, _) = Play(Largest, folder, StepsPerFrame);
             double buildMs = Build(Largest);
             float step = DataManager.FixedDeltaTime;
             output.WriteLine($"   {Largest} ({pieces} pieces): {largeUs:F1} us per step, {step * 1e6 / largeUs:F0}x real time, {largeBytes} bytes per step");
             output.WriteLine($"   {Smallest} ({smallPieces} pieces, baseline): {smallUs:F1} us per step, {step * 1e6 / smallUs:F0}x real time, {smallBytes} bytes per step");
             output.WriteLine($"   largest against smallest: {largeUs / smallUs:F2}x the time");
+            output.WriteLine($"   {Largest}, {StepsPerFrame} steps per frame: {batchUs:F1} us per step, {step * 1e6 / batchUs:F0}x real time, {batchBytes} bytes per step");
             output.WriteLine($"   read and build {Largest} from its file: {buildMs:F2} ms (mean of {Builds})");
         }
         finally
@@ -51,7 +56,7 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    private static (double usPerStep, long bytesPerStep, int pieces) Play(string scene, string folder)
+    private static (double usPerStep, long bytesPerStep, int pieces) Play(string scene, string folder, int stepsPerFrame)
     {
         GameStatics.Reset();
         GamePlatform.Install(new TestPlatform(Path.Combine(folder, scene)));
@@ -68,8 +73,11 @@ public sealed class LevelBench : IBenchmark
 
             host.Tick(DataManager.FixedDeltaTime);
             var ball = DataManager.player ?? throw new InvalidOperationException("no ball in " + scene);
-            int pieces = LevelFileLoader.Load(LevelFileLoader.PathFor(LevelInfo.contentRoot, scene))!.pieces.Count;
-            DataManager.finishGate?.Set(3); // a locked gate, so that a run does not end the attempt
+            int pieces = LevelFileLoader.Load(LevelFileLoader.PathFor(Quibbet.Engine.Resources.Resources.contentRoot, scene))!.pieces.Count;
+            // The attempt must not end during the measurement: no finish, no electrocution, no fall.
+            DataManager.finishGate?.Set(3);
+            EngineObject.FindObjectOfType<FinishLine>()!.enabled = false;
+            EngineObject.FindObjectOfType<TableBounds>()!.enabled = false;
             ball.controlDisabled = false;
             Time.timeScale = 1f;
 
@@ -77,18 +85,23 @@ public sealed class LevelBench : IBenchmark
             int n = 0;
             while (warm.Elapsed < WarmUp)
             {
-                StepOnce(host, ball, ref n);
+                StepOnce(host, ball, ref n, stepsPerFrame);
             }
 
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
-            for (int i = 0; i < Steps; i++)
+            for (int i = 0; i < Steps; i += stepsPerFrame)
             {
-                StepOnce(host, ball, ref n);
+                StepOnce(host, ball, ref n, stepsPerFrame);
             }
 
             watch.Stop();
             long bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Steps;
+            if (DataManager.player != ball || ball.Dying)
+            {
+                throw new InvalidOperationException("the attempt ended during the measurement");
+            }
+
             return (watch.Elapsed.TotalMilliseconds * 1000.0 / Steps, bytes, pieces);
         }
         finally
@@ -98,8 +111,8 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    /// <summary>One physics step; every <see cref="TapEvery"/> steps a tap, and a ball that left the table goes back on it.</summary>
-    private static void StepOnce(EngineHost host, Player ball, ref int n)
+    /// <summary>One frame of <paramref name="steps"/> physics steps; every <see cref="TapEvery"/> frames a tap, and a ball that left the table goes back on it.</summary>
+    private static void StepOnce(EngineHost host, Player ball, ref int n, int steps)
     {
         if (++n % TapEvery == 0)
         {
@@ -113,12 +126,12 @@ public sealed class LevelBench : IBenchmark
             ball.SwitchPolarity();
         }
 
-        host.Tick(DataManager.FixedDeltaTime);
+        host.Tick(DataManager.FixedDeltaTime * steps);
     }
 
     private static double Build(string scene)
     {
-        string path = LevelFileLoader.PathFor(LevelInfo.contentRoot, scene);
+        string path = LevelFileLoader.PathFor(Quibbet.Engine.Resources.Resources.contentRoot, scene);
         for (int i = 0; i < 5; i++)
         {
             BuildOnce(path);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibbet.Engine;
+using Quibbet.Engine.Resources;
 using Quibbet.Play.Levels;
 using Quibbet.Progress;
 
@@ -22,7 +23,8 @@ public static class ContentValidator
     {
         var problems = new List<string>();
         using var host = new EngineHost();
-        var catalogue = LevelInformationLoader.LoadFolder(Path.Combine(content, LevelInfo.CatalogueFolder));
+        Quibbet.Engine.Resources.Resources.contentRoot = content;
+        var catalogue = LevelCatalogueValidator.Validate(Quibbet.Engine.Resources.Resources.LoadAll<LevelInformation>(LevelInfo.CatalogueFolder));
         foreach (var entry in host.log.entries)
         {
             if (entry.kind is LogKind.Error or LogKind.Exception)

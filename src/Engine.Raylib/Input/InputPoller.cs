@@ -21,6 +21,7 @@ internal sealed class InputPoller
     private readonly bool[] _buttons = new bool[MouseButtons];
     private readonly List<Rl.KeyboardKey> _heldKeys = new(16);
     private Vector2 _lastPosition = new(float.NaN, float.NaN);
+    private int _fullScreenToggles;
 
     /// <summary>Events seen since the last <see cref="Drain"/>, in the order seen.</summary>
     private readonly List<InputEvent> _pending = new(64);
@@ -90,10 +91,19 @@ internal sealed class InputPoller
             }
         }
 
+        // Alt counts for Alt+Enter when held, or pressed earlier in the same poll (a quick chord can
+        // be pressed and released between two polls).
+        bool alt = _heldKeys.Contains(Rl.KeyboardKey.LeftAlt) || _heldKeys.Contains(Rl.KeyboardKey.RightAlt);
         for (int k = Rl.Raylib.GetKeyPressed(); k != 0; k = Rl.Raylib.GetKeyPressed())
         {
             var key = (Rl.KeyboardKey)k;
             var code = KeyMap.ToEngine(key);
+            alt |= key is Rl.KeyboardKey.LeftAlt or Rl.KeyboardKey.RightAlt;
+            if (key == Rl.KeyboardKey.F11 || (alt && key is Rl.KeyboardKey.Enter or Rl.KeyboardKey.KpEnter))
+            {
+                _fullScreenToggles++;
+            }
+
             if (code != KeyCode.None)
             {
                 _pending.Add(InputEvent.KeyDown(now, code));
@@ -153,17 +163,11 @@ internal sealed class InputPoller
         _pending.Clear();
     }
 
-    /// <summary>Whether an event of the current batch is a key going down (for window shortcuts).</summary>
-    public bool PendingKeyDown(KeyCode key)
+    /// <summary>How many full-screen shortcuts (F11, Alt+Enter) were pressed since the last call.</summary>
+    public int TakeFullScreenToggles()
     {
-        foreach (var e in _pending)
-        {
-            if (e.kind == InputEventKind.KeyDown && e.key == key)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        int toggles = _fullScreenToggles;
+        _fullScreenToggles = 0;
+        return toggles;
     }
 }

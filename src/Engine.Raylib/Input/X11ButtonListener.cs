@@ -47,13 +47,20 @@ internal sealed partial class X11ButtonListener : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Starts listening, or returns null (with the reason) when raw button events cannot be had.</summary>
-    public static X11ButtonListener? TryStart(Stopwatch clock, out string? problem)
+    /// <summary>
+    /// Starts listening on <paramref name="display"/> (a connection of its own, which it closes), or on
+    /// a new one when that is zero; returns null (with the reason) when raw button events cannot be had.
+    /// </summary>
+    public static X11ButtonListener? TryStart(Stopwatch clock, IntPtr display, out string? problem)
     {
         problem = null;
         try
         {
-            IntPtr display = XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+            {
+                display = XOpenDisplay(null);
+            }
+
             if (display == IntPtr.Zero)
             {
                 problem = "the display does not open for the input listener";

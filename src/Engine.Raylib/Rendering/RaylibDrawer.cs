@@ -13,6 +13,10 @@ namespace Quibbet.Engine.Raylib;
 internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
 {
     private const int GlQuads = 0x0007;
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     /// <summary>Colour of the bars beside the letterboxed picture.</summary>
     private static readonly Rl.Color BarColor = new(0, 0, 0, 255);
@@ -61,11 +65,12 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         }
 
         Rl.Raylib.BeginTextureMode(_surface);
-        Rl.Rlgl.DisableBackfaceCulling();
+        BeginTargetState();
         // Overlay commands are in game pixels with y up; the surface is drawn with y down.
         var overlayMatrix = new Matrix3x2(1, 0, 0, -1, 0, h);
         DrawList(system.overlay, overlayMatrix);
         EndMaterial();
+        Rl.Raylib.EndBlendMode();
         Rl.Raylib.EndTextureMode();
 
         letterbox = Letterbox.Fit(windowWidth, windowHeight, w, h);
@@ -192,7 +197,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         var (tw, th) = camera.TargetSize();
         var target = camera.targetTexture is { } rt ? _textures.GetTarget(rt) : _surface;
         Rl.Raylib.BeginTextureMode(target);
-        Rl.Rlgl.DisableBackfaceCulling();
+        BeginTargetState();
         var p = camera.pixelRect;
         bool partial = p.x > 0 || p.y > 0 || p.width < tw || p.height < th;
         if (partial)
@@ -212,7 +217,20 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
             Rl.Raylib.EndScissorMode();
         }
 
+        Rl.Raylib.EndBlendMode();
         Rl.Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// State for drawing into a picture: no face culling (mirrored sprites turn their corners round),
+    /// and "over" blending for alpha too, so a translucent quad over an opaque background leaves it
+    /// opaque (plain alpha blending would write holes into screenshots and share pictures).
+    /// </summary>
+    private static void BeginTargetState()
+    {
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
     }
 
     private void DrawList(DrawList list, Matrix3x2 toPixels)
@@ -279,7 +297,8 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
             return;
         }
 
-        float pixelSize = c.fontSize * down.Length();
+        // The line's height is the part of "down" across the line (a sheared, italic down is longer).
+        float pixelSize = c.fontSize * MathF.Abs((right.X * down.Y) - (right.Y * down.X)) / scale;
         float angle = MathF.Atan2(right.Y, right.X) / Mathf.Deg2Rad;
         bool turned = MathF.Abs(angle) > 0.01f;
         if (turned)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibbet.Engine.Rendering;
+using Quibbet.Engine.UI;
 
 namespace Quibbet.Engine.Raylib;
 
@@ -22,6 +23,9 @@ public static class ShowcaseScene
 
     /// <summary>World position of the tap button's centre.</summary>
     public static readonly Vector2 ButtonCentre = new(0f, -3.8f);
+
+    /// <summary>Height of the UI strip along the top, in game pixels.</summary>
+    private const float OverlayHeight = 28f;
 
     /// <summary>Object layer seen only by the camera that draws into the render texture.</summary>
     private const int OffscreenLayer = 5;
@@ -109,12 +113,43 @@ public static class ShowcaseScene
         button.sharedMaterial = new Material(Shader.Find(Shader.ColorFlash)!);
         var label = Text("Button label", "TAP ME", Font.comic, 0.45f, ShowcaseArt.Ink, ButtonCentre);
         label.sortingOrder = 1;
+        Overlay();
         var tapper = button.gameObject.AddComponent<ShowcaseButton>();
         tapper.button = button;
         tapper.label = label;
         tapper.view = camera;
         tapper.idleBackground = Background;
         tapper.tappedBackground = TappedBackground;
+    }
+
+    /// <summary>A screen-space canvas strip along the top edge: UI text over every camera.</summary>
+    private static void Overlay()
+    {
+        var canvasObject = new GameObject("Overlay");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        var strip = new GameObject("Strip");
+        var rect = strip.AddComponent<RectTransform>();
+        rect.SetParent(canvasObject.transform, false);
+        rect.anchorMin = new Vector2(0f, 1f);
+        rect.anchorMax = Vector2.One;
+        rect.pivot = new Vector2(0.5f, 1f);
+        rect.sizeDelta = new Vector2(0f, OverlayHeight);
+        rect.anchoredPosition = Vector2.Zero;
+        var panel = strip.AddComponent<Image>();
+        panel.color = ShowcaseArt.Ink.WithAlpha(0.85f);
+        var labelObject = new GameObject("Strip label");
+        var labelRect = labelObject.AddComponent<RectTransform>();
+        labelRect.SetParent(strip.transform, false);
+        labelRect.anchorMin = Vector2.Zero;
+        labelRect.anchorMax = Vector2.One;
+        labelRect.sizeDelta = Vector2.Zero;
+        var label = labelObject.AddComponent<Text>();
+        label.font = Font.sans;
+        label.fontSize = 18f;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = ShowcaseArt.Paper;
+        label.text = "UI overlay: <b>bold</b>, <i>italic</i>, <color=#ffd21aff>colour</color>, \u00e9\u00e8\u00e7";
     }
 
     private static SpriteRenderer Sprite(string name, Sprite sprite, Vector2 at, float scale)

@@ -37,12 +37,13 @@ public sealed class AudioChannel : IDisposable
     private double _position;
     private bool _disposed;
 
-    internal AudioChannel(AudioMixer mixer, int slot, ChannelStatus status)
+    internal AudioChannel(AudioMixer mixer, int slot, ChannelStatus status, int startSequence)
     {
         _mixer = mixer;
         _slot = slot;
         _status = status;
-        _positionSequence = status.AppliedSequence;
+        _positionSequence = startSequence;
+        _position = 0;
     }
 
     private enum ChannelState
@@ -222,7 +223,7 @@ public sealed class AudioChannel : IDisposable
             _playback = stream == null ? null : new StreamPlayback(_clip, stream);
         }
 
-        _generation++;
+        _generation = _mixer.NextGeneration();
         _state = ChannelState.Playing;
         Send(AudioCommandKind.ChannelPlay, index: _generation, position: start, clip: _clip, stream: _playback, movesPosition: true);
     }
@@ -270,7 +271,12 @@ public sealed class AudioChannel : IDisposable
     /// </summary>
     public void PlayOneShot(AudioClip shot, float volumeScale = 1f)
     {
-        if (shot == null || _disposed)
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (shot == null)
         {
             Log.Error("PlayOneShot was given no clip.");
             return;

@@ -98,6 +98,12 @@ public abstract class AudioEffect
     /// <summary>Takes a new parameter value into the processing state (mixing thread).</summary>
     internal abstract void Apply(int index, float value);
 
+    /// <summary>
+    /// True when, fed silence, the effect would give silence (no tail left to ring out); the
+    /// mixer then skips idle blocks entirely (mixing thread).
+    /// </summary>
+    internal abstract bool IsAtRest { get; }
+
     /// <summary>Processes <paramref name="frames"/> interleaved stereo frames in place (mixing thread).</summary>
     internal abstract void Process(Span<float> stereo, int frames);
 }

@@ -34,6 +34,7 @@ public sealed class AudioMixer
     private readonly ConcurrentQueue<string> _faults = new();
     private readonly MixerCore _core;
     private int _sequence;
+    private int _generation;
     private bool _reportedOverflow;
 
     private AudioMixer(AudioMixerDescription description)
@@ -176,9 +177,11 @@ public sealed class AudioMixer
             return null;
         }
 
+        // The slot's last owner may still be heard of until the mixer takes its release: the new
+        // channel starts from its own stop command, and reads wait for that, not for older news.
         int slot = _freeSlots.Pop();
-        _status[slot].Reset(_sequence);
-        return new AudioChannel(this, slot, _status[slot]);
+        int sequence = Send(new AudioCommand { Kind = AudioCommandKind.ChannelStop, Target = slot });
+        return new AudioChannel(this, slot, _status[slot], sequence);
     }
 
     /// <summary>Hands every change queued since the last flush to the mixing thread (main thread).</summary>
@@ -198,6 +201,9 @@ public sealed class AudioMixer
         Send(new AudioCommand { Kind = AudioCommandKind.ChannelRelease, Target = slot });
         _freeSlots.Push(slot);
     }
+
+    /// <summary>A play generation no other channel of this mixer has used.</summary>
+    internal int NextGeneration() => ++_generation;
 
     internal int Send(AudioCommand command)
     {

@@ -11,6 +11,7 @@ internal sealed class Biquad
     // Keeps a cutoff safely below the Nyquist frequency, where the design breaks down.
     private const float MaxCutoffFraction = 0.49f;
     private const float MinCutoff = 1f;
+    private const float TinyState = 1e-12f;
 
     private float _b0 = 1f, _b1, _b2, _a1, _a2;
     private float _z1, _z2;
@@ -67,6 +68,22 @@ internal sealed class Biquad
         _z1 = (_b1 * x) - (_a1 * y) + _z2;
         _z2 = (_b2 * x) - (_a2 * y);
         return y;
+    }
+
+    /// <summary>True when the filter holds no energy from earlier input.</summary>
+    public bool IsAtRest => _z1 == 0f && _z2 == 0f;
+
+    /// <summary>
+    /// Clears a state that has decayed below hearing, so silence after sound settles to exact
+    /// zeros instead of denormal numbers (which are very slow to compute with).
+    /// </summary>
+    public void FlushTiny()
+    {
+        if (MathF.Abs(_z1) < TinyState && MathF.Abs(_z2) < TinyState)
+        {
+            _z1 = 0f;
+            _z2 = 0f;
+        }
     }
 
     public void Reset()

@@ -22,12 +22,4 @@ internal sealed class ChannelStatus
     public void PublishApplied(int sequence) => Volatile.Write(ref _appliedSequence, sequence);
 
     public void PublishEnded(int generation) => Volatile.Write(ref _endedGeneration, generation);
-
-    /// <summary>Resets the status for a new channel in a reused slot (main thread, slot idle).</summary>
-    public void Reset(int sequence)
-    {
-        Volatile.Write(ref _positionBits, 0L);
-        Volatile.Write(ref _endedGeneration, 0);
-        Volatile.Write(ref _appliedSequence, sequence);
-    }
 }

@@ -24,6 +24,7 @@ public sealed class EchoEffect : AudioEffect
     public const int DryMix = 3;
 
     private const float MillisecondsPerSecond = 1000f;
+    private const float TinySample = 1e-10f;
 
     private static readonly AudioEffectParameter[] ParameterList =
     [
@@ -35,6 +36,9 @@ public sealed class EchoEffect : AudioEffect
 
     private readonly float[] _line = new float[((int)(MaxDelayMilliseconds / MillisecondsPerSecond * AudioFormat.SampleRate) + 1) * AudioFormat.Channels];
     private int _write;
+
+    // Frames in a row written into the line as silence; a whole line of them means no tail is left.
+    private int _quietFrames = int.MaxValue / 2;
     private int _delayFrames;
     private float _decay = ParameterList[Decay].Default;
     private float _wet = ParameterList[WetMix].Default;
@@ -99,9 +103,12 @@ public sealed class EchoEffect : AudioEffect
         }
     }
 
+    internal override bool IsAtRest => _quietFrames >= _line.Length / AudioFormat.Channels;
+
     internal override void Process(Span<float> stereo, int frames)
     {
         int lineFrames = _line.Length / AudioFormat.Channels;
+        bool quiet = true;
         for (int i = 0; i < frames; i++)
         {
             int read = _write - _delayFrames;
@@ -114,7 +121,19 @@ public sealed class EchoEffect : AudioEffect
             {
                 float input = stereo[(2 * i) + c];
                 float echo = _line[(2 * read) + c];
-                _line[(2 * _write) + c] = input + (echo * _decay);
+                float fed = input + (echo * _decay);
+
+                // Echoes that have died away below hearing become exact zeros (no denormals).
+                if (MathF.Abs(fed) < TinySample)
+                {
+                    fed = 0f;
+                }
+                else
+                {
+                    quiet = false;
+                }
+
+                _line[(2 * _write) + c] = fed;
                 stereo[(2 * i) + c] = (input * _dry) + (echo * _wet);
             }
 
@@ -123,6 +142,8 @@ public sealed class EchoEffect : AudioEffect
                 _write = 0;
             }
         }
+
+        _quietFrames = quiet ? Math.Min(_quietFrames + frames, lineFrames) : 0;
     }
 
     private static int ToFrames(float milliseconds) =>

@@ -64,6 +64,8 @@ public sealed class LowPassEffect : AudioEffect
         Design();
     }
 
+    internal override bool IsAtRest => _left.IsAtRest && _right.IsAtRest;
+
     internal override void Process(Span<float> stereo, int frames)
     {
         for (int i = 0; i < frames; i++)
@@ -71,6 +73,9 @@ public sealed class LowPassEffect : AudioEffect
             stereo[2 * i] = _left.Process(stereo[2 * i]);
             stereo[(2 * i) + 1] = _right.Process(stereo[(2 * i) + 1]);
         }
+
+        _left.FlushTiny();
+        _right.FlushTiny();
     }
 
     private void Design()

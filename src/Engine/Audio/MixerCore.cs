@@ -39,6 +39,9 @@ internal sealed class MixerCore
     private readonly ConcurrentQueue<string> _faults;
     private long _block;
 
+    // Set after a block in which nothing played and every effect had rung out.
+    private bool _idle;
+
     public MixerCore(AudioCommandQueue commands, ChannelStatus[] status, IReadOnlyList<AudioMixerGroup> groups, ConcurrentQueue<string> faults)
     {
         _commands = commands;
@@ -85,6 +88,20 @@ internal sealed class MixerCore
     /// </summary>
     public void Render(Span<float> output)
     {
+        try
+        {
+            RenderBlocks(output);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Never let the output thread die: report, give silence, and mix on next time.
+            output.Clear();
+            Fault($"The audio mixer failed on a block: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void RenderBlocks(Span<float> output)
+    {
         ApplyCommands();
         while (output.Length > 0)
         {
@@ -103,6 +120,16 @@ internal sealed class MixerCore
     private void MixBlock(Span<float> output, int frames)
     {
         int samples = frames * AudioFormat.Channels;
+        if (_idle && !AnyVoiceToMix())
+        {
+            // Nothing plays and every effect has rung out: the block is silence, at no cost.
+            output.Clear();
+            Array.Copy(_groupTargetGain, _groupGain, _groupGain.Length);
+            _block++;
+            return;
+        }
+
+        int mixed = 0;
         for (int g = 0; g < _wet.Length; g++)
         {
             _wet[g].AsSpan(0, samples).Clear();
@@ -114,6 +141,7 @@ internal sealed class MixerCore
             var voice = _voices[i];
             if (voice.Playing && !voice.Paused)
             {
+                mixed++;
                 MixVoice(voice, voice, 1f, frames);
                 if (!voice.Playing)
                 {
@@ -142,6 +170,7 @@ internal sealed class MixerCore
                 continue;
             }
 
+            mixed++;
             MixVoice(shot, owner, shot.Scale, frames);
             if (!shot.Playing)
             {
@@ -196,7 +225,45 @@ internal sealed class MixerCore
             output[s] = Math.Clamp(output[s], -1f, 1f);
         }
 
+        _idle = mixed == 0 && EffectsAtRest();
         _block++;
+    }
+
+    private bool AnyVoiceToMix()
+    {
+        foreach (var voice in _voices)
+        {
+            if (voice.Playing && !voice.Paused)
+            {
+                return true;
+            }
+        }
+
+        foreach (var shot in _shots)
+        {
+            if (shot.Playing && !_voices[shot.Owner].Paused)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool EffectsAtRest()
+    {
+        foreach (var chain in _groupEffects)
+        {
+            foreach (var effect in chain)
+            {
+                if (!effect.IsAtRest)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -228,7 +295,18 @@ internal sealed class MixerCore
         float[] bus = settings.Bypass ? _dry[group] : _wet[group];
         if (voice.Stream != null)
         {
-            MixStreamed(voice, voice.Stream, bus, rate, from, target, frames, loop);
+            try
+            {
+                MixStreamed(voice, voice.Stream, bus, rate, from, target, frames, loop);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A stream that throws is stopped for good; the other voices play on.
+                voice.Playing = false;
+                Fault($"Audio clip \"{clip.name}\" failed while playing and was stopped: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+
             if (voice.Stream.Stream.Fault != null && !voice.Stream.FaultReported)
             {
                 voice.Stream.FaultReported = true;
@@ -252,7 +330,7 @@ internal sealed class MixerCore
         {
             // A stretch where the next frame is inside the clip, mixed without any checks...
             int run = frames - f;
-            double room = (length - 1 - pos) / rate;
+            double room = rate > 0f ? (length - 1 - pos) / rate : (pos < length - 1 ? frames : 0);
             if (room < run)
             {
                 run = Math.Max(0, (int)Math.Ceiling(room));

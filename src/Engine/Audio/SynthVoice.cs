@@ -17,6 +17,7 @@ internal sealed class SynthVoice
     private readonly Biquad _filter = new();
     private SynthLayer _layer = null!;
     private double _phase;
+    // The oscillator's frequency as phase per frame (cycles per frame), so no division per sample.
     private double _frequency;
     private double _sweepStep;
     private int _sweepFrames;
@@ -52,7 +53,7 @@ internal sealed class SynthVoice
         _t = 0;
         _phase = 0;
         _vibratoPhase = 0;
-        _frequency = frequency * layer.DetuneFactor;
+        _frequency = frequency * layer.DetuneFactor / rate;
         _attackEnd = Frames(layer.Attack);
         _decayEnd = _attackEnd + Frames(layer.Decay);
         _gate = Math.Max(1, Frames(gateSeconds));
@@ -67,7 +68,7 @@ internal sealed class SynthVoice
         _sweepMultiplies = layer.ExponentialSweep;
         if (_sweepFrames > 0)
         {
-            double end = frequencyEnd * layer.DetuneFactor;
+            double end = frequencyEnd * layer.DetuneFactor / rate;
             _sweepStep = _sweepMultiplies
                 ? Math.Pow(end / _frequency, 1.0 / _sweepFrames)
                 : (end - _frequency) / _sweepFrames;
@@ -108,7 +109,7 @@ internal sealed class SynthVoice
             double f = _frequency;
             if (vibratoDepth > 0)
             {
-                f *= 1.0 + (vibratoDepth * Math.Sin(2.0 * Math.PI * _vibratoPhase));
+                f *= 1.0 + (vibratoDepth * FastSine(_vibratoPhase));
                 _vibratoPhase += vibratoStep;
                 if (_vibratoPhase >= 1.0)
                 {
@@ -116,7 +117,7 @@ internal sealed class SynthVoice
                 }
             }
 
-            double dt = f / rate;
+            double dt = f;
             float sample = Oscillate(layer, dt);
             _phase += dt;
             if (_phase >= 1.0)

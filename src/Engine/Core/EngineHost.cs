@@ -146,7 +146,14 @@ public sealed class EngineHost : IDisposable
         input.BeginFrame();
         foreach (var s in _inputSystems)
         {
-            Guard(s.ProcessInput);
+            try
+            {
+                s.ProcessInput();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e);
+            }
         }
 
         RunPendingStarts();
@@ -179,14 +186,28 @@ public sealed class EngineHost : IDisposable
         routines.Run(RoutinePhase.Slow);
         foreach (var s in _frameSystems)
         {
-            Guard(s.Frame);
+            try
+            {
+                s.Frame();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e);
+            }
         }
 
         RunList<LateUpdateCall>(_lateList);
         routines.Run(RoutinePhase.Late);
         foreach (var s in _renderSystems)
         {
-            Guard(s.Render);
+            try
+            {
+                s.Render();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e);
+            }
         }
 
         routines.Run(RoutinePhase.EndOfFrame);
@@ -542,18 +563,6 @@ public sealed class EngineHost : IDisposable
         try
         {
             callback(b);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -62,6 +62,8 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
     private readonly List<Collider2D> _colliderScratch = new(4);
     private readonly Collision2D _collision = new();
     private readonly QueryReportFixtureDelegate _sweepQuery;
+    private readonly QueryReportFixtureDelegate _wakeQuery;
+    private Body? _waking;
     private int _nextId = 1;
     private int _appliedMatrixVersion;
 
@@ -78,6 +80,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         _sweepQuery = SweepQuery;
+        _wakeQuery = WakeQuery;
         queries = new PhysicsQueries(this);
         _appliedMatrixVersion = matrix.version;
     }
@@ -343,6 +346,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         var position = new AVector2(p.X, p.Y);
         float angle = t.angle * AetherConvert.DegreesToRadians;
         rb.body.SetTransform(ref position, angle);
+        WakeAfterTeleport(rb.body);
         rb.seenTransformVersion = t.version;
         rb.currentPosition = rb.previousPosition = position;
         rb.currentAngle = rb.previousAngle = angle;
@@ -466,6 +470,58 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
         }
 
         RefreshCcd(body, c.rigidbody);
+        WakeOverlapping(c);
+    }
+
+    /// <summary>
+    /// Wakes a body that was moved by code and every body touching it: the solver lets resting
+    /// bodies sleep and does not wake them when a piece is moved from under them.
+    /// </summary>
+    private static void WakeAfterTeleport(Body body)
+    {
+        if (body.BodyType != BodyType.Static && body.Enabled)
+        {
+            body.Awake = true;
+        }
+
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var other = edge.Other;
+            if (other.BodyType == BodyType.Dynamic && !other.Awake)
+            {
+                other.Awake = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Wakes resting bodies where a shape appears: the solver only notices new touches of bodies
+    /// that are awake, so a ball resting where a trigger is switched on would never hear of it.
+    /// </summary>
+    private void WakeOverlapping(Collider2D c)
+    {
+        _waking = c.body;
+        foreach (var f in c.fixtures)
+        {
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.GetAABB(out AABB box, child);
+                world.QueryAABB(_wakeQuery, ref box);
+            }
+        }
+
+        _waking = null;
+    }
+
+    private bool WakeQuery(Fixture fixture)
+    {
+        var body = fixture.Body;
+        if (body != _waking && body.BodyType == BodyType.Dynamic && body.Enabled && !body.Awake)
+        {
+            body.Awake = true;
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -571,7 +627,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             var target = new AVector2(p.X, p.Y);
             float angle = t.angle * AetherConvert.DegreesToRadians;
             var body = rb.body!;
-            if (rb.bodyType == RigidbodyType2D.Kinematic && (target - body.Position).Length() <= KinematicCarryLimit)
+            if (rb.bodyType == RigidbodyType2D.Kinematic && body.Enabled && (target - body.Position).Length() <= KinematicCarryLimit)
             {
                 // Travel there during the step, so that what rests on the piece rides along. An
                 // explicit MovePosition or MoveRotation of this step wins over the transform.
@@ -592,57 +648,71 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
                 body.SetTransform(ref target, angle);
                 rb.currentPosition = rb.previousPosition = target;
                 rb.currentAngle = rb.previousAngle = angle;
+                WakeAfterTeleport(body);
             }
         }
 
-        for (int i = 0; i < _colliders.Count; i++)
+        var colliders = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
-            if (c.body is null)
-            {
-                continue;
-            }
-
-            var t = c.cachedTransform!;
-            if (t.version != c.seenTransformVersion)
-            {
-                c.seenTransformVersion = t.version;
-                if (c.ownsBody)
-                {
-                    var p = t.position;
-                    var position = new AVector2(p.X, p.Y);
-                    float angle = t.angle * AetherConvert.DegreesToRadians;
-                    if (position != c.body.Position || angle != c.body.Rotation)
-                    {
-                        c.body.SetTransform(ref position, angle);
-                    }
-                }
-
-                if (!NearlyEqual(ShapeMatrix(c), c.builtShapeMatrix))
-                {
-                    RebuildCollider(c);
-                    continue;
-                }
-            }
-
-            int layer = c.cachedGameObject!.layer;
-            if (layer != c.builtLayer || refilter)
-            {
-                c.builtLayer = layer;
-                foreach (var f in c.fixtures)
-                {
-                    ApplyFilter(f, layer);
-                }
-
-            }
-
+            // Hot loop over every collider: only a few reads each; the rare work is out of line.
+            var c = colliders[i];
             var material = c.sharedMaterial;
-            if (material != c.seenMaterial || (material is not null && material.version != c.seenMaterialVersion))
+            if (c.body is not null
+                && (c.cachedTransform!.version != c.seenTransformVersion
+                    || c.cachedGameObject!.layer != c.builtLayer
+                    || refilter
+                    || material != c.seenMaterial
+                    || (material is not null && material.version != c.seenMaterialVersion)))
             {
-                c.seenMaterial = material;
-                c.seenMaterialVersion = material?.version ?? -1;
-                RefreshSurface(c);
+                SyncCollider(c, refilter);
             }
+        }
+    }
+
+    /// <summary>Brings one collider's shapes up to date with its transform, layer and material.</summary>
+    private void SyncCollider(Collider2D c, bool refilter)
+    {
+        var t = c.cachedTransform!;
+        if (t.version != c.seenTransformVersion)
+        {
+            c.seenTransformVersion = t.version;
+            if (c.ownsBody)
+            {
+                var p = t.position;
+                var position = new AVector2(p.X, p.Y);
+                float angle = t.angle * AetherConvert.DegreesToRadians;
+                if (position != c.body!.Position || angle != c.body.Rotation)
+                {
+                    c.body.SetTransform(ref position, angle);
+                    WakeAfterTeleport(c.body);
+                    WakeOverlapping(c);
+                }
+            }
+
+            if (!NearlyEqual(ShapeMatrix(c), c.builtShapeMatrix))
+            {
+                RebuildCollider(c);
+                return;
+            }
+        }
+
+        int layer = c.cachedGameObject!.layer;
+        if (layer != c.builtLayer || refilter)
+        {
+            c.builtLayer = layer;
+            foreach (var f in c.fixtures)
+            {
+                ApplyFilter(f, layer);
+            }
+        }
+
+        var material = c.sharedMaterial;
+        if (material != c.seenMaterial || (material is not null && material.version != c.seenMaterialVersion))
+        {
+            c.seenMaterial = material;
+            c.seenMaterialVersion = material?.version ?? -1;
+            RefreshSurface(c);
         }
     }
 
@@ -714,13 +784,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             if (rb.hasMoveTarget)
             {
                 body.LinearVelocity = (rb.moveTarget - body.Position) / dt;
-                body.Awake = true;
+                WakeAfterTeleport(body);
             }
 
             if (rb.hasRotationTarget)
             {
                 body.AngularVelocity = (rb.rotationTarget - body.Rotation) / dt;
-                body.Awake = true;
+                WakeAfterTeleport(body);
             }
 
             var constraints = rb.constraints;

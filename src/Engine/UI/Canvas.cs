@@ -8,7 +8,8 @@ namespace Quibbet.Engine.UI;
 /// order. Canvases are drawn by <see cref="sortingOrder"/> (higher over lower; equal orders in the
 /// order they were enabled); a canvas inside another one is drawn as part of it unless it
 /// <see cref="overrideSorting"/>, in which case it sorts by its own order. Overlay canvases are
-/// drawn over the camera's picture and take the pointer first.
+/// drawn over the camera's picture and take the pointer first. Switching a canvas component off
+/// hides everything it holds (and the pointer passes through).
 /// </summary>
 /// <remarks>
 /// A root canvas's rectangle is driven by the UI system: for both modes it covers the screen,

@@ -6,7 +6,8 @@ namespace Quibbet.Engine.UI;
 /// Routes the frame's pointer events, in the order they happened, to the UI: pointer down, up,
 /// click, enter, exit, begin-drag, drag and end-drag. A pointer hits the topmost graphic that takes
 /// it (see <see cref="UISystem.Raycast"/>); an event goes to the nearest object from the one hit
-/// upwards that handles it, and to every handler on that object.
+/// upwards that handles it, and to every handler on that object. Mouse wheel turns go to the
+/// nearest scroll handler under the mouse.
 /// </summary>
 /// <remarks>
 /// A press goes to the nearest down handler (or, without one, the nearest click handler); a drag to
@@ -35,11 +36,13 @@ public sealed class EventSystem : IInputSystem
     private static readonly Action<IBeginDragHandler, PointerEventData> s_beginDrag = static (h, e) => h.OnBeginDrag(e);
     private static readonly Action<IDragHandler, PointerEventData> s_drag = static (h, e) => h.OnDrag(e);
     private static readonly Action<IEndDragHandler, PointerEventData> s_endDrag = static (h, e) => h.OnEndDrag(e);
+    private static readonly Action<IScrollHandler, PointerEventData> s_scroll = static (h, e) => h.OnScroll(e);
 
     private readonly EngineHost _host;
     private readonly UISystem _ui;
     private readonly List<PointerEventData> _pointers = new();
     private int _dragThreshold = DefaultDragThreshold;
+    private int _onlyTouch = -1;
 
     private EventSystem(EngineHost host)
     {
@@ -55,6 +58,12 @@ public sealed class EventSystem : IInputSystem
 
     /// <summary>Whether pointer events are routed at all.</summary>
     public bool enabled { get; set; } = true;
+
+    /// <summary>
+    /// Whether several touches are routed at once. When off, only the first touch that goes down
+    /// while no other is held is routed until it lifts; the others are ignored (the mouse always is routed).
+    /// </summary>
+    public bool multiTouchEnabled { get; set; } = true;
 
     /// <summary>Pixels the pointer must move from its press before a drag begins and a click is off; 0 or more.</summary>
     public int pixelDragThreshold
@@ -94,6 +103,11 @@ public sealed class EventSystem : IInputSystem
         for (int i = 0; i < events.Count; i++)
         {
             InputEvent e = events[i];
+            if (!TakesTouch(e))
+            {
+                continue;
+            }
+
             switch (e.kind)
             {
                 case InputEventKind.PointerMove:
@@ -114,8 +128,43 @@ public sealed class EventSystem : IInputSystem
                         Release(data);
                         break;
                     }
+
+                case InputEventKind.Scroll:
+                    Scroll(e);
+                    break;
             }
         }
+    }
+
+    /// <summary>With multi-touch off, whether the event belongs to the one touch being routed.</summary>
+    private bool TakesTouch(in InputEvent e)
+    {
+        if (multiTouchEnabled || e.pointerId == 0 || e.kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerMove))
+        {
+            return true;
+        }
+
+        if (_onlyTouch < 0)
+        {
+            if (e.kind != InputEventKind.PointerDown)
+            {
+                return false;
+            }
+
+            _onlyTouch = e.pointerId;
+        }
+
+        if (e.pointerId != _onlyTouch)
+        {
+            return false;
+        }
+
+        if (e.kind == InputEventKind.PointerUp)
+        {
+            _onlyTouch = -1;
+        }
+
+        return true;
     }
 
     private PointerEventData? Find(int pointerId)
@@ -156,6 +205,21 @@ public sealed class EventSystem : IInputSystem
         {
             Drag(data);
         }
+    }
+
+    private void Scroll(in InputEvent e)
+    {
+        // The wheel belongs to the mouse: it turns where the mouse is (or where the event says, when it says).
+        var data = Get(0, e.position);
+        if (e.position != Vector2.Zero)
+        {
+            Move(data, e.position, e.time);
+        }
+
+        data.Reset();
+        data.scrollDelta = e.scroll;
+        ExecuteHierarchy(data.pointerCurrentRaycast, data, s_scroll);
+        data.scrollDelta = Vector2.Zero;
     }
 
     private void Press(PointerEventData data)

@@ -13,24 +13,38 @@ public abstract class Graphic : Behaviour
 {
     private Color _color = Color.white;
     private readonly UIMesh _mesh = new();
+    [NonSerialized]
     private bool _meshDirty = true;
+    [NonSerialized]
     private int _builtRectVersion = -1;
 
     // The tint a control's colour transition fades (see CrossFadeColor).
+    [NonSerialized]
     private Color _tint = Color.white;
+    [NonSerialized]
     private Color _tintFrom = Color.white;
+    [NonSerialized]
     private Color _tintTo = Color.white;
+    [NonSerialized]
     private float _tintDuration;
+    [NonSerialized]
     private float _tintElapsed;
     private bool _tintIgnoresTimeScale = true;
 
     // Filled in by the UI system's walk of each frame.
+    [NonSerialized]
     internal Canvas? drawCanvas;
+    [NonSerialized]
     internal int drawOrder = -1;
+    [NonSerialized]
     internal long drawFrame = -1;
+    [NonSerialized]
     internal float inheritedAlpha = 1f;
+    [NonSerialized]
     internal bool groupBlocks = true;
+    [NonSerialized]
     internal bool hasClip;
+    [NonSerialized]
     internal Rect clipRect;
 
     /// <summary>The graphic's base colour (multiplied into its texture).</summary>

@@ -21,6 +21,9 @@ public sealed class PointerEventData
     /// <summary>Where the pointer went down.</summary>
     public Vector2 pressPosition { get; internal set; }
 
+    /// <summary>The wheel's turn for a scroll event (notches; y up is away from the player).</summary>
+    public Vector2 scrollDelta { get; internal set; }
+
     /// <summary>Real seconds since start of the current event (the input's own clock).</summary>
     public double time { get; internal set; }
 

@@ -27,13 +27,26 @@ public class RectTransform : Transform
     private Vector2 _sizeDelta = new(100f, 100f);
 
     // Layout cache.
+    [NonSerialized]
     private bool _dirty = true;
+    [NonSerialized]
     private bool _placed;
+    [NonSerialized]
     private Vector2 _parentMin;
+    [NonSerialized]
     private Vector2 _parentMax;
+    [NonSerialized]
     private Vector2 _size;
+    [NonSerialized]
     private Vector2 _writtenLocal;
+    [NonSerialized]
     private Vector2 _builtPivot;
+    [NonSerialized]
+    private Matrix3x2 _worldToLocal;
+    [NonSerialized]
+    private int _inverseVersion = -1;
+    [NonSerialized]
+    private bool _inverseValid;
 
     /// <summary>Increases whenever the rectangle's size or pivot changes (graphics rebuild their geometry on it).</summary>
     public int rectVersion { get; private set; }
@@ -176,12 +189,14 @@ public class RectTransform : Transform
     public bool ContainsWorldPoint(Vector2 world)
     {
         Rect r = rect;
-        if (!Matrix3x2.Invert(localToWorld, out Matrix3x2 inverse))
+        if (_inverseVersion != version)
         {
-            return false;
+            // Hit tests run for many rectangles per pointer event; the inverse is kept until the pose changes.
+            _inverseValid = Matrix3x2.Invert(localToWorld, out _worldToLocal);
+            _inverseVersion = version;
         }
 
-        return r.Contains(Vector2.Transform(world, inverse));
+        return _inverseValid && r.Contains(Vector2.Transform(world, _worldToLocal));
     }
 
     /// <summary>

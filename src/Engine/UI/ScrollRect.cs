@@ -11,7 +11,7 @@ namespace Quibbet.Engine.UI;
 /// real time, so menus scroll while the game is frozen. Drag events reach the other handlers on the
 /// same object too (a snapping pager listens there). Units are canvas units and seconds.
 /// </summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     /// <summary>How fast the measured velocity follows the drag (per second).</summary>
     public const float VelocityFollowRate = 10f;
@@ -20,11 +20,17 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private RectTransform? _viewport;
     private float _elasticity = 0.1f;
     private float _decelerationRate = 0.135f;
+    [NonSerialized]
     private Vector2 _velocity;
+    [NonSerialized]
     private bool _dragging;
+    [NonSerialized]
     private Vector2 _pointerStart;
+    [NonSerialized]
     private Vector2 _contentStart;
+    [NonSerialized]
     private Vector2 _previousPosition;
+    [NonSerialized]
     private bool _hasPrevious;
 
     /// <summary>Runs with the normalized position whenever the content moves.</summary>
@@ -72,6 +78,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             _elasticity = value;
         }
     }
+
+    /// <summary>Canvas units the content moves per notch of the mouse wheel.</summary>
+    public float scrollSensitivity { get; set; } = 50f;
 
     /// <summary>Whether the content glides on after a drag.</summary>
     public bool inertia { get; set; } = true;
@@ -192,6 +201,34 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     public virtual void OnEndDrag(PointerEventData eventData) => _dragging = false;
+
+    /// <summary>
+    /// The mouse wheel: turning it towards the player shows what lies below (or, in a view that
+    /// only scrolls sideways, what lies to the right). The content stops at the edges unless free.
+    /// </summary>
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+        if (_content is null || !isActiveAndEnabled || _dragging || !float.IsFinite(scrollSensitivity))
+        {
+            return;
+        }
+
+        Vector2 wheel = eventData.scrollDelta;
+        Vector2 move = new(-wheel.X, -wheel.Y);
+        if (horizontal && !vertical && MathF.Abs(wheel.Y) > MathF.Abs(wheel.X))
+        {
+            move = new Vector2(wheel.Y, 0f);
+        }
+
+        Vector2 position = _content.anchoredPosition + move * scrollSensitivity;
+        if (movementType != MovementType.Unrestricted)
+        {
+            position += EdgeOffset(position - _content.anchoredPosition);
+        }
+
+        _velocity = Vector2.Zero;
+        SetContentPosition(position);
+    }
 
     protected override void OnDisable()
     {

@@ -9,9 +9,14 @@ namespace Quibbet.Engine.UI;
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
+    [NonSerialized]
     private bool _pointerInside;
+    [NonSerialized]
     private bool _pointerDown;
+    [NonSerialized]
     private SelectionState _shown = (SelectionState)(-1);
+    private Graphic? _targetGraphic;
+    private bool _targetGraphicSet;
 
     /// <summary>Whether the control reacts (a disabled control still takes the pointer but does nothing).</summary>
     public bool interactable
@@ -43,8 +48,25 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Sprites per state for <see cref="Transition.SpriteSwap"/>.</summary>
     public SpriteState spriteState { get; set; }
 
-    /// <summary>The graphic that shows the state (the one on the same object unless set).</summary>
-    public Graphic? targetGraphic { get; set; }
+    /// <summary>The graphic that shows the state (the one on the same object unless set, whenever it was added).</summary>
+    public Graphic? targetGraphic
+    {
+        get
+        {
+            if (_targetGraphic is null && !_targetGraphicSet && isAttached)
+            {
+                _targetGraphic = gameObject.GetComponent<Graphic>();
+            }
+
+            return _targetGraphic;
+        }
+
+        set
+        {
+            _targetGraphic = value;
+            _targetGraphicSet = true;
+        }
+    }
 
     /// <summary>The target graphic as an image, for sprite swaps.</summary>
     public Image? image => targetGraphic as Image;
@@ -113,11 +135,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     {
         _pointerInside = false;
         RefreshLook(false);
-    }
-
-    protected override void Awake()
-    {
-        targetGraphic ??= gameObject.GetComponent<Graphic>();
     }
 
     protected override void OnEnable() => RefreshLook(true);

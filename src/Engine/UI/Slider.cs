@@ -19,6 +19,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private SliderDirection _direction = SliderDirection.LeftToRight;
     private RectTransform? _fillRect;
     private RectTransform? _handleRect;
+    [NonSerialized]
     private Vector2 _grabOffset;
 
     /// <summary>Runs with the new value whenever it changes (not for <see cref="SetValueWithoutNotify"/>).</summary>

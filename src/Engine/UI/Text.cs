@@ -24,6 +24,7 @@ public class Text : Graphic
     private readonly List<RichTextRun> _runs = new();
     private readonly TextLayout _layout = new();
     private string _text = string.Empty;
+    [NonSerialized]
     private string _visible = string.Empty;
     private Font _font = Font.sans;
     private FontMetrics _metrics = new(Font.sans);
@@ -34,9 +35,13 @@ public class Text : Graphic
     private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    [NonSerialized]
     private bool _parseDirty = true;
+    [NonSerialized]
     private bool _layoutDirty = true;
+    [NonSerialized]
     private int _layoutRectVersion = -1;
+    [NonSerialized]
     private (bool fallback, int size, float height) _fontKey;
 
     /// <summary>Number of times the label was laid out (tests and the bench check caching with it).</summary>
@@ -181,6 +186,12 @@ public class Text : Graphic
     /// <summary>Width of the widest line and height of all lines as laid out in the rectangle.</summary>
     public Vector2 preferredSize => layout.preferredSize;
 
+    /// <summary>Width of the widest line as laid out in the rectangle (a speech bubble sizes itself by it).</summary>
+    public float preferredWidth => layout.preferredSize.X;
+
+    /// <summary>Height of all lines as laid out at the rectangle's width, truncated lines included.</summary>
+    public float preferredHeight => layout.preferredSize.Y;
+
     /// <inheritdoc/>
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {
@@ -248,16 +259,12 @@ public class Text : Graphic
             color = color.WithAlpha(color.a * baseColor.a);
         }
 
+        // Italics lean by shearing the down vector about the line's top, so a backend that draws text
+        // upright still puts every character where the layout placed it.
         Vector2 down = style.italic ? new Vector2(-ItalicShear, -1f) : new Vector2(0f, -1f);
         Vector2 topLeft = Vector2.Transform(new Vector2(first.position.X, top), world);
         Vector2 right = Vector2.TransformNormal(Vector2.UnitX, world);
         Vector2 downWorld = Vector2.TransformNormal(down, world);
-        if (style.italic)
-        {
-            // Lean about the baseline, not the top: shift the top right by the lean over the ascent.
-            topLeft += right * (ItalicShear * _metrics.Ascent(size));
-        }
-
         target.list.AddText(_font, _visible, first.index, length, size, color, topLeft, right, downWorld, material,
             target.sortingLayer, target.sortingOrder, target.depth);
         if (style.bold)

@@ -61,27 +61,29 @@ public sealed class UIMesh
         Vector2 bl = min, br = new(max.X, min.Y), tr = max, tl = new(min.X, max.Y);
         Vector2 uvBl = uvOrigin + uvScale * bl, uvTr = uvOrigin + uvScale * tr;
 
-        // The corner of the bounding box that the triangle leaves out is the one opposite the right angle.
+        // The corner of the bounding box that the triangle leaves out is the one opposite the right
+        // angle. A quad is drawn as the triangles p3 p0 p1 and p3 p1 p2 (its p3–p1 diagonal), so the
+        // triangle must be one of those two and a corner of the other is folded onto p1.
         Vector2 missing = new(alongX.X, alongY.Y);
-        if (missing == tl)
+        if (missing == tr)
         {
-            Add(new UIQuad(bl, br, tr, bl, uvBl, uvTr));
+            Add(new UIQuad(bl, br, br, tl, uvBl, uvTr));
         }
-        else if (missing == br)
+        else if (missing == bl)
         {
-            Add(new UIQuad(bl, bl, tr, tl, uvBl, uvTr));
+            Add(new UIQuad(br, br, tr, tl, uvBl, uvTr));
         }
         else
         {
-            // The hypotenuse runs the other way: mirror in x so that it becomes p0–p2.
+            // The hypotenuse runs bottom-left to top-right: mirror in x so that it becomes p3–p1.
             Vector2 uvMin = new(uvTr.X, uvBl.Y), uvMax = new(uvBl.X, uvTr.Y);
-            if (missing == tr)
+            if (missing == tl)
             {
-                Add(new UIQuad(br, bl, tl, br, uvMin, uvMax));
+                Add(new UIQuad(br, bl, bl, tr, uvMin, uvMax));
             }
             else
             {
-                Add(new UIQuad(br, br, tl, tr, uvMin, uvMax));
+                Add(new UIQuad(bl, bl, tl, tr, uvMin, uvMax));
             }
         }
     }
@@ -93,7 +95,7 @@ public sealed class UIMesh
         for (int i = 0; i < count; i++)
         {
             ref readonly UIQuad q = ref _quads[i];
-            area += TriangleArea(q.p0, q.p1, q.p2) + TriangleArea(q.p0, q.p2, q.p3);
+            area += TriangleArea(q.p3, q.p0, q.p1) + TriangleArea(q.p3, q.p1, q.p2);
         }
 
         return area;

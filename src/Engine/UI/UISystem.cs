@@ -297,10 +297,10 @@ public sealed class UISystem : IRenderSystem, IScreenDrawSource, IDrawSource
         {
             switch (components[i])
             {
-                case Canvas nested when !isGroupRoot && nested.enabled:
-                    if (nested.overrideSorting)
+                case Canvas nested when !isGroupRoot:
+                    if (!nested.enabled || nested.overrideSorting)
                     {
-                        return; // drawn as its own canvas
+                        return; // a switched-off canvas hides what it holds; an overriding one is drawn on its own
                     }
 
                     canvas = nested;

@@ -21,6 +21,12 @@ public partial class DataManager
     public const string HologramTag = "Hologram";
     public const string GateItemTag = "GateItem";
 
+    /// <summary>Logged, with the level's scene name, when the countdown ends and play begins.</summary>
+    public const string PlayBeginsLine = "Play begins in ";
+
+    /// <summary>Logged, with the level's scene name, when the level is finished.</summary>
+    public const string FinishedLine = "Finished ";
+
     /// <summary>Seconds a countdown tap stays valid when the scene sets no other value.</summary>
     public const float DefaultInitialPressThreshold = 0.3f;
 
@@ -118,6 +124,7 @@ public partial class DataManager
         paused = false;
         UpdateAnimatorsMode(AnimatorUpdateMode.Normal);
         UnSlowTime();
+        Log.Info(PlayBeginsLine + SceneManager.GetActiveScene().name);
         if (_initialStartPressed)
         {
             SwitchPlayerPolarity();
@@ -340,6 +347,8 @@ public partial class DataManager
             UpdateLevelInfoAfterFinish();
         }
 
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}{1} in {2:0.00} s with {3} keys, score {4}",
+            FinishedLine, SceneManager.GetActiveScene().name, finishedTime, levelKeys, score));
         GameData.QueueMessage(Messages.AssistModeAnimation, true);
         if (marathon)
         {

@@ -30,7 +30,10 @@ public partial class DataManager
     public void Pause()
     {
         LevelUI.Script?.Pause();
-        _player?.MuteRolling();
+        if (_player is not null)
+        {
+            _player.rollVolume = 0f;
+        }
         _cameraAnimator?.SetBool(replayMode ? ReplayPaused : InMarathon ? MarathonPaused : Paused, pausedStatus);
         SlowTime(0f, true);
     }
@@ -149,7 +152,7 @@ public partial class DataManager
             currentLevel.totalTimeInLevel += levelTime;
         }
 
-        _player?.SetRollingSfx(0f);
+        _player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
         if (InMarathon && !_playerDying)
         {
             marathonTime += levelTime;

@@ -4,8 +4,8 @@ using Quibbet.Play;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// What the ball and the level pieces ask of the game manager during an attempt: the switch
-/// colours, the key count, the finish, and the two ways of losing the attempt.
+/// What the level pieces ask of the game manager beyond the attempt itself: the switch colours
+/// and the trail the ball drops its crumbs on.
 /// </summary>
 public partial class DataManager
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 using Quibbet.Audio;
 using Quibbet.Engine;
+using Quibbet.Engine.Animation;
+using Quibbet.Engine.Rendering;
 using Quibbet.Play;
 using Quibbet.Progress;
 using Quibbet.UI;
@@ -218,15 +220,16 @@ public partial class DataManager
         }
 
         _initialStartPressed = false;
-        _mainCamera = FindMainCamera(scene);
+        _mainCameraObject = FindMainCameraObject(scene);
+        _mainCamera = _mainCameraObject?.GetComponent<Camera>();
         if (scene.name is VideoTutorialSceneName or LoadingSceneName)
         {
             return;
         }
 
-        _cameraAnimator = _mainCamera?.GetComponent<Engine.Animation.Animator>();
-        _shareCamera = _mainCamera?.GetComponent<ShareCamera>();
-        _dataGetter = _mainCamera?.GetComponent<MenuDataGetter>();
+        _cameraAnimator = _mainCameraObject?.GetComponent<Animator>();
+        _shareCamera = _mainCameraObject?.GetComponent<ShareCamera>();
+        _dataGetter = _mainCameraObject?.GetComponent<MenuDataGetter>();
         _playerDying = false;
         overTime = false;
         UpdateDisplayTime(0f);
@@ -248,7 +251,7 @@ public partial class DataManager
 
     private void PrepareMenu()
     {
-        _mainMenu = _mainCamera?.GetComponent<MainMenu>();
+        _mainMenu = _mainCameraObject?.GetComponent<MainMenu>();
         replayMode = false;
         LevelUI.Script?.replayIndicator?.SetActive(false);
         breadcrumbManager.DestroyAll();
@@ -318,7 +321,7 @@ public partial class DataManager
 
         UnSlowTime();
         Time.timeScale = 0f;
-        _levelCameraScript = _mainCamera?.GetComponent<CameraScript>();
+        _levelCameraScript = _mainCameraObject?.GetComponent<CameraScript>();
         _levelCameraScript?.Setup();
         LevelUI.Script?.Unpause();
         LevelUI.Script?.Flash(false);
@@ -349,17 +352,17 @@ public partial class DataManager
     }
 
     /// <summary>The object tagged "MainCamera", preferring the one of the scene just loaded.</summary>
-    private static GameObject? FindMainCamera(Scene scene)
+    private static GameObject? FindMainCameraObject(Scene scene)
     {
         GameObject? any = null;
-        foreach (var camera in GameObject.FindGameObjectsWithTag(MainCameraTag))
+        foreach (var candidate in GameObject.FindGameObjectsWithTag(MainCameraTag))
         {
-            if (camera.scene == scene)
+            if (candidate.scene == scene)
             {
-                return camera;
+                return candidate;
             }
 
-            any ??= camera;
+            any ??= candidate;
         }
 
         return any;

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Quibbet.Audio;
 using Quibbet.Engine;
+using Quibbet.Engine.Animation;
+using Quibbet.Engine.Rendering;
 using Quibbet.Play;
 using Quibbet.Progress;
 using Quibbet.Services;
@@ -80,7 +82,10 @@ public partial class DataManager : Behaviour
     private static DataManager? _script;
 
     [ThreadStatic]
-    private static GameObject? _mainCamera;
+    private static GameObject? _mainCameraObject;
+
+    [ThreadStatic]
+    private static Camera? _mainCamera;
 
     [ThreadStatic]
     private static Player? _player;
@@ -260,8 +265,11 @@ public partial class DataManager : Behaviour
     /// <summary>The single game manager; null until it is created.</summary>
     public static DataManager? script => _script;
 
-    /// <summary>The main camera's object of the scene shown, refreshed at every scene load.</summary>
-    public static GameObject? MainCamera => _mainCamera;
+    /// <summary>The main camera of the scene shown, refreshed at every scene load; null when its object has no camera.</summary>
+    public static Camera? MainCamera => _mainCamera;
+
+    /// <summary>The scene's object tagged "MainCamera", which carries the menu, the level camera and the panels.</summary>
+    public static GameObject? MainCameraObject => _mainCameraObject;
 
     /// <summary>The ball of the level shown; it registers itself when created.</summary>
     public static Player? player
@@ -306,8 +314,25 @@ public partial class DataManager : Behaviour
     /// <summary>The active scene is a level (its list position is past the non-level scenes).</summary>
     public static bool InLevel => SceneManager.GetActiveScene().buildIndex >= BuildIndexScenesBeforeLevels;
 
-    /// <summary>The screen is thinner than 16:9 portrait.</summary>
-    public static bool ThinScreen => Screen.height > 0 && (float)Screen.width / Screen.height < SixteenByNineResolution;
+    /// <summary>The main camera's view (the screen without one) is thinner than 16:9 portrait.</summary>
+    public static bool ThinScreen
+    {
+        get
+        {
+            float width = _mainCamera?.pixelWidth ?? Screen.width;
+            float height = _mainCamera?.pixelHeight ?? Screen.height;
+            return height > 0 && width / height < SixteenByNineResolution;
+        }
+    }
+
+    /// <summary>Sets the main camera's vertical half-extent for a thin or a regular screen.</summary>
+    public static void SetOrthographicSize()
+    {
+        if (_mainCamera is { } camera)
+        {
+            camera.orthographicSize = ThinScreen ? ThinOrthographicSize : RegularOrthographicSize;
+        }
+    }
 
     /// <summary>The main display's native width in pixels, read once.</summary>
     public float SystemWidth
@@ -373,6 +398,7 @@ public partial class DataManager : Behaviour
     {
         _script = null;
         _mainCamera = null;
+        _cameraAnimator = null;
         _player = null;
         _crumbs = null;
         _gameCenter = null;
@@ -503,7 +529,7 @@ public partial class DataManager : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus || _mainMenu is not null)
+        if (hasFocus || _mainMenu is not null || _script != this)
         {
             return;
         }

@@ -1,6 +1,5 @@
 using Quibbet.Engine;
 using Quibbet.Platform;
-using Quibbet.Progress;
 using Quibbet.Scenes;
 
 namespace Quibbet.Flow;

@@ -51,10 +51,10 @@ public class CameraScript : Behaviour
     /// <summary>Scroll progress → fraction of the way to the ball.</summary>
     public AnimationCurve initialScrollCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-    /// <summary>Divisor of real time for scroll progress (the scroll's length in seconds).</summary>
+    /// <summary>Divisor of real time for scroll progress (the scroll's length in seconds when the curve spans 0..1).</summary>
     public float initialScrollSpeed = 1f;
 
-    /// <summary>The divisor after a skip and after the opening scroll.</summary>
+    /// <summary>How many times faster than the authored scroll a skipped scroll (and every scroll after the opening) runs.</summary>
     public float skipScrollSpeed = 10f;
 
     public float animationTime;
@@ -92,6 +92,8 @@ public class CameraScript : Behaviour
 
     public bool leaning;
     public float leanVelocityDivider = 8f;
+
+    private bool _fast;
 
     /// <summary>The level scrolls and is larger than the view, so the level-scroll button helps.</summary>
     public bool NeedsScrollButton => canScroll && !CameraIsLargerThanBounds();
@@ -191,7 +193,7 @@ public class CameraScript : Behaviour
     }
 
     /// <summary>A tap during the opening: this and later scrolls go fast.</summary>
-    public void SkipScroll() => initialScrollSpeed = skipScrollSpeed;
+    public void SkipScroll() => GoFast();
 
     /// <summary>The ball fell: following stops and the view drifts towards the ball.</summary>
     public void LeanTowardsPlayer()
@@ -332,6 +334,24 @@ public class CameraScript : Behaviour
         }
     }
 
+    /// <summary>
+    /// Later scrolls run <see cref="skipScrollSpeed"/> times faster than the authored one: the
+    /// divisor shrinks by that factor, once, so a skip never slows a scroll down.
+    /// </summary>
+    private void GoFast()
+    {
+        if (_fast)
+        {
+            return;
+        }
+
+        _fast = true;
+        if (skipScrollSpeed > 0f)
+        {
+            initialScrollSpeed /= skipScrollSpeed;
+        }
+    }
+
     private void StartScroll(bool opening)
     {
         StartRoutine(ScrollRoutine(opening), RoutinePhase.RealTime, ScrollToPlayerTag);
@@ -362,7 +382,7 @@ public class CameraScript : Behaviour
                 if (opening)
                 {
                     DataManager.BeginLevel();
-                    initialScrollSpeed = skipScrollSpeed;
+                    GoFast();
                 }
 
                 yield break;

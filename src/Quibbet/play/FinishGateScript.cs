@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
-using Quibbet.Flow;
 using Quibbet.Engine.Rendering;
+using Quibbet.Flow;
 
 namespace Quibbet.Play;
 
@@ -35,7 +35,7 @@ public class FinishGateScript : Behaviour
     public bool unlocked;
 
     /// <summary>Sets the keys needed; with none needed the gate stands open and its lock is hidden.</summary>
-    public void Set(int count)
+    public virtual void Set(int count)
     {
         _requirement = count;
         if (count != 0)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
 using Quibbet.Engine.Rendering;
+using Quibbet.UI;
 
 namespace Quibbet.Play;
 
@@ -64,6 +65,7 @@ public class KeyFairyFerry : Behaviour
     public void GoTo(Vector3 keyPosition, int keyNumber)
     {
         key = keyNumber;
+        Slots()?.KeyCollide(key);
         transform.position = keyPosition;
         var camera = Camera.main;
         startPosition = camera is null ? keyPosition : camera.WorldToScreenPoint(keyPosition);
@@ -87,8 +89,12 @@ public class KeyFairyFerry : Behaviour
     public void AnimationFinished()
     {
         arrived = true;
+        Slots()?.KeyGet(key);
         Destroy(gameObject);
     }
+
+    /// <summary>The HUD's key row when it has a slot for this key.</summary>
+    private KeyUI? Slots() => LevelUI.Script?.keys is { } row && key >= 0 && key < row.keys.Length ? row : null;
 
     /// <summary>The ferry sits on its goal.</summary>
     public bool PositionReached() => Vector3.Distance(transform.position, goToPosition) < PositionTolerance;

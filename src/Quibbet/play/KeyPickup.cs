@@ -2,8 +2,8 @@ using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
 using Quibbet.Engine.Physics;
-using Quibbet.Flow;
 using Quibbet.Engine.Rendering;
+using Quibbet.Flow;
 
 namespace Quibbet.Play;
 
@@ -69,10 +69,11 @@ public class KeyPickup : Behaviour
         int keys = manager?.levelKeys ?? 1;
         lastSound = keys switch
         {
-            1 => "keyCollected1",
-            2 => "keyCollected2",
-            _ => "keyCollected3",
+            1 => PlaySounds.KeyCollected1,
+            2 => PlaySounds.KeyCollected2,
+            _ => PlaySounds.KeyCollected3,
         };
+        PlaySounds.Play(lastSound);
         DataManager.finishGate?.CheckLock();
         if (KeyFairyFerryTemplate is not null && ball is not null)
         {

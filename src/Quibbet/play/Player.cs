@@ -285,6 +285,12 @@ public class Player : Behaviour
         }
     }
 
+    /// <summary>The rolling sound at the last rolling speed, or at rest (a restart).</summary>
+    public virtual void SetRollingSfx(bool on) => SetRollingSfx(on ? _previousVelocity : 0f);
+
+    /// <summary>Silences the rolling sound (a pause); the next rolling step sets it again.</summary>
+    public virtual void MuteRolling() => rollVolume = 0f;
+
     /// <summary>Sets the rolling sound from a speed (units per second).</summary>
     public void SetRollingSfx(float speed)
     {
@@ -292,9 +298,6 @@ public class Player : Behaviour
         rollVolume = scale > SilentTimeScale ? rollSfxVolumeCurve.Evaluate(speed) * rollSfxVolumeMultiplier : 0f;
         rollPitch = rollSfxPitchCurve.Evaluate(speed) * scale;
     }
-
-    /// <summary>Mutes the rolling sound (a pause).</summary>
-    public void MuteRolling() => rollVolume = 0f;
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
@@ -322,12 +325,14 @@ public class Player : Behaviour
             animator?.SetTrigger(PlayerRedToBlue);
             DataManager.crumbs?.Spawn(breadcrumbManager.BreadcrumbTypes.blue);
             p = Blue;
+            PlaySounds.Play(PlaySounds.SwitchPolarityIn);
         }
         else
         {
             animator?.SetTrigger(PlayerBlueToRed);
             DataManager.crumbs?.Spawn(breadcrumbManager.BreadcrumbTypes.red);
             p = Red;
+            PlaySounds.Play(PlaySounds.SwitchPolarityOut);
         }
 
         lastCrumbLocation = transform.position;
@@ -349,11 +354,15 @@ public class Player : Behaviour
         wave.SetActive(true);
     }
 
-    /// <summary>Notes a player action now (countdown end, resume).</summary>
-    public void ActionTaken() => _lastActionTime = Time.unscaledTime;
+    /// <summary>Notes a player action now (countdown end, resume); the ball wakes up.</summary>
+    public virtual void ActionTaken()
+    {
+        _lastActionTime = Time.unscaledTime;
+        body?.WakeUp();
+    }
 
     /// <summary>The level is cleared: no more control, the rolling sound fades out.</summary>
-    public void LevelClear()
+    public virtual void LevelClear()
     {
         controlDisabled = true;
         FadeRollSfx(rollSfxLevelClearFadeLength);
@@ -384,6 +393,7 @@ public class Player : Behaviour
     public void PlayerElectrocuted()
     {
         _dying = true;
+        PlaySounds.Play(PlaySounds.Electrocuted);
         rollVolume = 0f;
         controlDisabled = true;
         if (body is not null)
@@ -486,7 +496,11 @@ public class Player : Behaviour
     public void SwapAnim(string trigger) => animator?.SetTrigger(trigger);
 
     /// <summary>Plays an idle sound and counts it as an action.</summary>
-    public void PlayIdleSfx() => _lastActionTime = Time.unscaledTime;
+    public void PlayIdleSfx()
+    {
+        PlaySounds.Play(PlaySounds.Idle);
+        _lastActionTime = Time.unscaledTime;
+    }
 
     private IEnumerator Teleport(Teleportal target, Vector2 exitVelocity)
     {

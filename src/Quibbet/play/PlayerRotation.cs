@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Physics;
-using Quibbet.Flow;
 using Quibbet.Engine.Rendering;
+using Quibbet.Flow;
 
 namespace Quibbet.Play;
 

@@ -7,9 +7,6 @@ namespace Quibbet.Play;
 /// <summary>An area beyond the table's edge: the ball that enters it falls. One fall per attempt.</summary>
 public class TableBounds : Behaviour
 {
-    /// <summary>Name of the falling sound set played.</summary>
-    public const string FallingSound = "falling";
-
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.gameObject.CompareTag(Player.PlayerTag) || (DataManager.script?.levelCompleted ?? false))
@@ -24,6 +21,7 @@ public class TableBounds : Behaviour
     public void KillPlayer()
     {
         DataManager.player?.PlayerFalling();
+        PlaySounds.Play(PlaySounds.Falling);
         gameObject.SetActive(false);
     }
 }

@@ -55,6 +55,7 @@ public class bounce : Behaviour
         lastVolume = sfxVolumeCurve.Evaluate(v) * sfxVolumeMultiplier;
         lastPitch = sfxPitchCurve.Evaluate(v);
         soundsPlayed++;
+        PlaySounds.Play(PlaySounds.Bounce);
         lastSFX = now;
     }
 }

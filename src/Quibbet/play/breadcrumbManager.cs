@@ -12,7 +12,7 @@ namespace Quibbet.Play;
 /// </summary>
 public class breadcrumbManager : Behaviour
 {
-    /// <summary>What a crumb marks.</summary>
+    /// <summary>What a crumb marks: rolling dots, polarity switches to red or blue, a fall, an electrocution.</summary>
 #pragma warning disable CS8981 // The game names its crumb types in lower case.
     public enum BreadcrumbTypes
     {
@@ -110,7 +110,8 @@ public class breadcrumbManager : Behaviour
 
         if (crumbTemplate is null)
         {
-            Log.Warning("The breadcrumb trail has no crumb template; no crumbs are laid.");
+            // A trail made by a tool or a test without crumbs: it only counts the distance.
+            Log.Info("The breadcrumb trail has no crumb template; no crumbs are laid.");
             return;
         }
 

@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Resources;
 
 namespace Quibbet.Progress;
 
@@ -23,14 +24,11 @@ public class LevelInfo : Behaviour
         private set => _allLevels = value;
     }
 
-    [ThreadStatic]
-    private static string? _contentRoot;
-
-    /// <summary>The game's content folder; by default the "content" folder beside the game's files.</summary>
+    /// <summary>The content folder the catalogue is read from (the engine's data-asset folder, kept per thread).</summary>
     public static string contentRoot
     {
-        get => _contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
-        set => _contentRoot = value;
+        get => Resources.contentRoot;
+        set => Resources.contentRoot = value;
     }
 
     /// <summary>Number of catalogue entries.</summary>
@@ -61,16 +59,15 @@ public class LevelInfo : Behaviour
         return x.Episode > y.Episode ? 1 : -1;
     }
 
-    /// <summary>Forgets the catalogue and content folder of this thread.</summary>
-    public static void ResetStatics()
-    {
-        _allLevels = null;
-        _contentRoot = null;
-    }
+    /// <summary>Forgets the catalogue of this thread.</summary>
+    public static void ResetStatics() => _allLevels = null;
 
-    /// <summary>Builds the catalogue from the entries under <see cref="CatalogueFolder"/> of the content folder.</summary>
+    /// <summary>
+    /// Builds the catalogue from the data assets under <see cref="CatalogueFolder"/> of the content
+    /// folder (one YAML file per level); bad entries are logged and left out.
+    /// </summary>
     public static void LoadCatalogue() =>
-        SetCatalogue(LevelInformationLoader.LoadFolder(Path.Combine(contentRoot, CatalogueFolder)));
+        SetCatalogue(LevelCatalogueValidator.Validate(Resources.LoadAll<LevelInformation>(CatalogueFolder)));
 
     /// <summary>Replaces the catalogue with these entries, sorted.</summary>
     public static void SetCatalogue(IEnumerable<LevelInformation> entries)

@@ -270,14 +270,16 @@ public static class RecordSerializer
         w.Float(level.bestScoreTime);
         var taps = level.bestScoreTapTimes ?? [];
         w.Int(taps.Count);
-        foreach (var tap in taps)
+        var block = w.Block(taps.Count * TapBytes);
+        for (int i = 0, at = 0; i < taps.Count; i++, at += TapBytes)
         {
-            w.Float(tap.PositionX);
-            w.Float(tap.PositionY);
-            w.Float(tap.Time);
-            w.Float(tap.VelocityX);
-            w.Float(tap.VelocityY);
-            w.Float(tap.RotationZ);
+            var tap = taps[i];
+            BinaryPrimitives.WriteSingleLittleEndian(block[at..], tap.PositionX);
+            BinaryPrimitives.WriteSingleLittleEndian(block[(at + 4)..], tap.PositionY);
+            BinaryPrimitives.WriteSingleLittleEndian(block[(at + 8)..], tap.Time);
+            BinaryPrimitives.WriteSingleLittleEndian(block[(at + 12)..], tap.VelocityX);
+            BinaryPrimitives.WriteSingleLittleEndian(block[(at + 16)..], tap.VelocityY);
+            BinaryPrimitives.WriteSingleLittleEndian(block[(at + 20)..], tap.RotationZ);
         }
 
         w.Int(level.timesLoaded);
@@ -311,9 +313,16 @@ public static class RecordSerializer
         };
         int tapCount = r.Count(TapBytes);
         level.bestScoreTapTimes = new List<TapTime>(tapCount);
-        for (int i = 0; i < tapCount; i++)
+        var block = r.Block(tapCount * TapBytes);
+        for (int at = 0; at < block.Length; at += TapBytes)
         {
-            level.bestScoreTapTimes.Add(new TapTime(r.Float(), r.Float(), r.Float(), r.Float(), r.Float(), r.Float()));
+            level.bestScoreTapTimes.Add(new TapTime(
+                BinaryPrimitives.ReadSingleLittleEndian(block[at..]),
+                BinaryPrimitives.ReadSingleLittleEndian(block[(at + 4)..]),
+                BinaryPrimitives.ReadSingleLittleEndian(block[(at + 8)..]),
+                BinaryPrimitives.ReadSingleLittleEndian(block[(at + 12)..]),
+                BinaryPrimitives.ReadSingleLittleEndian(block[(at + 16)..]),
+                BinaryPrimitives.ReadSingleLittleEndian(block[(at + 20)..])));
         }
 
         level.timesLoaded = r.Int();
@@ -367,6 +376,9 @@ public static class RecordSerializer
         public void Float(float value) => BinaryPrimitives.WriteSingleLittleEndian(Room(4), value);
 
         public void Bool(bool value) => Room(1)[0] = value ? (byte)1 : (byte)0;
+
+        /// <summary>Room for <paramref name="count"/> bytes that the caller fills.</summary>
+        public Span<byte> Block(int count) => Room(count);
 
         public void String(string? value)
         {
@@ -430,6 +442,9 @@ public static class RecordSerializer
         public long Long() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
         public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+        /// <summary>The next <paramref name="count"/> bytes.</summary>
+        public ReadOnlySpan<byte> Block(int count) => Take(count);
 
         public bool Bool() => Take(1)[0] switch
         {

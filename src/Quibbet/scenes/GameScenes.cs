@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.UI;
@@ -44,8 +45,8 @@ public static class GameScenes
 
     /// <summary>
     /// Creates the run's core objects in the scene being built: the input object, then the game
-    /// object with the level catalogue, the storage (which loads the records) and the game
-    /// manager, in that order. Later calls find the game manager and add nothing.
+    /// object with the level catalogue, the storage (which loads the records, with its
+    /// low-storage panel) and the game manager, in that order. Later calls find the game manager and add nothing.
     /// </summary>
     public static void BuildCore()
     {
@@ -57,7 +58,8 @@ public static class GameScenes
         new GameObject(InputObjectName).AddComponent<InputSingleton>();
         var core = new GameObject(CoreObjectName);
         core.AddComponent<LevelInfo>();
-        core.AddComponent<Storage>();
+        var storage = core.AddComponent<Storage>();
+        storage.panel = LowStoragePanel.Create(core.transform);
         core.AddComponent<Services.GameCenter>();
         var crumbs = core.AddComponent<Play.breadcrumbManager>();
         crumbs.crumbTemplate = CrumbTemplate(core);
@@ -70,7 +72,10 @@ public static class GameScenes
     {
         BuildCore();
         var screen = new GameObject("Loading Screen") { tag = DataManager.LoadingScreenTag };
-        screen.AddComponent<LoadingScreen>();
+        var loading = screen.AddComponent<LoadingScreen>();
+        var status = new GameObject("Loading Status");
+        status.transform.SetParent(screen.transform, false);
+        loading.loadingCodes = status.AddComponent<LoadingCodes>();
         AddMainCamera();
     }
 
@@ -78,24 +83,7 @@ public static class GameScenes
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 
-    /// <summary>
-    /// Builds a level from its file, then gives its main camera the in-level panels' state
-    /// machine and the statistics filler that the HUD expects on it.
-    /// </summary>
-    private static void BuildLevel(Scene scene)
-    {
-        LevelScenes.Build(scene);
-        var roots = new List<GameObject>();
-        scene.GetRootGameObjects(roots);
-        foreach (var camera in roots)
-        {
-            if (camera.CompareTag(DataManager.MainCameraTag) && camera.GetComponent<MenuDataGetter>() is null)
-            {
-                camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
-                camera.AddComponent<MenuDataGetter>();
-            }
-        }
-    }
+    private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 
     /// <summary>
     /// A level's main camera: the camera, the in-level panels' state machine, the level camera
@@ -104,11 +92,28 @@ public static class GameScenes
     public static GameObject AddLevelCamera()
     {
         var camera = AddMainCamera();
-        camera.AddComponent<Engine.Rendering.Camera>();
-        camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
         camera.AddComponent<Play.CameraScript>();
-        camera.AddComponent<MenuDataGetter>();
+        EquipLevelCamera(camera);
         return camera;
+    }
+
+    /// <summary>Gives a level's main camera what the in-level panels need: their state machine and the statistics filler.</summary>
+    public static void EquipLevelCamera(GameObject camera)
+    {
+        if (camera.GetComponent<Engine.Animation.Animator>() is null)
+        {
+            camera.AddComponent<Engine.Animation.Animator>().controller = HudBuilder.PanelsController();
+        }
+
+        if (camera.GetComponent<MenuDataGetter>() is null)
+        {
+            camera.AddComponent<MenuDataGetter>();
+        }
+
+        if (camera.GetComponent<Play.CameraScript>() is null)
+        {
+            camera.AddComponent<Play.CameraScript>();
+        }
     }
 
     /// <summary>The inactive crumb the trail's pools copy.</summary>
@@ -122,5 +127,11 @@ public static class GameScenes
         return crumb;
     }
 
-    private static GameObject AddMainCamera() => new(MainCameraName) { tag = DataManager.MainCameraTag };
+    /// <summary>A scene's main camera object: tagged "MainCamera", with its camera.</summary>
+    private static GameObject AddMainCamera()
+    {
+        var camera = new GameObject(MainCameraName) { tag = DataManager.MainCameraTag };
+        camera.AddComponent<Camera>();
+        return camera;
+    }
 }

@@ -36,8 +36,10 @@ public static class HudBuilder
         EngineObject.DontDestroyOnLoad(root);
 
         var flash = Child(root, "Flash");
-        flash.AddComponent<Animator>().controller = FadeController();
+        var flashAnim = flash.AddComponent<Animator>();
+        flashAnim.controller = FadeController();
         var executeLoad = flash.AddComponent<ExecuteLoad>();
+        executeLoad.anim = flashAnim;
 
         var countdown = Child(root, "Countdown");
         var countdownAnim = countdown.AddComponent<Animator>();
@@ -91,6 +93,7 @@ public static class HudBuilder
         hud.polarityButton = polarity;
         hud.levelIndicator = cardText;
         hud.flash = flash;
+        hud.flashAnim = flashAnim;
         hud.iris = iris;
         hud.irisMaterial = new Material(irisShader);
         hud.countdown = countdown;

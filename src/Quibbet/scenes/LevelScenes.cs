@@ -7,18 +7,18 @@ namespace Quibbet.Scenes;
 /// <summary>
 /// Builds a level scene from its file, <c>content/levels/{episode}_{level}.yaml</c>. A broken file
 /// is logged with file and line, a missing one with a warning; either leaves the scene with only
-/// its camera: the game goes on, and nothing half-built plays.
+/// its level camera: the game goes on, and nothing half-built plays.
 /// </summary>
 public static class LevelScenes
 {
     /// <summary>The builder of the level scene <paramref name="scene"/>.</summary>
     public static void Build(Scene scene)
     {
-        string path = LevelFileLoader.PathFor(LevelInfo.contentRoot, scene.name);
+        string path = LevelFileLoader.PathFor(Quibbet.Engine.Resources.Resources.contentRoot, scene.name);
         if (!File.Exists(path))
         {
             Log.Warning($"Level {scene.name} has no level file ({path}); its scene stays empty.");
-            LevelBuilder.AddMainCamera();
+            GameScenes.AddLevelCamera();
             return;
         }
 
@@ -26,10 +26,11 @@ public static class LevelScenes
         if (level is null)
         {
             Log.Error($"Level {scene.name} could not be built; its scene stays empty.");
-            LevelBuilder.AddMainCamera();
+            GameScenes.AddLevelCamera();
             return;
         }
 
+        GameScenes.AddLevelCamera();
         LevelBuilder.Build(level);
     }
 }

@@ -25,6 +25,9 @@ public class MainMenu : Behaviour
 
     public const float GridBottom = 0.06f;
 
+    /// <summary>Logged when the chooser is set up and takes input.</summary>
+    public const string ReadyLine = "Level chooser ready";
+
     /// <summary>The episode shown.</summary>
     public int episode = 1;
 
@@ -35,6 +38,7 @@ public class MainMenu : Behaviour
     public bool starting;
 
     private readonly List<LevelChooserEntry> _entries = [];
+    private LevelChooserView? _view;
 
     /// <summary>The buttons of the episode shown, in level order.</summary>
     public IReadOnlyList<LevelChooserEntry> entries => _entries;
@@ -50,6 +54,7 @@ public class MainMenu : Behaviour
         }
 
         Refresh();
+        Log.Info(ReadyLine);
         LevelUI.Script?.IrisWipeGrow(static () => { });
     }
 
@@ -74,6 +79,8 @@ public class MainMenu : Behaviour
         }
 
         selected = Math.Clamp(selected, 0, Math.Max(0, _entries.Count - 1));
+        _view ??= LevelChooserView.Create(transform);
+        _view.Show(this);
     }
 
     /// <summary>Shows another episode.</summary>
@@ -188,6 +195,16 @@ public class MainMenu : Behaviour
     }
 
     private void Key(KeyCode key)
+    {
+        int before = selected;
+        KeyAction(key);
+        if (selected != before && _view is not null)
+        {
+            _view.Show(this);
+        }
+    }
+
+    private void KeyAction(KeyCode key)
     {
         switch (key)
         {

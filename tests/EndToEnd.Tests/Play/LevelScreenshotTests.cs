@@ -15,6 +15,7 @@ namespace Quibbet.EndToEnd.Tests.Play;
 public sealed class LevelScreenshotTests
 {
     private const int Frames = 20;
+    private const int DisplayAttempts = 3;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     public static TheoryData<string> Levels()
@@ -41,17 +42,18 @@ public sealed class LevelScreenshotTests
         try
         {
             string picture = Path.Combine(folder, scene + ".png");
-            var start = new ProcessStartInfo("dotnet")
+            // The virtual screen sometimes turns a window away while other tests open theirs: try again then.
+            string output = "";
+            for (int attempt = 0; attempt < DisplayAttempts; attempt++)
             {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene, "--window", "540x960", "--screenshot", picture, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = folder,
-            };
-            using var game = Process.Start(start)!;
-            string output = game.StandardOutput.ReadToEnd() + game.StandardError.ReadToEnd();
-            Assert.True(game.WaitForExit(Timeout), "the game did not end");
-            Assert.True(game.ExitCode == 0, output);
+                output = RunGame(scene, folder, picture, out int exitCode);
+                if (exitCode == 0 || !output.Contains("Failed to open display", StringComparison.Ordinal))
+                {
+                    Assert.True(exitCode == 0, output);
+                    break;
+                }
+            }
+
             Assert.True(File.Exists(picture), output);
 
             var image = Texture2D.LoadPng(picture);
@@ -78,6 +80,23 @@ public sealed class LevelScreenshotTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static string RunGame(string scene, string folder, string picture, out int exitCode)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene, "--window", "540x960", "--screenshot", picture, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        using var game = Process.Start(start)!;
+        var error = game.StandardError.ReadToEndAsync();
+        string output = game.StandardOutput.ReadToEnd();
+        Assert.True(game.WaitForExit(Timeout), "the game did not end");
+        exitCode = game.ExitCode;
+        return output + error.Result;
     }
 
     /// <summary>The pixel under a world point: the level camera looks at (0, 0) and shows the full level height.</summary>

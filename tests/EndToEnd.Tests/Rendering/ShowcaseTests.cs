@@ -10,7 +10,8 @@ namespace Quibbet.EndToEnd.Tests;
 /// The real executable on a virtual screen: the showcase's picture, and clicks on its button. One class,
 /// so the tests share the screen and its mouse one at a time.
 /// </summary>
-public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
+[Collection(ScreenCollection.Name)]
+public sealed class ShowcaseTests : IDisposable
 {
     private const float Tolerance = 0.12f;
     private const int ReadyTimeoutMs = 30000;
@@ -18,9 +19,9 @@ public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
     private readonly VirtualScreen _screen;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e-" + Guid.NewGuid().ToString("N"));
 
-    public ShowcaseTests(VirtualScreen screen)
+    public ShowcaseTests()
     {
-        _screen = screen;
+        _screen = VirtualScreen.shared;
         Directory.CreateDirectory(_folder);
     }
 
@@ -32,12 +33,15 @@ public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
         string path = Path.Combine(_folder, "showcase.png");
         using var game = new GameProcess(_screen, ["--scene", "showcase", "--screenshot", path, "--frames", "30"]);
 
-        Assert.True(game.WaitForExit() == 0, game.errors);
+        int exit = game.WaitForExit();
+        Assert.True(exit == 0, $"exit code {exit}\n{game.output}\n{game.errors}");
 
         var png = PngDecoder.Decode(File.ReadAllBytes(path), out int width, out int height);
         Assert.Equal((540, 960), (width, height));
         AssertColour(ShowcaseScene.Background, Pixel(png, width, 8, 300), "background");
-        AssertColour(ShowcaseScene.Background, Pixel(png, width, 530, 20), "background, top-right");
+        AssertColour(ShowcaseScene.Background, Pixel(png, width, 530, 40), "background, top-right");
+        var strip = Pixel(png, width, 4, 4); // the UI overlay, translucent ink over the background
+        Assert.True(strip.r < 0.35f && strip.a == 1f, $"overlay strip: {strip}");
         var red = Pixel(png, width, 130, 280);
         Assert.True(red.r > 0.5f && red.g < 0.25f && red.b < 0.3f, $"red ball: {red}");
         var blue = Pixel(png, width, 410, 291);
@@ -50,6 +54,7 @@ public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
         Assert.True(picture.g > picture.r && picture.g > picture.b, $"render texture: {picture}");
         Assert.Contains("Font \"Comic\"", game.output);
         Assert.DoesNotContain("failed to compile", game.output);
+        Assert.DoesNotContain("has no uniform", game.output); // every effect parameter reaches its shader
     }
 
     [Fact]
@@ -65,6 +70,48 @@ public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
         Assert.True(game.WaitForExit() == 0, game.errors);
         var png = PngDecoder.Decode(File.ReadAllBytes(path), out int width, out _);
         AssertColour(ShowcaseScene.TappedBackground, Pixel(png, width, 8, 300), "background after a tap");
+    }
+
+    [Fact]
+    public void Clicks_find_the_button_through_the_letterbox_of_a_resized_window()
+    {
+        using var game = StartAndWaitUntilReady(Path.Combine(_folder, "resized.png"));
+        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+
+        // Wider than the game's shape: bars left and right, the picture scaled to the height.
+        _screen.XDoTool("windowsize", "--sync", window, "1000", "700");
+        Assert.True(WaitFor(() => Size(window) == "1000x700"), $"window {Size(window)}");
+        Thread.Sleep(200);
+        ClickButton(holdSeconds: 0.05);
+
+        Assert.True(game.WaitForOutput("Showcase tap 1", 5000), game.output);
+        _screen.XDoTool("key", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void F11_and_alt_enter_toggle_full_screen()
+    {
+        using var game = StartAndWaitUntilReady(Path.Combine(_folder, "full.png"));
+        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+        string screen = _screen.XDoTool("getdisplaygeometry");
+
+        _screen.XDoTool("windowactivate", "--sync", window);
+        _screen.XDoTool("key", "F11");
+        bool filled = WaitFor(() => Size(window) == screen.Replace(' ', 'x'));
+        string sizeInFullScreen = Size(window);
+        _screen.XDoTool("key", "F11");
+        bool restored = WaitFor(() => Size(window) == "540x960");
+        _screen.XDoTool("key", "alt+Return");
+        bool filledAgain = WaitFor(() => Size(window) == screen.Replace(' ', 'x'));
+        _screen.XDoTool("key", "alt+Return");
+        bool restoredAgain = WaitFor(() => Size(window) == "540x960");
+
+        _screen.XDoTool("key", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(filled, $"full screen: window {sizeInFullScreen}, screen {screen}");
+        Assert.True(restored, $"back: window {Size(window)}");
+        Assert.True(filledAgain && restoredAgain, "Alt+Enter toggles as F11 does");
     }
 
     [Fact]
@@ -122,6 +169,35 @@ public sealed class ShowcaseTests : IClassFixture<VirtualScreen>, IDisposable
         Thread.Sleep(50);
         // One xdotool run, so the hold is the given time and not that plus a process start.
         _screen.XDoTool("mousedown", "1", "sleep", holdSeconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+    }
+
+    private string Size(string window)
+    {
+        try
+        {
+            string geometry = _screen.XDoTool("getwindowgeometry", "--shell", window);
+            return $"{ShellValue(geometry, "WIDTH")}x{ShellValue(geometry, "HEIGHT")}";
+        }
+        catch (FormatException)
+        {
+            return "gone";
+        }
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 5000)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
     }
 
     private static int ShellValue(string shell, string name)

@@ -60,6 +60,23 @@ public class AudioChannelTests
     }
 
     [Fact]
+    public void Halted_on_the_last_frame_the_channel_fades_out_and_stays_there()
+    {
+        var channel = Channel(Constant(0.5f, 4 * Block));
+        channel.Play();
+        Render(_mixer);
+        channel.timeSamples = (4 * Block) - 1;
+        channel.pitch = 0f;
+
+        var output = Render(_mixer, 2);
+
+        Assert.Equal((4 * Block) - 1, channel.timeSamples);
+        Assert.True(channel.isPlaying);
+        Assert.True(MathF.Abs(output[2 * 1000]) < 0.05f);
+        Assert.All(output.AsSpan(AudioFormat.BlockSamples).ToArray(), s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
     public void Reads_see_changes_at_once_before_the_mixer_has_taken_them()
     {
         var channel = Channel(Constant(0.2f, 40 * Block));
@@ -215,6 +232,43 @@ public class AudioChannelTests
     }
 
     [Fact]
+    public void One_shots_beyond_the_voice_limit_replace_the_oldest()
+    {
+        var channel = Channel(Constant(0.1f, Block), "Music");
+        var shot = Constant(0.01f, 100 * Block, "long shot");
+        for (int i = 0; i < MixerCore.MaxOneShots; i++)
+        {
+            channel.PlayOneShot(shot);
+        }
+
+        float full = Render(_mixer)[100];
+        for (int i = 0; i < 10; i++)
+        {
+            channel.PlayOneShot(shot);
+            Render(_mixer);
+        }
+
+        Assert.Equal(MixerCore.MaxOneShots * 0.01f, full, 3);
+        Assert.Equal(MixerCore.MaxOneShots * 0.01f, Render(_mixer)[100], 3);
+    }
+
+    [Fact]
+    public void Requests_of_any_length_are_mixed_in_blocks_without_losing_frames()
+    {
+        var mono = Cosine(20 * Block, 30);
+        var channel = Channel(AudioClip.Create("cos", mono, 1));
+        channel.Play();
+        _mixer.Flush();
+
+        var output = new float[3000 * 2];
+        _mixer.Render(output);
+
+        Assert.Equal(3000, channel.timeSamples);
+        Assert.Equal(mono[2999], output[2 * 2999], 5);
+        Assert.Equal(mono[1500], output[2 * 1500], 5);
+    }
+
+    [Fact]
     public void Playing_again_while_a_one_shot_rings_does_not_cut_it()
     {
         var channel = Channel(Constant(0.1f, 4 * Block));
@@ -319,6 +373,29 @@ public class AudioChannelTests
         Assert.NotNull(reused);
         Assert.False(reused.isPlaying);
         Assert.All(Render(_mixer), s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
+    public void A_reused_slot_is_not_confused_by_news_of_its_last_owner()
+    {
+        // The old channel's clip ends in a block mixed after it was given back but before the
+        // mixer took the release; the new channel in the same slot must not take that end as its own.
+        var old = _mixer.CreateChannel()!;
+        old.clip = Constant(0.1f, 100);
+        old.Play();
+        _mixer.Flush();
+        old.Dispose();
+        var fresh = _mixer.CreateChannel()!;
+        var buffer = new float[AudioFormat.BlockSamples];
+        _mixer.Render(buffer);
+
+        Assert.Equal(0, fresh.timeSamples);
+        fresh.clip = Constant(0.1f, 10 * Block);
+        fresh.Play();
+        Render(_mixer);
+
+        Assert.True(fresh.isPlaying);
+        Assert.Equal(Block, fresh.timeSamples);
     }
 
     [Fact]

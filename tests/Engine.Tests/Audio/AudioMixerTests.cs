@@ -122,6 +122,32 @@ public class AudioMixerTests
         Assert.Equal(0.0, Rms(TailAfterBurst(lowerFader: true)));
     }
 
+    [Fact]
+    public void After_everything_has_rung_out_the_mixer_idles_and_wakes_with_the_levels_set_meanwhile()
+    {
+        var mixer = AudioMixer.CreateDefault();
+        var sfx = mixer.FindGroup("SFX")!;
+        sfx.GetEffect<EchoEffect>()!.wetMix = 1f;
+        var channel = mixer.CreateChannel()!;
+        channel.clip = Constant(0.5f, 300);
+        channel.outputAudioMixerGroup = sfx;
+        channel.Play();
+        // The default echo comes back after 250 ms, i.e. at frame 12000.
+        var ringing = Render(mixer, 15);
+        Assert.True(Rms(ringing.AsSpan(2 * 12000, 2 * 300)) > 0.1, "the echo rings after the sound");
+
+        // Two seconds of line and a decay of 0.5: well within ten seconds the tail is gone.
+        var later = Render(mixer, 500);
+        Assert.All(later.AsSpan(later.Length - (50 * AudioFormat.BlockSamples)).ToArray(), s => Assert.Equal(0f, s));
+
+        mixer.SetFloat("sfxVolume", -6.0206f);
+        Render(mixer);
+        channel.clip = Constant(0.4f, 4 * Block);
+        channel.Play();
+        var woken = Render(mixer);
+        Assert.Equal(0.2f, woken[2 * 600], 3);
+    }
+
     [Theory]
     [InlineData(false, false, 0.0, 0.05)]
     [InlineData(true, false, 0.33, 0.37)]

@@ -209,6 +209,35 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Contains("bad page", error.text);
     }
 
+    [Fact]
+    public void A_stream_that_throws_is_stopped_and_logged_while_the_rest_plays_on()
+    {
+        var broken = Source(AudioClip.CreateStreamed("throws", 10 * Block, () => new ThrowingStream()));
+        var fine = Source(Constant(0.25f, 10 * Block));
+        broken.Play();
+        fine.Play();
+
+        Blocks(3);
+
+        Assert.False(broken.isPlaying);
+        Assert.True(fine.isPlaying);
+        Assert.Equal(3 * Block, fine.timeSamples);
+        Assert.Equal(0.25f, _capture.samples[(2 * 2 * Block) + 10], 4);
+        var error = Assert.Single(_host.log.entries, e => e.kind == LogKind.Error);
+        Assert.Contains("\"throws\" failed while playing", error.text);
+    }
+
+    private sealed class ThrowingStream : ClipStream
+    {
+        public override long Position => 0;
+
+        public override void Seek(long frame)
+        {
+        }
+
+        public override int Read(Span<float> destination) => throw new InvalidOperationException("decoder exploded");
+    }
+
     private sealed class FaultyStream : ClipStream
     {
         private long _position;

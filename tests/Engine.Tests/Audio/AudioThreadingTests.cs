@@ -79,16 +79,19 @@ public class AudioThreadingTests
         channel.clip = Constant(0.1f, 48000 * 10);
         channel.Play();
         mixer.Flush();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var output = new NullAudioOutput();
         output.Start(mixer);
 
         Thread.Sleep(300);
+        int position = channel.timeSamples;
         long blocks = output.blocksRendered;
+        double elapsed = clock.Elapsed.TotalSeconds;
 
-        // 0.3 s is about 14 blocks; a free-running thread would have done thousands. Wide
-        // bounds, as the machine is shared.
-        Assert.InRange(blocks, 5, 40);
-        Assert.InRange(channel.timeSamples, 5 * Block, 40 * Block);
+        // Never ahead of the clock (a free-running thread would have done thousands of blocks
+        // by now); behind it only by what a busy machine delays a thread.
+        Assert.InRange(blocks, 3, (long)(elapsed / AudioFormat.BlockSeconds) + 2);
+        Assert.InRange(position, 3 * Block, ((long)(elapsed / AudioFormat.BlockSeconds) + 2) * Block);
     }
 
     [Fact]

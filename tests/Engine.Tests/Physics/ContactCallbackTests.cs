@@ -146,4 +146,86 @@ public class ContactCallbackTests
         Assert.Empty(off.log);
         Assert.Equal("TriggerEnter:ball TriggerStay:ball TriggerExit:ball", on.Folded());
     }
+
+    [Fact]
+    public void Trigger_switched_on_around_a_resting_ball_reports_it()
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector2(0, 0), new Vector2(10, 1), "floor");
+        var ball = s.Ball(new Vector2(0, 1), name: "ball");
+        s.Step(60);
+        Assert.False(ball.IsAwake());
+        var key = s.Box(new Vector2(0, 1), new Vector2(1, 1), "key", trigger: true);
+        var onKey = key.gameObject.AddComponent<CallbackRecorder>();
+        s.Step(2);
+        Assert.Equal("TriggerEnter:ball TriggerStay:ball", onKey.Folded());
+        key.enabled = false;
+        s.Step(60);
+        key.enabled = true;
+        s.Step(2);
+        Assert.Equal("TriggerEnter:ball TriggerStay:ball TriggerExit:ball TriggerEnter:ball TriggerStay:ball", onKey.Folded());
+    }
+
+    [Fact]
+    public void Shape_moved_on_its_body_keeps_its_contacts_without_new_enters()
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject("carrier");
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        var deck = new GameObject("deck");
+        deck.transform.SetParent(go.transform);
+        deck.AddComponent<BoxCollider2D>().size = new Vector2(8, 0.5f);
+        var ball = s.Ball(new Vector2(0, 0.75f), name: "ball");
+        var onBall = ball.gameObject.AddComponent<CallbackRecorder>();
+        s.Step(20);
+        for (int i = 0; i < 20; i++)
+        {
+            deck.transform.localPosition = new Vector3(0.01f * i, 0, 0); // slides on its carrier
+            s.Step();
+        }
+
+        Assert.Equal("CollisionEnter:deck CollisionStay:deck", onBall.Folded());
+        Assert.Equal(0.19f, deck.GetComponent<BoxCollider2D>()!.worldCenter.X, 3);
+    }
+
+    [Theory]
+    [InlineData("box", 45f)]
+    [InlineData("box", -30f)]
+    [InlineData("circle", 0f)]
+    [InlineData("edge", 60f)]
+    public void Fast_continuous_ball_is_reported_by_thin_triggers_of_any_shape_and_angle(string shape, float angle)
+    {
+        using var s = new PhysicsScene();
+        Physics2D.gravity = Vector2.Zero;
+        var go = new GameObject("gate");
+        go.transform.position = new Vector3(1f, 0, 0);
+        go.transform.angle = angle;
+        Collider2D trigger = shape switch
+        {
+            "box" => go.AddComponent<BoxCollider2D>(),
+            "circle" => go.AddComponent<CircleCollider2D>(),
+            _ => go.AddComponent<EdgeCollider2D>(),
+        };
+        if (trigger is BoxCollider2D box)
+        {
+            box.size = new Vector2(0.05f, 3f);
+        }
+        else if (trigger is CircleCollider2D circle)
+        {
+            circle.radius = 0.05f;
+        }
+        else
+        {
+            ((EdgeCollider2D)trigger).points = new[] { new Vector2(0, -1.5f), new Vector2(0, 1.5f) };
+        }
+
+        trigger.isTrigger = true;
+        var onGate = go.AddComponent<CallbackRecorder>();
+        var ball = s.Ball(new Vector2(-1.2f, 0), radius: 0.15f);
+        ball.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+        ball.velocity = new Vector2(95, 0); // 1.9 units a step: lands at 0.7 and then at 2.6, never on the gate
+        s.Step(3);
+        Assert.Equal("TriggerEnter:ball TriggerExit:ball", onGate.Folded());
+    }
 }

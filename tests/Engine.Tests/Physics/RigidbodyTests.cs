@@ -329,4 +329,83 @@ public class RigidbodyTests
         Assert.True(ball.position.X > 0f);
         Assert.InRange(ball.position.Y, 0.25f, 0.4f);
     }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Dynamic, true, false)]
+    [InlineData(RigidbodyType2D.Kinematic, false, true)]
+    [InlineData(RigidbodyType2D.Static, false, false)]
+    public void Body_type_decides_what_moves_it(RigidbodyType2D type, bool falls, bool keepsVelocity)
+    {
+        using var s = new PhysicsScene();
+        var body = s.Ball(new Vector2(0, 5), name: "body");
+        body.bodyType = type;
+        body.velocity = new Vector2(1, 0);
+        var hitter = s.Ball(new Vector2(-3, 5), name: "hitter");
+        hitter.gravityScale = 0f;
+        hitter.velocity = new Vector2(8, 0);
+        s.Step(25);
+        Assert.Equal(falls, body.position.Y < 4.5f);
+        Assert.Equal(keepsVelocity, body.velocity == new Vector2(1, 0));
+        Assert.Equal(type == RigidbodyType2D.Static, body.position == new Vector2(0, 5));
+        // Switching back to dynamic at run time hands the body to gravity.
+        body.bodyType = RigidbodyType2D.Dynamic;
+        float y = body.position.Y;
+        s.Step(10);
+        Assert.True(body.position.Y < y);
+        Assert.Equal(1f, body.mass, 4);
+    }
+
+    [Fact]
+    public void Body_added_after_its_colliders_takes_them_along()
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject("late body");
+        go.transform.position = new Vector3(0, 5, 0);
+        var circle = go.AddComponent<CircleCollider2D>();
+        Assert.Null(circle.attachedRigidbody);
+        var rb = go.AddComponent<Rigidbody2D>();
+        Assert.Same(rb, circle.attachedRigidbody);
+        s.Step(30);
+        Assert.True(rb.position.Y < 4f);
+        Assert.Same(circle, Physics2D.OverlapPoint(rb.position));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0, 5)));
+    }
+
+    [Fact]
+    public void Copies_of_a_body_join_the_world_on_their_own()
+    {
+        using var s = new PhysicsScene();
+        var template = s.Ball(new Vector2(0, 5));
+        template.GetComponent<CircleCollider2D>()!.radius = 0.25f;
+        template.mass = 2f;
+        var copy = EngineObject.Instantiate(template.gameObject).GetComponent<Rigidbody2D>()!;
+        copy.transform.position = new Vector3(4, 5, 0);
+        s.Step(10);
+        Assert.NotSame(template, copy);
+        Assert.Equal(2f, copy.mass, 4);
+        Assert.Equal(0.25f, copy.GetComponent<CircleCollider2D>()!.radius);
+        Assert.Equal(4f, copy.position.X, 4);
+        Assert.Equal(0f, template.position.X, 4);
+        Assert.Equal(template.position.Y, copy.position.Y, 4);
+        Assert.True(copy.position.Y < 5f);
+    }
+
+    [Fact]
+    public void Resting_ball_falls_when_the_piece_under_it_is_moved_away_or_it_is_moved_into_the_air()
+    {
+        using var s = new PhysicsScene();
+        var shelf = s.Box(new Vector2(0, 0), new Vector2(3, 0.5f), "shelf");
+        var ball = s.Ball(new Vector2(0, 0.75f));
+        s.Step(60);
+        Assert.False(ball.IsAwake());
+        shelf.transform.position = new Vector3(0, -10, 0); // a static piece turned or moved by code
+        s.Step(10);
+        Assert.True(ball.position.Y < 0.6f);
+
+        s.Step(200); // comes to rest on the shelf again, asleep
+        Assert.False(ball.IsAwake());
+        ball.transform.position = new Vector3(20, 5, 0);
+        s.Step(10);
+        Assert.True(ball.position.Y < 5f);
+    }
 }

@@ -114,6 +114,32 @@ public class ControlTests : UIFixture
         Assert.Equal(expected, slider.value, 3);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.BottomToTop, 200f, 25f)]
+    [InlineData(SliderDirection.TopToBottom, 200f, 75f)]
+    public void A_standing_slider_reads_the_pointers_height(SliderDirection direction, float y, float expected)
+    {
+        // A track from y = 100 to y = 500 at x 20 … 60, without a handle: the fill's parent is the track.
+        var root = Panel("slider", MakeCanvas("C"), 20, 100, 40, 400, record: false);
+        var slider = root.gameObject.AddComponent<Slider>();
+        slider.maxValue = 100;
+        slider.direction = direction;
+        slider.fillRect = Box("fill", root, 0, 0, 0, 0);
+        Settle();
+        Down(40, y);
+        Assert.Equal(expected, slider.value, 3);
+        // The fill covers the part from the slider's start to the value.
+        var fill = slider.fillRect.worldRect;
+        if (direction == SliderDirection.BottomToTop)
+        {
+            Assert.Equal(Rect.MinMax(20, 100, 60, 200), fill);
+        }
+        else
+        {
+            Assert.Equal(Rect.MinMax(20, 200, 60, 500), fill);
+        }
+    }
+
     [Fact]
     public void A_disabled_slider_ignores_the_pointer()
     {
@@ -226,6 +252,38 @@ public class ControlTests : UIFixture
         Assert.NotEqual(button.colors.normalColor, image.tint);
         Frame(6);
         Assert.Equal(button.colors.disabledColor, image.tint);
+    }
+
+    [Fact]
+    public void A_button_added_before_its_image_still_tints_it()
+    {
+        var rt = Box("b", MakeCanvas("C"), 0, 0, 100, 100);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.colors = ColorBlock.defaultColorBlock with { fadeDuration = 0f };
+        var image = rt.gameObject.AddComponent<Image>();
+        Settle();
+        Down(50, 50);
+        Assert.Same(image, button.targetGraphic);
+        Assert.Equal(button.colors.pressedColor, image.tint);
+    }
+
+    [Fact]
+    public void A_sprite_swap_button_shows_its_pressed_look_while_held()
+    {
+        var texture = new Quibbet.Engine.Rendering.Texture2D(8, 8);
+        var normal = Quibbet.Engine.Rendering.Sprite.Create(texture);
+        var pressed = Quibbet.Engine.Rendering.Sprite.Create(texture);
+        var image = Panel("b", MakeCanvas("C"), 0, 0, 100, 100, record: false);
+        image.sprite = normal;
+        var button = image.gameObject.AddComponent<Button>();
+        button.transition = Transition.SpriteSwap;
+        button.spriteState = new SpriteState(null, pressed, null);
+        Settle();
+        Down(50, 50);
+        Assert.Same(pressed, image.overrideSprite);
+        Up(50, 50);
+        Assert.Same(normal, image.overrideSprite);
+        Assert.Same(normal, image.sprite);
     }
 
     [Fact]

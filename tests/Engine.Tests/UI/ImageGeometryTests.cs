@@ -15,14 +15,17 @@ public class ImageGeometryTests
         return mesh;
     }
 
-    /// <summary>The two triangles a quad is drawn as, each with the texture coordinates of its corners.</summary>
+    /// <summary>
+    /// The two triangles a quad is drawn as (p3 p0 p1 and p3 p1 p2, as the desktop backend draws
+    /// them), each with the texture coordinates of its corners.
+    /// </summary>
     private static IEnumerable<(Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc)> Triangles(UIMesh mesh)
     {
         foreach (var q in mesh.quads.ToArray())
         {
             Vector2 u0 = q.uvMin, u1 = new(q.uvMax.X, q.uvMin.Y), u2 = q.uvMax, u3 = new(q.uvMin.X, q.uvMax.Y);
-            yield return (q.p0, q.p1, q.p2, u0, u1, u2);
-            yield return (q.p0, q.p2, q.p3, u0, u2, u3);
+            yield return (q.p3, q.p0, q.p1, u3, u0, u1);
+            yield return (q.p3, q.p1, q.p2, u3, u1, u2);
         }
     }
 

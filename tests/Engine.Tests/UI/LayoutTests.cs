@@ -138,4 +138,26 @@ public class LayoutTests : UIFixture
         Click(100, 150);
         Assert.Contains("p:click", events);
     }
+
+    [Theory]
+    // mode, ratio → size inside a 540 × 960 canvas
+    [InlineData(AspectMode.FitInParent, 1080f / 2520f, 411.4286f, 960f)]
+    [InlineData(AspectMode.FitInParent, 16f / 9f, 540f, 303.75f)]
+    [InlineData(AspectMode.EnvelopeParent, 1080f / 1920f, 540f, 960f)]
+    [InlineData(AspectMode.EnvelopeParent, 1f, 960f, 960f)]
+    public void The_aspect_fitter_fits_or_covers_the_parent(AspectMode mode, float ratio, float width, float height)
+    {
+        var canvas = MakeCanvas("C");
+        var picture = Box("picture", canvas, 0, 0, 10, 10);
+        picture.pivot = new Vector2(0.5f, 0.5f);
+        var fitter = picture.gameObject.AddComponent<AspectRatioFitter>();
+        fitter.aspectRatio = ratio;
+        fitter.aspectMode = mode;
+        Frame();
+        Assert.Equal(width, picture.rect.width, 2);
+        Assert.Equal(height, picture.rect.height, 2);
+        // Centred on the screen.
+        Assert.Equal(270f, picture.worldRect.center.X, 2);
+        Assert.Equal(480f, picture.worldRect.center.Y, 2);
+    }
 }

@@ -27,6 +27,7 @@ public class PointerRoutingTests : UIFixture
     [InlineData("nested canvas overriding its order", "nested")]
     [InlineData("nested canvas not overriding", "other")]
     [InlineData("masked away by a viewport", "bottom")]
+    [InlineData("nested canvas switched off", "bottom")]
     [InlineData("turned panel missed at its corner", "bottom")]
     [InlineData("handler found up the hierarchy", "parent")]
     [InlineData("nothing under the pointer", "")]
@@ -116,6 +117,16 @@ public class PointerRoutingTests : UIFixture
                     Panel("other", MakeCanvas("A", 10), 0, 0, 200, 200);
                     var b = MakeCanvas("B", 0);
                     Panel("nested", MakeCanvas("N", 20, b.transform), 0, 0, 200, 200);
+                    break;
+                }
+
+            case "nested canvas switched off":
+                {
+                    Panel("bottom", MakeCanvas("A", 0), 0, 0, 200, 200);
+                    var b = MakeCanvas("B", 1);
+                    var nested = MakeCanvas("N", 0, b.transform);
+                    Panel("hidden", nested, 0, 0, 200, 200);
+                    nested.enabled = false;
                     break;
                 }
 
@@ -307,6 +318,24 @@ public class PointerRoutingTests : UIFixture
         Queue(InputEventKind.PointerUp, 50, 50, pointer: 1);
         Frame();
         Assert.Equal(new[] { "a:enter", "a:down", "b:enter", "b:down", "b:up", "b:click", "b:exit", "a:up", "a:click", "a:exit" }, events);
+    }
+
+    [Fact]
+    public void With_multi_touch_off_a_second_finger_is_ignored_until_the_first_lifts()
+    {
+        var c = MakeCanvas("C");
+        Panel("a", c, 0, 0, 100, 100);
+        Panel("b", c, 200, 0, 100, 100);
+        Settle();
+        EventSystem.current.multiTouchEnabled = false;
+        Queue(InputEventKind.PointerDown, 50, 50, pointer: 1);
+        Queue(InputEventKind.PointerDown, 250, 50, pointer: 2);
+        Queue(InputEventKind.PointerUp, 250, 50, pointer: 2);
+        Queue(InputEventKind.PointerUp, 50, 50, pointer: 1);
+        Queue(InputEventKind.PointerDown, 250, 50, pointer: 2);
+        Queue(InputEventKind.PointerUp, 250, 50, pointer: 2);
+        Frame();
+        Assert.Equal(new[] { "a:enter", "a:down", "a:up", "a:click", "a:exit", "b:enter", "b:down", "b:up", "b:click", "b:exit" }, events);
     }
 
     [Fact]

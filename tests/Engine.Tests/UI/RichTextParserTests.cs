@@ -123,13 +123,21 @@ public class RichTextParserTests
         var runs = new List<RichTextRun>(8);
         const string source = "<b>Level <color=#ffcc00>3</color></b> <i>of</i> <size=30>25</size>";
         parser.Parse(source, true, visible, runs);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+
+        // The least of a few rounds: the runtime may allocate on this thread while it recompiles.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 5; round++)
         {
-            parser.Parse(source, true, visible, runs);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                parser.Parse(source, true, visible, runs);
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.Equal("Level 3 of 25", visible.ToString());
     }
 }

@@ -153,6 +153,26 @@ public class ScrollRectTests : UIFixture
         Assert.True(scroll.velocity.Length() > 0f);
     }
 
+    [Fact]
+    public void The_mouse_wheel_pages_a_sideways_view_and_stops_at_the_edge()
+    {
+        var (scroll, content) = MakeView(MovementType.Elastic);
+        scroll.scrollSensitivity = 100f;
+        MoveTo(300, 300);
+        host.input.Enqueue(new InputEvent(InputEventKind.Scroll, 1.0, scroll: new Vector2(0, -2)));
+        Frame();
+        Assert.Equal(-200f, content.anchoredPosition.X, 3);
+        host.input.Enqueue(new InputEvent(InputEventKind.Scroll, 1.1, scroll: new Vector2(0, 5)));
+        Frame(30);
+        Assert.Equal(0f, content.anchoredPosition.X, 3);
+
+        // Outside the view the wheel does nothing.
+        MoveTo(530, 900);
+        host.input.Enqueue(new InputEvent(InputEventKind.Scroll, 1.2, scroll: new Vector2(0, -2)));
+        Frame();
+        Assert.Equal(0f, content.anchoredPosition.X, 3);
+    }
+
     private sealed class DragListener : Behaviour, IBeginDragHandler, IEndDragHandler
     {
         public bool dragging;

@@ -124,16 +124,23 @@ public class UIDrawTests : UIFixture
         int commands = render.overlay.count;
         var events = EventSystem.current;
 
-        // The UI's own share of a frame (the host's loop is measured by its own tests).
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // The UI's own share of a frame (the host's loop is measured by its own tests). The runtime
+        // itself sometimes allocates on this thread while it recompiles hot methods, so the least of
+        // a few rounds is taken: a real allocation in a frame shows in every round.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 5; round++)
         {
-            events.ProcessInput();
-            ui.Prepare();
-            render.Render();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                events.ProcessInput();
+                ui.Prepare();
+                render.Render();
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(layouts, label.layoutCount);
         Assert.Equal(0, allocated);
         Assert.Equal(commands, render.overlay.count);
@@ -157,5 +164,26 @@ public class UIDrawTests : UIFixture
         Assert.Equal(0f, cmd.p0.Y, 3);
         Assert.Equal(1f, cmd.p2.X, 3);
         Assert.Equal(1f, cmd.p2.Y, 3);
+    }
+
+    [Fact]
+    public void Nested_camera_canvases_interleave_with_sprites_by_sorting_order()
+    {
+        // A book: its own canvas at order 100, its cover canvas at 105, a ribbon sprite at 104.
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        var shelf = MakeCanvas("Shelf", 0);
+        shelf.renderMode = RenderMode.ScreenSpaceCamera;
+        shelf.worldCamera = camera;
+        var book = MakeCanvas("Book", 100, shelf.transform, overrideSorting: true);
+        Panel("page", book, 0, 0, 100, 100, record: false).color = Color.white;
+        var cover = MakeCanvas("Cover", 105, book.transform, overrideSorting: true);
+        Panel("cover", cover, 0, 0, 100, 100, record: false).color = Color.blue;
+        var ribbon = new GameObject("ribbon").AddComponent<SpriteRenderer>();
+        ribbon.sprite = Sprite.Create(new Texture2D(4, 4));
+        ribbon.color = Color.red;
+        ribbon.sortingOrder = 104;
+        Frame();
+        var colors = Sorted(RenderSystem.current.GetPass(0).list).Select(c => c.color).ToList();
+        Assert.Equal(new[] { Color.white, Color.red, Color.blue }, colors);
     }
 }

@@ -185,3 +185,76 @@ public sealed class AttemptDeathAndPauseTests
         Assert.Equal(DataManager.FixedDeltaTime, Time.fixedDeltaTime);
     }
 }
+
+public sealed class CountdownPauseTests
+{
+    [Fact]
+    public void A_pause_during_the_countdown_holds_it_and_resuming_leaves_the_level_frozen_until_it_ends()
+    {
+        using var game = new AttemptGame();
+        Assert.True(DataManager.mainMenu!.PlayLevel(1, 1, false));
+        Assert.True(game.TickUntil(() => game.hud.countdownAnim!.IsInState("Count")));
+        game.Tick(30);
+        game.Press(KeyCode.Escape);
+        Assert.True(game.manager.paused);
+        float at = game.hud.countdownAnim!.GetCurrentAnimatorStateInfo().normalizedTime;
+        game.Tick(600);
+        Assert.Equal(at, game.hud.countdownAnim.GetCurrentAnimatorStateInfo().normalizedTime);
+        Assert.True(game.manager.scrolling);
+
+        game.Press(KeyCode.Escape);
+        Assert.False(game.manager.paused);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(game.TickUntil(() => !game.manager.scrolling, 400), "the countdown did not run on after the pause");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(game.ball.controlDisabled);
+    }
+}
+
+public sealed class PolarityButtonTests
+{
+    [Fact]
+    public void A_click_below_the_hud_band_taps_and_one_in_the_band_does_not()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        var below = new System.Numerics.Vector2(0.5f * Screen.width, 0.3f * Screen.height);
+        var band = new System.Numerics.Vector2(0.2f * Screen.width, 0.98f * Screen.height);
+        double now = game.host.time.realtimeSinceStartup;
+        // A press and release inside one frame still counts.
+        game.host.input.Enqueue(InputEvent.PointerDown(now, below));
+        game.host.input.Enqueue(InputEvent.PointerUp(now, below));
+        game.Tick(1);
+        Assert.Single(game.manager._currentLevelTaps!);
+        game.host.input.Enqueue(InputEvent.PointerDown(now, band));
+        game.host.input.Enqueue(InputEvent.PointerUp(now, band));
+        game.Tick(1);
+        Assert.Single(game.manager._currentLevelTaps!);
+    }
+
+    [Fact]
+    public void The_pause_button_pauses_and_the_panel_buttons_resume_and_restart()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        void Click(Engine.Rect area)
+        {
+            var c = area.center;
+            var at = new System.Numerics.Vector2(c.X * Screen.width, c.Y * Screen.height);
+            game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
+            game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
+            game.Tick(1);
+        }
+
+        Click(UI.HudLayout.PauseButton);
+        Assert.True(game.manager.paused);
+        Assert.Empty(game.manager._currentLevelTaps!);
+        Click(UI.HudLayout.PanelRight);
+        Assert.False(game.manager.paused);
+        Click(UI.HudLayout.PauseButton);
+        Click(UI.HudLayout.PanelLeft);
+        Assert.True(game.manager.restarting);
+        Assert.True(game.TickUntil(() => !game.manager.restarting && !game.manager.scrolling));
+        Assert.Equal(2, game.manager.currentLevel!.timesLoaded);
+    }
+}

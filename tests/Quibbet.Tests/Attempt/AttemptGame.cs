@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Physics;
 using Quibbet.Flow;
+using Quibbet.Play;
 using Quibbet.Progress;
 using Quibbet.Scenes;
 using Quibbet.Services;
@@ -26,17 +27,28 @@ public sealed class AttemptGame : IDisposable
     public const float TableLeft = -4f;
     public const float TableRight = 10f;
 
-    public AttemptGame(List<LevelInformation>? catalogue = null)
+    /// <summary>Builds the game; <paramref name="camera"/>, when given, sets up each level's camera after the pieces are placed.</summary>
+    public AttemptGame(List<LevelInformation>? catalogue = null, Action<Quibbet.Play.CameraScript>? camera = null)
     {
+        _camera = camera;
         fixture = new GameFixture(catalogue);
+        WaveCounter.count = 0;
         host.screen.SetResolution(540, 960, false);
         SceneManager.AddToBuild(DataManager.LoadingSceneName, _ => GameScenes.BuildCore());
         SceneManager.AddToBuild(DataManager.MenuSceneName, _ =>
-            new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag }.AddComponent<MainMenu>());
+        {
+            var camera = new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag };
+            camera.AddComponent<Quibbet.Engine.Rendering.Camera>();
+            camera.AddComponent<MainMenu>();
+        });
         SceneManager.AddToBuild(DataManager.VideoTutorialSceneName, _ => { });
         foreach (var level in LevelInfo.AllLevels)
         {
-            SceneManager.AddToBuild(DataManager.LevelSceneName(level.Episode, level.LevelNumber), BuildLevel);
+            SceneManager.AddToBuild(DataManager.LevelSceneName(level.Episode, level.LevelNumber), scene =>
+            {
+                BuildLevel(scene);
+                _camera?.Invoke(EngineObject.FindObjectOfType<Quibbet.Play.CameraScript>()!);
+            });
         }
 
         WriteCatalogue(Path.Combine(fixture.folder, "content"));
@@ -51,6 +63,8 @@ public sealed class AttemptGame : IDisposable
         host.Tick(Frame);
     }
 
+    private readonly Action<Quibbet.Play.CameraScript>? _camera;
+
     public GameFixture fixture { get; }
 
     public EngineHost host => fixture.host;
@@ -59,7 +73,13 @@ public sealed class AttemptGame : IDisposable
 
     public LevelUI hud => LevelUI.Script!;
 
-    public TestBall ball => (TestBall)DataManager.player!;
+    public Player ball => DataManager.player!;
+
+    /// <summary>The test table's magnets on the ball.</summary>
+    public TestBall pull => ball.GetComponent<TestBall>()!;
+
+    /// <summary>Launch waves sent since the game was built.</summary>
+    public int fastTaps => WaveCounter.count;
 
     public LocalGameServices services => (LocalGameServices)DataManager.gameCenter!.services;
 
@@ -144,7 +164,7 @@ public sealed class AttemptGame : IDisposable
                 $"Name: \"{level.Name}\"\nEpisode: {level.Episode}\nLevelNumber: {level.LevelNumber}\nMinKeys: {level.MinKeys}\nParTime: {level.ParTime}\nPrice: {level.Price}\n"));
         }
 
-        LevelInfo.contentRoot = root;
+        Quibbet.Engine.Resources.Resources.contentRoot = root;
     }
 
     private static void BuildLevel(Scene scene)
@@ -162,7 +182,12 @@ public sealed class AttemptGame : IDisposable
         var body = ballObject.AddComponent<Rigidbody2D>();
         body.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         ballObject.AddComponent<CircleCollider2D>().radius = 0.5f;
+        var player = ballObject.AddComponent<Player>();
         ballObject.AddComponent<TestBall>();
+        var wave = new GameObject("Launch Wave");
+        wave.AddComponent<WaveCounter>();
+        wave.SetActive(false);
+        player.playerFastWave = wave;
 
         var key = new GameObject("Key") { tag = DataManager.KeyTag };
         key.transform.position = new Vector3(KeyX, 0.5f, 0f);

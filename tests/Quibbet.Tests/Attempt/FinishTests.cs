@@ -118,7 +118,7 @@ public sealed class FinishTests
         Assert.True(game.TickUntil(() => game.hud.countdownAnim!.IsInState("Count")));
         game.Tap();
         Assert.True(game.TickUntil(() => !game.manager.scrolling));
-        Assert.Equal(0, game.ball.fastTaps);
+        Assert.Equal(0, game.fastTaps);
         Assert.Empty(game.manager._currentLevelTaps!);
     }
 
@@ -166,5 +166,97 @@ public sealed class FinishTests
         }
 
         public void LoadRank(string board, long userScore, bool largerIsBetter, Action<LeaderboardRank?> answer) => answer(null);
+    }
+}
+
+public sealed class KeyRequirementTests
+{
+    [Theory]
+    [InlineData(2, false, false, 2)]
+    [InlineData(2, true, false, 1)]
+    [InlineData(2, true, true, 2)] // a replay asks what the recorded run was asked
+    [InlineData(0, true, false, -1)] // handed to the gate as it is: open from the start
+    [InlineData(1, true, false, 0)]
+    public void The_gate_needs_the_level_keys_one_fewer_with_assist_outside_replays(int minKeys, bool assist, bool replay, int required)
+    {
+        var catalogue = GameFixture.FullCatalogue();
+        catalogue[0].MinKeys = minKeys;
+        using var game = new AttemptGame(catalogue);
+        game.StartLevel(1, 1);
+        Storage.GameSettings.AssistLowerKeyRequirements = assist;
+        game.manager.replayMode = replay;
+        game.hud.keys!.ResetKeys();
+        game.manager.SetMinKeyRequirement();
+        Assert.Equal(required, game.manager.RequiredKeys());
+        Assert.Equal(required, DataManager.finishGate!._requirement);
+        var dots = game.hud.keys.keyDots;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            Assert.Equal(i < required ? game.hud.keys.white : game.hud.keys.transparent, dots[i]);
+        }
+    }
+}
+
+public sealed class LevelOpeningTests
+{
+    [Fact]
+    public void The_level_card_names_the_level_and_its_numbers()
+    {
+        using var game = new AttemptGame();
+        game.StartUnlocked(2, 14);
+        var card = game.hud.indicator!;
+        Assert.Equal("Level 2-14", card.levelName);
+        Assert.Equal("2-14", card.levelNumber);
+    }
+
+    [Fact]
+    public void A_lost_ball_reference_is_found_again_by_its_tag_at_the_countdown_end()
+    {
+        using var game = new AttemptGame();
+        Assert.True(DataManager.mainMenu!.PlayLevel(1, 1, false));
+        Assert.True(game.TickUntil(() => DataManager.InLevel));
+        var ball = DataManager.player;
+        DataManager.player = null;
+        Assert.True(game.TickUntil(() => !game.manager.countdownRunning));
+        Assert.Equal(1, game.fixture.CountLogged("Player is null; attempting to find it"));
+        Assert.Equal(1, game.fixture.CountLogged("Player found; carry on"));
+        Assert.Same(ball, DataManager.player);
+        Assert.False(game.manager.scrolling);
+    }
+
+    [Fact]
+    public void Without_a_ball_play_does_not_start()
+    {
+        using var game = new AttemptGame();
+        Assert.True(DataManager.mainMenu!.PlayLevel(1, 1, false));
+        Assert.True(game.TickUntil(() => DataManager.InLevel));
+        Engine.EngineObject.Destroy(DataManager.player!.gameObject);
+        game.Tick(1);
+        Assert.True(game.TickUntil(() => !game.manager.countdownRunning));
+        Assert.Equal(1, game.fixture.CountLogged("Couldn't find the player - things might break"));
+        Assert.True(game.manager.scrolling);
+    }
+
+    [Fact]
+    public void An_owed_save_is_written_before_the_next_level_loads()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        game.manager.currentLevel!.totalTimesFallen = 5;
+        game.manager._saveDataDeferred = true;
+        game.manager.loadEpisode = 1;
+        game.manager.loadLevel = 1;
+        game.manager.ExecuteLoad();
+        Assert.Equal(5, RecordSerializer.DeserializeData(File.ReadAllBytes(game.fixture.savePath)).LevelByEpisodeAndLevel(1, 1)!.totalTimesFallen);
+        Assert.True(DataManager.InLevel);
+    }
+
+    [Fact]
+    public void A_second_fade_replaces_the_stepping_instead_of_adding_one()
+    {
+        using var game = new AttemptGame();
+        game.hud.executeLoad!.Animate();
+        game.hud.executeLoad.Animate();
+        Assert.Equal(1, Routines.Kill(UI.ExecuteLoad.ResetAnimationTag));
     }
 }

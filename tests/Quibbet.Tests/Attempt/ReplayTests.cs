@@ -27,7 +27,7 @@ public sealed class ReplayTests
             frame++;
             return false;
         }), "the run never finished");
-        return (game.ball.finishPosition, game.ball.finishVelocity, game.manager.finishedTime, game.manager.levelKeys);
+        return (game.pull.finishPosition, game.pull.finishVelocity, game.manager.finishedTime, game.manager.levelKeys);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class ReplayTests
         Assert.True(game.TickUntil(() => game.hud.countdownAnim!.GetCurrentAnimatorStateInfo().normalizedTime > 0.95f));
         game.Tap();
         Assert.True(game.TickUntil(() => !game.manager.scrolling));
-        Assert.Equal(1, game.ball.fastTaps);
+        Assert.Equal(1, game.fastTaps);
         var run = PlayToFinish(game, []);
         Assert.Equal(0f, game.manager.currentLevel!.bestScoreTapTimes[0].Time);
 
@@ -81,7 +81,7 @@ public sealed class ReplayTests
         Assert.True(game.TickUntil(() => DataManager.mainMenu is not null));
         game.Tick(2);
         game.StartLevel(1, 1, replay: true);
-        Assert.Equal(1, game.ball.fastTaps);
+        Assert.Equal(2, game.fastTaps); // one launch wave for the run, one for its replay
         var replay = PlayToFinish(game, []);
         Assert.Equal(run.position, replay.position);
         Assert.Equal(run.time, replay.time);

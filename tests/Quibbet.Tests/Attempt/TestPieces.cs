@@ -26,10 +26,10 @@ public sealed class TestFinishLine : Behaviour
         int required = DataManager.finishGate?._requirement ?? 0;
         if (other.gameObject.tag == DataManager.PlayerTag && manager.levelKeys >= required)
         {
-            if (DataManager.player is TestBall ball && ball.body is { } body)
+            if (DataManager.player is { body: { } body } ball && ball.GetComponent<TestBall>() is { } table)
             {
-                ball.finishPosition = body.position;
-                ball.finishVelocity = body.velocity;
+                table.finishPosition = body.position;
+                table.finishVelocity = body.velocity;
             }
 
             manager.levelComplete = true;

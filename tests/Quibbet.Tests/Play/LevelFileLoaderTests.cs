@@ -94,7 +94,7 @@ public sealed class LevelFileLoaderTests
     {
         using var game = new GameFixture();
         game.UseContent();
-        string levels = Path.Combine(LevelInfo.contentRoot, LevelFileLoader.LevelsFolder);
+        string levels = Path.Combine(Quibbet.Engine.Resources.Resources.contentRoot, LevelFileLoader.LevelsFolder);
         Directory.CreateDirectory(levels);
         File.WriteAllText(Path.Combine(levels, "1_2.yaml"), Head + "  - { template: Magnet, fields: { strength: 0 } }\n");
         Assert.True(GameSession.Start(game.host, "1_2"));
@@ -110,7 +110,9 @@ public sealed class LevelFileLoaderTests
     public void Every_level_file_matches_its_catalogue_entry()
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        var catalogue = LevelInformationLoader.LoadFolder(Path.Combine(content, LevelInfo.CatalogueFolder));
+        Quibbet.Engine.Resources.Resources.contentRoot = content;
+        var catalogue = new List<LevelInformation>(Quibbet.Engine.Resources.Resources.LoadAll<LevelInformation>(LevelInfo.CatalogueFolder));
+        Quibbet.Engine.Resources.Resources.contentRoot = null!; // back to the default for the thread's next test
         foreach (string file in Directory.GetFiles(Path.Combine(content, LevelFileLoader.LevelsFolder), "*.yaml"))
         {
             var level = LevelFileLoader.Load(file, out var errors);

@@ -4,7 +4,7 @@ using Quibbet.Play;
 using Quibbet.Play.Levels;
 using Quibbet.Progress;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class LevelFilesTests
 {

@@ -6,7 +6,7 @@ using Quibbet.Play;
 using Quibbet.Play.Levels;
 using Quibbet.Progress;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 /// <summary>
 /// One real level file loaded as the game loads it (scene list, game manager, level preparation),
@@ -18,24 +18,21 @@ internal sealed class LevelRun : IDisposable
 {
     public const float Step = DataManager.FixedDeltaTime;
 
-    public LevelRun(string scene, bool play = true, string? levelText = null)
+    public LevelRun(string scene, bool play = true, string? levelText = null, Action? beforeLoad = null)
     {
         game = new GameFixture();
         if (levelText is not null)
         {
             // A fixture level: the game's content folder with this text as the level's file.
             game.UseContent();
-            string levels = Path.Combine(LevelInfo.contentRoot, LevelFileLoader.LevelsFolder);
+            string levels = Path.Combine(Quibbet.Engine.Resources.Resources.contentRoot, LevelFileLoader.LevelsFolder);
             Directory.CreateDirectory(levels);
             File.WriteAllText(Path.Combine(levels, scene + ".yaml"), levelText);
         }
 
         Assert.True(GameSession.Start(game.host, scene), game.Problems());
+        beforeLoad?.Invoke(); // the records are loaded; the level is built at the next frame
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == scene && DataManager.player is not null, 10), game.Problems());
-        var trail = manager.GetComponent<breadcrumbManager>();
-        crumbs = manager.gameObject.AddComponent<RecordingCrumbs>();
-        crumbs.crumbTemplate = trail?.crumbTemplate;
-        DataManager.SetCrumbs(crumbs);
         host.Tick(Step); // the pieces' first frame: their start-up runs while the level is still frozen
         if (play)
         {
@@ -45,8 +42,23 @@ internal sealed class LevelRun : IDisposable
 
     public GameFixture game { get; }
 
-    /// <summary>The crumbs the ball asked for.</summary>
-    public RecordingCrumbs crumbs { get; }
+    /// <summary>The crumbs of <paramref name="type"/> lying in the level, in pool order.</summary>
+    public List<Vector3> Crumbs(breadcrumbManager.BreadcrumbTypes type)
+    {
+        var found = new List<Vector3>();
+        foreach (string pool in (string[])[breadcrumbManager.active, breadcrumbManager.death])
+        {
+            foreach (var crumb in ObjectPooler.GetPool(pool) ?? new Queue<GameObject>())
+            {
+                if (crumb.activeSelf && crumb.GetComponent<breadcrumb>() is { } c && c.type == type)
+                {
+                    found.Add(crumb.transform.position);
+                }
+            }
+        }
+
+        return found;
+    }
 
     public EngineHost host => game.host;
 
@@ -59,15 +71,11 @@ internal sealed class LevelRun : IDisposable
     /// <summary>The ball's position in the world.</summary>
     public Vector2 position => new(ball.transform.position.X, ball.transform.position.Y);
 
-    /// <summary>What the countdown's end does: play time, control, the gate's requirement from the catalogue.</summary>
+    /// <summary>The level's start as the game runs it: the gate's requirement, then the countdown's end.</summary>
     public void Play()
     {
-        int keys = manager.CurrentLevelInformation()?.MinKeys ?? 0;
-        DataManager.finishGate?.Set(keys);
-        manager.scrolling = false;
-        manager.countdownRunning = false;
-        ball.controlDisabled = false;
-        Time.timeScale = 1f;
+        manager.SetMinKeyRequirement();
+        manager.CountdownComplete();
     }
 
     /// <summary>Runs <paramref name="steps"/> physics steps (one frame each).</summary>

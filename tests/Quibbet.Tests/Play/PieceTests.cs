@@ -5,7 +5,7 @@ using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
 using Quibbet.Play;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class PieceTests
 {
@@ -31,6 +31,28 @@ public sealed class PieceTests
         Assert.True(run.RunUntil(() => !key.gameObject.activeSelf, 100) >= 0, "the key goes once its twinkle is over");
         Assert.True(run.RunUntil(() => EngineObject.FindObjectOfType<KeyFairyFerry>() is null, 100) >= 0, "the ferry reached its slot");
         Assert.Equal(1, run.manager.levelKeys);
+    }
+
+    [Fact]
+    public void The_key_sound_follows_the_count_and_every_count_past_two_plays_the_third()
+    {
+        using var run = LevelRun.Fixture(
+            "  - { template: Key, id: a, position: [-3, 0] }\n  - { template: Key, id: b, position: [-1, 0] }\n" +
+            "  - { template: Key, id: c, position: [1, 0] }\n  - { template: Key, id: d, position: [3, 0] }",
+            ball: "[-5, -10]");
+        Physics2D.gravity = Vector2.Zero;
+        var sounds = new List<string>();
+        Quibbet.Audio.SoundManager.requested = sounds.Add;
+        foreach (string id in new[] { "a", "b", "c", "d" })
+        {
+            var key = run.Piece<KeyPickup>("Key " + id);
+            run.Place(new Vector2(key.transform.position.X, key.transform.position.Y));
+            run.Run(2);
+        }
+
+        Assert.Equal(["keyCollected1", "keyCollected2", "keyCollected3", "keyCollected3"], sounds.FindAll(n => n.StartsWith("key", StringComparison.Ordinal)));
+        Assert.Equal(4, run.manager.levelKeys);
+        Quibbet.Audio.SoundManager.requested = null;
     }
 
     [Fact]
@@ -160,12 +182,16 @@ public sealed class PieceTests
     {
         using var run = LevelRun.Fixture("  - { template: Bumper, id: b, position: [0, 0], fields: { sfxOverlapThreshold: 0.5 } }", ball: "[0, 3]");
         var bumper = run.Piece<bounce>("Bumper b");
+        int bounces = 0;
+        Quibbet.Audio.SoundManager.requested = name => bounces += name == "bounce" ? 1 : 0;
         Assert.True(run.RunUntil(() => bumper.soundsPlayed == 1, 100) >= 0, "the falling ball hit the bumper");
         Assert.True(bumper.lastVolume > 0f);
         Physics2D.gravity = Vector2.Zero;
         run.Place(new Vector2(0f, 1.2f), new Vector2(0f, -5f));
         run.Run(10);
         Assert.Equal(1, bumper.soundsPlayed);
+        Assert.Equal(1, bounces);
+        Quibbet.Audio.SoundManager.requested = null;
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Quibbet.Engine.Physics;
 using Quibbet.Flow;
 using Quibbet.Play;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class PlayerTests
 {
@@ -52,8 +52,6 @@ public sealed class PlayerTests
     public void Two_taps_return_the_polarity_and_leave_a_blue_then_a_red_crumb_at_the_switch_points()
     {
         using var run = new LevelRun("1_1");
-        var crumbs = run.crumbs;
-        crumbs.spawned.Clear();
         var first = run.ball.transform.position;
         run.Tap();
         run.Place(new Vector2(-2f, 0f));
@@ -61,9 +59,8 @@ public sealed class PlayerTests
         var second = run.ball.transform.position;
         run.Tap();
         Assert.Equal("red", run.ball.p);
-        Assert.Equal(
-            [(breadcrumbManager.BreadcrumbTypes.blue, first), (breadcrumbManager.BreadcrumbTypes.red, second)],
-            crumbs.spawned.FindAll(c => c.type != breadcrumbManager.BreadcrumbTypes.dot));
+        Assert.Equal([first], run.Crumbs(breadcrumbManager.BreadcrumbTypes.blue));
+        Assert.Equal([second], run.Crumbs(breadcrumbManager.BreadcrumbTypes.red));
         Assert.Equal(second, run.ball.lastCrumbLocation);
     }
 
@@ -74,16 +71,16 @@ public sealed class PlayerTests
     public void Breadcrumb_dots_come_closer_above_the_scalar_speed(float speed, float spacingShare)
     {
         using var run = new LevelRun("1_1");
-        var crumbs = run.crumbs;
         Physics2D.gravity = Vector2.Zero;
         run.Place(new Vector2(-5f, 5f), new Vector2(speed, 0f));
         run.Run(1);
-        crumbs.spawned.Clear();
+        breadcrumbManager.DestroyAll();
         run.Run(8);
-        var dots = crumbs.spawned.FindAll(c => c.type == breadcrumbManager.BreadcrumbTypes.dot);
+        var dots = run.Crumbs(breadcrumbManager.BreadcrumbTypes.dot);
+        dots.Sort((a, b) => a.X.CompareTo(b.X));
         Assert.True(dots.Count >= 2, $"dots: {dots.Count}");
         float expected = run.ball._actualBreadcrumbSpacing * spacingShare;
-        float gap = Vector3.Distance(dots[0].at, dots[1].at);
+        float gap = Vector3.Distance(dots[0], dots[1]);
         Assert.InRange(gap, expected, expected + (speed * LevelRun.Step) + 1e-3f);
     }
 
@@ -152,5 +149,23 @@ public sealed class PlayerTests
         Assert.Equal(a.gameObject, run.ball.GetNearestMagnet());
         magnets.Clear();
         Assert.Equal(run.ball.gameObject, run.ball.GetNearestMagnet());
+    }
+
+    [Theory]
+    [InlineData(false, false, true)] // in play: the trail shows
+    [InlineData(true, false, false)] // no control in an unfinished level (teleport, fall, scrolling): hidden
+    [InlineData(true, true, true)] // the finished level keeps its trail
+    public void The_trail_shows_while_the_ball_is_in_play_or_the_level_is_done(bool controlDisabled, bool completed, bool shown)
+    {
+        using var run = new LevelRun("1_1");
+        Physics2D.gravity = Vector2.Zero;
+        run.Place(new Vector2(-4f, 6f), new Vector2(10f, 0f));
+        run.ball.controlDisabled = controlDisabled;
+        run.manager.levelCompleted = completed;
+        run.Run(1);
+        float width = run.ball.playerRot!.playerTrailRenderer!.widthMultiplier;
+        float mag = 10f * run.ball.playerRot.stretchMultiplier;
+        Assert.Equal(shown ? PlayerRotation.TrailWidthFactor * (1f - mag) : 0f, width, 3);
+        Assert.Equal(new Vector3(1f - mag, 1f + mag, 1f), run.ball.playerRot.playerBallSprite!.transform.localScale);
     }
 }

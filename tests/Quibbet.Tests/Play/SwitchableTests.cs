@@ -4,7 +4,7 @@ using Quibbet.Engine.Physics;
 using Quibbet.Flow;
 using Quibbet.Play;
 
-namespace Quibbet.Tests.Play;
+namespace Quibbet.Tests.LevelPlay;
 
 public sealed class SwitchableTests
 {

@@ -1,5 +1,6 @@
 using Quibbet.Engine;
 using Quibbet.Flow;
+using Quibbet.Play;
 using Quibbet.Progress;
 using Quibbet.Scenes;
 
@@ -248,6 +249,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(_game.RunUntil(() => Manager.currentLevel is not null));
         Assert.Equal((1, 3), (Manager.currentLevel!.episode, Manager.currentLevel.number));
         Assert.NotNull(Storage.Manager);
+        _game.host.RunFrames(60);
+        Assert.Equal(1, Manager.currentLevel.timesLoaded);
 
         _game.Dispose();
         using var game = new GameFixture();
@@ -271,6 +274,22 @@ public sealed class GameFlowTests : IDisposable
         Storage.GameSettings.LowPower = lowPower;
         Manager.SetGlobalLowPowerSettings();
         Assert.Equal((width, height), (Screen.width, Screen.height));
+    }
+
+    [Theory]
+    [InlineData(540, 960, false, 11.833f)]
+    [InlineData(1080, 1920, false, 11.833f)]
+    [InlineData(500, 1000, true, 14.92f)]
+    [InlineData(1080, 2400, true, 14.92f)]
+    public void A_screen_thinner_than_16_by_9_shows_more_of_the_level(int width, int height, bool thin, float size)
+    {
+        StartInMenu();
+        Screen.SetResolution(width, height, false);
+
+        Assert.NotNull(DataManager.MainCamera);
+        Assert.Equal(thin, DataManager.ThinScreen);
+        DataManager.SetOrthographicSize();
+        Assert.Equal(size, DataManager.MainCamera!.orthographicSize);
     }
 
     [Fact]
@@ -298,6 +317,31 @@ public sealed class GameFlowTests : IDisposable
         var managers = new List<DataManager>();
         EngineObject.FindObjectsOfType(managers);
         Assert.Single(managers);
+    }
+
+    [Fact]
+    public void The_first_input_object_and_core_object_serve_the_whole_run()
+    {
+        StartInMenu();
+        var input = GameObject.Find(GameScenes.InputObjectName)!;
+        Assert.Equal(SceneSet.PersistentSceneName, input.scene.name);
+        Assert.NotNull(CoreSystems.Manager);
+
+        // A later scene's input and core objects remove themselves.
+        var later = new GameObject("Later Input");
+        later.AddComponent<InputSingleton>();
+        var core = new GameObject("Later Core");
+        core.AddComponent<CoreSystems>();
+        _game.host.RunFrames(1);
+
+        Assert.Null(GameObject.Find("Later Input"));
+        Assert.Null(GameObject.Find("Later Core"));
+        Assert.Same(input, GameObject.Find(GameScenes.InputObjectName));
+        Manager.LoadLevelByEpisodeAndLevel(1, 1);
+        _game.RunUntil(() => SceneManager.GetActiveScene().name == "1_1");
+        Assert.Same(input, GameObject.Find(GameScenes.InputObjectName));
+        Assert.NotNull(CoreSystems.Manager);
+        Assert.False(CoreSystems.Manager!.isDestroyed);
     }
 
     private string Describe()

@@ -156,6 +156,27 @@ public sealed class LevelClockTests : IDisposable
         Assert.Equal("0321", FakeCharacter.Text(_digits));
     }
 
+    [Fact]
+    public void Updating_the_display_each_frame_makes_no_garbage()
+    {
+        _clock.SetClockType(marathon: false);
+        for (int i = 0; i < 100; i++)
+        {
+            _manager.UpdateDisplayTime(i * 0.017f);
+            _clock.SetTime();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            _manager.UpdateDisplayTime(i * 0.017f);
+            _clock.SetTime();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1698", FakeCharacter.Text(_digits));
+    }
+
     private void StartMarathon(int episode, DataManager.MarathonType type)
     {
         _manager._currentMarathonEpisode = episode;

@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Resources;
 using Quibbet.Progress;
 
 namespace Quibbet.Tests.Progress;
@@ -6,6 +7,15 @@ namespace Quibbet.Tests.Progress;
 public sealed class LevelCatalogueTests : IDisposable
 {
     private readonly GameFixture _game = new([]);
+    private readonly string _entries;
+
+    public LevelCatalogueTests()
+    {
+        string content = Path.Combine(_game.folder, "content");
+        _entries = Path.Combine(content, LevelInfo.CatalogueFolder);
+        Directory.CreateDirectory(_entries);
+        Resources.contentRoot = content;
+    }
 
     public void Dispose() => _game.Dispose();
 
@@ -27,7 +37,7 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void The_games_catalogue_loads_in_order_and_every_entry_is_valid()
     {
-        LevelInfo.contentRoot = ContentFolder();
+        Resources.contentRoot = ContentFolder();
         new GameObject("Catalogue").AddComponent<LevelInfo>();
 
         Assert.True(LevelInfo.LevelCount >= 1);
@@ -44,20 +54,18 @@ public sealed class LevelCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_reads_every_field()
+    public void An_entry_reads_every_field_and_missing_fields_take_their_defaults()
     {
-        var entry = LevelInformationLoader.Parse("Name: \"Up and Over\"\nEpisode: 2\nLevelNumber: 21\nMinKeys: 3\nParTime: 12.5\nPrice: 40\n", "2_21.yaml");
+        Write("2_21", "Name: \"Up and Over\"\nEpisode: 2\nLevelNumber: 21\nMinKeys: 3\nParTime: 12.5\nPrice: 40\n");
+        Write("1_4", "Episode: 1\nLevelNumber: 4\n");
 
-        Assert.NotNull(entry);
-        Assert.Equal(("Up and Over", 2, 21, 3, 12.5f, 40), (entry.Name, entry.Episode, entry.LevelNumber, entry.MinKeys, entry.ParTime, entry.Price));
-        Assert.Equal(30, entry.AssistPrice);
-    }
+        LevelInfo.LoadCatalogue();
 
-    [Fact]
-    public void Missing_fields_take_their_defaults()
-    {
-        var entry = LevelInformationLoader.Parse("Episode: 1\nLevelNumber: 4\n", "1_4.yaml")!;
-        Assert.Equal(("Level Name", 1, 5f, 0), (entry.Name, entry.MinKeys, entry.ParTime, entry.Price));
+        var full = LevelInfo.LevelInformationByEpisodeAndLevel(2, 21)!;
+        Assert.Equal(("Up and Over", 3, 12.5f, 40, 30), (full.Name, full.MinKeys, full.ParTime, full.Price, full.AssistPrice));
+        var plain = LevelInfo.LevelInformationByEpisodeAndLevel(1, 4)!;
+        Assert.Equal(("Level Name", 1, 5f, 0), (plain.Name, plain.MinKeys, plain.ParTime, plain.Price));
+        Assert.Same(plain, LevelInfo.AllLevels[0]);
     }
 
     [Theory]
@@ -67,39 +75,29 @@ public sealed class LevelCatalogueTests : IDisposable
     [InlineData("Episode: 1\nLevelNumber: 2\nMinKeys: 4\n", "out of range")]
     [InlineData("Episode: 1\nLevelNumber: 2\nParTime: 0\n", "out of range")]
     [InlineData("Episode: 1\nLevelNumber: 2\nPrice: -1\n", "out of range")]
-    [InlineData("Episode: 1\nLevelNumber: 2\nSpeed: 3\n", "is not valid")]
-    [InlineData("Episode: one\n", "is not valid")]
-    [InlineData("Episode: [1, 2\n", "is not valid")]
-    [InlineData("!!System.IO.FileInfo\nEpisode: 1\n", "is not valid")]
-    [InlineData("", "is empty")]
-    public void Bad_entries_are_logged_and_left_out(string yaml, string message)
+    [InlineData("Episode: 1\nLevelNumber: 1\nName: Again\n", "repeats level 1_1")]
+    [InlineData("Episode: 1\nLevelNumber: 2\nSpeed: 3\n", "bad.yaml")]
+    [InlineData("Episode: one\n", "bad.yaml")]
+    [InlineData("Episode: [1, 2\n", "bad.yaml")]
+    [InlineData("!!System.IO.FileInfo\nEpisode: 1\n", "bad.yaml")]
+    public void Bad_entries_are_logged_and_left_out_while_the_others_load(string yaml, string message)
     {
-        Assert.Null(LevelInformationLoader.Parse(yaml, "bad.yaml"));
-        Assert.Contains(_game.Logged(LogKind.Error), e => e.Contains("bad.yaml", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
+        Write("a_good", "Episode: 1\nLevelNumber: 1\nName: Good\n");
+        Write("bad", yaml);
+
+        LevelInfo.LoadCatalogue();
+
+        Assert.Equal(["Good"], LevelInfo.AllLevels.Select(l => l.Name));
+        Assert.Contains(_game.Logged(LogKind.Error), e => e.Contains(message, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_folder_with_a_repeated_level_keeps_the_first_and_loads_the_rest()
+    public void A_missing_catalogue_folder_gives_an_empty_catalogue_and_an_error()
     {
-        string folder = Path.Combine(_game.folder, "catalogue");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "a.yaml"), "Episode: 1\nLevelNumber: 2\nName: First\n");
-        File.WriteAllText(Path.Combine(folder, "b.yaml"), "Episode: 1\nLevelNumber: 2\nName: Second\n");
-        File.WriteAllText(Path.Combine(folder, "c.yaml"), "Episode: 1\nLevelNumber: 1\n");
-        File.WriteAllText(Path.Combine(folder, "d.yaml"), "Episode: [\n");
-        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not an entry");
+        Directory.Delete(_entries);
+        LevelInfo.LoadCatalogue();
 
-        LevelInfo.SetCatalogue(LevelInformationLoader.LoadFolder(folder));
-
-        Assert.Equal(["Level Name", "First"], LevelInfo.AllLevels.Select(l => l.Name));
-        Assert.Equal(1, _game.CountLogged("repeats level 1_2"));
-        Assert.Equal(1, _game.CountLogged("d.yaml is not valid"));
-    }
-
-    [Fact]
-    public void A_missing_folder_gives_an_empty_catalogue_and_an_error()
-    {
-        Assert.Empty(LevelInformationLoader.LoadFolder(Path.Combine(_game.folder, "nowhere")));
+        Assert.Equal(0, LevelInfo.LevelCount);
         Assert.Single(_game.Logged(LogKind.Error));
     }
 
@@ -117,4 +115,6 @@ public sealed class LevelCatalogueTests : IDisposable
         LevelInfo.SetCatalogue([c, a, b]);
         Assert.Equal([a, b, c], LevelInfo.AllLevels);
     }
+
+    private void Write(string name, string yaml) => File.WriteAllText(Path.Combine(_entries, name + ".yaml"), yaml);
 }

@@ -139,6 +139,32 @@ public sealed class LowStoragePanelTests : IDisposable
         Assert.False(_storage.lowStorageFlag);
     }
 
+    [Fact]
+    public void The_drawn_panel_shows_the_warning_and_its_button_retries()
+    {
+        var drawn = LowStoragePanel.Create(_storage.transform);
+        _storage.panel = drawn;
+        Assert.False(drawn.shown);
+
+        _game.platform.freeMegabytes = 5;
+        Storage.SaveData();
+        Assert.True(drawn.shown);
+        Assert.Equal("Try Again", drawn.warningButtonText!.text);
+
+        _game.platform.freeMegabytes = 500;
+        drawn.button!.Press();
+        Assert.Equal("Saving...", drawn.warningButtonText.text);
+        Assert.False(drawn.button.interactable);
+
+        _game.host.RunFrames(35);
+        Assert.Equal("Saved", drawn.warningButtonText.text);
+        Assert.True(drawn.shown);
+        _game.host.RunFrames(35);
+        Assert.False(drawn.shown);
+        Assert.True(drawn.button.interactable);
+        Assert.True(File.Exists(_game.savePath));
+    }
+
     private sealed class RecordingPanel : ILowStoragePanel
     {
         public List<string> calls { get; } = [];

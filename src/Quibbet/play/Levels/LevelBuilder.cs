@@ -1,15 +1,14 @@
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Rendering;
-using Quibbet.Flow;
 using Quibbet.Play.Art;
 
 namespace Quibbet.Play.Levels;
 
 /// <summary>
-/// Turns a checked level file into scene objects in the scene being built: the main camera with
-/// the level camera on it, the backdrop, and every piece from its template with the file's
-/// fields and links. Call it inside a build batch (scene builders are), so that the pieces wake
+/// Turns a checked level file into scene objects in the scene being built: the backdrop and
+/// every piece from its template with the file's fields and links (the scene's main camera is the
+/// scene builder's). Call it inside a build batch (scene builders are), so that the pieces wake
 /// only once all of them are linked.
 /// </summary>
 public static class LevelBuilder
@@ -17,16 +16,12 @@ public static class LevelBuilder
     /// <summary>Name of the object holding the level's pieces.</summary>
     public const string LevelRootName = "Level";
 
-    /// <summary>Distance of the camera in front of the pieces.</summary>
-    public const float CameraDepth = -10f;
-
     /// <summary>Size of the backdrop behind the table, world units.</summary>
     public static readonly Vector2 BackdropSize = new(40f, 60f);
 
     /// <summary>Builds <paramref name="level"/> into the active scene; answers the level's root object.</summary>
     public static GameObject Build(LevelFile level)
     {
-        AddMainCamera();
         var root = new GameObject(LevelRootName);
         var backdrop = new GameObject("Backdrop");
         backdrop.transform.SetParent(root.transform, false);
@@ -87,17 +82,5 @@ public static class LevelBuilder
         }
 
         return root;
-    }
-
-    /// <summary>The level's main camera: portrait, centred on the table, with the level camera on it.</summary>
-    public static GameObject AddMainCamera()
-    {
-        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        go.transform.position = new Vector3(0f, 0f, CameraDepth);
-        var camera = go.AddComponent<Camera>();
-        camera.orthographicSize = DataManager.RegularOrthographicSize;
-        camera.backgroundColor = new Color(0.2f, 0.3f, 0.35f);
-        go.AddComponent<CameraScript>();
-        return go;
     }
 }

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Engine.Raylib;
+using Quibbet.Engine.Rendering;
+
+namespace Quibbet.EndToEnd.Tests;
+
+/// <summary>The raylib backend in this process, on a hidden window: read-back, uploads, shaders, fonts.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class BackendTests : IClassFixture<RaylibThread>
+{
+    private readonly RaylibThread _gl;
+
+    public BackendTests(RaylibThread gl)
+    {
+        _gl = gl;
+    }
+
+    [Fact]
+    public void A_camera_picture_reads_back_the_right_way_up()
+    {
+        var (top, bottom, pngTop) = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(64, 64, Color.black);
+            Square(Color.red, new Vector2(0f, 0.5f), new Vector2(2f, 1f));
+            Square(Color.blue, new Vector2(0f, -0.5f), new Vector2(2f, 1f));
+            host.Tick(1.0 / 60.0);
+
+            var copy = picture.ReadPixels(); // drawn on demand: the frame is not presented yet
+            var png = PngDecoder.Decode(copy.EncodeToPNG(), out int width, out _);
+            var firstRow = Color.FromBytes(png[(width / 2) * 4], png[((width / 2) * 4) + 1], png[((width / 2) * 4) + 2]);
+            return (copy.GetPixel(32, 60), copy.GetPixel(32, 4), firstRow);
+        });
+
+        Assert.Equal(Color.red.ToBytes(), top.ToBytes());
+        Assert.Equal(Color.blue.ToBytes(), bottom.ToBytes());
+        Assert.Equal(Color.red.ToBytes(), pngTop.ToBytes());
+    }
+
+    [Fact]
+    public void Translucent_drawing_over_an_opaque_background_leaves_the_picture_opaque()
+    {
+        var pixel = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(16, 16, Color.white);
+            Square(Color.black.WithAlpha(0.5f), Vector2.Zero, new Vector2(2f, 2f));
+            host.Tick(1.0 / 60.0);
+            return picture.ReadPixels().GetPixel(8, 8);
+        });
+
+        Assert.Equal(1f, pixel.a);
+        Assert.Equal(0.5f, pixel.r, 1);
+    }
+
+    [Fact]
+    public void A_texture_changed_by_code_is_uploaded_again()
+    {
+        var (before, after) = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(16, 16, Color.black);
+            var art = new Texture2D(4, 4) { filterMode = FilterMode.Point };
+            art.Fill(Color.red);
+            art.Apply();
+            var renderer = new GameObject("art").AddComponent<SpriteRenderer>();
+            renderer.sprite = Sprite.Create(art, 2f); // 4 px at 2 px a unit: fills the 2-unit view
+            host.Tick(1.0 / 60.0);
+            var first = picture.ReadPixels().GetPixel(8, 8);
+
+            art.Fill(Color.green);
+            art.Apply();
+            host.Tick(1.0 / 60.0);
+            return (first, picture.ReadPixels().GetPixel(8, 8));
+        });
+
+        Assert.Equal(Color.red.ToBytes(), before.ToBytes());
+        Assert.Equal(Color.green.ToBytes(), after.ToBytes());
+    }
+
+    [Fact]
+    public void The_halftone_shader_runs_on_what_it_draws()
+    {
+        var (darkest, lightest) = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(64, 64, Color.white);
+            var grey = Square(new Color(0.5f, 0.5f, 0.5f), Vector2.Zero, new Vector2(2f, 2f));
+            var halftone = new Material(Shader.Find(Shader.Halftone)!);
+            halftone.SetVector("_Resolution", new Vector4(64f, 64f, 0f, 0f));
+            halftone.SetColor("_InkColor", Color.black);
+            grey.sharedMaterial = halftone;
+            host.Tick(1.0 / 60.0);
+
+            var copy = picture.ReadPixels();
+            float low = 1f;
+            float high = 0f;
+            for (int y = 0; y < 64; y++)
+            {
+                for (int x = 0; x < 64; x++)
+                {
+                    float r = copy.GetPixel(x, y).r;
+                    low = MathF.Min(low, r);
+                    high = MathF.Max(high, r);
+                }
+            }
+
+            return (low, high);
+        });
+
+        // Plain drawing would give one flat grey; the shader gives black dots on the grey.
+        Assert.True(darkest < 0.1f, $"darkest {darkest}");
+        Assert.True(lightest > 0.45f, $"lightest {lightest}");
+    }
+
+    /// <summary>Each effect over a white square on a black background: the colour at the centre and at a corner.</summary>
+    [Theory]
+    [InlineData(Shader.IrisWipe, "_Radius", 0.2f, "white", "red")] // inside the iris the picture, outside its colour
+    [InlineData(Shader.VignetteTint, "_Strength", 1f, "white", "red")] // the edges tinted, the middle untouched
+    [InlineData(Shader.ColorFlash, "_Amount", 1f, "red", "red")] // all of it flashed
+    [InlineData(Shader.ColorFlash, "_Amount", 0f, "white", "white")]
+    public void The_effect_shaders_do_what_they_are_for(string shaderName, string parameter, float value, string centre, string corner)
+    {
+        var (middle, edge) = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(64, 64, Color.black);
+            var square = Square(Color.white, Vector2.Zero, new Vector2(2f, 2f));
+            var material = new Material(Shader.Find(shaderName)!);
+            material.SetFloat(parameter, value);
+            foreach (string colour in new[] { "_Color", "_Tint", "_FlashColor" })
+            {
+                if (material.HasProperty(colour))
+                {
+                    material.SetColor(colour, Color.red);
+                }
+            }
+
+            if (material.HasProperty("_Aspect"))
+            {
+                material.SetFloat("_Aspect", 1f);
+            }
+
+            square.sharedMaterial = material;
+            host.Tick(1.0 / 60.0);
+            var copy = picture.ReadPixels();
+            return (copy.GetPixel(32, 32), copy.GetPixel(1, 1));
+        });
+
+        Assert.Equal(Named(centre).ToBytes(), middle.ToBytes());
+        Assert.Equal(Named(corner).ToBytes(), edge.ToBytes());
+    }
+
+    [Fact]
+    public void A_shader_that_does_not_compile_is_logged_and_falls_back_to_the_plain_shader()
+    {
+        var (fallback, logged) = _gl.Run(host =>
+        {
+            var compiled = RaylibShaders.Compile(Shader.Find(Shader.ColorFlash)!, "#version 330\nthis is not a shader");
+            return (compiled.isFallback, host.log.Contains(LogKind.Error, "failed to compile"));
+        });
+
+        Assert.True(fallback);
+        Assert.True(logged);
+    }
+
+    [Fact]
+    public void A_parameter_the_compiled_shader_lacks_is_logged_once()
+    {
+        var (fallback, warnings) = _gl.Run(host =>
+        {
+            const string withoutAmount = """
+                #version 330
+                in vec2 fragTexCoord;
+                in vec4 fragColor;
+                uniform sampler2D texture0;
+                uniform vec4 _FlashColor;
+                out vec4 finalColor;
+                void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * _FlashColor; }
+                """;
+            var compiled = RaylibShaders.Compile(Shader.Find(Shader.ColorFlash)!, withoutAmount);
+            return (compiled.isFallback, host.log.entries.Where(e => e.kind == LogKind.Warning).Select(e => e.text).ToList());
+        });
+
+        Assert.False(fallback);
+        Assert.Equal(["Shader \"Effects/ColorFlash\" has no uniform \"_Amount\"; that parameter does nothing."], warnings);
+    }
+
+    [Fact]
+    public void A_font_that_fails_to_load_is_logged_and_text_still_draws_with_the_built_in_font()
+    {
+        string garbage = Path.Combine(Path.GetTempPath(), $"quibbet-not-a-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllText(garbage, "this is not a font");
+        try
+        {
+            var (loadedBadFile, family, fallbackMetrics, warned) = _gl.Run(host =>
+            {
+                var font = new Font("Test", ["No Such Family Quibbet"]);
+                bool loaded = RaylibFonts.TryLoadFile(font, "Garbage", garbage);
+                RaylibFonts.Load(font);
+                return (loaded, font.loadedFamily, font.isFallback, host.log.Contains(LogKind.Warning, "raylib's built-in font"));
+            });
+
+            Assert.False(loadedBadFile);
+            Assert.Equal("raylib built-in", family);
+            Assert.False(fallbackMetrics); // measured with the built-in font's own metrics
+            Assert.True(warned);
+        }
+        finally
+        {
+            File.Delete(garbage);
+        }
+    }
+
+    [Fact]
+    public void The_game_fonts_carry_latin_1_metrics_of_the_loaded_files()
+    {
+        var (comic, sans, accent, plain) = _gl.Run(_ => (Font.comic.loadedFamily, Font.sans.loadedFamily, Font.sans.GetGlyph('\u00E9'), Font.sans.GetGlyph('e')));
+
+        Assert.Equal("Comic Neue", comic);
+        Assert.Equal("DejaVu Sans", sans);
+        Assert.True(accent.width > 0 && accent.height > plain.height, "é is its own glyph, taller than e");
+    }
+
+    private static Color Named(string colour) => colour switch
+    {
+        "white" => Color.white,
+        "red" => Color.red,
+        _ => throw new ArgumentException(colour),
+    };
+
+    private static RenderTexture OffscreenCamera(int width, int height, Color background)
+    {
+        var picture = new RenderTexture(width, height);
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0f, 0f, -10f);
+        camera.orthographicSize = 1f;
+        camera.backgroundColor = background;
+        camera.targetTexture = picture;
+        return picture;
+    }
+
+    private static SpriteRenderer Square(Color color, Vector2 at, Vector2 size)
+    {
+        var renderer = new GameObject("square").AddComponent<SpriteRenderer>();
+        renderer.sprite = Sprite.Create(Texture2D.whiteTexture, 1f);
+        renderer.color = color;
+        renderer.transform.position = new Vector3(at, 0f);
+        renderer.transform.localScale = new Vector3(size, 1f);
+        return renderer;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Quibbet.Engine.Rendering;
+using Quibbet.Engine.UI;
+
+namespace Quibbet.Engine.Tests.UI;
+
+public class InstantiateTests : UIFixture
+{
+    [Fact]
+    public void A_copied_button_and_its_label_are_drawn_and_clicked_on_their_own()
+    {
+        var c = MakeCanvas("C");
+        var image = Panel("slot", c, 0, 0, 100, 100, record: false);
+        var button = image.gameObject.AddComponent<Button>();
+        var label = Box("label", image, 0, 0, 100, 100).gameObject.AddComponent<Text>();
+        label.text = "1-1";
+        int templateClicks = 0;
+        button.onClick.AddListener(() => templateClicks++);
+        Frame(2);
+
+        var copy = EngineObject.Instantiate(image.gameObject, c.transform);
+        var copyRect = (RectTransform)copy.transform;
+        copyRect.anchoredPosition = new Vector2(200, 0);
+        int copyClicks = 0;
+        copy.GetComponent<Button>()!.onClick.AddListener(() => copyClicks++);
+        Frame();
+
+        Click(250, 50);
+        Assert.Equal(1, copyClicks);
+        Assert.Equal(0, templateClicks);
+        Click(50, 50);
+        Assert.Equal(1, templateClicks);
+        Assert.Equal(1, copyClicks);
+
+        // Both slots and both labels are drawn, each where it belongs.
+        var overlay = RenderSystem.current.overlay;
+        var quads = new List<Vector2>();
+        var texts = new List<string>();
+        for (int i = 0; i < overlay.count; i++)
+        {
+            var cmd = overlay.GetSorted(i);
+            if (cmd.kind == DrawKind.Quad)
+            {
+                quads.Add(cmd.p0);
+            }
+            else
+            {
+                texts.Add(cmd.text!.Substring(cmd.textStart, cmd.textLength));
+            }
+        }
+
+        Assert.Equal(new[] { Vector2.Zero, new Vector2(200, 0) }, quads);
+        Assert.Equal(new[] { "1-1", "1-1" }, texts);
+    }
+}

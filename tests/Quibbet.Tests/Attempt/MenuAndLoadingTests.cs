@@ -1,0 +1,180 @@
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Flow;
+using Quibbet.Play;
+using Quibbet.Progress;
+using Quibbet.UI;
+
+namespace Quibbet.Tests.Attempt;
+
+public sealed class LevelChooserTests
+{
+    [Fact]
+    public void The_chooser_shows_lock_state_keys_and_best_score_and_opens_only_open_levels()
+    {
+        using var game = new AttemptGame();
+        var menu = DataManager.mainMenu!;
+        Assert.Equal(Data.LevelsPerEpisode, menu.entries.Count);
+        Assert.True(menu.entries[0].unlocked);
+        Assert.False(menu.entries[1].unlocked);
+        Assert.EndsWith("locked", menu.entries[1].label, StringComparison.Ordinal);
+
+        Assert.False(menu.PlayLevel(1, 2, false)); // locked
+        Assert.False(menu.PlayLevel(1, 1, true)); // no recorded run yet
+        menu.ChooseEpisode(2);
+        Assert.All(menu.entries, e => Assert.False(e.unlocked)); // the episode costs keys
+
+        menu.ChooseEpisode(1);
+        game.StartLevel(1, 1);
+        game.Tap();
+        Assert.True(game.TickUntil(() => game.manager.levelCompleted));
+        int best = game.manager.currentLevel!.bestScore;
+        game.manager.LoadMainMenu();
+        Assert.True(game.TickUntil(() => DataManager.mainMenu is not null));
+        menu = DataManager.mainMenu!;
+        Assert.Equal(new LevelChooserEntry(1, 1, "Level 1-1", true, 1, best, true), menu.entries[0]);
+        Assert.True(menu.entries[1].unlocked);
+        Assert.Contains(FormattableString.Invariant($"best {best}"), menu.entries[0].label, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_click_on_a_level_button_starts_that_level_once()
+    {
+        using var game = new AttemptGame();
+        var menu = DataManager.mainMenu!;
+        // The first button of the grid: top left.
+        var at = new Vector2(0.1f * Screen.width, (MainMenu.GridTop - 0.01f) * Screen.height);
+        Assert.Equal(0, menu.ButtonAt(HudLayout.ToViewport(at)));
+        game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
+        game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
+        game.Tick(1);
+        Assert.True(menu.starting);
+        Assert.False(menu.PlayLevel(1, 1, false)); // already starting
+        Assert.True(game.TickUntil(() => DataManager.InLevel && game.manager.currentLevel!.number == 1));
+        Assert.Equal(1, game.manager.currentLevel!.timesLoaded);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.95f, 2)]
+    [InlineData(0.1f, 0.95f, 1)]
+    [InlineData(0.9f, 0.95f, 3)]
+    [InlineData(0.5f, 0.5f, 0)]
+    public void Tabs_choose_the_episode(float x, float y, int tab) => Assert.Equal(tab, MainMenu.TabAt(new Vector2(x, y)));
+}
+
+public sealed class LoadingCodesTests
+{
+    [Fact]
+    public void The_status_line_names_platform_internet_sign_in_records_storage_and_menu()
+    {
+        using var game = new AttemptGame();
+        game.fixture.platform.freeMegabytes = 2048;
+        game.host.application.internetReachability = NetworkReachability.NotReachable;
+        var codes = new GameObject("codes").AddComponent<LoadingCodes>();
+        Assert.StartsWith("pa:i0:a1:d0:s0:", codes.GetText(), StringComparison.Ordinal); // nothing written yet
+        game.manager.SaveAll();
+        string[] lines = codes.GetText().Split('\n');
+        Assert.Equal("pa:i0:a1:d1:s1:mb2048:mm0", lines[0]);
+        Assert.Equal("test-device", lines[1]);
+        Assert.Equal(3, lines.Length);
+        File.Delete(game.fixture.savePath);
+        codes.MainMenuLoaded();
+        codes.AttChecked(3);
+        Assert.StartsWith("pa:i0:a1:d0:s1:mb2048:mm1:att3\n", codes.GetText(), StringComparison.Ordinal);
+    }
+}
+
+public sealed class DragAndScrollTests
+{
+    [Fact]
+    public void A_long_drag_shows_the_warning_once_per_pause_and_a_short_one_never()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        var manager = game.manager;
+        Assert.True(manager.CanShowDragWarning);
+        manager.PlayerDragging(Vector2.Zero, new Vector2(50f, 0f)); // shorter than the threshold
+        Assert.True(manager.CanShowDragWarning);
+        manager.PlayerDragging(Vector2.Zero, new Vector2(0f, 120f));
+        Assert.False(manager.CanShowDragWarning);
+        float shown = manager._lastDragShown;
+        game.Tick(60);
+        manager.PlayerDragging(Vector2.Zero, new Vector2(0f, 120f));
+        Assert.Equal(shown, manager._lastDragShown);
+        game.Tick(31 * 60);
+        Assert.True(manager.CanShowDragWarning);
+    }
+
+    [Fact]
+    public void Escape_in_the_scroll_mode_leaves_it_and_puts_the_view_back_even_after_a_fling()
+    {
+        using var game = new AttemptGame(camera: camera =>
+        {
+            camera.canScroll = true;
+            camera.scrollBounds = [Bound(60f), Bound(-10f)];
+        });
+        game.StartLevel(1, 1);
+        var scroll = DataManager.scrollMode!;
+        var camera = DataManager.levelCameraScript!;
+        var before = camera.transform.position;
+        scroll.ToggleScrollMode();
+        Assert.True(scroll.inScrollMode);
+        Assert.True(game.ball.controlDisabled);
+        Assert.True(camera.scanning);
+
+        // Drag the view up by hand, then let it fling.
+        scroll.worldStartPosition = camera.transform.position;
+        scroll.screenStartPosition = new Vector2(270f, 500f);
+        scroll.bounds = camera.GetOuterBounds();
+        scroll.SetNewLocation(new Vector2(270f, 300f));
+        scroll.ScanTo(scroll.newLocation, UserScrollMode.MaxScanStep);
+        Assert.True(camera.transform.position.Y > before.Y);
+        scroll.velocity = -40f;
+        scroll.OnEndDrag(null!);
+        game.Tick(5);
+
+        game.Press(KeyCode.Escape);
+        Assert.False(scroll.inScrollMode);
+        Assert.False(game.manager.paused);
+        Assert.Equal(before, camera.transform.position);
+        Assert.False(game.ball.controlDisabled);
+        Assert.False(camera.scanning);
+    }
+
+    private static Engine.Physics.BoxCollider2D Bound(float y)
+    {
+        var obj = new GameObject("Bound");
+        obj.transform.position = new Vector3(0f, y, 0f);
+        var box = obj.AddComponent<Engine.Physics.BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(10f, 2f);
+        return box;
+    }
+}
+
+public sealed class TrailTests
+{
+    [Fact]
+    public void Another_level_hides_every_crumb_and_a_replay_lays_none()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        game.Tap();
+        Assert.True(game.TickUntil(() => game.manager.levelCompleted));
+        int distance = game.manager.currentLevel!.totalFeetTraveled;
+        Assert.True(ObjectPooler.ActiveObjectsInPool(breadcrumbManager.active) > 0);
+        Assert.Equal(distance, game.manager.feetTraveled);
+
+        game.manager.LoadNextLevel();
+        Assert.True(game.TickUntil(() => DataManager.InLevel && game.manager.currentLevel!.number == 2));
+        Assert.Equal(0, ObjectPooler.ActiveObjectsInPool(breadcrumbManager.active));
+        Assert.Equal(0, ObjectPooler.ActiveObjectsInPool(breadcrumbManager.past));
+
+        game.manager.LoadMainMenu();
+        Assert.True(game.TickUntil(() => DataManager.mainMenu is not null));
+        game.StartLevel(1, 1, replay: true);
+        Assert.True(game.TickUntil(() => game.manager.levelCompleted));
+        Assert.Equal(0, ObjectPooler.ActiveObjectsInPool(breadcrumbManager.active));
+        Assert.Equal(distance, game.manager.currentLevel!.totalFeetTraveled);
+    }
+}

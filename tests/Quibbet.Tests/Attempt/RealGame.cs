@@ -1,0 +1,82 @@
+using Quibbet.Engine;
+using Quibbet.Flow;
+using Quibbet.Play;
+
+namespace Quibbet.Tests.Attempt;
+
+/// <summary>
+/// The game as it ships: the real scene list, the level files and catalogue of the game's content,
+/// started from the loading screen; a level is chosen in the menu and played by taps at chosen
+/// frames after play began (Space key presses, as the player makes them).
+/// </summary>
+public sealed class RealGame : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public RealGame()
+    {
+        fixture = new GameFixture();
+        Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        host.screen.SetResolution(540, 960, false);
+        Assert.True(GameSession.Start(host), fixture.Problems());
+        Assert.True(fixture.RunUntil(() => DataManager.mainMenu is not null && SceneManager.GetSceneByName(DataManager.LoadingSceneName) is null, 600),
+            "the menu never came up\n" + fixture.Problems());
+    }
+
+    public GameFixture fixture { get; }
+
+    public EngineHost host => fixture.host;
+
+    public DataManager manager => DataManager.script!;
+
+    public Player ball => DataManager.player!;
+
+    /// <summary>Chooses the level in the menu and ticks until play begins.</summary>
+    public void Start(int episode, int level, bool replay = false)
+    {
+        Assert.True(DataManager.mainMenu!.PlayLevel(episode, level, replay), $"level {episode}_{level} did not start");
+        Assert.True(fixture.RunUntil(() => DataManager.InLevel && !manager.scrolling, 1200), "play did not begin\n" + fixture.Problems());
+    }
+
+    /// <summary>Taps at the given frames after play began; ticks until the level is finished or lost, at most <paramref name="limit"/> frames. Answers whether it finished.</summary>
+    public bool Play(int[] tapFrames, int limit = 1800)
+    {
+        int next = 0;
+        for (int frame = 0; frame < limit; frame++)
+        {
+            if (manager.levelCompleted)
+            {
+                return true;
+            }
+
+            if (manager._playerDying)
+            {
+                return false;
+            }
+
+            if (next < tapFrames.Length && frame == tapFrames[next])
+            {
+                host.input.Enqueue(InputEvent.KeyDown(host.time.realtimeSinceStartup, KeyCode.Space));
+                next++;
+            }
+            else
+            {
+                host.input.Enqueue(InputEvent.KeyUp(host.time.realtimeSinceStartup, KeyCode.Space));
+            }
+
+            host.Tick(Frame);
+        }
+
+        return manager.levelCompleted;
+    }
+
+    /// <summary>Back to the menu, ticked until it is up.</summary>
+    public void ToMenu()
+    {
+        manager.LoadMainMenu();
+        Assert.True(fixture.RunUntil(() => DataManager.mainMenu is not null, 900), "the menu never came back\n" + fixture.Problems());
+        host.Tick(Frame);
+    }
+
+    public void Dispose() => fixture.Dispose();
+}
