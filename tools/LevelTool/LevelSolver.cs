@@ -59,9 +59,10 @@ public sealed class LevelSolver
 
     /// <summary>
     /// Solves <paramref name="scene"/>; answers the best finish for each key count found, keyed
-    /// by keys. <paramref name="progress"/> hears a line after each stage.
+    /// by keys, starting from the <paramref name="known"/> runs that still finish.
+    /// <paramref name="progress"/> hears a line after each stage.
     /// </summary>
-    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress)
+    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null)
     {
         var clock = Stopwatch.StartNew();
         attempts = 0;
@@ -76,6 +77,19 @@ public sealed class LevelSolver
         }
 
         beam.Add(root);
+        if (known is { Count: > 0 })
+        {
+            // Stored runs that still finish are the marks to beat: a new search never does worse.
+            var stored = new List<int[]>();
+            foreach (var s in known)
+            {
+                stored.Add(s.taps.ToArray());
+            }
+
+            Play(scene, stored, best);
+            progress($"  stored runs: {Summary(best)}");
+        }
+
         for (int depth = 1; depth <= MaxTaps && clock.Elapsed < _budget * 0.7; depth++)
         {
             var children = new List<int[]>();

@@ -97,7 +97,8 @@ public static class Program
             int minKeys = level.catalogue.MinKeys;
             Console.WriteLine($"{scene} \"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}), {workers} workers:");
             var clock = Stopwatch.StartNew();
-            var best = solver.Solve(scene, minKeys, line => Console.WriteLine(line));
+            var stored = SolutionFile.Read(SolutionFile.PathFor(content, scene), out _);
+            var best = solver.Solve(scene, minKeys, line => Console.WriteLine(line), stored?.solutions);
             Solution? fastest = null;
             foreach (var s in best.Values)
             {
