@@ -95,6 +95,7 @@ public static class DesktopRunner
         Rl.Raylib.InitWindow(Math.Max(options.width, MinWindowWidth), Math.Max(options.height, MinWindowHeight), options.title);
         if (!Rl.Raylib.IsWindowReady())
         {
+            DisplayCheck.Disconnect(TakeDisplayConnection());
             return "Quibbet could not open its window (see the GLFW messages above).";
         }
 

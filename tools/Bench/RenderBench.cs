@@ -18,8 +18,8 @@ public sealed class RenderBench : IBenchmark
     private const int Sprites = 500;
     private const int Circles = 200;
     private const int WarmFrames = 60;
-    private const int Frames = 200;
-    private const int Rounds = 3;
+    private const int Frames = 150;
+    private const int Rounds = 5;
     private const float PixelsPerUnit = 100f;
     private const int Width = 540;
     private const int Height = 960;

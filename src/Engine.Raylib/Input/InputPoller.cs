@@ -76,6 +76,10 @@ internal sealed class InputPoller
             }
         }
 
+        // Alt counts for Alt+Enter when it was held at the last poll (even if released since), or is
+        // pressed earlier in this poll: a quick chord can be pressed and released between two polls.
+        bool alt = _heldKeys.Contains(Rl.KeyboardKey.LeftAlt) || _heldKeys.Contains(Rl.KeyboardKey.RightAlt);
+
         // Releases first: a key released and pressed again in one poll shows as still held plus a press.
         for (int i = _heldKeys.Count - 1; i >= 0; i--)
         {
@@ -91,9 +95,6 @@ internal sealed class InputPoller
             }
         }
 
-        // Alt counts for Alt+Enter when held, or pressed earlier in the same poll (a quick chord can
-        // be pressed and released between two polls).
-        bool alt = _heldKeys.Contains(Rl.KeyboardKey.LeftAlt) || _heldKeys.Contains(Rl.KeyboardKey.RightAlt);
         for (int k = Rl.Raylib.GetKeyPressed(); k != 0; k = Rl.Raylib.GetKeyPressed())
         {
             var key = (Rl.KeyboardKey)k;

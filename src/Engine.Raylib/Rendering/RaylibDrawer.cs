@@ -13,6 +13,9 @@ namespace Quibbet.Engine.Raylib;
 internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
 {
     private const int GlQuads = 0x0007;
+
+    /// <summary>How far a line's axes may lean before its text is drawn in a turned frame.</summary>
+    private const float UprightTolerance = 0.001f;
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -281,7 +284,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         Rl.Rlgl.SetTexture(0);
     }
 
-    private static void DrawText(in DrawCommand c, Matrix3x2 m, Color tint)
+    private static unsafe void DrawText(in DrawCommand c, Matrix3x2 m, Color tint)
     {
         if (c.font is not { backendHandle: Rl.Font rlFont } font || c.text is null)
         {
@@ -298,14 +301,33 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         }
 
         // The line's height is the part of "down" across the line (a sheared, italic down is longer).
-        float pixelSize = c.fontSize * MathF.Abs((right.X * down.Y) - (right.Y * down.X)) / scale;
-        float angle = MathF.Atan2(right.Y, right.X) / Mathf.Deg2Rad;
-        bool turned = MathF.Abs(angle) > 0.01f;
-        if (turned)
+        float across = ((right.X * down.Y) - (right.Y * down.X)) / scale;
+        if (MathF.Abs(across) <= 0f)
         {
+            return;
+        }
+
+        float pixelSize = c.fontSize * MathF.Abs(across);
+        var xAxis = right / scale;
+        var yAxis = down / MathF.Abs(across); // one pixel down the glyph, leaning with the shear
+        bool upright = MathF.Abs(xAxis.Y) < UprightTolerance && MathF.Abs(yAxis.X) < UprightTolerance && xAxis.X > 0f && yAxis.Y > 0f;
+        if (!upright)
+        {
+            // Turned or sheared text: glyphs are drawn upright in a frame whose axes follow the line
+            // (rlgl applies the matrix to each vertex as it is added).
             Rl.Rlgl.PushMatrix();
-            Rl.Rlgl.Translatef(origin.X, origin.Y, 0f);
-            Rl.Rlgl.Rotatef(angle, 0f, 0f, 1f);
+            unsafe
+            {
+                float* frame = stackalloc float[16]
+                {
+                    xAxis.X, xAxis.Y, 0f, 0f,
+                    yAxis.X, yAxis.Y, 0f, 0f,
+                    0f, 0f, 1f, 0f,
+                    origin.X, origin.Y, 0f, 1f,
+                };
+                Rl.Rlgl.MultMatrixf(frame);
+            }
+
             origin = Vector2.Zero;
         }
 
@@ -323,7 +345,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
             pen += font.GetAdvance(ch, c.fontSize) * scale;
         }
 
-        if (turned)
+        if (!upright)
         {
             Rl.Rlgl.PopMatrix();
         }

@@ -107,6 +107,8 @@ public static class HudBuilder
         hud.scrollModeArrowLeft = Arrow(root, "Arrow Left");
         hud.scrollModeArrowRight = Arrow(root, "Arrow Right");
         _ = pauseButton;
+        root.AddComponent<UI.Views.HudView>();
+        root.AddComponent<UI.Views.IrisView>();
         return hud;
     }
 

@@ -52,7 +52,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         Thread.Sleep(500);
         Click(HudLayout.PanelMiddle.center.X, HudLayout.PanelMiddle.center.Y);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 2), "the menu did not come back\n" + game.errors);
-        Thread.Sleep(300);
+        Thread.Sleep(IrisOpenMilliseconds); // the iris opens over the menu before the picture shows it
         _screen.XDoTool("keydown", "Escape", "sleep", "0.05", "keyup", "Escape");
         Assert.Equal(0, game.WaitForExit());
 
@@ -77,6 +77,9 @@ public sealed class AttemptEndToEndTests : IDisposable
         float rowHeight = (MainMenu.GridTop - MainMenu.GridBottom) / 2f; // the shipped episode 1 fills two rows
         AssertNear(LevelChooserView.OpenButton, Pixel(png, width, height, 0.3f, MainMenu.GridTop - (rowHeight * 0.1f)), "second level's button");
     }
+
+    /// <summary>Real time for the iris to open over the menu (its wipe, with room for slow frames).</summary>
+    private const int IrisOpenMilliseconds = 6500;
 
     /// <summary>The colour at a fraction of the picture (origin bottom left).</summary>
     private static Color Pixel(byte[] rgba, int width, int height, float x, float y)

@@ -12,9 +12,11 @@ namespace Quibbet.EndToEnd.Tests.Play;
 /// the level waits for its countdown: the picture is drawn (not one flat colour), and the ball and
 /// the magnets show their colours where the file puts them.
 /// </summary>
+[Collection(ScreenCollection.Name)]
 public sealed class LevelScreenshotTests
 {
-    private const int Frames = 20;
+    /// <summary>Frames until the picture is taken: the iris has opened and the countdown runs.</summary>
+    private const int Frames = 400;
     private const int DisplayAttempts = 3;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
@@ -58,6 +60,11 @@ public sealed class LevelScreenshotTests
 
             var image = Texture2D.LoadPng(picture);
             Assert.True(DistinctColours(image) > 50, "the picture is nearly blank");
+
+            // The HUD is drawn over the level: the gold pause button at the top right.
+            var pause = Quibbet.UI.HudLayout.PauseButton;
+            var gold = image.GetPixel((int)((pause.xMin + (pause.width * 0.1f)) * image.width), (int)(pause.center.Y * image.height));
+            Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, $"the pause button is not drawn gold: {gold}");
 
             foreach (var piece in level.pieces)
             {

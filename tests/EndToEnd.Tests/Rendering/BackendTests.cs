@@ -147,6 +147,29 @@ public sealed class BackendTests : IClassFixture<RaylibThread>
         Assert.Equal(Named(corner).ToBytes(), edge.ToBytes());
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(90f, true)]
+    public void Text_turns_with_its_object(float angle, bool tall)
+    {
+        var (width, height) = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(64, 64, Color.white);
+            var text = new GameObject("label").AddComponent<TextRenderer>();
+            text.font = Font.sans;
+            text.text = "MMMMMM";
+            text.fontSize = 0.3f;
+            text.color = Color.black;
+            text.transform.angle = angle;
+            host.Tick(1.0 / 60.0);
+            return InkBounds(picture.ReadPixels());
+        });
+
+        Assert.True(width > 0 && height > 0, "the text was drawn");
+        Assert.Equal(tall, height > width * 2);
+        Assert.Equal(!tall, width > height * 2);
+    }
+
     [Fact]
     public void A_shader_that_does_not_compile_is_logged_and_falls_back_to_the_plain_shader()
     {
@@ -216,6 +239,27 @@ public sealed class BackendTests : IClassFixture<RaylibThread>
         Assert.Equal("Comic Neue", comic);
         Assert.Equal("DejaVu Sans", sans);
         Assert.True(accent.width > 0 && accent.height > plain.height, "é is its own glyph, taller than e");
+    }
+
+    /// <summary>Width and height of the box holding the dark pixels.</summary>
+    private static (int width, int height) InkBounds(Texture2D picture)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < picture.height; y++)
+        {
+            for (int x = 0; x < picture.width; x++)
+            {
+                if (picture.GetPixel(x, y).r < 0.5f)
+                {
+                    x0 = Math.Min(x0, x);
+                    y0 = Math.Min(y0, y);
+                    x1 = Math.Max(x1, x);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+
+        return x1 < 0 ? (0, 0) : (x1 - x0 + 1, y1 - y0 + 1);
     }
 
     private static Color Named(string colour) => colour switch

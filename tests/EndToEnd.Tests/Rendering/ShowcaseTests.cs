@@ -63,7 +63,7 @@ public sealed class ShowcaseTests : IDisposable
         string path = Path.Combine(_folder, "tapped.png");
         using var game = StartAndWaitUntilReady(path);
 
-        ClickButton(holdSeconds: 0.1);
+        ClickButton(game, holdSeconds: 0.1);
         Assert.True(game.WaitForOutput("Showcase tap 1", 5000), game.output);
         _screen.XDoTool("key", "Escape");
 
@@ -76,13 +76,13 @@ public sealed class ShowcaseTests : IDisposable
     public void Clicks_find_the_button_through_the_letterbox_of_a_resized_window()
     {
         using var game = StartAndWaitUntilReady(Path.Combine(_folder, "resized.png"));
-        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+        string window = Window(game);
 
         // Wider than the game's shape: bars left and right, the picture scaled to the height.
         _screen.XDoTool("windowsize", "--sync", window, "1000", "700");
         Assert.True(WaitFor(() => Size(window) == "1000x700"), $"window {Size(window)}");
         Thread.Sleep(200);
-        ClickButton(holdSeconds: 0.05);
+        ClickButton(game, holdSeconds: 0.05);
 
         Assert.True(game.WaitForOutput("Showcase tap 1", 5000), game.output);
         _screen.XDoTool("key", "Escape");
@@ -93,7 +93,7 @@ public sealed class ShowcaseTests : IDisposable
     public void F11_and_alt_enter_toggle_full_screen()
     {
         using var game = StartAndWaitUntilReady(Path.Combine(_folder, "full.png"));
-        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+        string window = Window(game);
         string screen = _screen.XDoTool("getdisplaygeometry");
 
         _screen.XDoTool("windowactivate", "--sync", window);
@@ -122,7 +122,7 @@ public sealed class ShowcaseTests : IDisposable
 
         for (int i = 0; i < clicks; i++)
         {
-            ClickButton(holdSeconds: 0.005);
+            ClickButton(game, holdSeconds: 0.005);
             Thread.Sleep(120);
         }
 
@@ -156,9 +156,10 @@ public sealed class ShowcaseTests : IDisposable
     }
 
     /// <summary>Presses the mouse on the showcase button, through the window's letterbox.</summary>
-    private void ClickButton(double holdSeconds)
+    private void ClickButton(GameProcess game, double holdSeconds)
     {
-        string window = _screen.XDoTool("search", "--name", "^Quibbet$").Split('\n')[0];
+        string window = Window(game);
+        _screen.XDoTool("windowraise", window);
         string geometry = _screen.XDoTool("getwindowgeometry", "--shell", window);
         int w = ShellValue(geometry, "WIDTH");
         int h = ShellValue(geometry, "HEIGHT");
@@ -170,6 +171,10 @@ public sealed class ShowcaseTests : IDisposable
         // One xdotool run, so the hold is the given time and not that plus a process start.
         _screen.XDoTool("mousedown", "1", "sleep", holdSeconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
     }
+
+    /// <summary>The game's own window (other tests may have windows of the same title open).</summary>
+    private string Window(GameProcess game) =>
+        _screen.XDoTool("search", "--pid", game.id.ToString(CultureInfo.InvariantCulture), "--name", "^Quibbet$").Split('\n')[0];
 
     private string Size(string window)
     {

@@ -1,0 +1,406 @@
+using System.Globalization;
+using Quibbet.Engine;
+using Quibbet.Engine.UI;
+using Quibbet.Flow;
+using Quibbet.Play;
+using Quibbet.Play.Art;
+
+namespace Quibbet.UI.Views;
+
+/// <summary>
+/// The picture of the in-level HUD, on the HUD's object beside <see cref="LevelUI"/>: the clock,
+/// the key slots (a rim for each key the gate needs, a key for each one collected), the pause
+/// button, the polarity button in the ball's colour and pattern, the countdown numbers, the level
+/// card, and the pause and completion panels with their buttons drawn over the rectangles that
+/// take their presses. It reads the HUD's and the game manager's state once a frame and changes
+/// nothing; it draws only while the HUD is shown in a level.
+/// </summary>
+public class HudView : Behaviour
+{
+    /// <summary>Draw order of the HUD's canvas: over the level and the chooser, under the iris.</summary>
+    public const int SortingOrder = 10;
+
+    /// <summary>Real seconds the level card stays up after the HUD plays it.</summary>
+    public const float CardSeconds = 2f;
+
+    /// <summary>Real seconds "GO!" stays up after the countdown ends.</summary>
+    public const float GoSeconds = 0.6f;
+
+    public const string PausedTitle = "PAUSED";
+    public const string QuitTitle = "QUIT LEVEL?";
+    public const string CompleteTitle = "LEVEL COMPLETE!";
+    public const string GoText = "GO!";
+
+    public const float ClockSize = 80f;
+    public const float CountdownSize = 320f;
+    public const float PanelTitleSize = 88f;
+    public const float PanelLineSize = 56f;
+    public const float ButtonSize = 48f;
+    public const float CardTitleSize = 64f;
+    public const float CardNumberSize = 48f;
+    public const float PolarityHintSize = 34f;
+
+    /// <summary>Where the clock, the key row and the polarity button sit, as screen fractions.</summary>
+    public static readonly Rect ClockArea = new(0.03f, 0.915f, 0.32f, 0.07f);
+
+    public static readonly Rect KeyRowArea = new(0.38f, 0.915f, 0.42f, 0.07f);
+    public static readonly Rect PolarityArea = new(0.36f, 0.03f, 0.28f, 0.16f);
+    public static readonly Rect PanelArea = new(0.05f, 0.26f, 0.9f, 0.46f);
+    public static readonly Rect CardArea = new(0.1f, 0.6f, 0.8f, 0.14f);
+    public static readonly Rect CountdownArea = new(0.2f, 0.4f, 0.6f, 0.25f);
+
+    /// <summary>An empty slot for a required key: a paper rim; a slot the level does not need: a faint one.</summary>
+    public static readonly Color RequiredSlot = ComicArt.Paper;
+
+    public static readonly Color SpareSlot = new(1f, 1f, 1f, 0.25f);
+
+    private static readonly string[] TwoDigits = BuildTwoDigits();
+    private static readonly string[] MinuteTexts = BuildTwoDigits(":");
+    private static readonly string[] CountTexts = ["", "1", "2", "3"];
+
+    /// <summary>Frames between look-ups of the ball while the game manager does not know it yet.</summary>
+    public const int LookupFrames = 15;
+
+    private LevelUI? _hud;
+    private Player? _found;
+    private int _lookup;
+    private GameObject? _controls;
+    private Text? _clockMinutes;
+    private Text? _clockSeconds;
+    private Text? _clockHundredths;
+    private Image[] _slots = [];
+    private Image[] _slotKeys = [];
+    private Image? _polarity;
+    private string _polarityShown = "";
+    private Text? _countdown;
+    private GameObject? _card;
+    private Text? _cardName;
+    private Text? _cardNumber;
+    private string? _cardSeen;
+    private float _cardUntil = -1f;
+    private float _goUntil = -1f;
+    private bool _wasCounting;
+    private GameObject? _panel;
+    private Text? _panelTitle;
+    private Text? _panelLines;
+    private Text? _leftButton;
+    private Text? _middleButton;
+    private GameObject? _rightButton;
+    private Text? _rightButtonText;
+    private int _panelShown = -1;
+
+    /// <summary>The HUD whose state is drawn.</summary>
+    public LevelUI? hud => _hud;
+
+    /// <summary>Whether the HUD's controls (clock, keys, buttons) are up.</summary>
+    public bool controlsShown => _controls?.activeSelf ?? false;
+
+    /// <summary>The key slots' rims, in slot order (paper: a required key).</summary>
+    public IReadOnlyList<Image> slots => _slots;
+
+    /// <summary>The keys drawn in the slots, in slot order (shown: collected).</summary>
+    public IReadOnlyList<Image> slotKeys => _slotKeys;
+
+    /// <summary>The polarity button's picture.</summary>
+    public Image? polarityPicture => _polarity;
+
+    /// <summary>The countdown's number ("3", "2", "1", "GO!" or empty).</summary>
+    public string countdownText => _countdown?.text ?? "";
+
+    /// <summary>The in-level panel shown: 0 none, 1 pause, 2 quit confirmation, 3 completion.</summary>
+    public int panelShown => _panel is { activeSelf: true } ? _panelShown : 0;
+
+    /// <summary>The panel's title and its lines.</summary>
+    public string panelText => (_panelTitle?.text ?? "") + "\n" + (_panelLines?.text ?? "");
+
+    /// <summary>The panel's button labels, left to right; the right one is empty when hidden.</summary>
+    public (string left, string middle, string right) panelButtons =>
+        (_leftButton?.text ?? "", _middleButton?.text ?? "", _rightButton is { activeSelf: true } ? _rightButtonText?.text ?? "" : "");
+
+    /// <summary>The level card's two lines while it is up, else empty.</summary>
+    public string cardText => _card is { activeSelf: true } ? (_cardNumber?.text ?? "") + " " + (_cardName?.text ?? "") : "";
+
+    protected override void Awake()
+    {
+        _hud = GetComponent<LevelUI>();
+        Build();
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    /// <summary>Brings the picture up to the HUD's and the game's state.</summary>
+    public void Follow()
+    {
+        var manager = DataManager.script;
+        bool inLevel = manager is not null && DataManager.InLevel;
+        bool visible = _hud?.anim is { hasController: true } anim && anim.GetBool(LevelUI.Visible);
+        ViewKit.Show(_controls, inLevel && visible);
+        FollowPanel(inLevel ? manager : null);
+        FollowCountdown(inLevel ? manager : null);
+        FollowCard(inLevel);
+        if (!inLevel || !visible || manager is null)
+        {
+            return;
+        }
+
+        FollowClock(manager);
+        FollowKeys(manager);
+        FollowPolarity();
+    }
+
+    private void FollowClock(DataManager manager)
+    {
+        var chars = manager.formattedTimeChars;
+        if (chars.Length < 4)
+        {
+            return;
+        }
+
+        // The last four places are seconds and hundredths; a marathon's two before them are minutes.
+        int at = chars.Length - 4;
+        if (manager.InMarathon && at >= 2)
+        {
+            SetText(_clockMinutes, MinuteTexts[Pair(chars, at - 2)]);
+        }
+        else
+        {
+            SetText(_clockMinutes, "");
+        }
+
+        SetText(_clockSeconds, TwoDigits[Pair(chars, at)]);
+        SetText(_clockHundredths, TwoDigits[Pair(chars, at + 2)]);
+
+        var color = manager.overTime ? ComicArt.Red : ComicArt.Paper;
+        if (_clockSeconds is not null && _clockSeconds.color != color)
+        {
+            _clockSeconds.color = color;
+            _clockHundredths!.color = color;
+            _clockMinutes!.color = color;
+        }
+    }
+
+    private void FollowKeys(DataManager manager)
+    {
+        var dots = _hud?.keys?.keyDots ?? [];
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            bool required = i < dots.Length && dots[i].a > 0f;
+            var rim = required ? RequiredSlot : SpareSlot;
+            if (_slots[i].color != rim)
+            {
+                _slots[i].color = rim;
+            }
+
+            ViewKit.Show(_slotKeys[i].gameObject, i < manager.levelKeys);
+        }
+    }
+
+    private void FollowPolarity()
+    {
+        // The game manager learns of the ball when play begins; before that the ball is looked up.
+        var player = DataManager.player;
+        if (player is null)
+        {
+            if (_lookup-- <= 0)
+            {
+                _lookup = LookupFrames;
+                _found = FindObjectOfType<Player>();
+            }
+
+            player = _found;
+        }
+
+        string polarity = player?.p ?? Player.Red;
+        if (!ReferenceEquals(polarity, _polarityShown) && polarity != _polarityShown && _polarity is not null)
+        {
+            _polarityShown = polarity;
+            _polarity.sprite = ComicArt.Ball(polarity == Player.Blue ? Player.Blue : Player.Red);
+        }
+    }
+
+    private void FollowCountdown(DataManager? manager)
+    {
+        var countdown = _hud?.countdownAnim;
+        bool counting = manager is not null && countdown is { hasController: true } && countdown.IsInState("Count");
+        string shown = "";
+        if (counting)
+        {
+            var state = countdown!.GetCurrentAnimatorStateInfo();
+            float left = (1f - Math.Clamp(state.normalizedTime, 0f, 1f)) * Scenes.HudBuilder.CountdownCounts;
+            int count = Math.Clamp((int)MathF.Ceiling(left), 1, Scenes.HudBuilder.CountdownCounts);
+            shown = CountTexts[count];
+        }
+        else if (_wasCounting && manager is { countdownRunning: false })
+        {
+            _goUntil = Time.realtimeSinceStartup + GoSeconds;
+        }
+
+        _wasCounting = counting;
+        if (!counting && manager is not null && Time.realtimeSinceStartup < _goUntil)
+        {
+            shown = GoText;
+        }
+
+        SetText(_countdown, shown);
+    }
+
+    private void FollowCard(bool inLevel)
+    {
+        var indicator = _hud?.indicator;
+        if (indicator is not null && !ReferenceEquals(indicator.levelNumber, _cardSeen))
+        {
+            _cardSeen = indicator.levelNumber;
+            if (inLevel && indicator.levelNumber.Length > 0)
+            {
+                SetText(_cardName, indicator.levelName);
+                SetText(_cardNumber, indicator.levelNumber);
+                _cardUntil = Time.realtimeSinceStartup + CardSeconds;
+            }
+        }
+
+        ViewKit.Show(_card, inLevel && Time.realtimeSinceStartup < _cardUntil);
+    }
+
+    private void FollowPanel(DataManager? manager)
+    {
+        int which = 0;
+        if (manager is not null)
+        {
+            bool quitting = DataManager.cameraAnimator is { hasController: true } panels && panels.GetBool(DataManager.AnimQuitLevel);
+            which = manager.levelCompleted ? 3 : manager.pausedStatus ? (quitting ? 2 : 1) : 0;
+        }
+
+        ViewKit.Show(_panel, which != 0);
+        if (which == _panelShown || manager is null)
+        {
+            _panelShown = which;
+            return;
+        }
+
+        _panelShown = which;
+        switch (which)
+        {
+            case 1:
+                SetPanel(PausedTitle, "", "Restart", "Menu", "Resume");
+                break;
+            case 2:
+                SetPanel(QuitTitle, "Your run so far will be lost.", "Restart", "Yes, menu", "Resume");
+                break;
+            case 3:
+                string lines = string.Format(CultureInfo.InvariantCulture, "Time  {0}\nScore  {1}\nKeys  {2}/3",
+                    DataManager.FormatTime(manager.finishedTime, DataManager.timeType.sec), manager.score, manager.levelKeys);
+                SetPanel(CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
+                break;
+        }
+    }
+
+    private void SetPanel(string title, string lines, string left, string middle, string? right)
+    {
+        SetText(_panelTitle, title);
+        SetText(_panelLines, lines);
+        SetText(_leftButton, left);
+        SetText(_middleButton, middle);
+        ViewKit.Show(_rightButton, right is not null);
+        SetText(_rightButtonText, right ?? "");
+    }
+
+    private void Build()
+    {
+        var canvas = ViewKit.Canvas("HUD Canvas", transform, SortingOrder);
+        var root = canvas.transform;
+
+        _controls = ViewKit.Area("Controls", root, 0f, 0f, 1f, 1f).gameObject;
+        var clock = ViewKit.Area("Clock", _controls.transform, ClockArea);
+        ViewKit.Panel(clock, ViewKit.Ink.WithAlpha(0.85f));
+        var digits = ViewKit.Inset("Digits", clock, ViewKit.InkRim);
+        _clockMinutes = ViewKit.Label(ViewKit.Area("Minutes", digits, 0f, 0f, 0.4f, 1f), "", ClockSize, ViewKit.Paper, TextAnchor.MiddleRight);
+        _clockSeconds = ViewKit.Label(ViewKit.Area("Seconds", digits, 0.35f, 0f, 0.62f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleRight);
+        ViewKit.Label(ViewKit.Area("Point", digits, 0.6f, 0f, 0.68f, 1f), ".", ClockSize, ViewKit.Paper);
+        _clockHundredths = ViewKit.Label(ViewKit.Area("Hundredths", digits, 0.66f, 0f, 0.95f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleLeft);
+
+        int slotCount = _hud?.keys?.keys.Length ?? Scenes.HudBuilder.KeySlots;
+        var row = ViewKit.Area("Key Slots", _controls.transform, KeyRowArea);
+        _slots = new Image[slotCount];
+        _slotKeys = new Image[slotCount];
+        for (int i = 0; i < slotCount; i++)
+        {
+            float left = (float)i / slotCount;
+            var slot = ViewKit.Inset("Slot", ViewKit.Area("Slot " + (i + 1).ToString(CultureInfo.InvariantCulture), row, left, 0f, left + (1f / slotCount), 1f), ViewKit.InkRim);
+            ViewKit.Fill(slot, ViewKit.Ink);
+            _slots[i] = ViewKit.Fill(ViewKit.Inset("Rim", slot, ViewKit.InkRim / 2f), SpareSlot);
+            ViewKit.Fill(ViewKit.Inset("Hollow", slot, ViewKit.InkRim * 1.5f), ViewKit.Ink.WithAlpha(0.9f));
+            _slotKeys[i] = ViewKit.Fill(ViewKit.Inset("Key", slot, ViewKit.InkRim), Color.white, ComicArt.Key());
+            _slotKeys[i].preserveAspect = true;
+            _slotKeys[i].gameObject.SetActive(false);
+        }
+
+        var pause = ViewKit.Area("Pause Button", _controls.transform, HudLayout.PauseButton);
+        ViewKit.Panel(pause, ComicArt.Gold);
+        var bars = ViewKit.Inset("Bars", pause, ViewKit.InkRim * 3f);
+        ViewKit.Fill(ViewKit.Area("Bar", bars, 0.22f, 0.1f, 0.42f, 0.9f), ViewKit.Ink);
+        ViewKit.Fill(ViewKit.Area("Bar", bars, 0.58f, 0.1f, 0.78f, 0.9f), ViewKit.Ink);
+
+        var polarity = ViewKit.Area("Polarity Button", _controls.transform, PolarityArea);
+        _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, ComicArt.Ball(Player.Red));
+        _polarity.preserveAspect = true;
+        _polarityShown = Player.Red;
+        ViewKit.Label(ViewKit.Area("Hint", polarity, -0.3f, -0.05f, 1.3f, 0.2f), "<b>tap / Space</b>", PolarityHintSize, ViewKit.Paper);
+
+        _countdown = ViewKit.Label(ViewKit.Area("Countdown", root, CountdownArea), "", CountdownSize, ComicArt.Gold);
+        _countdown.fontStyle = FontStyle.Bold;
+
+        var card = ViewKit.Area("Level Card", root, CardArea);
+        _card = card.gameObject;
+        ViewKit.Panel(card, ComicArt.Gold);
+        _cardNumber = ViewKit.Label(ViewKit.Area("Number", card, 0f, 0.55f, 1f, 0.95f), "", CardNumberSize, ViewKit.Ink);
+        _cardName = ViewKit.Label(ViewKit.Area("Name", card, 0f, 0.05f, 1f, 0.6f), "", CardTitleSize, ViewKit.Ink);
+        _card.SetActive(false);
+
+        var panelRoot = ViewKit.Area("Panel", root, 0f, 0f, 1f, 1f);
+        _panel = panelRoot.gameObject;
+        ViewKit.Fill(ViewKit.Area("Shade", panelRoot, 0f, 0f, 1f, 1f), ViewKit.Ink.WithAlpha(0.55f));
+        var box = ViewKit.Area("Box", panelRoot, PanelArea);
+        ViewKit.Panel(box, ComicArt.Paper);
+        _panelTitle = ViewKit.Label(ViewKit.Area("Title", box, 0f, 0.78f, 1f, 0.97f), "", PanelTitleSize, ComicArt.Red);
+        _panelTitle.fontStyle = FontStyle.Bold;
+        _panelLines = ViewKit.Label(ViewKit.Area("Lines", box, 0f, 0.35f, 1f, 0.78f), "", PanelLineSize, ViewKit.Ink);
+        _leftButton = PanelButton(panelRoot, HudLayout.PanelLeft, ComicArt.Gold).text;
+        _middleButton = PanelButton(panelRoot, HudLayout.PanelMiddle, ComicArt.Steel).text;
+        (_rightButton, _rightButtonText) = PanelButton(panelRoot, HudLayout.PanelRight, ComicArt.Gold);
+        _panel.SetActive(false);
+        _controls.SetActive(false);
+    }
+
+    private static (GameObject button, Text text) PanelButton(RectTransform parent, Rect at, Color face)
+    {
+        var rect = ViewKit.Area("Button", parent, at);
+        ViewKit.Panel(rect, face);
+        var text = ViewKit.Label(ViewKit.Inset("Label", rect, ViewKit.InkRim), "", ButtonSize, ViewKit.Ink);
+        text.fontStyle = FontStyle.Bold;
+        return (rect.gameObject, text);
+    }
+
+    private static int Pair(ReadOnlySpan<char> chars, int at) =>
+        (Digit(chars[at]) * 10) + Digit(chars[at + 1]);
+
+    private static int Digit(char c) => c is >= '0' and <= '9' ? c - '0' : 0;
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label is not null && !ReferenceEquals(label.text, text) && label.text != text)
+        {
+            label.text = text;
+        }
+    }
+
+    private static string[] BuildTwoDigits(string suffix = "")
+    {
+        var table = new string[100];
+        for (int i = 0; i < table.Length; i++)
+        {
+            table[i] = i.ToString("00", CultureInfo.InvariantCulture) + suffix;
+        }
+
+        return table;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
+using Quibbet.Engine.UI;
+using Quibbet.Play.Art;
+
+namespace Quibbet.UI.Views;
+
+/// <summary>
+/// Small builders for the game's screen pictures in its comic look: rectangles placed by screen
+/// fractions, flat panels with a bold ink rim, and labels in the comic face. Everything built
+/// here is a picture only (no raycast target): the controllers keep their own hit rectangles.
+/// </summary>
+public static class ViewKit
+{
+    /// <summary>Width of a panel's ink rim, in canvas reference units.</summary>
+    public const float InkRim = 8f;
+
+    /// <summary>Offset of a panel's drop shadow, in canvas reference units.</summary>
+    public const float ShadowOffset = 10f;
+
+    public static readonly Color Ink = Painter.Ink;
+    public static readonly Color Paper = ComicArt.Paper;
+    public static readonly Color Gold = ComicArt.Gold;
+    public static readonly Color Steel = ComicArt.Steel;
+    public static readonly Color SteelShade = ComicArt.SteelShade;
+    public static readonly Color Red = ComicArt.Red;
+    public static readonly Color Blue = ComicArt.Blue;
+
+    /// <summary>The menu's backdrop: a deep comic blue.</summary>
+    public static readonly Color Backdrop = new(0.16f, 0.3f, 0.52f);
+
+    /// <summary>A new root canvas object kept under <paramref name="parent"/> (or at the scene root).</summary>
+    public static Canvas Canvas(string name, Transform? parent, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        var rect = go.AddComponent<RectTransform>();
+        if (parent is not null)
+        {
+            rect.SetParent(parent, false);
+        }
+
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        canvas.overrideSorting = true;
+        go.AddComponent<CanvasScaler>();
+        return canvas;
+    }
+
+    /// <summary>A child rectangle spanning the given fractions of its parent (min and max corners).</summary>
+    public static RectTransform Area(string name, Transform parent, float xMin, float yMin, float xMax, float yMax)
+    {
+        var rect = new GameObject(name).AddComponent<RectTransform>();
+        rect.SetParent(parent, false);
+        rect.anchorMin = new Vector2(xMin, yMin);
+        rect.anchorMax = new Vector2(xMax, yMax);
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = Vector2.Zero;
+        return rect;
+    }
+
+    /// <summary>A child rectangle covering a screen-fraction <see cref="Rect"/> of its parent.</summary>
+    public static RectTransform Area(string name, Transform parent, Rect at) =>
+        Area(name, parent, at.xMin, at.yMin, at.xMax, at.yMax);
+
+    /// <summary>The child rectangle filling its parent, inset by <paramref name="inset"/> reference units on each side.</summary>
+    public static RectTransform Inset(string name, Transform parent, float inset)
+    {
+        var rect = Area(name, parent, 0f, 0f, 1f, 1f);
+        rect.offsetMin = new Vector2(inset, inset);
+        rect.offsetMax = new Vector2(-inset, -inset);
+        return rect;
+    }
+
+    /// <summary>A flat image filling <paramref name="rect"/>.</summary>
+    public static Image Fill(RectTransform rect, Color color, Sprite? sprite = null)
+    {
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = color;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
+    /// A comic panel over <paramref name="rect"/>: a drop shadow, an ink rim and a flat face inset
+    /// inside it. Answers the face, whose colour callers change to show a state.
+    /// </summary>
+    public static Image Panel(RectTransform rect, Color face)
+    {
+        var shadow = Area("Shadow", rect, 0f, 0f, 1f, 1f);
+        shadow.offsetMin = new Vector2(ShadowOffset, -ShadowOffset);
+        shadow.offsetMax = new Vector2(ShadowOffset, -ShadowOffset);
+        Fill(shadow, Ink.WithAlpha(0.45f));
+        Fill(Inset("Rim", rect, 0f), Ink);
+        return Fill(Inset("Face", rect, InkRim), face);
+    }
+
+    /// <summary>A label in the comic face filling <paramref name="rect"/>.</summary>
+    public static Text Label(RectTransform rect, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = rect.gameObject.AddComponent<Text>();
+        label.font = Font.comic;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        label.raycastTarget = false;
+        label.text = text;
+        return label;
+    }
+
+    /// <summary>Shows or hides a view's object without touching an unchanged one.</summary>
+    public static void Show(GameObject? go, bool shown)
+    {
+        if (go is not null && go.activeSelf != shown)
+        {
+            go.SetActive(shown);
+        }
+    }
+}
