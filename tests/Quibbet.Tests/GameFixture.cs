@@ -15,6 +15,7 @@ public sealed class GameFixture : IDisposable
     public GameFixture(List<LevelInformation>? catalogue = null)
     {
         GameStatics.Reset();
+        Quibbet.Engine.Resources.Resources.contentRoot = null; // the shipped content, whatever an earlier test on this thread left
         folder = Path.Combine(Path.GetTempPath(), "quibbet-tests", Guid.NewGuid().ToString("N"));
         platform = new TestPlatform(folder);
         GamePlatform.Install(platform);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibbet.Engine;
+using Quibbet.Engine.Resources;
 using Quibbet.Play.Levels;
 using Quibbet.Progress;
 

@@ -131,6 +131,7 @@ public sealed class HeadlessLevel : IDisposable
         _host.Dispose();
         GameStatics.Reset();
         GamePlatform.Uninstall();
+        Quibbet.Engine.Resources.Resources.contentRoot = null; // back to the default for this thread
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -110,8 +110,9 @@ public static class LevelPlan
         _ => new Color(0.6f, 0.6f, 0.6f),
     };
 
+    // Texture rows count upwards from the bottom, as world y does.
     private static (int x, int y) Pixel(Texture2D image, Vector2 world) =>
-        ((int)((world.X + (Area.X / 2f)) * Scale), (int)(image.height - ((world.Y + (Area.Y / 2f)) * Scale)));
+        ((int)((world.X + (Area.X / 2f)) * Scale), (int)((world.Y + (Area.Y / 2f)) * Scale));
 
     private static void Box(Texture2D image, Vector2 centre, Vector2 size, float degrees, Color colour)
     {
@@ -121,7 +122,7 @@ public static class LevelPlan
         float reach = (size.Length() / 2f) + 0.1f;
         var (x0, y0) = Pixel(image, centre - new Vector2(reach));
         var (x1, y1) = Pixel(image, centre + new Vector2(reach));
-        for (int y = Math.Max(0, y1); y <= Math.Min(image.height - 1, y0); y++)
+        for (int y = Math.Max(0, y0); y <= Math.Min(image.height - 1, y1); y++)
         {
             for (int x = Math.Max(0, x0); x <= Math.Min(image.width - 1, x1); x++)
             {
@@ -142,7 +143,7 @@ public static class LevelPlan
     {
         var (x0, y0) = Pixel(image, centre - new Vector2(outer + 0.1f));
         var (x1, y1) = Pixel(image, centre + new Vector2(outer + 0.1f));
-        for (int y = Math.Max(0, y1); y <= Math.Min(image.height - 1, y0); y++)
+        for (int y = Math.Max(0, y0); y <= Math.Min(image.height - 1, y1); y++)
         {
             for (int x = Math.Max(0, x0); x <= Math.Min(image.width - 1, x1); x++)
             {
@@ -156,5 +157,5 @@ public static class LevelPlan
     }
 
     private static Vector2 World(Texture2D image, int x, int y) =>
-        new(((x + 0.5f) / Scale) - (Area.X / 2f), ((image.height - y - 0.5f) / Scale) - (Area.Y / 2f));
+        new(((x + 0.5f) / Scale) - (Area.X / 2f), ((y + 0.5f) / Scale) - (Area.Y / 2f));
 }

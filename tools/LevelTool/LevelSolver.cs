@@ -14,8 +14,21 @@ public sealed class LevelSolver
     /// <summary>Steps between tap places tried by the beam search (0.1 s).</summary>
     public const int Grid = 5;
 
-    /// <summary>Longest pause tried between two taps, in steps (4 s).</summary>
-    public const int MaxGap = 200;
+    /// <summary>
+    /// Earliest tap searched, in steps after the countdown's end (0.16 s). A tap in the first
+    /// moments of play counts as the game's launch tap, which depends on the frame clock; the
+    /// schedules start after it so that they replay the same in the window as headless.
+    /// </summary>
+    public const int FirstTap = 8;
+
+    /// <summary>Steps between tap places tried once a pause is longer than <see cref="FineSpan"/> (0.3 s).</summary>
+    public const int CoarseGrid = 15;
+
+    /// <summary>The first part of a pause, tried on the fine grid (2 s).</summary>
+    public const int FineSpan = 100;
+
+    /// <summary>Longest pause tried between two taps, in steps (8 s).</summary>
+    public const int MaxGap = 400;
 
     /// <summary>Most taps in a searched schedule.</summary>
     public const int MaxTaps = 7;
@@ -26,8 +39,8 @@ public sealed class LevelSolver
     /// <summary>Longest attempt searched, in steps (40 s).</summary>
     public const int SearchSteps = 2000;
 
-    /// <summary>Steps a run is followed after its last tap (8 s).</summary>
-    public const int FollowSteps = 2 * MaxGap;
+    /// <summary>Steps a run is followed after its last tap (12 s).</summary>
+    public const int FollowSteps = 600;
 
     /// <summary>Largest shift of one tap tried while polishing, in steps.</summary>
     public const int PolishShift = 6;
@@ -46,9 +59,10 @@ public sealed class LevelSolver
 
     /// <summary>
     /// Solves <paramref name="scene"/>; answers the best finish for each key count found, keyed
-    /// by keys. <paramref name="progress"/> hears a line after each stage.
+    /// by keys, starting from the <paramref name="known"/> runs that still finish.
+    /// <paramref name="progress"/> hears a line after each stage.
     /// </summary>
-    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress)
+    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null)
     {
         var clock = Stopwatch.StartNew();
         attempts = 0;
@@ -56,15 +70,34 @@ public sealed class LevelSolver
         var seen = new HashSet<string>();
         var beam = new List<Node>();
         var root = Play(scene, [new int[0]], best)[0];
+        if (root.result.outcome == AttemptOutcome.NotStarted)
+        {
+            progress("  the level did not start (is it in the catalogue? did it load?)");
+            return best;
+        }
+
         beam.Add(root);
+        if (known is { Count: > 0 })
+        {
+            // Stored runs that still finish are the marks to beat: a new search never does worse.
+            var stored = new List<int[]>();
+            foreach (var s in known)
+            {
+                stored.Add(s.taps.ToArray());
+            }
+
+            Play(scene, stored, best);
+            progress($"  stored runs: {Summary(best)}");
+        }
+
         for (int depth = 1; depth <= MaxTaps && clock.Elapsed < _budget * 0.7; depth++)
         {
             var children = new List<int[]>();
             foreach (var node in beam)
             {
-                int from = node.taps.Length == 0 ? 0 : node.taps[^1] + Grid;
+                int from = node.taps.Length == 0 ? FirstTap : node.taps[^1] + Grid;
                 int to = Math.Min(node.result.steps, from + MaxGap);
-                for (int t = from; t < to; t += Grid)
+                for (int t = from; t < to; t += t - from < FineSpan ? Grid : CoarseGrid)
                 {
                     var taps = new int[node.taps.Length + 1];
                     node.taps.CopyTo(taps, 0);
@@ -128,7 +161,7 @@ public sealed class LevelSolver
                 for (int d = -PolishShift; d <= PolishShift; d++)
                 {
                     int t = current[i] + d;
-                    if (d == 0 || t < 0 || (i > 0 && t <= current[i - 1]) || (i + 1 < current.Length && t >= current[i + 1]))
+                    if (d == 0 || t < FirstTap || (i > 0 && t <= current[i - 1]) || (i + 1 < current.Length && t >= current[i + 1]))
                     {
                         continue;
                     }
@@ -151,7 +184,7 @@ public sealed class LevelSolver
         int longest = 0;
         foreach (var taps in schedules)
         {
-            longest = Math.Max(longest, (taps.Length == 0 ? 0 : taps[^1]) + FollowSteps);
+            longest = Math.Max(longest, taps.Length == 0 ? SearchSteps : taps[^1] + FollowSteps);
         }
 
         var results = _pool.Play(scene, schedules, Math.Min(SearchSteps, longest));

@@ -35,15 +35,24 @@ public static class Program
 
         var renderLevels = new Argument<string[]>("levels") { Description = "Levels to draw (default: all).", Arity = ArgumentArity.ZeroOrMore };
         var output = new Option<string>("--out") { Description = "Folder for the pictures.", DefaultValueFactory = _ => Path.Combine("docs", "levels") };
-        var render = new Command("render", "Draw each level's plan and its start view (the game's window; needs a display) as PNG files.") { renderLevels, content, output };
-        render.SetAction(r => Render(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(renderLevels) ?? [], r.GetValue(output)!));
+        var table = new Option<string>("--table") { Description = "The level list to write (Markdown).", DefaultValueFactory = _ => Path.Combine("docs", "levels.md") };
+        var render = new Command("render", "Draw each level's plan and its start view (the game's window; needs a display) as PNG files, and write the level list.") { renderLevels, content, output, table };
+        render.SetAction(r => Render(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(renderLevels) ?? [], r.GetValue(output)!, r.GetValue(table)!));
 
         var replay = new Option<string>("--replay") { Description = "A solution file (content/solutions/1_3.yaml).", HelpName = "FILE", Required = true };
         var keys = new Option<int?>("--keys") { Description = "Which stored run: its key count (default: the fastest).", HelpName = "N" };
-        var play = new Command("play", "Play a stored run of a level in the game's window.") { replay, keys, content };
-        play.SetAction(r => ReplayWindow.Run(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(replay)!, r.GetValue(keys)));
+        var frames = new Option<int>("--frames") { Description = "Stop after this many frames (default: when the window closes).", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the window's picture here at the end.", HelpName = "PATH" };
+        var play = new Command("play", "Play a stored run of a level in the game's window.") { replay, keys, content, frames, screenshot };
+        play.SetAction(r => ReplayWindow.Run(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(replay)!, r.GetValue(keys), Math.Max(0, r.GetValue(frames)), r.GetValue(screenshot)));
 
-        return new RootCommand("Quibbet's level tool.") { validate, solve, render, play };
+        var traceLevel = new Argument<string>("level") { Description = "The level, e.g. 1_3." };
+        var traceTaps = new Option<int[]>("--taps") { Description = "Tap steps (0.02 s each) since the countdown's end.", AllowMultipleArgumentsPerToken = true };
+        var every = new Option<int>("--every") { Description = "Print the ball every N steps.", DefaultValueFactory = _ => 10 };
+        var trace = new Command("trace", "Play one tap schedule headless and print the ball's path, keys and outcome.") { traceLevel, traceTaps, every, content };
+        trace.SetAction(r => Trace(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(traceLevel)!, r.GetValue(traceTaps) ?? [], Math.Max(1, r.GetValue(every))));
+
+        return new RootCommand("Quibbet's level tool.") { validate, solve, render, play, trace };
     }
 
     private static int Validate(string content)
@@ -64,6 +73,15 @@ public static class Program
     {
         var scenes = levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
         int failed = 0;
+        foreach (string scene in scenes)
+        {
+            // The level file holds the catalogue values; the game's scene list follows the catalogue.
+            if (LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out _) is { } valid)
+            {
+                ContentFolder.WriteCatalogue(content, valid);
+            }
+        }
+
         using var pool = new AttemptPool(content, workers);
         var solver = new LevelSolver(pool, TimeSpan.FromSeconds(budget));
         foreach (string scene in scenes)
@@ -79,7 +97,8 @@ public static class Program
             int minKeys = level.catalogue.MinKeys;
             Console.WriteLine($"{scene} \"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}), {workers} workers:");
             var clock = Stopwatch.StartNew();
-            var best = solver.Solve(scene, minKeys, line => Console.WriteLine(line));
+            var stored = SolutionFile.Read(SolutionFile.PathFor(content, scene), out _);
+            var best = solver.Solve(scene, minKeys, line => Console.WriteLine(line), stored?.solutions);
             Solution? fastest = null;
             foreach (var s in best.Values)
             {
@@ -117,6 +136,30 @@ public static class Program
         return failed == 0 ? 0 : ProblemsExitCode;
     }
 
-    private static int Render(string content, string[] levels, string output) =>
-        LevelRenderer.Run(content, levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content), output);
+    private static int Trace(string content, string scene, int[] taps, int every)
+    {
+        using var game = new HeadlessLevel(content);
+        var result = game.Play(scene, taps, HeadlessLevel.MaxSteps, (step, at) =>
+        {
+            if (step % every == 0)
+            {
+                Console.WriteLine($"{step,5} {step * HeadlessLevel.Step,6:F2} s  ({at.X,6:F2}, {at.Y,6:F2})  keys {Quibbet.Flow.DataManager.script?.levelKeys}");
+            }
+        });
+        Console.WriteLine(result);
+        foreach (string p in game.TakeProblems())
+        {
+            Console.Error.WriteLine("game: " + p);
+        }
+
+        return result.finished ? 0 : ProblemsExitCode;
+    }
+
+    private static int Render(string content, string[] levels, string output, string table)
+    {
+        int code = LevelRenderer.Run(content, levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content), output);
+        LevelTable.Write(content, ContentFolder.Levels(content), table, output);
+        Console.WriteLine($"level list: {table}");
+        return code;
+    }
 }

@@ -18,8 +18,13 @@ public sealed class ReplayDriver : Behaviour
 
     public List<int> taps = new();
 
+    /// <summary>Hears the finish: time and keys.</summary>
+    public Action<float, int>? finished;
+
     private bool _opened;
     private bool _playing;
+    private bool _reported;
+    private int _next;
 
     protected override void Update()
     {
@@ -27,6 +32,12 @@ public sealed class ReplayDriver : Behaviour
         if (manager is null)
         {
             return;
+        }
+
+        if (_playing && !_reported && manager.levelCompleted)
+        {
+            _reported = true;
+            finished?.Invoke(manager.finishedTime, manager.levelKeys);
         }
 
         if (!_opened && DataManager.mainMenu is not null)
@@ -48,13 +59,12 @@ public sealed class ReplayDriver : Behaviour
             yield return null;
         }
 
-        int next = 0;
-        while (next < taps.Count && !manager.levelCompleted)
+        while (_next < taps.Count && !manager.levelCompleted)
         {
-            if (manager.fixedLevelTime + Tolerance >= taps[next] * DataManager.FixedDeltaTime)
+            if (manager.fixedLevelTime + Tolerance >= taps[_next] * DataManager.FixedDeltaTime)
             {
                 manager.SwitchPlayerPolarity();
-                next++;
+                _next++;
                 continue;
             }
 

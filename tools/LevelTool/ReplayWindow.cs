@@ -7,10 +7,14 @@ using Quibbet.Progress;
 
 namespace Quibbet.LevelTool;
 
-/// <summary>Plays a stored run of a level in the game's window (a throw-away data folder keeps the player's saves out of it).</summary>
+/// <summary>
+/// Plays a stored run of a level in the game's window (a throw-away data folder keeps the player's
+/// saves out of it) and prints the finish. With <c>frames</c> it stops after that many frames,
+/// saving the window's picture to <c>screenshot</c> when given.
+/// </summary>
 public static class ReplayWindow
 {
-    public static int Run(string content, string file, int? keys)
+    public static int Run(string content, string file, int? keys, int frames = 0, string? screenshot = null)
     {
         var solutions = SolutionFile.Read(file, out string? error);
         if (solutions is null)
@@ -51,13 +55,14 @@ public static class ReplayWindow
             var driver = new GameObject("Replay Driver").AddComponent<ReplayDriver>();
             driver.scene = solutions.level;
             driver.taps = run.taps;
+            driver.finished = (time, held) => Console.WriteLine($"finished in {time:F2} s with {held} keys (stored: {run.time:F2} s with {run.keys})");
             EngineObject.DontDestroyOnLoad(driver.gameObject);
         }
 
         Console.WriteLine($"{solutions.level}: {run.keys} keys in {run.time:F2} s, taps at steps {string.Join(", ", run.taps)}");
         try
         {
-            return DesktopRunner.Run(new WindowOptions { width = WindowSize.Default.width, height = WindowSize.Default.height }, host);
+            return DesktopRunner.Run(new WindowOptions { width = WindowSize.Default.width, height = WindowSize.Default.height, frames = frames, screenshotPath = screenshot }, host);
         }
         finally
         {
