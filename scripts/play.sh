@@ -18,5 +18,8 @@ for frames in 60 240 600; do
     xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}" --data-dir "$shots/profile" \
         --screenshot "$shots/frame_$frames.png" --frames "$frames" "$@" || true
 done
+# And a look at the first level, opened directly.
+xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}" --data-dir "$shots/profile" \
+    --scene 1_1 --screenshot "$shots/level_1_1.png" --frames 400 "$@" || true
 ls -1 "$shots"/*.png 2>/dev/null || echo "play: no screenshot was saved"
 exit 0

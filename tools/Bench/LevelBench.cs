@@ -33,6 +33,8 @@ public sealed class LevelBench : IBenchmark
         string folder = Path.Combine(Path.GetTempPath(), "quibbet-bench-" + Environment.ProcessId);
         try
         {
+            // A first round only warms up: on a loaded machine the optimizing compiler lags behind.
+            Play(Largest, folder, 1);
             var (largeUs, largeBytes, pieces) = Play(Largest, folder, 1);
             var (smallUs, smallBytes, smallPieces) = Play(Smallest, folder, 1);
             var (batchUs, batchBytes, _) = Play(Largest, folder, StepsPerFrame);

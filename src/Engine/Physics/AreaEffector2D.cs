@@ -14,8 +14,6 @@ public sealed class AreaEffector2D : Effector2D
     private float _forceAngle;
     private float _forceMagnitude;
     private float _forceVariation;
-    private float _drag;
-    private float _angularDrag;
 
     /// <summary>Direction of the push, degrees counter-clockwise from the x axis.</summary>
     public float forceAngle
@@ -59,35 +57,6 @@ public sealed class AreaEffector2D : Effector2D
         }
     }
 
-    /// <summary>Where on the target the force acts.</summary>
-    public EffectorSelection2D forceTarget { get; set; } = EffectorSelection2D.Rigidbody;
-
-    /// <summary>Linear drag on bodies inside, 0 and up.</summary>
-    public float drag
-    {
-        get => _drag;
-        set
-        {
-            if (Accept(value, "Drag", allowNegative: false))
-            {
-                _drag = value;
-            }
-        }
-    }
-
-    /// <summary>Angular drag on bodies inside, 0 and up.</summary>
-    public float angularDrag
-    {
-        get => _angularDrag;
-        set
-        {
-            if (Accept(value, "Angular drag", allowNegative: false))
-            {
-                _angularDrag = value;
-            }
-        }
-    }
-
     internal override void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D rb, float dt)
     {
         Body b = rb.body!;
@@ -109,6 +78,6 @@ public sealed class AreaEffector2D : Effector2D
             b.ApplyForce(ref force);
         }
 
-        world.ApplyDrag(b, _drag, _angularDrag, dt);
+        world.ApplyDrag(b, drag, angularDrag, dt);
     }
 }

@@ -11,6 +11,37 @@ namespace Quibbet.Engine.Physics;
 public abstract class Effector2D : Behaviour
 {
     private readonly List<Collider2D> _scratch = new(2);
+    private float _drag;
+    private float _angularDrag;
+
+    /// <summary>Where on the target the force acts.</summary>
+    public EffectorSelection2D forceTarget { get; set; } = EffectorSelection2D.Rigidbody;
+
+    /// <summary>Linear drag on bodies acted on, 0 and up.</summary>
+    public float drag
+    {
+        get => _drag;
+        set
+        {
+            if (Accept(value, "Drag", allowNegative: false))
+            {
+                _drag = value;
+            }
+        }
+    }
+
+    /// <summary>Angular drag on bodies acted on, 0 and up.</summary>
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            if (Accept(value, "Angular drag", allowNegative: false))
+            {
+                _angularDrag = value;
+            }
+        }
+    }
 
     /// <summary>Whether <see cref="colliderMask"/> filters the bodies acted on (else every overlapping body is).</summary>
     public bool useColliderMask { get; set; } = true;

@@ -18,8 +18,6 @@ public sealed class PointEffector2D : Effector2D
     private float _forceMagnitude;
     private float _forceVariation;
     private float _distanceScale = 1f;
-    private float _drag;
-    private float _angularDrag;
 
     /// <summary>Newtons at unit (scaled) distance; positive pushes, negative pulls.</summary>
     public float forceMagnitude
@@ -66,35 +64,6 @@ public sealed class PointEffector2D : Effector2D
     /// <summary>Where the distance is measured from.</summary>
     public EffectorSelection2D forceSource { get; set; } = EffectorSelection2D.Rigidbody;
 
-    /// <summary>Where on the target the force acts.</summary>
-    public EffectorSelection2D forceTarget { get; set; } = EffectorSelection2D.Rigidbody;
-
-    /// <summary>Linear drag on bodies inside, 0 and up.</summary>
-    public float drag
-    {
-        get => _drag;
-        set
-        {
-            if (Accept(value, "Drag", allowNegative: false))
-            {
-                _drag = value;
-            }
-        }
-    }
-
-    /// <summary>Angular drag on bodies inside, 0 and up.</summary>
-    public float angularDrag
-    {
-        get => _angularDrag;
-        set
-        {
-            if (Accept(value, "Angular drag", allowNegative: false))
-            {
-                _angularDrag = value;
-            }
-        }
-    }
-
     internal override void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D rb, float dt)
     {
         Body b = rb.body!;
@@ -119,6 +88,6 @@ public sealed class PointEffector2D : Effector2D
             b.ApplyForce(ref force);
         }
 
-        world.ApplyDrag(b, _drag, _angularDrag, dt);
+        world.ApplyDrag(b, drag, angularDrag, dt);
     }
 }

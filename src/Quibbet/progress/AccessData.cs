@@ -36,6 +36,10 @@ public sealed class AccessData
 
     private readonly IDeviceStorage _storage;
 
+    // The files this instance wrote, with their length and write time then: a file that still
+    // matches is the record we wrote and checked, so the next save need not read it back.
+    private readonly Dictionary<string, (long length, DateTime written)> _written = new(StringComparer.Ordinal);
+
     /// <summary>Uses the data folder of the installed platform.</summary>
     public AccessData()
         : this(GamePlatform.storage)
@@ -121,12 +125,13 @@ public sealed class AccessData
 
         // The previous file becomes the backup and the new one takes its place in one step. A
         // damaged previous file is not kept: the backup stays as it is.
-        bool previousIntact = IsIntactFile(path, kind);
+        bool previousIntact = IsUnchangedSinceWritten(path) || IsIntactFile(path, kind);
         if (previousIntact)
         {
             try
             {
                 File.Replace(temporary, path, backupPath, ignoreMetadataErrors: true);
+                RememberWritten(path);
                 return Saved(kind);
             }
             catch (Exception e) when (IsFileError(e))
@@ -143,6 +148,7 @@ public sealed class AccessData
         try
         {
             File.Move(temporary, path, overwrite: true);
+            RememberWritten(path);
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -444,6 +450,37 @@ public sealed class AccessData
         catch (RecordFormatException e)
         {
             return new(null, ReadProblem.Undecodable, e.ToString());
+        }
+    }
+
+    private bool IsUnchangedSinceWritten(string path)
+    {
+        if (!_written.TryGetValue(path, out var known))
+        {
+            return false;
+        }
+
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length == known.length && info.LastWriteTimeUtc == known.written;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return false;
+        }
+    }
+
+    private void RememberWritten(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            _written[path] = (info.Length, info.LastWriteTimeUtc);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            _written.Remove(path);
         }
     }
 

@@ -172,6 +172,29 @@ public sealed class StorageFileTests : IDisposable
         Assert.Equal(99, RecordSerializer.DeserializeData(File.ReadAllBytes(_game.savePath)).totalTime);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_main_file_damaged_between_two_saves_never_becomes_the_backup(bool sameLength)
+    {
+        StartStorage();
+        Assert.True(Storage.SaveData());
+        Storage.GameData.totalTime = 7;
+        Assert.True(Storage.SaveData());
+        byte[] goodBackup = File.ReadAllBytes(_game.saveBackupPath);
+
+        // Something outside the game damages the file the game wrote last.
+        byte[] main = File.ReadAllBytes(_game.savePath);
+        byte[] damaged = sameLength ? (byte[])main.Clone() : main[..(main.Length / 2)];
+        damaged[damaged.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(_game.savePath, damaged);
+
+        Storage.GameData.totalTime = 8;
+        Assert.True(Storage.SaveData());
+        Assert.Equal(goodBackup, File.ReadAllBytes(_game.saveBackupPath));
+        Assert.Equal(8, RecordSerializer.DeserializeData(File.ReadAllBytes(_game.savePath)).totalTime);
+    }
+
     [Fact]
     public void Each_save_stores_a_new_timestamp()
     {
