@@ -79,7 +79,12 @@ public static class GameScenes
         AddMainCamera();
     }
 
-    private static void BuildMenu(Scene scene) => AddMainCamera().AddComponent<MainMenu>();
+    private static void BuildMenu(Scene scene)
+    {
+        var camera = AddMainCamera();
+        camera.AddComponent<MainMenu>();
+        camera.AddComponent<UI.Views.ChooserView>();
+    }
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
 

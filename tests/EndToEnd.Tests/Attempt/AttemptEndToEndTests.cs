@@ -72,10 +72,10 @@ public sealed class AttemptEndToEndTests : IDisposable
             File.Copy(picture, keep, true);
         }
 
-        // The chooser again: the paper under the hint, and the second level's button open (yellow, no longer grey).
-        AssertNear(LevelChooserView.Paper, Pixel(png, width, height, 0.5f, (MainMenu.GridTop + MainMenu.TabBandBottom) / 2f + 0.01f), "paper");
+        // The chooser again: the backdrop under the hint, and the second level's button open (paper, no longer grey).
+        AssertNear(Quibbet.UI.Views.ViewKit.Backdrop, Pixel(png, width, height, 0.02f, (MainMenu.GridTop + MainMenu.TabBandBottom) / 2f), "backdrop");
         float rowHeight = (MainMenu.GridTop - MainMenu.GridBottom) / 2f; // the shipped episode 1 fills two rows
-        AssertNear(LevelChooserView.OpenButton, Pixel(png, width, height, 0.3f, MainMenu.GridTop - (rowHeight * 0.1f)), "second level's button");
+        AssertNear(Quibbet.UI.Views.ChooserView.OpenFace, Pixel(png, width, height, 0.3f, MainMenu.GridTop - (rowHeight * 0.1f)), "second level's button");
     }
 
     /// <summary>Real time for the iris to open over the menu (its wipe, with room for slow frames).</summary>

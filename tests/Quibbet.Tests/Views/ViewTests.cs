@@ -72,6 +72,7 @@ public sealed class ViewTests
         view.Follow();
         Assert.Equal(1, view.panelShown);
         Assert.Equal(("Restart", "Menu", "Resume"), view.panelButtons);
+        Assert.Contains("1-1  Level 1-1", view.panelText, StringComparison.Ordinal);
         Assert.False(view.controlsShown); // the pause hides the HUD
         game.manager.paused = false;
         game.Tick(1);

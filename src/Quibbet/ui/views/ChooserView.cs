@@ -14,7 +14,7 @@ namespace Quibbet.UI.Views;
 /// </summary>
 public class ChooserView : Behaviour
 {
-    /// <summary>Draw order of the chooser's canvas: under the HUD and the iris.</summary>
+    /// <summary>Draw order of the chooser's canvas: over the chooser's plain picture, under the HUD and the iris.</summary>
     public const int SortingOrder = 1;
 
     /// <summary>The game's title at the top of the chooser.</summary>
@@ -43,7 +43,7 @@ public class ChooserView : Behaviour
     public static readonly Color SelectedFace = ComicArt.Gold;
 
     /// <summary>A key not yet held is drawn as a faint shadow.</summary>
-    public static readonly Color MissingKey = new(0f, 0f, 0f, 0.25f);
+    public static readonly Color MissingKey = new(0f, 0f, 0f, 0.4f);
 
     private readonly List<LevelChooserEntry> _shown = [];
     private readonly List<Image> _faces = [];

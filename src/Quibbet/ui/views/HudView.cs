@@ -281,7 +281,7 @@ public class HudView : Behaviour
         switch (which)
         {
             case 1:
-                SetPanel(PausedTitle, "", "Restart", "Menu", "Resume");
+                SetPanel(PausedTitle, PauseLines(manager), "Restart", "Menu", "Resume");
                 break;
             case 2:
                 SetPanel(QuitTitle, "Your run so far will be lost.", "Restart", "Yes, menu", "Resume");
@@ -292,6 +292,14 @@ public class HudView : Behaviour
                 SetPanel(CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
                 break;
         }
+    }
+
+    /// <summary>The pause panel's lines: the level and its time so far.</summary>
+    private static string PauseLines(DataManager manager)
+    {
+        var info = manager.CurrentLevelInformation();
+        string level = info is null ? "" : string.Format(CultureInfo.InvariantCulture, LevelIndicator.NumberFormat + "  {2}\n", info.Episode, info.LevelNumber, info.Name);
+        return level + "Time  " + DataManager.FormatTime(manager.overTime ? DataManager.MaxTime : manager.fixedLevelTime, DataManager.timeType.sec);
     }
 
     private void SetPanel(string title, string lines, string left, string middle, string? right)
