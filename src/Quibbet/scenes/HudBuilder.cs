@@ -26,6 +26,9 @@ public static class HudBuilder
     /// <summary>Seconds per count.</summary>
     public const float CountSeconds = 1f;
 
+    /// <summary>Seconds of one iris wipe in the game's HUD (the component's own default is much slower).</summary>
+    public const float IrisWipeSeconds = 1.2f;
+
     /// <summary>Key slots of the HUD (a level holds up to three keys).</summary>
     public const int KeySlots = 3;
 
@@ -83,6 +86,7 @@ public static class HudBuilder
         var irisShader = Shader.Find(Shader.IrisWipe) ?? Shader.spritesDefault;
 
         var hud = root.AddComponent<LevelUI>();
+        hud.irisWipeSeconds = IrisWipeSeconds;
         var hudAnim = root.AddComponent<Animator>();
         hudAnim.controller = new AnimatorControllerBuilder("HUD")
             .Bool("Visible").Bool("Waiting").Bool("ScrollMode").Bool("GoldLost").Bool("SilverLost").Bool("BronzeLost").Trigger("Drag")

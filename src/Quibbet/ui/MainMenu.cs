@@ -38,7 +38,6 @@ public class MainMenu : Behaviour
     public bool starting;
 
     private readonly List<LevelChooserEntry> _entries = [];
-    private LevelChooserView? _view;
 
     /// <summary>The buttons of the episode shown, in level order.</summary>
     public IReadOnlyList<LevelChooserEntry> entries => _entries;
@@ -79,8 +78,6 @@ public class MainMenu : Behaviour
         }
 
         selected = Math.Clamp(selected, 0, Math.Max(0, _entries.Count - 1));
-        _view ??= LevelChooserView.Create(transform);
-        _view.Show(this);
     }
 
     /// <summary>Shows another episode.</summary>
@@ -195,16 +192,6 @@ public class MainMenu : Behaviour
     }
 
     private void Key(KeyCode key)
-    {
-        int before = selected;
-        KeyAction(key);
-        if (selected != before && _view is not null)
-        {
-            _view.Show(this);
-        }
-    }
-
-    private void KeyAction(KeyCode key)
     {
         switch (key)
         {
