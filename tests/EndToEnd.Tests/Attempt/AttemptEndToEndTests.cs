@@ -74,7 +74,9 @@ public sealed class AttemptEndToEndTests : IDisposable
 
         // The chooser again: the backdrop under the hint, and the second level's button open (paper, no longer grey).
         AssertNear(Quibbet.UI.Views.ViewKit.Backdrop, Pixel(png, width, height, 0.02f, (MainMenu.GridTop + MainMenu.TabBandBottom) / 2f), "backdrop");
-        float rowHeight = (MainMenu.GridTop - MainMenu.GridBottom) / 2f; // the shipped episode 1 fills two rows
+        int levels = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "catalogue"), "1_*.yaml").Length;
+        int rows = (levels + MainMenu.Columns - 1) / MainMenu.Columns; // the shipped episode 1's rows of buttons
+        float rowHeight = (MainMenu.GridTop - MainMenu.GridBottom) / rows;
         AssertNear(Quibbet.UI.Views.ChooserView.OpenFace, Pixel(png, width, height, 0.3f, MainMenu.GridTop - (rowHeight * 0.1f)), "second level's button");
     }
 

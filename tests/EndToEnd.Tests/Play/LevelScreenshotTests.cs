@@ -16,7 +16,7 @@ namespace Quibbet.EndToEnd.Tests.Play;
 public sealed class LevelScreenshotTests
 {
     /// <summary>Frames until the picture is taken: the iris has opened and the countdown runs.</summary>
-    private const int Frames = 400;
+    private const int Frames = 150;
     private const int DisplayAttempts = 3;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
