@@ -12,8 +12,6 @@ namespace Quibbet.Engine.Physics;
 public sealed class AreaEffector2D : Effector2D
 {
     private float _forceAngle;
-    private float _forceMagnitude;
-    private float _forceVariation;
 
     /// <summary>Direction of the push, degrees counter-clockwise from the x axis.</summary>
     public float forceAngle
@@ -31,40 +29,10 @@ public sealed class AreaEffector2D : Effector2D
     /// <summary>Measure <see cref="forceAngle"/> in the world instead of from the object's own angle.</summary>
     public bool useGlobalAngle { get; set; }
 
-    /// <summary>Newtons along the direction (negative pushes the other way).</summary>
-    public float forceMagnitude
-    {
-        get => _forceMagnitude;
-        set
-        {
-            if (Accept(value, "Force magnitude"))
-            {
-                _forceMagnitude = value;
-            }
-        }
-    }
-
-    /// <summary>Largest random change of the magnitude per step, either way.</summary>
-    public float forceVariation
-    {
-        get => _forceVariation;
-        set
-        {
-            if (Accept(value, "Force variation", allowNegative: false))
-            {
-                _forceVariation = value;
-            }
-        }
-    }
-
     internal override void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D rb, float dt)
     {
         Body b = rb.body!;
-        float magnitude = _forceMagnitude;
-        if (_forceVariation > 0f)
-        {
-            magnitude += _forceVariation * world.random.NextSigned();
-        }
+        float magnitude = VariedMagnitude(world);
 
         float ownAngle = useGlobalAngle ? 0f : transform.angle;
         var force = EffectorForces.AreaForce(_forceAngle, useGlobalAngle, ownAngle, magnitude).ToAether();

@@ -11,8 +11,39 @@ namespace Quibbet.Engine.Physics;
 public abstract class Effector2D : Behaviour
 {
     private readonly List<Collider2D> _scratch = new(2);
+    private float _forceMagnitude;
+    private float _forceVariation;
     private float _drag;
     private float _angularDrag;
+
+    /// <summary>
+    /// Newtons of the force: for a point effector at unit (scaled) distance, positive pushing away and
+    /// negative pulling; for an area effector along its force angle, negative pushing the other way.
+    /// </summary>
+    public float forceMagnitude
+    {
+        get => _forceMagnitude;
+        set
+        {
+            if (Accept(value, "Force magnitude"))
+            {
+                _forceMagnitude = value;
+            }
+        }
+    }
+
+    /// <summary>Largest random change of the magnitude per step, either way.</summary>
+    public float forceVariation
+    {
+        get => _forceVariation;
+        set
+        {
+            if (Accept(value, "Force variation", allowNegative: false))
+            {
+                _forceVariation = value;
+            }
+        }
+    }
 
     /// <summary>Where on the target the force acts.</summary>
     public EffectorSelection2D forceTarget { get; set; } = EffectorSelection2D.Rigidbody;
@@ -56,6 +87,10 @@ public abstract class Effector2D : Behaviour
     /// Acts on <paramref name="target"/>'s body for one step, <paramref name="area"/> being this
     /// effector's collider that it overlaps.
     /// </summary>
+    /// <summary>This step's magnitude: <see cref="forceMagnitude"/> changed by up to <see cref="forceVariation"/> either way.</summary>
+    internal float VariedMagnitude(PhysicsWorld world) =>
+        _forceVariation > 0f ? _forceMagnitude + (_forceVariation * world.random.NextSigned()) : _forceMagnitude;
+
     internal abstract void Apply(PhysicsWorld world, Collider2D area, Collider2D target, Rigidbody2D body, float dt);
 
     protected override void OnEnable()

@@ -15,35 +15,7 @@ namespace Quibbet.Engine.Physics;
 /// </summary>
 public sealed class PointEffector2D : Effector2D
 {
-    private float _forceMagnitude;
-    private float _forceVariation;
     private float _distanceScale = 1f;
-
-    /// <summary>Newtons at unit (scaled) distance; positive pushes, negative pulls.</summary>
-    public float forceMagnitude
-    {
-        get => _forceMagnitude;
-        set
-        {
-            if (Accept(value, "Force magnitude"))
-            {
-                _forceMagnitude = value;
-            }
-        }
-    }
-
-    /// <summary>Largest random change of the magnitude per step, either way.</summary>
-    public float forceVariation
-    {
-        get => _forceVariation;
-        set
-        {
-            if (Accept(value, "Force variation", allowNegative: false))
-            {
-                _forceVariation = value;
-            }
-        }
-    }
 
     /// <summary>Factor on the distance used by the falloff (1: world units).</summary>
     public float distanceScale
@@ -71,11 +43,7 @@ public sealed class PointEffector2D : Effector2D
             ? area.worldCenter
             : area.attachedRigidbody.worldCenterOfMass;
         Vector2 at = forceTarget == EffectorSelection2D.Collider ? target.worldCenter : b.WorldCenter.ToNumerics();
-        float magnitude = _forceMagnitude;
-        if (_forceVariation > 0f)
-        {
-            magnitude += _forceVariation * world.random.NextSigned();
-        }
+        float magnitude = VariedMagnitude(world);
 
         var force = EffectorForces.PointForce(source, at, forceMode, magnitude, _distanceScale).ToAether();
         if (forceTarget == EffectorSelection2D.Collider)
