@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Rendering;
@@ -48,7 +47,7 @@ public sealed class LevelScreenshotTests
             string output = "";
             for (int attempt = 0; attempt < DisplayAttempts; attempt++)
             {
-                output = RunGame(scene, folder, picture, out int exitCode);
+                output = PictureRun.Run(folder, picture, Frames, Timeout, out int exitCode, scene);
                 if (exitCode == 0 || !output.Contains("Failed to open display", StringComparison.Ordinal))
                 {
                     Assert.True(exitCode == 0, output);
@@ -87,23 +86,6 @@ public sealed class LevelScreenshotTests
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static string RunGame(string scene, string folder, string picture, out int exitCode)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll"), "--data-dir", Path.Combine(folder, "data"), "--scene", scene, "--window", "540x960", "--screenshot", picture, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture) },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = folder,
-        };
-        using var game = Process.Start(start)!;
-        var error = game.StandardError.ReadToEndAsync();
-        string output = game.StandardOutput.ReadToEnd();
-        Assert.True(game.WaitForExit(Timeout), "the game did not end");
-        exitCode = game.ExitCode;
-        return output + error.Result;
     }
 
     /// <summary>The pixel under a world point: the level camera looks at (0, 0) and shows the full level height.</summary>

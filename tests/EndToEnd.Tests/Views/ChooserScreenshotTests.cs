@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Quibbet.Engine;
 using Quibbet.Engine.Rendering;
 using Quibbet.UI;
@@ -34,7 +32,7 @@ public sealed class ChooserScreenshotTests
             string output = "";
             for (int attempt = 0; attempt < DisplayAttempts; attempt++)
             {
-                output = RunGame(folder, picture, out int exitCode);
+                output = PictureRun.Run(folder, picture, Frames, Timeout, out int exitCode);
                 if (exitCode == 0 || !output.Contains("Failed to open display", StringComparison.Ordinal))
                 {
                     Assert.True(exitCode == 0, output);
@@ -75,25 +73,4 @@ public sealed class ChooserScreenshotTests
 
     private static bool Near(Color a, Color b) =>
         MathF.Abs(a.r - b.r) < Tolerance && MathF.Abs(a.g - b.g) < Tolerance && MathF.Abs(a.b - b.b) < Tolerance;
-
-    private static string RunGame(string folder, string picture, out int exitCode)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList =
-            {
-                Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll"), "--data-dir", Path.Combine(folder, "data"),
-                "--window", "540x960", "--screenshot", picture, "--frames", Frames.ToString(CultureInfo.InvariantCulture),
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = folder,
-        };
-        using var game = Process.Start(start)!;
-        var error = game.StandardError.ReadToEndAsync();
-        string output = game.StandardOutput.ReadToEnd();
-        Assert.True(game.WaitForExit(Timeout), "the game did not end");
-        exitCode = game.ExitCode;
-        return output + error.Result;
-    }
 }
