@@ -9,7 +9,7 @@ namespace Quibbet.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)KeyCode.Alpha9 + 1;
+    private const int KeyCount = (int)KeyCode.GamepadRight + 1;
 
     private readonly List<InputEvent> _queued = new(64);
     private readonly List<InputEvent> _frame = new(64);
@@ -105,6 +105,7 @@ public sealed class InputState
 
                     break;
                 case InputEventKind.PointerUp:
+                case InputEventKind.PointerCancel:
                     pointerPosition = e.position;
                     if (e.pointerId <= 1)
                     {

@@ -42,6 +42,8 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
     /// <summary>The message.</summary>
     public Text? message;
 
+    private GameObject? _focusBefore;
+
     /// <summary>Whether the warning is up.</summary>
     public bool shown => content?.activeSelf ?? false;
 
@@ -111,7 +113,35 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
         return panel;
     }
 
-    public void SetLowStorage(bool shown) => content?.SetActive(shown);
+    /// <summary>
+    /// Shows or hides the warning. Shown, it takes the keyboard and gamepad focus (its canvas is
+    /// over every other, so it takes the pointer too); hidden, it gives the focus back to whatever
+    /// had it before, if that is still there.
+    /// </summary>
+    public void SetLowStorage(bool shown)
+    {
+        if (content is null || content.activeSelf == shown)
+        {
+            return;
+        }
+
+        content.SetActive(shown);
+        var events = EventSystem.current;
+        if (shown)
+        {
+            _focusBefore = events.currentSelectedGameObject;
+            events.SetSelectedGameObject(button?.gameObject);
+        }
+        else
+        {
+            if (events.currentSelectedGameObject is null || events.currentSelectedGameObject == button?.gameObject)
+            {
+                events.SetSelectedGameObject(_focusBefore is { isDestroyed: false } before && before.activeInHierarchy ? before : null);
+            }
+
+            _focusBefore = null;
+        }
+    }
 
     /// <summary>While a retry is under way the button does not take another press.</summary>
     public void SetSaving(bool saving)
