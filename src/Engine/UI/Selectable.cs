@@ -12,8 +12,10 @@ namespace Quibbet.Engine.UI;
 /// <remarks>
 /// The focus steps (<see cref="OnMove"/>) to the nearest control in the direction asked that can
 /// react, takes steps, and sits on the same root canvas as this one, so a panel on its own canvas
-/// keeps the focus inside it. Nearest means the largest cosine of the angle to the direction over
-/// the distance between the rectangles' centres.
+/// keeps the focus inside it. Only controls within 45° of the direction count (so a step right
+/// along a row of tabs ends at the last tab instead of dropping into a grid below), and of those
+/// the nearest wins: the largest distance along the direction over the squared distance between
+/// the rectangles' centres.
 /// </remarks>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IMoveHandler, ISelectHandler, IDeselectHandler
 {
@@ -196,7 +198,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
             Vector2 offset = Centre(other) - from;
             float along = Vector2.Dot(direction, offset);
-            if (along <= 0f)
+            float across = MathF.Abs((direction.X * offset.Y) - (direction.Y * offset.X));
+            if (along <= 0f || across > along)
             {
                 continue;
             }
