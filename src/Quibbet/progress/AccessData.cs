@@ -224,7 +224,8 @@ public sealed class AccessData
             return;
         }
 
-        Log.Error($"The {label} file {path} cannot be read ({detail}). It is left as it is: the game runs on its backup and saves {label} there until the file can be read at a later start.");
+        string reason = detail.Split('\n', 2)[0].Trim();
+        Log.Error($"The {label} file {path} cannot be read ({reason}). It is left as it is: the game runs on its backup and saves {label} there until the file can be read at a later start.");
         Storage.Manager?.ShowUnreadableFileWarning();
     }
 
