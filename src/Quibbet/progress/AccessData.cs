@@ -276,8 +276,22 @@ public sealed class AccessData
         }
     }
 
-    /// <summary>The settings record from its file (or its backup), or a new one.</summary>
+    /// <summary>
+    /// The settings record from its file (or its backup), or a new one; a loaded value outside
+    /// its range is brought into it, with a log line.
+    /// </summary>
     public SettingsData LoadSettings()
+    {
+        var settings = ReadSettings();
+        foreach (string change in settings.KeepInRange())
+        {
+            Log.Warning($"Settings value {change}");
+        }
+
+        return settings;
+    }
+
+    private SettingsData ReadSettings()
     {
         var main = Read(SettingsPath, RecordKind.Settings, RecordSerializer.DeserializeSettings);
         if (main.record is { } settings)
@@ -342,6 +356,7 @@ public sealed class AccessData
                 Log.Error($"Reading level data failed: {main.detail}");
                 break;
             case ReadProblem.Empty:
+                Log.Error("Data file was empty; returning new data.");
                 break;
             case ReadProblem.Undecodable:
                 Log.Error($"Deserializing level data failed: {main.detail}");

@@ -6,8 +6,8 @@ namespace Quibbet.Tests.Progress;
 
 public sealed class StorageFileTests : IDisposable
 {
-    private const int MainMarker = 4242;
-    private const int BackupMarker = 1111;
+    private const int MainMarker = 42;
+    private const int BackupMarker = 11;
 
     private readonly GameFixture _game = new();
 
@@ -81,15 +81,8 @@ public sealed class StorageFileTests : IDisposable
 
         if (slot == Slot.MainDamagedNoBackup)
         {
-            string? message = MainProblemMessage(progress, damage);
-            if (message is null)
-            {
-                Assert.Empty(_game.Logged(LogKind.Error));
-            }
-            else
-            {
-                Assert.Contains(_game.host.log.entries, e => e.text.StartsWith(message, StringComparison.Ordinal));
-            }
+            string message = MainProblemMessage(progress, damage);
+            Assert.Contains(_game.host.log.entries, e => e.text.StartsWith(message, StringComparison.Ordinal));
         }
         else if (slot == Slot.MainDamagedBackupGood)
         {
@@ -363,11 +356,11 @@ public sealed class StorageFileTests : IDisposable
         Assert.False(File.Exists(_game.savePath));
     }
 
-    private static string? MainProblemMessage(bool progress, RecordFileDamage damage) => (progress, damage) switch
+    private static string MainProblemMessage(bool progress, RecordFileDamage damage) => (progress, damage) switch
     {
         (true, RecordFileDamage.Missing) => "No data file exists - setting up new data.",
         (false, RecordFileDamage.Missing) => "No settings file exists - setting up new data.",
-        (true, RecordFileDamage.Empty) => null,
+        (true, RecordFileDamage.Empty) => "Data file was empty; returning new data.",
         (false, RecordFileDamage.Empty) => "Settings file was empty; returning new data.",
         (true, RecordFileDamage.Huge) => "Reading level data failed: ",
         (false, RecordFileDamage.Huge) => "Reading settings failed: ",
