@@ -9,13 +9,7 @@ namespace Quibbet.Tests.Play;
 /// </summary>
 public sealed class HostileLevelFileTests
 {
-    private const string Head = """
-        catalogue: { Name: "Test", MinKeys: 1, ParTime: 5, Price: 0 }
-        pieces:
-          - { template: Ball, id: ball, position: [0, 0] }
-          - { template: FinishGate, id: gate, position: [4, 0] }
-
-        """;
+    private const string Head = LevelFileLoaderTests.Head;
 
     private const int Brackets = 40_000;
 

@@ -38,7 +38,7 @@ public sealed class UnreadableFileTests : IDisposable
         }
 
         Refuse(files.main);
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
 
         // The game runs on the backup (or on a new record) and tells why.
         int fresh = progress ? new Data().totalTime : new SettingsData().MusicVolume;
@@ -66,19 +66,19 @@ public sealed class UnreadableFileTests : IDisposable
         File.WriteAllBytes(_game.savePath, RecordBytes(true, NewestMarker));
         File.WriteAllBytes(_game.saveBackupPath, RecordBytes(true, OlderMarker));
         Refuse(_game.savePath);
-        StartStorage();
+        RecordFiles.StartStorage();
         Storage.GameData.totalTime = OlderMarker + 5;
         Assert.True(Storage.SaveData());
 
         // Still unreadable at the next start: the play of the run before is there.
         Storage.ResetStatics();
-        StartStorage();
+        RecordFiles.StartStorage();
         Assert.Equal(OlderMarker + 5, Storage.GameData.totalTime);
 
         // The player gives the file its permission back: the newest progress loads.
         _game.platform.unreadableFiles.Clear();
         Storage.ResetStatics();
-        StartStorage();
+        RecordFiles.StartStorage();
         Assert.Equal(NewestMarker, Storage.GameData.totalTime);
     }
 
@@ -87,7 +87,7 @@ public sealed class UnreadableFileTests : IDisposable
     {
         File.WriteAllBytes(_game.savePath, RecordBytes(true, NewestMarker));
         Refuse(_game.savePath);
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
         var drawn = LowStoragePanel.Create(storage.transform);
 
         // The records load before the panel is built; the panel shows the warning once attached.
@@ -115,7 +115,7 @@ public sealed class UnreadableFileTests : IDisposable
     [Fact]
     public void A_main_file_that_becomes_unreadable_during_the_run_is_left_as_it_is()
     {
-        StartStorage();
+        RecordFiles.StartStorage();
         Assert.True(Storage.SaveData());
 
         // Something outside the game writes the file and takes its read permission away.
@@ -140,7 +140,7 @@ public sealed class UnreadableFileTests : IDisposable
         File.WriteAllBytes(_game.saveBackupPath, backup);
         Refuse(_game.savePath);
         Refuse(_game.saveBackupPath);
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
 
         Assert.Equal(new Data().totalTime, Storage.GameData.totalTime);
         Assert.False(Storage.SaveData());
@@ -155,7 +155,7 @@ public sealed class UnreadableFileTests : IDisposable
     [Fact]
     public void A_failed_write_never_restores_the_backup_over_an_unreadable_main_file()
     {
-        StartStorage();
+        RecordFiles.StartStorage();
         Assert.True(Storage.SaveData());
         Storage.GameData.totalTime = 3;
         Assert.True(Storage.SaveData());
@@ -177,17 +177,7 @@ public sealed class UnreadableFileTests : IDisposable
 
     private void Refuse(string path) => _game.platform.unreadableFiles.Add(Path.GetFullPath(path));
 
-    private static byte[] RecordBytes(bool progress, int marker)
-    {
-        if (!progress)
-        {
-            return RecordSerializer.Serialize(new SettingsData { MusicVolume = marker });
-        }
-
-        var data = new AccessData(new Quibbet.Platform.TestPlatform(Path.GetTempPath())).CreateNewGameData();
-        data.totalTime = marker;
-        return RecordSerializer.Serialize(data);
-    }
+    private static byte[] RecordBytes(bool progress, int marker) => progress ? RecordFiles.ProgressFile(marker) : RecordFiles.SettingsFile(marker);
 
     private static int Marker(bool progress) => progress ? Storage.GameData.totalTime : Storage.GameSettings.MusicVolume;
 
@@ -208,6 +198,4 @@ public sealed class UnreadableFileTests : IDisposable
         : RecordSerializer.DeserializeSettings(bytes).MusicVolume;
 
     private static bool Save(bool progress) => progress ? Storage.SaveData() : Storage.SaveSettings();
-
-    private static Storage StartStorage() => new GameObject("Storage").AddComponent<Storage>();
 }
