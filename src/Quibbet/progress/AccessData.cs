@@ -135,14 +135,15 @@ public sealed class AccessData
             return WriteFailed(e, kind, label, path, backupPath);
         }
 
+        if (_unreadable.Contains(path))
+        {
+            return SaveInPlaceOfBackup(temporary, kind, label, path, backupPath);
+        }
+
         var previous = IsUnchangedSinceWritten(path) ? (state: FileState.Intact, detail: "") : Inspect(path, kind);
         if (previous.state == FileState.Unreadable)
         {
             HoldUnreadable(path, label, previous.detail);
-        }
-
-        if (_unreadable.Contains(path))
-        {
             return SaveInPlaceOfBackup(temporary, kind, label, path, backupPath);
         }
 
@@ -189,7 +190,7 @@ public sealed class AccessData
     /// </summary>
     private bool SaveInPlaceOfBackup(string temporary, RecordKind kind, string label, string path, string backupPath)
     {
-        if (Inspect(backupPath, kind).state == FileState.Unreadable)
+        if (!IsUnchangedSinceWritten(backupPath) && Inspect(backupPath, kind).state == FileState.Unreadable)
         {
             TryDelete(temporary);
             Log.Error($"Writing {label} for save failed: neither {path} nor its backup {backupPath} can be read, and a file that cannot be read is never replaced.");
