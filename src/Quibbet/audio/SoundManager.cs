@@ -70,5 +70,8 @@ public class SoundManager : Behaviour
     [ThreadStatic]
     public static float musicVolumeDrop;
 
+    /// <summary>Plays one of the menu's sounds (see <see cref="UI.MenuSounds"/>) or another named effect.</summary>
+    public static void PlaySound(string name) => Request(name);
+
     private static void Request(string name) => requested?.Invoke(name);
 }
