@@ -63,7 +63,9 @@ public partial class MainMenu
         {
             if (snap is not null)
             {
+                // The shelf waits behind the cover with its books spread out.
                 snap.JumpToPosition(0.5f);
+                snap.SetAnchoredPositions(false);
             }
 
             return;

@@ -90,10 +90,13 @@ public class ScrollSnap : Behaviour
     /// <summary>The book whose dot is lit.</summary>
     public int activeBook { get; private set; } = 1;
 
-    /// <summary>Whether the books lie piled up (a book is open), or are moving into the pile.</summary>
-    public bool stacked { get; private set; }
+    /// <summary>Whether the books lie piled up (as laid out, and while a book is open), or are moving into the pile.</summary>
+    public bool stacked { get; private set; } = true;
 
     private int _laidOut = -1;
+    private float _glideTarget;
+    private bool _anchorsRunning;
+    private bool _anchorScrollRunning;
 
     /// <summary>The view's normalised position along the shelf.</summary>
     public float position
@@ -105,6 +108,33 @@ public class ScrollSnap : Behaviour
             {
                 scroll.horizontalNormalizedPosition = value;
             }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // A hidden shelf runs no routines: what was moving when it was hidden arrives at once.
+        if (_anchorsRunning)
+        {
+            PlaceBooks(stacked ? 0f : 1f, stacked ? 1f : 0f);
+            _anchorsRunning = false;
+        }
+
+        if (_anchorScrollRunning)
+        {
+            position = stacked ? 0.5f : GetBookPosition(lastBook);
+            _anchorScrollRunning = false;
+        }
+
+        if (snapping)
+        {
+            position = _glideTarget;
+            snapping = false;
+        }
+
+        if (_laidOut > 0)
+        {
+            StartRoutine(SnapWatcher(), RoutinePhase.Slow);
         }
     }
 
@@ -199,9 +229,16 @@ public class ScrollSnap : Behaviour
         // last one played.
         lastBook = stack ? GetClosestSnapPoint() : Math.Clamp(MainMenu.script?.SelectedEpisode ?? MainMenu.data.currentEpisode, 1, Math.Max(1, books.Count));
 
+        UpdatePagers(lastBook);
+        _anchorsRunning = true;
+        _anchorScrollRunning = true;
+        if (!gameObject.activeInHierarchy)
+        {
+            return; // finished when the shelf shows again
+        }
+
         StartRoutine(BookAnimation(stack), RoutinePhase.Frame, AnchorsTag);
         StartRoutine(ScrollAnimation(stack), RoutinePhase.Frame, AnchorScrollTag);
-        UpdatePagers(lastBook);
     }
 
     public float GetBookPosition(int bookNumber) =>
@@ -305,7 +342,13 @@ public class ScrollSnap : Behaviour
         snapping = true;
         scroll?.StopMovement();
         UpdatePagers(book);
-        StartRoutine(Glide(position, GetBookPosition(book), multiplier), RoutinePhase.RealTime, SnapTag);
+        _glideTarget = GetBookPosition(book);
+        if (!gameObject.activeInHierarchy)
+        {
+            return; // arrives when the shelf shows again
+        }
+
+        StartRoutine(Glide(position, _glideTarget, multiplier), RoutinePhase.RealTime, SnapTag);
     }
 
     private IEnumerator Glide(float from, float to, float multiplier)
@@ -336,14 +379,19 @@ public class ScrollSnap : Behaviour
         {
             t += Math.Clamp(Time.unscaledDeltaTime, 0f, MaxAnimationStep);
             float u = MathF.Min(t / anchorPositionAnimationLength, 1f);
-            float a = toward.Evaluate(u);
-            float b = other.Evaluate(u);
-            for (int i = 0; i < books.Count; i++)
-            {
-                books[i].anchoredPosition = new Vector2(a * anchoredPositions[i], b * (i + 1) * bookOffset);
-            }
-
+            PlaceBooks(toward.Evaluate(u), other.Evaluate(u));
             yield return null;
+        }
+
+        _anchorsRunning = false;
+    }
+
+    /// <summary>Book i at (<paramref name="row"/> × its row place, <paramref name="pile"/> × its pile place).</summary>
+    private void PlaceBooks(float row, float pile)
+    {
+        for (int i = 0; i < books.Count && i < anchoredPositions.Count; i++)
+        {
+            books[i].anchoredPosition = new Vector2(row * anchoredPositions[i], pile * (i + 1) * bookOffset);
         }
     }
 
@@ -366,5 +414,7 @@ public class ScrollSnap : Behaviour
             position = (curve.Evaluate(MathF.Min(t / anchorScrollSpeed, 1f)) * d) + 0.5f;
             yield return null;
         }
+
+        _anchorScrollRunning = false;
     }
 }

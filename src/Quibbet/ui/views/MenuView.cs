@@ -373,6 +373,7 @@ public class MenuView : Behaviour
         var anim = bookRect.gameObject.AddComponent<Animator>();
         anim.controller = MenuBuilder.BookController(false);
         anim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        anim.keepAnimatorStateOnDisable = true;
         var title = bookRect.gameObject.AddComponent<Book>();
         title.anim = anim;
         _menu!.titleBook = title;
@@ -499,6 +500,7 @@ public class MenuView : Behaviour
         var anim = rect.gameObject.AddComponent<Animator>();
         anim.controller = MenuBuilder.BookController(true);
         anim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        anim.keepAnimatorStateOnDisable = true;
         var book = rect.gameObject.AddComponent<EpisodeBook>();
         book.anim = anim;
         book.episodeNumber = episode;
@@ -510,7 +512,6 @@ public class MenuView : Behaviour
         var ribbonHolder = ViewKit.Area("Ribbon", art, 0.72f, 0.6f, 0.9f, 1.06f);
         var ribbonPicture = ViewKit.Fill(ViewKit.Area("Picture", ribbonHolder, 0f, 0f, 1f, 1f), Color.white, MenuArt.Ribbon());
         ribbonPicture.preserveAspect = false;
-        ViewKit.Label(ViewKit.Area("Star", ribbonHolder, 0f, 0.3f, 1f, 0.55f), "<b>★</b>", HeadingSize, ComicArt.RedShade);
         var coverRect = ViewKit.Area("Cover", art, 0f, 0f, 1f, 1f);
         var coverFace = CoverArt(coverRect, episode - 1, "QUIBBET", "ISSUE #" + episode.ToString(CultureInfo.InvariantCulture));
         var cover = coverRect.gameObject.AddComponent<BookButton>();
@@ -552,7 +553,7 @@ public class MenuView : Behaviour
         book.assistSticker = assist.gameObject;
         assist.gameObject.SetActive(false);
 
-        var bonus = ViewKit.Button<BookButton>(ViewKit.Area("Bonus", rect, 0.2f, -0.11f, 0.8f, -0.025f), ComicArt.Gold, "BONUS ★", ButtonSize);
+        var bonus = ViewKit.Button<BookButton>(ViewKit.Area("Bonus", rect, 0.2f, -0.11f, 0.8f, -0.025f), ComicArt.Gold, "BONUS!", ButtonSize);
         bonus.episode = episode;
         bonus.onClick.AddListener(book.OpenBonusSelect);
         book.buttons.Add(cover);
@@ -574,6 +575,7 @@ public class MenuView : Behaviour
         var anim = go.AddComponent<Animator>();
         anim.controller = controller;
         anim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        anim.keepAnimatorStateOnDisable = true;
         var layer = go.AddComponent<EpisodeBookLayer>();
         layer.book = owner;
         return layer;
@@ -626,7 +628,7 @@ public class MenuView : Behaviour
 
     private void BuildPages()
     {
-        var contents = ViewKit.Canvas("Book Pages", _canvas!.transform, MainMenu.DrawOrder(MainMenu.TitlePagesSortOrder));
+        var contents = Nested("Book Pages", _canvas!.transform, MainMenu.DrawOrder(MainMenu.TitlePagesSortOrder));
         _menu!.bookContents = contents;
         var pages = ViewKit.Area("Pages", contents.transform, PagesArea);
         _pages = contents.gameObject;
@@ -690,6 +692,15 @@ public class MenuView : Behaviour
         _pages.SetActive(false);
     }
 
+    /// <summary>A canvas of its own draw order inside the menu's canvas, filling it.</summary>
+    private static Canvas Nested(string name, Transform parent, int sortingOrder)
+    {
+        var canvas = ViewKit.Area(name, parent, 0f, 0f, 1f, 1f).gameObject.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
     private LevelSlotButton Slot(RectTransform rect, int level, bool bonus)
     {
         var slot = ViewKit.Button<LevelSlotButton>(rect, OpenFace, null, SlotNumberSize);
@@ -745,7 +756,7 @@ public class MenuView : Behaviour
 
     private void BuildModals()
     {
-        var modals = ViewKit.Canvas("Menu Modals", _canvas!.transform, MainMenu.DrawOrder(ModalOrder));
+        var modals = Nested("Menu Modals", _canvas!.transform, MainMenu.DrawOrder(ModalOrder));
         var root = modals.transform;
 
         var error = ViewKit.Area("Error Modal", root, 0f, 0f, 1f, 1f);
