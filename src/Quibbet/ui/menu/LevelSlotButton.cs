@@ -99,9 +99,17 @@ public class LevelSlotButton : ComicButton
                 bestScore.text = level.completed ? level.bestScore.ToString(CultureInfo.InvariantCulture) : "";
             }
         }
-        else if (costNumber is not null)
+        else
         {
-            costNumber.text = Info()!.CurrentPrice.ToString("00", CultureInfo.InvariantCulture);
+            foreach (var key in keys)
+            {
+                Views.ViewKit.Show(key, false);
+            }
+
+            if (costNumber is not null)
+            {
+                costNumber.text = Info()!.CurrentPrice.ToString("00", CultureInfo.InvariantCulture);
+            }
         }
 
         manager._currentMarathonEpisode = 0;
