@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quibbet.Headless;
 
 namespace Quibbet.LevelTool;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Quibbet.Headless;
 using Quibbet.Play.Levels;
 
 namespace Quibbet.LevelTool;

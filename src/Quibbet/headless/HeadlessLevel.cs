@@ -5,7 +5,7 @@ using Quibbet.Platform;
 using Quibbet.Play;
 using Quibbet.Progress;
 
-namespace Quibbet.LevelTool;
+namespace Quibbet.Headless;
 
 /// <summary>
 /// One game on the current thread, without a window, that plays attempts of a level the way a
@@ -33,7 +33,7 @@ public sealed class HeadlessLevel : IDisposable
     public HeadlessLevel(string contentRoot)
     {
         GameStatics.Reset();
-        _folder = Path.Combine(Path.GetTempPath(), "quibbet-leveltool", Guid.NewGuid().ToString("N"));
+        _folder = Path.Combine(Path.GetTempPath(), "quibbet-headless", Guid.NewGuid().ToString("N"));
         GamePlatform.Install(new TestPlatform(_folder));
         LevelInfo.contentRoot = contentRoot;
         _host = new EngineHost();

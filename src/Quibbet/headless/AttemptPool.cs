@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quibbet.LevelTool;
+namespace Quibbet.Headless;
 
 /// <summary>
 /// Worker threads that each own one headless game (the engine host is per thread) and play

@@ -1,4 +1,4 @@
-namespace Quibbet.LevelTool;
+namespace Quibbet.Headless;
 
 /// <summary>
 /// What one headless attempt came to: its outcome, the keys held at the end, the official time
