@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Flow;
@@ -20,14 +21,21 @@ public sealed class HeadlessLevel : IDisposable
     /// <summary>Physics step length, seconds.</summary>
     public const float Step = DataManager.FixedDeltaTime;
 
+    /// <summary>Frames the game runs after starting, before the first level is opened.</summary>
+    public const int StartFrames = 10;
+
     /// <summary>Longest wait for a level to load and its countdown to end, in steps.</summary>
     public const int MaxStartSteps = 1500;
 
     /// <summary>Longest attempt the game scores, in steps (its time cap).</summary>
     public static readonly int MaxSteps = (int)MathF.Ceiling(DataManager.MaxTime / Step);
 
+    /// <summary>Frame lengths looked at to find a pacing's shortest frame.</summary>
+    private const int MaxPacingCycle = 64;
+
     private readonly string _folder;
     private readonly EngineHost _host;
+    private long _frame;
 
     /// <summary>A game over <paramref name="contentRoot"/> with a throw-away data folder.</summary>
     public HeadlessLevel(string contentRoot)
@@ -41,7 +49,7 @@ public sealed class HeadlessLevel : IDisposable
         _host.screen.SetResolution(540, 960, false);
         LevelInfo.LoadCatalogue();
         started = GameSession.Start(_host, DataManager.MenuSceneName);
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < StartFrames; i++)
         {
             _host.Tick(Step);
         }
@@ -68,62 +76,36 @@ public sealed class HeadlessLevel : IDisposable
 
     /// <summary>
     /// Plays one attempt of <paramref name="scene"/>: taps at the given steps since the countdown's
-    /// end (ascending), at most <paramref name="maxSteps"/> steps. <paramref name="each"/>, when
-    /// given, sees the ball after every step.
+    /// end (ascending; a tap at step n comes after n physics steps, at level time n × 0.02 s, where
+    /// the game records and replays it), at most <paramref name="maxSteps"/> steps. The frames last
+    /// as <paramref name="pacing"/> says (default: one physics step each), from the level's load
+    /// on. <paramref name="each"/>, when given, sees the ball after every step.
     /// </summary>
-    public AttemptResult Play(string scene, IReadOnlyList<int> taps, int maxSteps, Action<int, Vector2>? each = null)
+    public AttemptResult Play(string scene, IReadOnlyList<int> taps, int maxSteps, FramePacing? pacing = null, Action<int, Vector2>? each = null)
     {
-        if (!started || !Load(scene))
+        pacing ??= FramePacing.PerStep;
+        if (!started || !Load(scene, pacing) || DataManager.player is not { } ball)
         {
-            return new AttemptResult(AttemptOutcome.NotStarted, 0, 0f, 0, float.MaxValue, 0);
+            return AttemptResult.NotStarted;
         }
 
-        var manager = DataManager.script!;
-        var finish = FinishLinePosition();
-        float closest = float.MaxValue;
-        int next = 0;
-        int keys = 0;
-        int keySteps = 0;
-        for (int step = 0; step <= maxSteps; step++)
+        var attempt = new Attempt(taps, maxSteps, each, FinishLinePosition());
+        ball.StartRoutine(attempt.Run(DataManager.script!, ball, Time.fixedStepCount), RoutinePhase.Physics);
+        long frames = 0;
+        long maxFrames = MaxFramesFor(maxSteps, pacing);
+        while (attempt.result is null)
         {
-            while (next < taps.Count && taps[next] <= step)
+            if (DataManager.player != ball || frames++ > maxFrames)
             {
-                if (taps[next] == step)
-                {
-                    manager.SwitchPlayerPolarity();
-                }
-
-                next++;
+                // The ball went with its scene, or the clock stopped: the attempt ended unseen.
+                attempt.Decide(AttemptOutcome.Died, DataManager.script?.fixedLevelTime ?? 0f, 0);
+                break;
             }
 
-            _host.Tick(Step);
-            var ball = DataManager.player;
-            if (ball is null)
-            {
-                return new AttemptResult(AttemptOutcome.Died, keys, (step + 1) * Step, step + 1, closest, keySteps);
-            }
-
-            var at = new Vector2(ball.transform.position.X, ball.transform.position.Y);
-            each?.Invoke(step + 1, at);
-            closest = MathF.Min(closest, Vector2.Distance(at, finish));
-            if (manager.levelKeys != keys)
-            {
-                keys = manager.levelKeys;
-                keySteps = step + 1;
-            }
-
-            if (manager.levelCompleted)
-            {
-                return new AttemptResult(AttemptOutcome.Finished, manager.levelKeys, manager.finishedTime, step + 1, 0f, keySteps);
-            }
-
-            if (ball.Dying)
-            {
-                return new AttemptResult(AttemptOutcome.Died, keys, manager.fixedLevelTime, step + 1, closest, keySteps);
-            }
+            _host.Tick(pacing[_frame++]);
         }
 
-        return new AttemptResult(AttemptOutcome.TimedOut, keys, manager.fixedLevelTime, maxSteps, closest, keySteps);
+        return attempt.result!.Value;
     }
 
     public void Dispose()
@@ -143,7 +125,7 @@ public sealed class HeadlessLevel : IDisposable
     }
 
     /// <summary>Loads the level afresh and ticks until its clock runs (the countdown's end).</summary>
-    private bool Load(string scene)
+    private bool Load(string scene, FramePacing pacing)
     {
         if (SceneManager.GetBuildIndex(scene) < 0 || DataManager.script is not { } game)
         {
@@ -155,9 +137,10 @@ public sealed class HeadlessLevel : IDisposable
         game.LoadLevelBySceneName(scene);
         bool prepared = false;
         bool launched = !fromLevel;
-        for (int i = 0; i < MaxStartSteps; i++)
+        long frames = MaxFramesFor(MaxStartSteps, pacing);
+        for (long i = 0; i < frames; i++)
         {
-            _host.Tick(Step);
+            _host.Tick(pacing[_frame++]);
             var manager = DataManager.script;
             if (manager is null || SceneManager.GetActiveScene().name != scene || DataManager.player is null)
             {
@@ -182,9 +165,101 @@ public sealed class HeadlessLevel : IDisposable
         return false;
     }
 
+    /// <summary>Frames enough for <paramref name="steps"/> physics steps at <paramref name="pacing"/> (with slack for frozen time).</summary>
+    private static long MaxFramesFor(int steps, FramePacing pacing)
+    {
+        double shortest = double.MaxValue;
+        for (int i = 0; i < MaxPacingCycle; i++)
+        {
+            shortest = Math.Min(shortest, pacing[i]);
+        }
+
+        return (long)Math.Ceiling((steps + MaxStartSteps) * Step / shortest) + MaxStartSteps;
+    }
+
     private static Vector2 FinishLinePosition()
     {
         var line = EngineObject.FindObjectOfType<FinishLine>();
         return line is null ? Vector2.Zero : new Vector2(line.transform.position.X, line.transform.position.Y);
+    }
+
+    /// <summary>
+    /// One attempt's watcher: a physics-phase routine on the ball that taps when the steps since
+    /// the countdown's end reach a tap's step and decides the outcome in the step it happens.
+    /// </summary>
+    private sealed class Attempt(IReadOnlyList<int> taps, int maxSteps, Action<int, Vector2>? each, Vector2 finish)
+    {
+        private float _closest = float.MaxValue;
+        private int _keys;
+        private int _keySteps;
+        private int _steps;
+        private Player? _ball;
+
+        public AttemptResult? result { get; private set; }
+
+        public IEnumerator Run(DataManager manager, Player ball, long start)
+        {
+            _ball = ball;
+            int next = 0;
+            while (true)
+            {
+                int step = (int)(Time.fixedStepCount - start);
+                if (step > 0)
+                {
+                    _steps = step;
+                    var at = new Vector2(ball.transform.position.X, ball.transform.position.Y);
+                    each?.Invoke(step, at);
+                    _closest = MathF.Min(_closest, Vector2.Distance(at, finish));
+                    if (manager.levelKeys != _keys)
+                    {
+                        _keys = manager.levelKeys;
+                        _keySteps = step;
+                    }
+
+                    if (manager.levelCompleted)
+                    {
+                        _closest = 0f;
+                        Decide(AttemptOutcome.Finished, manager.finishedTime, manager.score);
+                        yield break;
+                    }
+
+                    if (ball.Dying)
+                    {
+                        Decide(AttemptOutcome.Died, manager.fixedLevelTime, 0);
+                        yield break;
+                    }
+
+                    if (step >= maxSteps)
+                    {
+                        Decide(AttemptOutcome.TimedOut, manager.fixedLevelTime, 0);
+                        yield break;
+                    }
+                }
+
+                while (next < taps.Count && taps[next] <= step)
+                {
+                    if (taps[next] == step)
+                    {
+                        manager.SwitchPlayerPolarity();
+                    }
+
+                    next++;
+                }
+
+                yield return null;
+            }
+        }
+
+        public void Decide(AttemptOutcome outcome, float time, int score)
+        {
+            var pose = default(BallPose);
+            if (_ball is { body: { } body } && !_ball.isDestroyed)
+            {
+                pose = new BallPose(body.position, body.velocity, body.rotation);
+            }
+
+            int keys = outcome == AttemptOutcome.Finished ? DataManager.script?.levelKeys ?? _keys : _keys;
+            result = new AttemptResult(outcome, keys, time, _steps, _closest, _keySteps, score, pose);
+        }
     }
 }

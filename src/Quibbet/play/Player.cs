@@ -55,6 +55,9 @@ public class Player : Behaviour
     public static readonly int PlayerFallRed = Animator.StringToHash("PlayerFallRed");
     public static readonly int PlayerFallBlue = Animator.StringToHash("PlayerFallBlue");
 
+    /// <summary>Tag of the teleport hold (a physics-phase routine).</summary>
+    public const string TeleportTag = "teleport";
+
     /// <summary>Tag of the slow-down routine after a fall.</summary>
     public const string SlowPlayerTag = "slowPlayer";
 
@@ -435,7 +438,7 @@ public class Player : Behaviour
         controlDisabled = true;
         transform.position = target.transform.position with { Z = transform.position.Z };
         DataManager.levelCameraScript?.ScrollToPlayer();
-        StartRoutine(Teleport(target, exitVelocity));
+        StartRoutine(Teleport(target, exitVelocity), RoutinePhase.Physics, TeleportTag);
         _lastActionTime = Time.unscaledTime;
     }
 
@@ -502,9 +505,22 @@ public class Player : Behaviour
         _lastActionTime = Time.unscaledTime;
     }
 
+    /// <summary>Physics steps a teleport holds the ball: the exit's teleport time in whole steps (at least one).</summary>
+    public static int TeleportSteps(float teleportTime, float fixedDeltaTime) =>
+        Math.Max(1, (int)MathF.Round(teleportTime / fixedDeltaTime));
+
+    /// <summary>
+    /// The hold inside a teleportal, counted in physics steps from the step the ball went in: it
+    /// comes out after the step that ends the exit's teleport time, whatever the frame rate.
+    /// </summary>
     private IEnumerator Teleport(Teleportal target, Vector2 exitVelocity)
     {
-        yield return new WaitForSeconds(target.teleportTime);
+        long exitStep = Time.fixedStepCount + TeleportSteps(target.teleportTime, Time.fixedDeltaTime);
+        while (Time.fixedStepCount < exitStep)
+        {
+            yield return null;
+        }
+
         if (body is not null)
         {
             body.constraints = RigidbodyConstraints2D.None;

@@ -50,6 +50,9 @@ public class SwitchButton : Behaviour
     /// <summary>Game time of the last switch; before any switch, long ago.</summary>
     public float switchedTime = float.NegativeInfinity;
 
+    /// <summary>The physics step of the last switch (the host's step count); the spacing of hits is counted in steps.</summary>
+    private long _switchedStep = long.MinValue;
+
     public bool disabled;
 
     protected override void Awake()
@@ -92,7 +95,7 @@ public class SwitchButton : Behaviour
             return;
         }
 
-        if (Time.time - switchedTime <= minTimeBetweenSwitches || disabled)
+        if (!SpacedEnough(Time.fixedStepCount) || disabled)
         {
             return;
         }
@@ -101,6 +104,7 @@ public class SwitchButton : Behaviour
         {
             target.Switch();
             switchedTime = Time.time;
+            _switchedStep = Time.fixedStepCount;
             anim?.SetTrigger(SwitchHit);
             target.buttons = switchButtons;
             foreach (var b in switchButtons)
@@ -109,6 +113,17 @@ public class SwitchButton : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// More than <see cref="minTimeBetweenSwitches"/> of game time has passed since the last switch
+    /// at physics step <paramref name="step"/>: whole steps times the step length, so the answer
+    /// never depends on how long the game has run or on the frame rate.
+    /// </summary>
+    public bool SpacedEnough(long step) =>
+        _switchedStep == long.MinValue || (step - _switchedStep) * (double)Time.fixedDeltaTime > minTimeBetweenSwitches + SpacingTolerance;
+
+    /// <summary>Slack when comparing whole steps with the spacing (0.02 s steps do not add up exactly in binary).</summary>
+    public const double SpacingTolerance = 1e-6;
 
     /// <summary>Lit while the first target is moving or turning.</summary>
     public void UpdateLight()
