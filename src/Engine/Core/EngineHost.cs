@@ -17,7 +17,7 @@ namespace Quibbet.Engine;
 /// </remarks>
 public sealed class EngineHost : IDisposable
 {
-    /// <summary>Most fixed steps one frame may run, so a slow frame cannot snowball.</summary>
+    /// <summary>Most fixed steps one frame may run, so a slow frame cannot snowball: the engine's one catch-up cap (the owed time beyond it is dropped, see <see cref="EngineTime"/>).</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
     [ThreadStatic]
@@ -148,7 +148,7 @@ public sealed class EngineHost : IDisposable
     public void Tick(double unscaledDelta)
     {
         ThrowIfNotCurrent();
-        int steps = Math.Min(time.BeginFrame(unscaledDelta), MaxFixedStepsPerFrame);
+        int steps = time.BeginFrame(unscaledDelta, MaxFixedStepsPerFrame);
         input.BeginFrame();
         foreach (var s in _inputSystems)
         {
