@@ -44,8 +44,9 @@ public static class Program
         var keys = new Option<int?>("--keys") { Description = "Which stored run: its key count (default: the fastest).", HelpName = "N" };
         var frames = new Option<int>("--frames") { Description = "Stop after this many frames (default: when the window closes).", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the window's picture here at the end.", HelpName = "PATH" };
-        var play = new Command("play", "Play a stored run of a level in the game's window.") { replay, keys, content, frames, screenshot };
-        play.SetAction(r => ReplayWindow.Run(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(replay)!, r.GetValue(keys), Math.Max(0, r.GetValue(frames)), r.GetValue(screenshot)));
+        var exit = new Option<bool>("--exit") { Description = "Quit once the run has ended." };
+        var play = new Command("play", "Play a stored run of a level in the game's window; print how it ended beside the stored run.") { replay, keys, content, frames, screenshot, exit };
+        play.SetAction(r => ReplayWindow.Run(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(replay)!, r.GetValue(keys), Math.Max(0, r.GetValue(frames)), r.GetValue(screenshot), r.GetValue(exit)));
 
         var traceLevel = new Argument<string>("level") { Description = "The level, e.g. 1_3." };
         var traceTaps = new Option<int[]>("--taps") { Description = "Tap steps (0.02 s each) since the countdown's end.", AllowMultipleArgumentsPerToken = true };

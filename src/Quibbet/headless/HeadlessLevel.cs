@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Flow;
@@ -89,8 +88,8 @@ public sealed class HeadlessLevel : IDisposable
             return AttemptResult.NotStarted;
         }
 
-        var attempt = new Attempt(taps, maxSteps, each, FinishLinePosition());
-        ball.StartRoutine(attempt.Run(DataManager.script!, ball, Time.fixedStepCount), RoutinePhase.Physics);
+        var attempt = new AttemptWatcher(taps, maxSteps, each);
+        attempt.Start(DataManager.script!, ball);
         long frames = 0;
         long maxFrames = MaxFramesFor(maxSteps, pacing);
         while (attempt.result is null)
@@ -98,7 +97,7 @@ public sealed class HeadlessLevel : IDisposable
             if (DataManager.player != ball || frames++ > maxFrames)
             {
                 // The ball went with its scene, or the clock stopped: the attempt ended unseen.
-                attempt.Decide(AttemptOutcome.Died, DataManager.script?.fixedLevelTime ?? 0f, 0);
+                attempt.Decide(AttemptOutcome.Died);
                 break;
             }
 
@@ -175,91 +174,5 @@ public sealed class HeadlessLevel : IDisposable
         }
 
         return (long)Math.Ceiling((steps + MaxStartSteps) * Step / shortest) + MaxStartSteps;
-    }
-
-    private static Vector2 FinishLinePosition()
-    {
-        var line = EngineObject.FindObjectOfType<FinishLine>();
-        return line is null ? Vector2.Zero : new Vector2(line.transform.position.X, line.transform.position.Y);
-    }
-
-    /// <summary>
-    /// One attempt's watcher: a physics-phase routine on the ball that taps when the steps since
-    /// the countdown's end reach a tap's step and decides the outcome in the step it happens.
-    /// </summary>
-    private sealed class Attempt(IReadOnlyList<int> taps, int maxSteps, Action<int, Vector2>? each, Vector2 finish)
-    {
-        private float _closest = float.MaxValue;
-        private int _keys;
-        private int _keySteps;
-        private int _steps;
-        private Player? _ball;
-
-        public AttemptResult? result { get; private set; }
-
-        public IEnumerator Run(DataManager manager, Player ball, long start)
-        {
-            _ball = ball;
-            int next = 0;
-            while (true)
-            {
-                int step = (int)(Time.fixedStepCount - start);
-                if (step > 0)
-                {
-                    _steps = step;
-                    var at = new Vector2(ball.transform.position.X, ball.transform.position.Y);
-                    each?.Invoke(step, at);
-                    _closest = MathF.Min(_closest, Vector2.Distance(at, finish));
-                    if (manager.levelKeys != _keys)
-                    {
-                        _keys = manager.levelKeys;
-                        _keySteps = step;
-                    }
-
-                    if (manager.levelCompleted)
-                    {
-                        _closest = 0f;
-                        Decide(AttemptOutcome.Finished, manager.finishedTime, manager.score);
-                        yield break;
-                    }
-
-                    if (ball.Dying)
-                    {
-                        Decide(AttemptOutcome.Died, manager.fixedLevelTime, 0);
-                        yield break;
-                    }
-
-                    if (step >= maxSteps)
-                    {
-                        Decide(AttemptOutcome.TimedOut, manager.fixedLevelTime, 0);
-                        yield break;
-                    }
-                }
-
-                while (next < taps.Count && taps[next] <= step)
-                {
-                    if (taps[next] == step)
-                    {
-                        manager.SwitchPlayerPolarity();
-                    }
-
-                    next++;
-                }
-
-                yield return null;
-            }
-        }
-
-        public void Decide(AttemptOutcome outcome, float time, int score)
-        {
-            var pose = default(BallPose);
-            if (_ball is { body: { } body } && !_ball.isDestroyed)
-            {
-                pose = new BallPose(body.position, body.velocity, body.rotation);
-            }
-
-            int keys = outcome == AttemptOutcome.Finished ? DataManager.script?.levelKeys ?? _keys : _keys;
-            result = new AttemptResult(outcome, keys, time, _steps, _closest, _keySteps, score, pose);
-        }
     }
 }
