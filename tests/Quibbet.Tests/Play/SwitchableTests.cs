@@ -57,6 +57,24 @@ public sealed class SwitchableTests
         Assert.Equal(switches, door.moving);
     }
 
+    [Theory]
+    [InlineData(1f, 50, false)] // exactly the spacing: not more than it
+    [InlineData(1f, 51, true)]
+    [InlineData(0.5f, 25, false)]
+    [InlineData(0.5f, 26, true)]
+    [InlineData(0.51f, 26, true)]
+    [InlineData(0f, 0, false)] // never twice in one step
+    [InlineData(0f, 1, true)]
+    public void A_buttons_spacing_is_counted_in_whole_physics_steps(float spacing, int stepsLater, bool spacedEnough)
+    {
+        using var run = new LevelRun("1_5");
+        var button = run.Piece<SwitchButton>("Switch Button button");
+        button.minTimeBetweenSwitches = spacing;
+        Assert.True(button.SpacedEnough(Time.fixedStepCount), "never switched: any hit may switch");
+        button.switchedTime = Time.time;
+        Assert.Equal(spacedEnough, button.SpacedEnough(Time.fixedStepCount + stepsLater));
+    }
+
     private static LevelRun Track(string fields) => LevelRun.Fixture(
         "  - { template: Switchable, id: s, position: [0, 0], scale: [1, 0.5], fields: { " + fields + " } }",
         ball: "[-5, -10]");
