@@ -104,7 +104,7 @@ public class Player : Behaviour
     /// <summary>Clamped to a magnet (set by a magnet's clamp area).</summary>
     public bool onMagnet;
 
-    /// <summary>Divisor of the velocity each frame while falling.</summary>
+    /// <summary>Divisor of the velocity each frame (of the game's 60 a second) while falling; applied per physics step at the same rate per second.</summary>
     public float deathVelocityDivider = 1.2f;
 
     /// <summary>The player may not flip polarity and the physics-step work is skipped.</summary>
@@ -443,7 +443,14 @@ public class Player : Behaviour
     }
 
     /// <summary>Starts the slow-down after a fall.</summary>
-    public void SlowPlayer() => StartRoutine(SlowDown(), RoutinePhase.Frame, SlowPlayerTag);
+    public void SlowPlayer() => StartRoutine(SlowDown(), RoutinePhase.Physics, SlowPlayerTag);
+
+    /// <summary>
+    /// The fall's divisor for one physics step: <see cref="deathVelocityDivider"/> per frame of the
+    /// game's frame rate, as a rate per second, so the fall slows the same at any frame rate.
+    /// </summary>
+    public float DeathDividerPerStep(float fixedDeltaTime) =>
+        MathF.Pow(deathVelocityDivider, fixedDeltaTime * DataManager.TargetFrameRate);
 
     /// <summary>Every magnet recomputes its force for the ball's polarity.</summary>
     public void ReenableMagnetism()
@@ -554,6 +561,7 @@ public class Player : Behaviour
         rollBypassEffects = true;
     }
 
+    /// <summary>The slow-down after a fall, each physics step (the routine's phase) until the ball goes.</summary>
     private IEnumerator SlowDown()
     {
         DisableMagnets();
@@ -561,7 +569,7 @@ public class Player : Behaviour
         {
             if (body is not null)
             {
-                body.velocity /= deathVelocityDivider;
+                body.velocity /= DeathDividerPerStep(Time.fixedDeltaTime);
             }
 
             yield return null;
