@@ -237,7 +237,7 @@ public partial class DataManager
         DeleteIfScreenshot();
         SoundManager.Setup();
         _magnets = [];
-        fixedTimeSinceLevelLoad = 0f;
+        ResetFixedClock();
 
         if (!InLevel)
         {
