@@ -52,25 +52,8 @@ public class DeterminismTests
         platform.bodyType = RigidbodyType2D.Kinematic;
         platformGo.AddComponent<BoxCollider2D>().size = new Vector2(4, 0.4f);
 
-        PointEffector2D Magnet(Vector2 at, int layer, int mask)
-        {
-            var go = new GameObject("magnet" + layer) { layer = layer };
-            go.transform.position = new Vector3(at, 0);
-            go.AddComponent<CircleCollider2D>().radius = 0.5f;
-            var area = go.AddComponent<CircleCollider2D>();
-            area.radius = 3.5f;
-            area.isTrigger = true;
-            area.usedByEffector = true;
-            var e = go.AddComponent<PointEffector2D>();
-            e.forceMode = EffectorForceMode2D.InverseSquared;
-            e.forceMagnitude = -60f;
-            e.forceVariation = 5f;
-            e.colliderMask = mask;
-            return e;
-        }
-
-        var blue = Magnet(new Vector2(-8, 4), 13, 18432);
-        var red = Magnet(new Vector2(8, 2), 14, 10240);
+        var blue = Magnet(new Vector2(-8, 4), layer: 13, mask: 18432, radius: 3.5f, magnitude: -60f, variation: 5f, solid: true);
+        var red = Magnet(new Vector2(8, 2), layer: 14, mask: 10240, radius: 3.5f, magnitude: -60f, variation: 5f, solid: true);
 
         var boostGo = new GameObject("boost");
         boostGo.transform.position = new Vector3(0, -8, 0);
@@ -217,21 +200,33 @@ public class DeterminismTests
             go.AddComponent<BoxCollider2D>().size = new Vector2(1, 0.8f);
         }
 
-        var magnetGo = new GameObject("magnet");
-        magnetGo.transform.position = new Vector3(3 + x, 2, 0);
-        var area = magnetGo.AddComponent<CircleCollider2D>();
-        area.radius = 6f;
-        area.isTrigger = true;
-        area.usedByEffector = true;
-        var magnet = magnetGo.AddComponent<PointEffector2D>();
-        magnet.forceMode = EffectorForceMode2D.InverseSquared;
-        magnet.forceMagnitude = -40f;
-        magnet.forceVariation = 8f;
-        magnets.Add(magnet);
+        magnets.Add(Magnet(new Vector2(3 + x, 2), layer: 0, mask: -1, radius: 6f, magnitude: -40f, variation: 8f, solid: false));
 
         var ball = s.Ball(new Vector2(-3 + x, 4), radius: 0.4f);
         ball.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         ball.velocity = new Vector2(6, 0);
         return ball;
+    }
+
+    /// <summary>A point effector pulling inversely with the squared distance, its force varying at random, optionally with a solid core.</summary>
+    private static PointEffector2D Magnet(Vector2 at, int layer, int mask, float radius, float magnitude, float variation, bool solid)
+    {
+        var go = new GameObject("magnet" + layer) { layer = layer };
+        go.transform.position = new Vector3(at, 0);
+        if (solid)
+        {
+            go.AddComponent<CircleCollider2D>().radius = 0.5f;
+        }
+
+        var area = go.AddComponent<CircleCollider2D>();
+        area.radius = radius;
+        area.isTrigger = true;
+        area.usedByEffector = true;
+        var e = go.AddComponent<PointEffector2D>();
+        e.forceMode = EffectorForceMode2D.InverseSquared;
+        e.forceMagnitude = magnitude;
+        e.forceVariation = variation;
+        e.colliderMask = mask;
+        return e;
     }
 }
