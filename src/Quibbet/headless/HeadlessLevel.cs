@@ -94,10 +94,17 @@ public sealed class HeadlessLevel : IDisposable
         long maxFrames = MaxFramesFor(maxSteps, pacing);
         while (attempt.result is null)
         {
-            if (DataManager.player != ball || frames++ > maxFrames)
+            if (DataManager.player != ball)
             {
-                // The ball went with its scene, or the clock stopped: the attempt ended unseen.
+                // The ball went with its scene before a step showed why: the attempt is lost.
                 attempt.Decide(AttemptOutcome.Died);
+                break;
+            }
+
+            if (frames++ > maxFrames)
+            {
+                // The level clock stopped short of the step limit (the game froze its time).
+                attempt.Decide(AttemptOutcome.TimedOut);
                 break;
             }
 
