@@ -75,6 +75,45 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.Pool>
         Assert.True(wrong.Count == 0, $"{wrong.Count} of {results.Length} runs differ at {pacing}{(afterAnotherLevel ? " after another level" : "")}:\n{string.Join("\n", wrong)}\n{string.Join("\n", _pool.games.problems)}");
     }
 
+    /// <summary>
+    /// Back-to-back attempts of the same schedule, each after a different level on whichever
+    /// game is free and at a different pacing, end the same to the bit: seeded random schedules
+    /// on the levels where players saw the same taps end differently.
+    /// </summary>
+    [Theory]
+    [InlineData("1_6", 106)]
+    [InlineData("1_21", 121)]
+    public void Random_runs_repeat_after_any_other_level(string scene, int seed)
+    {
+        const int Schedules = 12;
+        const int Steps = 1500;
+        var random = new Random(seed); // the same schedules at every run
+        var levels = ContentFolder.Levels(Content);
+        var requests = new List<AttemptRequest>();
+        for (int i = 0; i < Schedules; i++)
+        {
+            var taps = new List<int>();
+            for (int t = random.Next(5, 60), n = random.Next(1, 6); taps.Count < n; t += random.Next(5, 80))
+            {
+                taps.Add(t);
+            }
+
+            var first = new AttemptRequest(levels[random.Next(levels.Count)], [8], Steps / 5);
+            var second = new AttemptRequest(levels[random.Next(levels.Count)], [], Steps / 5, FramePacing.Hz(144));
+            requests.Add(new AttemptRequest(scene, taps, Steps, FramePacing.Hz(60), first));
+            requests.Add(new AttemptRequest(scene, taps, Steps, PacingNamed("11/19/27 ms"), second));
+        }
+
+        var results = _pool.games.Play(requests);
+        for (int i = 0; i < results.Length; i += 2)
+        {
+            var (a, b) = (results[i], results[i + 1]);
+            Assert.True(
+                (a.outcome, a.steps, a.keys, a.ball) == (b.outcome, b.steps, b.keys, b.ball),
+                $"{scene} [{string.Join(", ", requests[i].taps)}]: {a.outcome} in step {a.steps}, {a.keys} keys, ball {a.ball} after {requests[i].before!.scene}; {b.outcome} in step {b.steps}, {b.keys} keys, ball {b.ball} after {requests[i + 1].before!.scene}");
+        }
+    }
+
     private static FramePacing PacingNamed(string name) => name switch
     {
         "30 Hz" => FramePacing.Hz(30),
