@@ -10,10 +10,14 @@ namespace Quibbet.Headless;
 /// <summary>
 /// One game on the current thread, without a window, that plays attempts of a level the way a
 /// player would: the level is loaded by the game itself, the countdown runs out, and taps go
-/// through the game manager's polarity switch (recorded as in a real attempt). Every physics
-/// step is one engine tick of 0.02 s, so a tap scheduled at step n comes at level time
-/// n × 0.02 s, exactly where a recorded tap of the game falls. The engine host is per thread:
-/// make one of these per worker thread and use it only there.
+/// through the game manager's polarity switch (recorded as in a real attempt). This is the game's
+/// one way to play a level with a tap schedule and learn the outcome (finish step, keys, time,
+/// score, the ball's final pose): the level tool, the tests and a server that checks submitted
+/// runs use it. A tap scheduled at step n comes after n physics steps since the countdown's end,
+/// at level time n × 0.02 s, exactly where a recorded tap of the game falls, whatever the frames'
+/// pacing (<see cref="FramePacing"/>; by default one 0.02 s step a frame, the fastest). The engine
+/// host is per thread: make one of these per worker thread and use it only there
+/// (<see cref="AttemptPool"/> does).
 /// </summary>
 public sealed class HeadlessLevel : IDisposable
 {
