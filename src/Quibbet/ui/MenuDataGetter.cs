@@ -1,9 +1,14 @@
+using Quibbet.Audio;
 using Quibbet.Engine;
+using Quibbet.Engine.UI;
 using Quibbet.Services;
 
 namespace Quibbet.UI;
 
-/// <summary>Fills the menu's statistics panel and the completion panel's rank; found on the main camera object at each scene load.</summary>
+/// <summary>
+/// Fills the menu's statistics panel and the completion panel's rank, and carries the scene's
+/// volume sliders; found on the main camera object at each scene load.
+/// </summary>
 public class MenuDataGetter : Behaviour
 {
     /// <summary>The rank last shown, and whether it was a marathon's.</summary>
@@ -11,10 +16,39 @@ public class MenuDataGetter : Behaviour
 
     public bool shownRankIsMarathon;
 
+    /// <summary>The music volume slider (0 to 100) of the sound settings, when the scene has one.</summary>
+    public Slider? musicSlider;
+
+    /// <summary>The effects volume slider (0 to 100); an audio source on its object plays the test sound.</summary>
+    public Slider? sfxSlider;
+
     /// <summary>Shows the player's rank on the completion panel.</summary>
     public virtual void SetRankInfo(LeaderboardRank rank, bool inMarathon)
     {
         shownRank = rank;
         shownRankIsMarathon = inMarathon;
+    }
+
+    /// <summary>
+    /// Sets the sliders to run from 0 to 100 and to hand every change to the sound manager
+    /// (the music slider to <see cref="SoundManager.UpdateMusicVolume"/>, the effects slider to
+    /// <see cref="SoundManager.UpdateSFXVolume"/>).
+    /// </summary>
+    public void BindVolumeSliders()
+    {
+        Bind(musicSlider, static _ => SoundManager.Script?.UpdateMusicVolume());
+        Bind(sfxSlider, static _ => SoundManager.Script?.UpdateSFXVolume());
+    }
+
+    private static void Bind(Slider? slider, Action<float> handler)
+    {
+        if (slider == null)
+        {
+            return;
+        }
+
+        slider.minValue = 0f;
+        slider.maxValue = SoundManager.MaxPercent;
+        slider.onValueChanged.AddListener(handler);
     }
 }
