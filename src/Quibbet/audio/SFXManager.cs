@@ -175,7 +175,7 @@ public class SFXManager : Behaviour
         }
     }
 
-    /// <summary>The rolling sound follows the ball: its volume, pitch and effect bypass, each frame.</summary>
+    /// <summary>The rolling sound follows the ball: its volume, pitch and effect bypass, each frame; the pause silences it.</summary>
     protected override void Update()
     {
         if (roll == null)
@@ -183,8 +183,10 @@ public class SFXManager : Behaviour
             return;
         }
 
+        // Silent while paused: the slow-down into a pause still rolls the ball a few steps.
         var ball = DataManager.player;
-        float volume = ball != null && ball.isActiveAndEnabled ? ball.rollVolume : 0f;
+        bool paused = DataManager.script is { pausedStatus: true };
+        float volume = ball != null && ball.isActiveAndEnabled && !paused ? ball.rollVolume : 0f;
         roll.volume = BaseVolume(roll) * volume;
         if (ball != null)
         {

@@ -108,7 +108,7 @@ public sealed class LevelUITests
         var hud = Hud(fixture);
         hud.irisWipeSeconds = 0.06f;
         hud.irisCurveShrink = Engine.Animation.AnimationCurve.Linear(0f, 1f, 1f, 0f);
-        var sound = Assert.IsType<SoundManager>(SoundManager.Script);
+        var sound = new Engine.GameObject("Sound").AddComponent<SoundManager>();
         Assert.True(sound.Mixer.GetFloat("musicVolume", out float before));
         hud.IrisWipeShrink(() => { }, true);
         fixture.host.RunFrames(5);
