@@ -5,13 +5,18 @@ namespace Quibbet.Engine.Audio;
 /// <summary>
 /// Loads clips from files: ".wav" (decoded into memory), ".ogg" (Ogg Vorbis through NVorbis:
 /// decoded into memory up to <see cref="StreamAboveSeconds"/>, streamed from the file when
-/// longer) and ".yaml" / ".yml" synthesizer descriptions. A missing, damaged or truncated file
+/// longer; both cut to the length the file's last granule position gives, and brought to 48 kHz
+/// through a band-limited resampler) and ".yaml" / ".yml" synthesizer descriptions. A missing, damaged or truncated file
 /// gives a logged error naming it and a silent clip, and the game goes on.
 /// </summary>
 public static class AudioClipLoader
 {
-    /// <summary>Ogg files longer than this are streamed instead of held in memory.</summary>
-    public const float StreamAboveSeconds = 12f;
+    /// <summary>
+    /// Ogg files longer than this are streamed instead of held in memory (23 MB a minute). Kept
+    /// long, because the decoder allocates as it goes (some kilobytes a block) and a clip in
+    /// memory mixes with no allocation at all.
+    /// </summary>
+    public const float StreamAboveSeconds = 90f;
 
     /// <summary>The file extensions <see cref="LoadFolder"/> picks up.</summary>
     public static readonly string[] Extensions = [".wav", ".ogg", ".yaml", ".yml"];
@@ -159,7 +164,14 @@ public static class AudioClipLoader
             throw new InvalidDataException("no sound could be decoded");
         }
 
+        // The last page's granule position is the true length: a decoder can hand out a little
+        // more (padding of the last block), which would put a gap into a seamless loop.
         int frames = decoded.Count / channels;
+        if (reader.TotalSamples > 0 && reader.TotalSamples < frames)
+        {
+            frames = (int)reader.TotalSamples;
+        }
+
         var stereo = new float[frames * AudioFormat.Channels];
         for (int f = 0; f < frames; f++)
         {
