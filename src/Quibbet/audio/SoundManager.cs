@@ -32,7 +32,7 @@ public class SoundManager : Behaviour
     public const float SliderRange = highest - lowestBeforeMute;
 
     /// <summary>Highest slider value (percent).</summary>
-    public const float MaxPercent = 100f;
+    public const float MaxPercent = SettingsData.VolumeMax;
 
     /// <summary>Tag of the routine that plays the test sound.</summary>
     public const string TestSfxTag = "testSFX";
@@ -131,8 +131,13 @@ public class SoundManager : Behaviour
 
         initialized = true;
         var settings = Storage.GameSettings;
-        musicVolume = StoredPercent(settings.MusicVolume, nameof(SettingsData.MusicVolume));
-        sfxVolume = StoredPercent(settings.SFXVolume, nameof(SettingsData.SFXVolume));
+        foreach (string change in settings.KeepInRange())
+        {
+            Log.Warning($"Settings value {change}");
+        }
+
+        musicVolume = settings.MusicVolume;
+        sfxVolume = settings.SFXVolume;
         range = SliderRange;
         UpdateSliders();
         SetVolume();
@@ -289,15 +294,4 @@ public class SoundManager : Behaviour
     private static float ClampPercent(float percent) =>
         float.IsNaN(percent) ? 0f : Math.Clamp(percent, 0f, MaxPercent);
 
-    private static float StoredPercent(int stored, string field)
-    {
-        if (stored is >= 0 and <= (int)MaxPercent)
-        {
-            return stored;
-        }
-
-        int kept = Math.Clamp(stored, 0, (int)MaxPercent);
-        Log.Warning($"The settings' {field} of {stored} is outside 0 to 100; {kept} is used.");
-        return kept;
-    }
 }

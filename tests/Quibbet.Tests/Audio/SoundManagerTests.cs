@@ -62,7 +62,7 @@ public class SoundManagerTests
         sound.Setup();
         Assert.True(sound.initialized);
         Assert.Equal(used, sound.musicVolume);
-        Assert.Contains(game.host.log.entries, e => e.kind == LogKind.Warning && e.text.Contains("MusicVolume of " + stored, StringComparison.Ordinal));
+        Assert.Contains(game.host.log.entries, e => e.kind == LogKind.Warning && e.text.Contains($"MusicVolume {stored} is outside", StringComparison.Ordinal));
     }
 
     [Fact]
