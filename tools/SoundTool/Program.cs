@@ -80,7 +80,25 @@ public static class Program
     private static string Page(List<Measure> rows, string folder)
     {
         var text = new StringBuilder();
-        text.AppendLine("# The game's sounds and music, rendered");
+        text.AppendLine("# The game's sounds and music");
+        text.AppendLine();
+        text.AppendLine("All of it is text under `content/audio`, played by the engine's synthesizer:");
+        text.AppendLine();
+        text.AppendLine("- `music/{Track}.yaml`: the six tracks (`Menu`, `Episode1`, `Episode2`, `Episode3`, `BonusEpisodes`,");
+        text.AppendLine("  `Dialogue`), each its own key, tempo and instruments, looping seamlessly (notes ringing at the end carry");
+        text.AppendLine("  on into the start). An `.ogg` or `.wav` of the same name may stand in for a track.");
+        text.AppendLine("- `sfx/{name}.yaml`: one file per sound of the sound-effect set, named as the set names it (`menuBack`,");
+        text.AppendLine("  `roll`, `keyCollected2`, ...); `countdown-N` is countdown step N (3, 2, 1, then 0 for go), `bounce-N`");
+        text.AppendLine("  the bumper's alternatives, `idle-N`, `victory-N`, `falling-N`, `electrocuted-N` the varied sounds.");
+        text.AppendLine("- `sound-set.yaml`: the sources' volumes, the varied sounds' weights and the tracks' base volumes.");
+        text.AppendLine("- `mixer/mixer.yaml`: the groups (Music and SFX under Master) and the parameters the game sets:");
+        text.AppendLine("  `musicVolume` and `sfxVolume` in dB from the volume sliders (0 % mutes at −80 dB, 1 % to 100 % run");
+        text.AppendLine("  from −49.5 dB to 0 dB, 75 % by default gives −12.5 dB), `MusicPitch` and `SFXPitch` for slow motion and pause.");
+        text.AppendLine();
+        text.AppendLine("A missing or damaged file is one logged error naming it, and that sound is silent.");
+        text.AppendLine("Files at other rates and pitched voices are resampled through a windowed-sinc kernel.");
+        text.AppendLine();
+        text.AppendLine("## Rendered");
         text.AppendLine();
         text.AppendLine("Every sound effect and music track of `content/audio`, played once through the game's mixer");
         text.AppendLine("(music: one loop and two seconds past it) and captured. Made by");

@@ -150,6 +150,24 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void Back_in_the_menu_after_a_level_the_music_is_at_its_set_level_again()
+    {
+        using var game = new Attempt.AttemptGame();
+        game.StartLevel(1, 1);
+        var sound = SoundManager.Script!;
+        sound.SubtractFromVolume(30f); // as the closing iris does
+
+        game.manager.LoadMainMenu();
+        Assert.True(game.TickUntil(() => !DataManager.InLevel && DataManager.mainMenu is not null), game.fixture.Problems());
+        game.Tick(5);
+
+        Assert.True(sound.Mixer.GetFloat("musicVolume", out float level));
+        Assert.Equal(-12.5f, level, 3);
+        Assert.Equal(MusicManager.Tracks.Menu, MusicManager.script!.track);
+        Assert.True(MusicManager.script.TrackIsPlaying(MusicManager.Tracks.Menu));
+    }
+
+    [Fact]
     public void A_second_sound_manager_removes_itself()
     {
         using var run = new LevelRun("1_1");
