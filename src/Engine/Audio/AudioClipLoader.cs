@@ -38,7 +38,10 @@ public static class AudioClipLoader
     /// Loads every sound file in <paramref name="folder"/> (not its subfolders) by name without
     /// extension. A missing folder is a logged error and gives no clips.
     /// </summary>
-    public static Dictionary<string, AudioClip> LoadFolder(string folder)
+    public static Dictionary<string, AudioClip> LoadFolder(string folder) => LoadFolder(folder, LoadFile);
+
+    /// <summary>Every sound file in <paramref name="folder"/> by name, each made by <paramref name="load"/> (a cache, say).</summary>
+    public static Dictionary<string, AudioClip> LoadFolder(string folder, Func<string, AudioClip> load)
     {
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         string[] files;
@@ -67,7 +70,7 @@ public static class AudioClipLoader
                 continue;
             }
 
-            clips[key] = LoadFile(file);
+            clips[key] = load(file);
         }
 
         return clips;

@@ -385,20 +385,35 @@ internal sealed class MixerCore
                 bus[s + 1] += (data[i0 + 1] + ((r1 - data[i0 + 1]) * frac)) * gain;
                 pos += rate;
                 f++;
-                if (pos >= length)
+                if (!Wrap(voice, ref pos, length, loop))
                 {
-                    if (!loop)
-                    {
-                        voice.Playing = false;
-                        return;
-                    }
-
-                    pos %= length;
+                    return;
                 }
             }
         }
 
         voice.Position = pos;
+    }
+
+    /// <summary>
+    /// Brings a position past the clip's end back into it for a looping voice; for any other,
+    /// ends the voice and answers false.
+    /// </summary>
+    private static bool Wrap(MixerVoice voice, ref double pos, int length, bool loop)
+    {
+        if (pos < length)
+        {
+            return true;
+        }
+
+        if (!loop)
+        {
+            voice.Playing = false;
+            return false;
+        }
+
+        pos %= length;
+        return true;
     }
 
     /// <summary>
@@ -417,15 +432,9 @@ internal sealed class MixerCore
         ref float table = ref MemoryMarshal.GetArrayDataReference(kernel.Table);
         for (int f = 0; f < frames; f++)
         {
-            if (pos >= length)
+            if (!Wrap(voice, ref pos, length, loop))
             {
-                if (!loop)
-                {
-                    voice.Playing = false;
-                    return;
-                }
-
-                pos %= length;
+                return;
             }
 
             int index = (int)pos;
@@ -469,18 +478,10 @@ internal sealed class MixerCore
             pos += rate;
         }
 
-        if (pos >= length)
+        if (Wrap(voice, ref pos, length, loop))
         {
-            if (!loop)
-            {
-                voice.Playing = false;
-                return;
-            }
-
-            pos %= length;
+            voice.Position = pos;
         }
-
-        voice.Position = pos;
     }
 
     private static void MixStreamed(MixerVoice voice, StreamPlayback stream, float[] bus, float rate, float from, float to, int frames, bool loop)

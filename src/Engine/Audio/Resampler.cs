@@ -40,12 +40,6 @@ internal static class Resampler
     /// </summary>
     public static void Interpolate(SincKernel kernel, float[] stereo, long frames, long index, double frac, out float left, out float right)
     {
-        double p = frac * SincKernel.Phases;
-        int rowA = Math.Min((int)p, SincKernel.Phases - 1);
-        float t = (float)(p - rowA);
-        var table = kernel.Table;
-        int a = rowA * kernel.Taps;
-        int b = a + kernel.Taps;
         long first = index - kernel.HalfTaps + 1;
         float l = 0, r = 0;
         for (int k = 0; k < kernel.Taps; k++)
@@ -56,7 +50,7 @@ internal static class Resampler
                 continue;
             }
 
-            float c = table[a + k] + ((table[b + k] - table[a + k]) * t);
+            float c = kernel.Blended(frac, k);
             l += stereo[j * 2] * c;
             r += stereo[(j * 2) + 1] * c;
         }

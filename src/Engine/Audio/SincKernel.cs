@@ -104,6 +104,19 @@ internal sealed class SincKernel
         }
     }
 
+    /// <summary>
+    /// Tap <paramref name="k"/> at fraction <paramref name="frac"/> (0 to 1), blended linearly
+    /// between the two nearest rows for sub-phase accuracy (file conversion).
+    /// </summary>
+    public float Blended(double frac, int k)
+    {
+        double p = frac * Phases;
+        int rowA = Math.Min((int)p, Phases - 1);
+        float t = (float)(p - rowA);
+        int a = (rowA * Taps) + k;
+        return Table[a] + ((Table[a + Taps] - Table[a]) * t);
+    }
+
     /// <summary>The first tap of the row nearest to fraction <paramref name="frac"/> (0 to 1).</summary>
     public int Row(float frac) => (int)((frac * Phases) + 0.5f) * Taps;
 

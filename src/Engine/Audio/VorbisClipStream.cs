@@ -111,12 +111,6 @@ internal sealed class VorbisClipStream : ClipStream
 
             // Exact position in source frames, then the band-limited kernel over the frames either side.
             double frac = (double)((_position * _rate) % AudioFormat.SampleRate) / AudioFormat.SampleRate;
-            double p = frac * SincKernel.Phases;
-            int rowA = Math.Min((int)p, SincKernel.Phases - 1);
-            float t = (float)(p - rowA);
-            var table = _kernel.Table;
-            int ra = rowA * _kernel.Taps;
-            int rb = ra + _kernel.Taps;
             long first = index - _kernel.HalfTaps + 1;
             float l = 0f, r = 0f;
             for (int k = 0; k < _kernel.Taps; k++)
@@ -128,7 +122,7 @@ internal sealed class VorbisClipStream : ClipStream
                 }
 
                 int o = (int)(j - _sourceStart) * _channels;
-                float c = table[ra + k] + ((table[rb + k] - table[ra + k]) * t);
+                float c = _kernel.Blended(frac, k);
                 l += _source[o] * c;
                 r += _source[o + right] * c;
             }

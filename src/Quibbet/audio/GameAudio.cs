@@ -70,41 +70,8 @@ public static class GameAudio
     }
 
     /// <summary>Every sound file of a content audio subfolder by name, made once per process.</summary>
-    public static Dictionary<string, AudioClip> LoadClips(string subfolder)
-    {
-        string folder = Path.Combine(ContentFolder, subfolder);
-        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        string[] files;
-        try
-        {
-            files = Directory.GetFiles(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Sound folder \"{folder}\" could not be read: {e.Message}");
-            return clips;
-        }
-
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (string file in files)
-        {
-            if (Array.IndexOf(AudioClipLoader.Extensions, Path.GetExtension(file).ToLowerInvariant()) < 0)
-            {
-                continue;
-            }
-
-            string key = Path.GetFileNameWithoutExtension(file);
-            if (clips.ContainsKey(key))
-            {
-                Log.Error($"Sound file \"{file}\" has the same name as another one in its folder; it is skipped.");
-                continue;
-            }
-
-            clips[key] = Load(file);
-        }
-
-        return clips;
-    }
+    public static Dictionary<string, AudioClip> LoadClips(string subfolder) =>
+        AudioClipLoader.LoadFolder(Path.Combine(ContentFolder, subfolder), Load);
 
     /// <summary>Loads a file (or takes it from the cache while it is unchanged); failed loads are not kept.</summary>
     public static AudioClip Load(string file)
