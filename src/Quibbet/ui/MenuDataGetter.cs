@@ -1,5 +1,6 @@
 using Quibbet.Audio;
 using Quibbet.Engine;
+using Quibbet.Engine.Audio;
 using Quibbet.Engine.UI;
 using Quibbet.Services;
 
@@ -32,12 +33,22 @@ public class MenuDataGetter : Behaviour
     /// <summary>
     /// Sets the sliders to run from 0 to 100 and to hand every change to the sound manager
     /// (the music slider to <see cref="SoundManager.UpdateMusicVolume"/>, the effects slider to
-    /// <see cref="SoundManager.UpdateSFXVolume"/>).
+    /// <see cref="SoundManager.UpdateSFXVolume"/>), and gives the effects slider its test sound
+    /// when it has none. The sound-settings panel calls this once its sliders are made.
     /// </summary>
     public void BindVolumeSliders()
     {
         Bind(musicSlider, static _ => SoundManager.Script?.UpdateMusicVolume());
         Bind(sfxSlider, static _ => SoundManager.Script?.UpdateSFXVolume());
+        if (sfxSlider != null && sfxSlider.GetComponent<AudioSource>() == null && SoundManager.Script?.sfx?.menuGeneric is { } sample)
+        {
+            // The test sound: the generic menu tap, through the effects group like every effect.
+            var test = sfxSlider.gameObject.AddComponent<AudioSource>();
+            test.playOnAwake = false;
+            test.clip = sample.clip;
+            test.outputAudioMixerGroup = sample.outputAudioMixerGroup;
+            test.volume = sample.volume;
+        }
     }
 
     private static void Bind(Slider? slider, Action<float> handler)

@@ -121,6 +121,41 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void An_effects_slider_without_a_source_gets_the_menu_tap_as_its_test_sound()
+    {
+        using var run = new LevelRun("1_1");
+        var getter = DataManager.dataGetter!;
+        getter.sfxSlider = new GameObject("Effects Slider").AddComponent<Engine.UI.Slider>();
+        getter.BindVolumeSliders();
+        var test = getter.sfxSlider.GetComponent<AudioSource>()!;
+        Assert.Same(SoundManager.Script!.sfx!.menuGeneric!.clip, test.clip);
+        Assert.Equal("SFX", test.outputAudioMixerGroup!.name);
+
+        foreach (var track in MusicManager.script!.trackList)
+        {
+            track!.source!.mute = true; // the test sound alone
+        }
+
+        SoundManager.Script.sfx.roll!.mute = true;
+        run.host.Tick(1.0); // the level's opening sounds ring out
+        var capture = new CaptureAudioOutput();
+        AudioSystem.Current.UseOutput(capture);
+        getter.sfxSlider.value = 40;
+        for (int i = 0; i < 30; i++)
+        {
+            run.host.Tick(0.02);
+        }
+
+        int due = (int)(SoundManager.sliderDelay * AudioFormat.SampleRate);
+        var heard = capture.samples.ToArray();
+        int first = Array.FindIndex(heard, v => Math.Abs(v) > 0.0005f) / 2;
+        Assert.True(first >= due - 1100, $"nothing before the delay: sound from frame {first}, due at {due}: " + Playing());
+        Assert.Contains(heard.Skip(2 * due), v => Math.Abs(v) > 0.001f);
+        Assert.True(SoundManager.Script.Mixer.GetFloat("sfxVolume", out float level));
+        Assert.Equal(-30f, level, 3);
+    }
+
+    [Fact]
     public void Pitches_follow_the_speed_calls_and_a_time_scale_reset_brings_both_back()
     {
         using var run = new LevelRun("1_1");
@@ -176,6 +211,13 @@ public class SoundManagerTests
         run.host.Tick(0.02);
         Assert.Same(first, SoundManager.Script);
         Assert.True(second.isDestroyed);
+    }
+
+    private static string Playing()
+    {
+        var all = new List<AudioSource>();
+        Engine.EngineObject.FindObjectsOfType(all);
+        return string.Join(",", all.Where(x => x.isPlaying && !x.mute).Select(x => $"{x.name} {x.volume}"));
     }
 
     private static (float music, float sfx) Pitches(SoundManager sound)
