@@ -193,7 +193,7 @@ public partial class DataManager
             Time.timeScale *= 1f - s;
             if (adjustAudio)
             {
-                SoundManager.SetMusicSpeed(Time.timeScale);
+                SoundManager.Script?.SetMusicSpeed(Time.timeScale);
             }
 
             yield return null;
@@ -202,7 +202,7 @@ public partial class DataManager
         Time.timeScale = minimum;
         if (adjustAudio)
         {
-            SoundManager.SetMusicSpeed(Time.timeScale);
+            SoundManager.Script?.SetMusicSpeed(Time.timeScale);
         }
 
         if (pausedStatus && _player is not null)
