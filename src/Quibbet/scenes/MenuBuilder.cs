@@ -30,6 +30,7 @@ public static class MenuBuilder
         new GameObject("Requirements").AddComponent<AddRequirements>();
         camera.AddComponent<Animator>().controller = MenuController();
         camera.AddComponent<MainMenu>();
+        camera.AddComponent<MenuDataGetter>();
         camera.AddComponent<UI.Views.MenuView>();
     }
 

@@ -280,7 +280,7 @@ public sealed class MainMenuTests
     internal static List<string> Sounds()
     {
         var heard = new List<string>();
-        SoundManager.requested = heard.Add;
+        SoundManager.requested = r => heard.Add(r.name);
         return heard;
     }
 

@@ -21,6 +21,9 @@ public partial class MainMenu
     /// <summary>Speed multiplier per book of distance of the glide to a book being announced.</summary>
     public const float UnlockGlideSpeedPerBook = 0.0175f;
 
+    /// <summary>Logged, with the dialogue scene's name, when an announcement or introduction plays.</summary>
+    public const string AnnouncementLine = "Menu dialogue: ";
+
     /// <summary>Tag of the routine announcing episodes opened by the assist prices.</summary>
     public const string AssistUnlockTag = "unlockAssistUnlockedEpisodes";
 
@@ -262,6 +265,7 @@ public partial class MainMenu
     /// <summary>Plays a dialogue scene; without a player for it the scene counts as seen at once.</summary>
     public void PlayDialogue(string sceneName, Action ended)
     {
+        Log.Info(AnnouncementLine + sceneName);
         if (dialogue is not null)
         {
             dialogue.Play(sceneName, ended);

@@ -186,7 +186,8 @@ public partial class MainMenu : Behaviour, ICancelHandler
 
         if (DataManager.script is { initialLoad: false })
         {
-            SoundManager.UpdateSliders();
+            // Back from a level: the sliders show the volumes, and the music comes back up after the iris.
+            SoundManager.Script?.UpdateSliders();
         }
 
         anim?.SetBool(ShowAssistButton, data.Sent(Messages.AssistModeAnimation));

@@ -19,26 +19,20 @@ public static class MenuTriggers
         MainMenu.Sound(MenuSounds.Generic);
     }
 
-    /// <summary>Closes the sound panel; once its sound is asked for, the settings are saved.</summary>
+    /// <summary>
+    /// Closes the sound panel; once its sound is asked for, the settings are saved. Over a paused
+    /// level the music goes back to its pause (speed 0); in the menu it plays on.
+    /// </summary>
     public static void CloseSoundSettings()
     {
         DataManager.SoundSettings(false);
-        SoundManager.SetMusicSpeed(0f);
+        if (DataManager.script is { pausedStatus: true })
+        {
+            SoundManager.Script?.SetMusicSpeed(0f);
+        }
+
         MainMenu.Sound(MenuSounds.Back);
         DataManager.SaveSettings();
-    }
-
-    /// <summary>A volume slider moved: the settings take the value, the mixer follows.</summary>
-    public static void SetMusicVolume(float value)
-    {
-        MainMenu.Settings.MusicVolume = Volume(value);
-        SoundManager.Setup();
-    }
-
-    public static void SetSfxVolume(float value)
-    {
-        MainMenu.Settings.SFXVolume = Volume(value);
-        SoundManager.Setup();
     }
 
     public static void PrivacyPolicy() => Open(OutsideLinks.current.privacyPolicy);
@@ -58,9 +52,4 @@ public static class MenuTriggers
         Application.OpenURL(address);
         MainMenu.Sound(MenuSounds.Generic);
     }
-
-    private static int Volume(float value) =>
-        float.IsFinite(value)
-            ? Math.Clamp((int)MathF.Round(value), Progress.SettingsData.VolumeMin, Progress.SettingsData.VolumeMax)
-            : Progress.SettingsData.DefaultVolume;
 }

@@ -776,8 +776,15 @@ public class MenuView : Behaviour
         var soundBox = ViewKit.Area("Box", sound, 0.08f, 0.3f, 0.92f, 0.7f);
         ViewKit.Panel(soundBox, ComicArt.Paper);
         ViewKit.Label(ViewKit.Area("Heading", soundBox, 0.05f, 0.82f, 0.95f, 0.97f), "<b>SOUND</b>", HeadingSize, ViewKit.Ink);
-        _musicSlider = VolumeSlider(soundBox, "MUSIC", 0.56f, MainMenu.Settings.MusicVolume, MenuTriggers.SetMusicVolume);
-        _sfxSlider = VolumeSlider(soundBox, "EFFECTS", 0.3f, MainMenu.Settings.SFXVolume, MenuTriggers.SetSfxVolume);
+        _musicSlider = VolumeSlider(soundBox, "MUSIC", 0.56f, MainMenu.Settings.MusicVolume);
+        _sfxSlider = VolumeSlider(soundBox, "EFFECTS", 0.3f, MainMenu.Settings.SFXVolume);
+        if (GetComponent<MenuDataGetter>() is { } getter)
+        {
+            // The sound manager reads and drives the scene's sliders through the statistics filler.
+            getter.musicSlider = _musicSlider;
+            getter.sfxSlider = _sfxSlider;
+            getter.BindVolumeSliders();
+        }
         _soundDone = ViewKit.Button(ViewKit.Area("Done", soundBox, 0.3f, 0.04f, 0.7f, 0.2f), ComicArt.Gold, "DONE", ButtonSize);
         _soundDone.onClick.AddListener(MenuTriggers.CloseSoundSettings);
         _soundPanel.SetActive(false);
@@ -803,7 +810,7 @@ public class MenuView : Behaviour
         _menu.dialogue = view;
     }
 
-    private static Slider VolumeSlider(RectTransform box, string label, float y, int value, Action<float> changed)
+    private static Slider VolumeSlider(RectTransform box, string label, float y, int value)
     {
         ViewKit.Label(ViewKit.Area(label, box, 0.06f, y, 0.36f, y + 0.16f), "<b>" + label + "</b>", BodySize, ViewKit.Ink, TextAnchor.MiddleLeft);
         var track = ViewKit.Area(label + " Slider", box, 0.38f, y + 0.03f, 0.94f, y + 0.13f);
@@ -824,7 +831,6 @@ public class MenuView : Behaviour
         slider.handleRect = handle;
         slider.targetGraphic = face;
         slider.SetValueWithoutNotify(value);
-        slider.onValueChanged.AddListener(changed);
         return slider;
     }
 }
