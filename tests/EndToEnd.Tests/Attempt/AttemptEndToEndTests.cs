@@ -43,7 +43,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         string data = Path.Combine(_folder, "data");
         using var game = new GameProcess(_screen, ["--data-dir", data, "--screenshot", picture]);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 1), "no menu\n" + game.output + "\n" + game.errors);
-        Thread.Sleep(IrisOpenMilliseconds);
+        Thread.Sleep(StepMs);
 
         // The cover's START has the focus; the first issue's announcement comes with the shelf.
         Key("Return");
@@ -64,7 +64,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         Thread.Sleep(500);
         Click(HudView.PanelMiddleArea.center.X, HudView.PanelMiddleArea.center.Y);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 2), "the menu did not come back\n" + game.errors);
-        Thread.Sleep(IrisOpenMilliseconds); // the iris opens over the menu before the picture shows it
+        Thread.Sleep(StepMs * 2); // the iris opens over the menu
         Key("Escape"); // closes the book
         Thread.Sleep(StepMs);
         Key("Escape"); // the shelf back to the cover
@@ -134,9 +134,6 @@ public sealed class AttemptEndToEndTests : IDisposable
         Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "catalogue"), "*_*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f).Split('_'))
             .Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)));
-
-    /// <summary>Real time for the iris to open over the menu (its wipe, with room for slow frames).</summary>
-    private const int IrisOpenMilliseconds = 6500;
 
     /// <summary>The colour at a fraction of the picture (origin bottom left).</summary>
     private static Color Pixel(byte[] rgba, int width, int height, float x, float y)

@@ -1,8 +1,8 @@
 using Quibbet.Engine;
+using Quibbet.Engine.UI;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.Tests.Attempt;
-using Quibbet.Engine.UI;
 using Quibbet.UI;
 using Quibbet.UI.Views;
 

@@ -97,6 +97,7 @@ public class MenuView : Behaviour
     private ComicButton? _errorOk;
     private ComicButton? _soundDone;
     private ComicButton? _pagesBack;
+    private GameObject? _shelfBack;
     private MenuCaption? _caption;
     private Slider? _musicSlider;
     private Slider? _sfxSlider;
@@ -211,6 +212,7 @@ public class MenuView : Behaviour
         }
 
         var open = _menu!.GetBookScript(_menu.SelectedEpisode);
+        ViewKit.Show(_shelfBack, !_menu.bookOpen);
         for (int i = 0; i < _books.Count; i++)
         {
             var parts = _books[i];
@@ -481,6 +483,7 @@ public class MenuView : Behaviour
         }
 
         var back = ViewKit.Button(ViewKit.Area("Back", shelf, 0.05f, 0.03f, 0.38f, 0.1f), OpenFace, "BACK", ButtonSize);
+        _shelfBack = back.gameObject;
         back.onClick.AddListener(() =>
         {
             if (_menu is { unlocking: false, bookOpen: false })
@@ -563,8 +566,13 @@ public class MenuView : Behaviour
         snap.bookScripts.Add(book);
         _books.Add(new BookParts
         {
-            book = book, art = art.gameObject, lockOverlay = veil.gameObject, ribbon = ribbonHolder,
-            ribbonObject = ribbonHolder.gameObject, coverButton = cover, bonusButton = bonus,
+            book = book,
+            art = art.gameObject,
+            lockOverlay = veil.gameObject,
+            ribbon = ribbonHolder,
+            ribbonObject = ribbonHolder.gameObject,
+            coverButton = cover,
+            bonusButton = bonus,
         });
     }
 
@@ -654,7 +662,9 @@ public class MenuView : Behaviour
 
         _bonusPages = ViewKit.Area("Bonus Pages", pages, 0f, 0f, 1f, 1f).gameObject;
         ViewKit.Label(ViewKit.Area("Caption", _bonusPages.transform, 0.55f, 0.89f, 0.96f, 0.98f), "<b>BONUS</b>", HeadingSize * 0.8f, ComicArt.GoldShade);
-        _menu.bonusNumberIndicator = ViewKit.Label(ViewKit.Area("Bonus Number", _bonusPages.transform, 0.04f, 0.8f, 0.96f, 0.88f), "", BodySize, ComicArt.BlueShade);
+        ViewKit.Label(ViewKit.Area("Bonus Words", _bonusPages.transform, 0.04f, 0.8f, 0.78f, 0.88f), "FIVE EXTRA TABLES FOR ISSUE #", BodySize, ComicArt.BlueShade, TextAnchor.MiddleRight);
+        _menu.bonusNumberIndicator = ViewKit.Label(ViewKit.Area("Bonus Number", _bonusPages.transform, 0.79f, 0.8f, 0.96f, 0.88f), "", BodySize, ComicArt.Red, TextAnchor.MiddleLeft);
+        _menu.bonusNumberIndicator.fontStyle = FontStyle.Bold;
         var bonusGrid = ViewKit.Area("Grid", _bonusPages.transform, 0.03f, 0.38f, 0.97f, 0.8f);
         for (int i = 0; i < Data.BonusLevelCount; i++)
         {
@@ -793,10 +803,7 @@ public class MenuView : Behaviour
         caption.gameObject.AddComponent<Image>().color = Dim;
         var bubble = ViewKit.Area("Bubble", caption, 0.07f, 0.34f, 0.93f, 0.7f);
         ViewKit.Panel(bubble, ComicArt.Paper);
-        var tail = ViewKit.Area("Tail", caption, 0.2f, 0.3f, 0.32f, 0.345f);
-        ViewKit.Fill(tail, ViewKit.Ink);
-        ViewKit.Fill(ViewKit.Inset("Paper", tail, ViewKit.InkRim), ComicArt.Paper);
-        var ball = ViewKit.Fill(ViewKit.Area("Speaker", caption, 0.1f, 0.19f, 0.34f, 0.3f), Color.white, ComicArt.Ball("red"));
+        var ball = ViewKit.Fill(ViewKit.Area("Speaker", caption, 0.04f, 0.27f, 0.24f, 0.38f), Color.white, ComicArt.Ball("red"));
         ball.preserveAspect = true;
         var view = gameObject.AddComponent<MenuCaption>();
         view.panel = caption.gameObject;
