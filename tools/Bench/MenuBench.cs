@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Rendering;
@@ -76,7 +75,7 @@ public sealed class MenuBench : IBenchmark
         host.RunFrames(120);
         int open = render.overlay.count;
 
-        double ms = Measure(WarmupFrames, MeasuredFrames, i =>
+        double ms = FrameTimer.Measure(WarmupFrames, MeasuredFrames, i =>
         {
             float x = 100f + (i % 16 * 20f);
             host.input.Enqueue(InputEvent.PointerMove(host.time.realtimeSinceStartup, new Vector2(x, 500f)));
@@ -93,32 +92,12 @@ public sealed class MenuBench : IBenchmark
         host.screen.SetResolution(540, 960, false);
         new GameObject("Camera").AddComponent<Camera>();
         var render = RenderSystem.current;
-        double ms = Measure(WarmupFrames, MeasuredFrames, i =>
+        double ms = FrameTimer.Measure(WarmupFrames, MeasuredFrames, i =>
         {
             host.input.Enqueue(InputEvent.PointerMove(host.time.realtimeSinceStartup, new Vector2(100f + (i % 16 * 20f), 500f)));
             host.Tick(Frame);
             render.Render();
         }, out long bytes);
         return (ms, bytes);
-    }
-
-    private static double Measure(int warmup, int frames, Action<int> frame, out long allocated)
-    {
-        for (int i = 0; i < warmup; i++)
-        {
-            frame(i);
-        }
-
-        var watch = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Start();
-        for (int i = 0; i < frames; i++)
-        {
-            frame(warmup + i);
-        }
-
-        watch.Stop();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return watch.Elapsed.TotalSeconds / frames;
     }
 }
