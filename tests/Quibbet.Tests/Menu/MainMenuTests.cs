@@ -256,6 +256,29 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void A_resize_during_a_page_turn_ends_with_the_book_open_on_its_pages()
+    {
+        using var game = new AttemptGame();
+        var menu = DataManager.mainMenu!;
+        menu.OpenEpisodeSelect();
+        menu.dialogue!.Skip();
+        game.Tick(30);
+        menu.GetBookScript(1)!.OpenLevelSelect();
+        game.Tick(5);
+        game.host.screen.SetResolution(1600, 900, false);
+        game.Tick(5);
+        game.host.screen.SetResolution(540, 960, false);
+        game.Tick(60);
+        Assert.Equal(MenuScreen.LevelSelect, menu.screen);
+        Assert.True(menu.canOpenLevels);
+        Assert.True(menu.GetComponent<MenuView>()!.pagesDrawn);
+        Assert.True(menu.snap!.stacked); // the other books lie piled under the open one
+        menu.Back();
+        game.Tick(60);
+        Assert.True(menu.CenteredOnBook(1)); // shut again, the shelf rests on the book
+    }
+
+    [Fact]
     public void The_sound_panel_moves_the_volumes_and_saves_the_settings_when_it_closes()
     {
         using var game = new AttemptGame();
