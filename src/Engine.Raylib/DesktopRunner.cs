@@ -174,12 +174,15 @@ public static class DesktopRunner
 
     /// <summary>
     /// Resizes the window to each of the options' picture sizes in turn (full screen included), lets
-    /// it settle, saves a picture of the window and, when asked, waits for a click before the next.
+    /// it settle, saves a picture of the window and, when asked, waits for a click before the next
+    /// (not after the last).
     /// </summary>
     private static int PhotographSizes(FrameRun run, string path)
     {
-        foreach (var shot in run.options.pictureSizes)
+        var shots = run.options.pictureSizes;
+        for (int s = 0; s < shots.Count; s++)
         {
+            var shot = shots[s];
             if (Rl.Raylib.WindowShouldClose() || run.host.application.quitRequested)
             {
                 return 0;
@@ -216,7 +219,7 @@ public static class DesktopRunner
             var lb = run.drawer.letterbox;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Picture at {shot} saved to {Path.GetFullPath(file)}: window {width}x{height}, game picture at {lb.x:0.#},{lb.y:0.#} size {lb.width:0.#}x{lb.height:0.#}."));
-            if (run.options.awaitClickSeconds > 0)
+            if (run.options.awaitClickSeconds > 0 && s < shots.Count - 1)
             {
                 int releases = run.poller.releases;
                 double until = run.clock.Elapsed.TotalSeconds + run.options.awaitClickSeconds;

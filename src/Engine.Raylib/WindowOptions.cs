@@ -44,6 +44,6 @@ public sealed record WindowOptions
     /// </summary>
     public IReadOnlyList<WindowShot> pictureSizes { get; init; } = [];
 
-    /// <summary>After each picture of <see cref="pictureSizes"/>, seconds to wait for a click in the window before the next (0: none).</summary>
+    /// <summary>After each picture of <see cref="pictureSizes"/> but the last, seconds to wait for a click in the window before the next (0: none).</summary>
     public double awaitClickSeconds { get; init; }
 }

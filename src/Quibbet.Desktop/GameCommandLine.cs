@@ -65,6 +65,7 @@ public static class GameCommandLine
             Description = $"After the frames of --frames, resize the window to each of these sizes in turn (WxH, or '{WindowShot.FullScreenName}' for full screen, separated by commas) and save a picture of the window at each beside the --screenshot path, its name ending in the size.",
             HelpName = "LIST",
             CustomParser = ParseSizes,
+            Arity = ArgumentArity.ExactlyOne,
         };
         var awaitClick = new Option<double?>("--await-click")
         {
@@ -79,7 +80,8 @@ public static class GameCommandLine
         };
         root.Validators.Add(result =>
         {
-            if (result.GetValue(sizes) is { Count: > 0 } && (result.GetValue(screenshot) is null || result.GetValue(frames) is null))
+            // Presence only: a value that did not parse has its own error.
+            if (result.GetResult(sizes) is not null && (result.GetResult(screenshot) is null || result.GetResult(frames) is null))
             {
                 result.AddError("--sizes needs --screenshot and --frames: the pictures are taken after the frames, beside the screenshot's path.");
             }
@@ -96,7 +98,7 @@ public static class GameCommandLine
                 result.GetValue(headless),
                 picture,
                 frameCount,
-                result.GetValue(sizes) ?? [],
+                result.GetValue(sizes),
                 result.GetValue(awaitClick) ?? 0);
             return run(options);
         });

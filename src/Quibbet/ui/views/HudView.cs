@@ -81,7 +81,6 @@ public class HudView : Behaviour
     private Player? _found;
     private int _lookup;
     private GameObject? _controls;
-    private CanvasGroup? _controlsGroup;
     private PolarityButton? _polarityButton;
     private ComicButton? _pauseButton;
     private ComicButton? _left;
@@ -344,11 +343,6 @@ public class HudView : Behaviour
         }
 
         ViewKit.Show(_panel, which != 0);
-        if (_controlsGroup is not null)
-        {
-            // Under a panel the HUD's own controls neither react nor take focus steps.
-            _controlsGroup.interactable = which == 0;
-        }
 
         if (which == _panelShown || manager is null)
         {
@@ -403,7 +397,6 @@ public class HudView : Behaviour
         var root = canvas.transform;
 
         _controls = ViewKit.Area("Controls", root, 0f, 0f, 1f, 1f).gameObject;
-        _controlsGroup = _controls.AddComponent<CanvasGroup>();
 
         // Under everything else: the touch area that taps.
         var touch = ViewKit.Area("Polarity Button", _controls.transform, 0f, 0f, 1f, TopBand.yMin);
