@@ -135,29 +135,21 @@ public static class GameCommandLine
         return shots;
     }
 
-    private static double? ParseAwaitClick(ArgumentResult result)
+    private static double? ParseSeconds(ArgumentResult result) => ParseSeconds(result, "--headless", MaxHeadlessSeconds);
+
+    private static double? ParseAwaitClick(ArgumentResult result) => ParseSeconds(result, "--await-click", MaxAwaitClickSeconds);
+
+    /// <summary>A number of seconds above 0 and at most <paramref name="max"/>, else an error for <paramref name="option"/>.</summary>
+    private static double? ParseSeconds(ArgumentResult result, string option, double max)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-            && seconds > 0 && seconds <= MaxAwaitClickSeconds)
+            && seconds > 0 && seconds <= max)
         {
             return seconds;
         }
 
-        result.AddError(string.Create(CultureInfo.InvariantCulture, $"--await-click takes a number of seconds above 0 and at most {MaxAwaitClickSeconds}, not '{text}'."));
-        return null;
-    }
-
-    private static double? ParseSeconds(ArgumentResult result)
-    {
-        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-            && seconds > 0 && seconds <= MaxHeadlessSeconds)
-        {
-            return seconds;
-        }
-
-        result.AddError(string.Create(CultureInfo.InvariantCulture, $"--headless takes a number of seconds above 0 and at most {MaxHeadlessSeconds}, not '{text}'."));
+        result.AddError(string.Create(CultureInfo.InvariantCulture, $"{option} takes a number of seconds above 0 and at most {max}, not '{text}'."));
         return null;
     }
 
