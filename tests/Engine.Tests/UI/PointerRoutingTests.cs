@@ -339,6 +339,22 @@ public class PointerRoutingTests : UIFixture
     }
 
     [Fact]
+    public void With_multi_touch_off_a_cancelled_touch_frees_the_route_and_clicks_nothing()
+    {
+        var c = MakeCanvas("C");
+        Panel("a", c, 0, 0, 100, 100);
+        Panel("b", c, 200, 0, 100, 100);
+        Settle();
+        EventSystem.current.multiTouchEnabled = false;
+        Queue(InputEventKind.PointerDown, 50, 50, pointer: 1);
+        Queue(InputEventKind.PointerCancel, 50, 50, pointer: 1);
+        Queue(InputEventKind.PointerDown, 250, 50, pointer: 2);
+        Queue(InputEventKind.PointerUp, 250, 50, pointer: 2);
+        Frame();
+        Assert.Equal(new[] { "a:enter", "a:down", "a:up", "a:exit", "b:enter", "b:down", "b:up", "b:click", "b:exit" }, events);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_others_still_run()
     {
         var image = Panel("p", MakeCanvas("C"), 0, 0, 300, 300, record: false);
