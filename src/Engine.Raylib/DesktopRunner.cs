@@ -12,8 +12,9 @@ namespace Quibbet.Engine.Raylib;
 /// 2 ms so no click is lost. The game's picture keeps its own portrait shape in any window, with
 /// bars in the game's letterbox style. A press held when the window loses focus or changes size
 /// is let go without clicking (logged). F11 and Alt+Enter toggle full screen. With a screenshot
-/// path it saves the game's picture after the given number of frames and stops; with picture
-/// sizes it then resizes the window to each in turn and saves a picture of the window at each.
+/// path it saves the game's picture after the given number of frames (unpaced frames of one
+/// period each) and stops; with picture sizes it then resizes the window to each in turn and
+/// saves a picture of the window at each.
 /// </summary>
 public static class DesktopRunner
 {
@@ -166,7 +167,10 @@ public static class DesktopRunner
                 return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
             }
 
-            run.Wait(frameStart);
+            if (options.frames <= 0)
+            {
+                run.Wait(frameStart);
+            }
         }
 
         return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
@@ -268,11 +272,15 @@ public static class DesktopRunner
 
         private double period => 1.0 / FrameRate(options, host);
 
-        /// <summary>Runs and draws one frame; answers when it started.</summary>
+        /// <summary>
+        /// Runs and draws one frame; answers when it started. A run of a set number of frames (a
+        /// picture run) is unpaced: each frame is one period of game time, drawn as fast as it can
+        /// be, so its pictures show the same moment whatever the machine's speed.
+        /// </summary>
         public double Frame()
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            double delta = drawn == 0 ? period : frameStart - _previous;
+            double delta = drawn == 0 || options.frames > 0 ? period : frameStart - _previous;
             _previous = frameStart;
 
             HandleShortcuts(host, poller);
