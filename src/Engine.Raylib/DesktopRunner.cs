@@ -12,8 +12,9 @@ namespace Quibbet.Engine.Raylib;
 /// 2 ms so no click is lost. The game's picture keeps its own portrait shape in any window, with
 /// bars in the game's letterbox style. A press held when the window loses focus or changes size
 /// is let go without clicking (logged). F11 and Alt+Enter toggle full screen. With a screenshot
-/// path it saves the game's picture after the given number of frames and stops; with picture
-/// sizes it then resizes the window to each in turn and saves a picture of the window at each.
+/// path it saves the game's picture after the given number of frames (unpaced frames of one
+/// period each) and stops; with picture sizes it then resizes the window to each in turn and
+/// saves a picture of the window at each.
 /// </summary>
 public static class DesktopRunner
 {
@@ -166,7 +167,10 @@ public static class DesktopRunner
                 return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
             }
 
-            run.Wait(frameStart);
+            if (options.frames <= 0)
+            {
+                run.Wait(frameStart);
+            }
         }
 
         return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
@@ -174,12 +178,15 @@ public static class DesktopRunner
 
     /// <summary>
     /// Resizes the window to each of the options' picture sizes in turn (full screen included), lets
-    /// it settle, saves a picture of the window and, when asked, waits for a click before the next.
+    /// it settle, saves a picture of the window and, when asked, waits for a click before the next
+    /// (not after the last).
     /// </summary>
     private static int PhotographSizes(FrameRun run, string path)
     {
-        foreach (var shot in run.options.pictureSizes)
+        var shots = run.options.pictureSizes;
+        for (int s = 0; s < shots.Count; s++)
         {
+            var shot = shots[s];
             if (Rl.Raylib.WindowShouldClose() || run.host.application.quitRequested)
             {
                 return 0;
@@ -216,7 +223,7 @@ public static class DesktopRunner
             var lb = run.drawer.letterbox;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Picture at {shot} saved to {Path.GetFullPath(file)}: window {width}x{height}, game picture at {lb.x:0.#},{lb.y:0.#} size {lb.width:0.#}x{lb.height:0.#}."));
-            if (run.options.awaitClickSeconds > 0)
+            if (run.options.awaitClickSeconds > 0 && s < shots.Count - 1)
             {
                 int releases = run.poller.releases;
                 double until = run.clock.Elapsed.TotalSeconds + run.options.awaitClickSeconds;
@@ -265,11 +272,15 @@ public static class DesktopRunner
 
         private double period => 1.0 / FrameRate(options, host);
 
-        /// <summary>Runs and draws one frame; answers when it started.</summary>
+        /// <summary>
+        /// Runs and draws one frame; answers when it started. A run of a set number of frames (a
+        /// picture run) is unpaced: each frame is one period of game time, drawn as fast as it can
+        /// be, so its pictures show the same moment whatever the machine's speed.
+        /// </summary>
         public double Frame()
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            double delta = drawn == 0 ? period : frameStart - _previous;
+            double delta = drawn == 0 || options.frames > 0 ? period : frameStart - _previous;
             _previous = frameStart;
 
             HandleShortcuts(host, poller);

@@ -20,7 +20,11 @@ public sealed record WindowOptions
     /// <summary>When set, the picture after <see cref="frames"/> frames is saved here as PNG and the runner stops.</summary>
     public string? screenshotPath { get; init; }
 
-    /// <summary>Frames to draw before the screenshot (or before stopping, when positive without one).</summary>
+    /// <summary>
+    /// Frames to draw before the screenshot (or before stopping, when positive without one). Such a
+    /// run is unpaced: every frame advances the game by one period of the frame rate, drawn as
+    /// fast as the machine allows.
+    /// </summary>
     public int frames { get; init; }
 
     /// <summary>Interval between input polls while waiting for the next frame, in seconds.</summary>
@@ -44,6 +48,6 @@ public sealed record WindowOptions
     /// </summary>
     public IReadOnlyList<WindowShot> pictureSizes { get; init; } = [];
 
-    /// <summary>After each picture of <see cref="pictureSizes"/>, seconds to wait for a click in the window before the next (0: none).</summary>
+    /// <summary>After each picture of <see cref="pictureSizes"/> but the last, seconds to wait for a click in the window before the next (0: none).</summary>
     public double awaitClickSeconds { get; init; }
 }

@@ -65,6 +65,7 @@ public static class GameCommandLine
             Description = $"After the frames of --frames, resize the window to each of these sizes in turn (WxH, or '{WindowShot.FullScreenName}' for full screen, separated by commas) and save a picture of the window at each beside the --screenshot path, its name ending in the size.",
             HelpName = "LIST",
             CustomParser = ParseSizes,
+            Arity = ArgumentArity.ExactlyOne,
         };
         var awaitClick = new Option<double?>("--await-click")
         {
@@ -79,7 +80,8 @@ public static class GameCommandLine
         };
         root.Validators.Add(result =>
         {
-            if (result.GetValue(sizes) is { Count: > 0 } && (result.GetValue(screenshot) is null || result.GetValue(frames) is null))
+            // Presence only: a value that did not parse has its own error.
+            if (result.GetResult(sizes) is not null && (result.GetResult(screenshot) is null || result.GetResult(frames) is null))
             {
                 result.AddError("--sizes needs --screenshot and --frames: the pictures are taken after the frames, beside the screenshot's path.");
             }
@@ -96,7 +98,7 @@ public static class GameCommandLine
                 result.GetValue(headless),
                 picture,
                 frameCount,
-                result.GetValue(sizes) ?? [],
+                result.GetValue(sizes),
                 result.GetValue(awaitClick) ?? 0);
             return run(options);
         });
@@ -133,29 +135,21 @@ public static class GameCommandLine
         return shots;
     }
 
-    private static double? ParseAwaitClick(ArgumentResult result)
+    private static double? ParseSeconds(ArgumentResult result) => ParseSeconds(result, "--headless", MaxHeadlessSeconds);
+
+    private static double? ParseAwaitClick(ArgumentResult result) => ParseSeconds(result, "--await-click", MaxAwaitClickSeconds);
+
+    /// <summary>A number of seconds above 0 and at most <paramref name="max"/>, else an error for <paramref name="option"/>.</summary>
+    private static double? ParseSeconds(ArgumentResult result, string option, double max)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-            && seconds > 0 && seconds <= MaxAwaitClickSeconds)
+            && seconds > 0 && seconds <= max)
         {
             return seconds;
         }
 
-        result.AddError(string.Create(CultureInfo.InvariantCulture, $"--await-click takes a number of seconds above 0 and at most {MaxAwaitClickSeconds}, not '{text}'."));
-        return null;
-    }
-
-    private static double? ParseSeconds(ArgumentResult result)
-    {
-        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-            && seconds > 0 && seconds <= MaxHeadlessSeconds)
-        {
-            return seconds;
-        }
-
-        result.AddError(string.Create(CultureInfo.InvariantCulture, $"--headless takes a number of seconds above 0 and at most {MaxHeadlessSeconds}, not '{text}'."));
+        result.AddError(string.Create(CultureInfo.InvariantCulture, $"{option} takes a number of seconds above 0 and at most {max}, not '{text}'."));
         return null;
     }
 

@@ -86,7 +86,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
     /// The window's picture as the player sees it (bars included), drawn again off screen from the
     /// last frame: RGBA pixels, bottom row first.
     /// </summary>
-    public unsafe Texture2D ReadWindow(int windowWidth, int windowHeight)
+    public Texture2D ReadWindow(int windowWidth, int windowHeight)
     {
         var system = _system ?? throw new InvalidOperationException("No render system attached.");
         var target = Rl.Raylib.LoadRenderTexture(Math.Max(1, windowWidth), Math.Max(1, windowHeight));
@@ -95,18 +95,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
             Rl.Raylib.BeginTextureMode(target);
             Present(system, windowWidth, windowHeight);
             Rl.Raylib.EndTextureMode();
-            var image = Rl.Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                var texture = new Texture2D(image.Width, image.Height) { name = "window" };
-                texture.SetPixels(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
-                texture.Apply();
-                return texture;
-            }
-            finally
-            {
-                Rl.Raylib.UnloadImage(image);
-            }
+            return Read(target.Texture, "window");
         }
         finally
         {
@@ -150,12 +139,15 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
     }
 
     /// <summary>Reads what the surface shows into RGBA pixels, bottom row first.</summary>
-    public unsafe Texture2D ReadSurface()
+    public Texture2D ReadSurface() => Read(_surface.Texture, "screenshot");
+
+    /// <summary>A GPU texture's pixels as an engine texture, bottom row first.</summary>
+    private static unsafe Texture2D Read(Rl.Texture2D source, string name)
     {
-        var image = Rl.Raylib.LoadImageFromTexture(_surface.Texture);
+        var image = Rl.Raylib.LoadImageFromTexture(source);
         try
         {
-            var texture = new Texture2D(image.Width, image.Height) { name = "screenshot" };
+            var texture = new Texture2D(image.Width, image.Height) { name = name };
             texture.SetPixels(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
             texture.Apply();
             return texture;

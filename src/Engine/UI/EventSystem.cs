@@ -77,7 +77,7 @@ public sealed class EventSystem : IInputSystem
     /// <summary>The event system of <paramref name="host"/>, created and plugged in on first use.</summary>
     public static EventSystem For(EngineHost host) => host.GetOrAddSystem(h => new EventSystem(h));
 
-    /// <summary>Whether pointer events are routed at all.</summary>
+    /// <summary>Whether events (pointer, keyboard and gamepad) are routed at all.</summary>
     public bool enabled { get; set; } = true;
 
     /// <summary>Whether the keyboard and gamepad step, submit and cancel (off: keys reach no control).</summary>
@@ -235,7 +235,7 @@ public sealed class EventSystem : IInputSystem
     /// <summary>With multi-touch off, whether the event belongs to the one touch being routed.</summary>
     private bool TakesTouch(in InputEvent e)
     {
-        if (multiTouchEnabled || e.pointerId == 0 || e.kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerMove))
+        if (multiTouchEnabled || e.pointerId == 0 || e.kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerCancel or InputEventKind.PointerMove))
         {
             return true;
         }
@@ -255,7 +255,7 @@ public sealed class EventSystem : IInputSystem
             return false;
         }
 
-        if (e.kind == InputEventKind.PointerUp)
+        if (e.kind is InputEventKind.PointerUp or InputEventKind.PointerCancel)
         {
             _onlyTouch = -1;
         }

@@ -14,8 +14,8 @@ namespace Quibbet.EndToEnd.Tests.Play;
 [Collection(ScreenCollection.Name)]
 public sealed class LevelScreenshotTests
 {
-    /// <summary>Frames until the picture is taken: the iris has opened and the countdown runs.</summary>
-    private const int Frames = 150;
+    /// <summary>Frames (of 1/60 s of game time each) until the picture is taken: the iris has opened, the level card has gone and the countdown runs.</summary>
+    private const int Frames = 240;
     private const int DisplayAttempts = 3;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 

@@ -47,6 +47,7 @@ public sealed class InputRouteTests
         Assert.True(game.manager.paused);
         Assert.False(game.manager.restarting);
         Assert.Equal(warning.button!.gameObject, EventSystem.current.currentSelectedGameObject);
+        Assert.True(((ComicButton)warning.button).focusShown);
         game.Press(KeyCode.Escape); // back does not reach the level beneath either
         game.Press(KeyCode.Left);
         game.Tick(2);

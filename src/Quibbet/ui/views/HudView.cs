@@ -81,7 +81,6 @@ public class HudView : Behaviour
     private Player? _found;
     private int _lookup;
     private GameObject? _controls;
-    private CanvasGroup? _controlsGroup;
     private PolarityButton? _polarityButton;
     private ComicButton? _pauseButton;
     private ComicButton? _left;
@@ -162,8 +161,9 @@ public class HudView : Behaviour
         bool inLevel = manager is not null && DataManager.InLevel;
         bool visible = _hud?.anim is { hasController: true } anim && anim.GetBool(LevelUI.Visible);
         ViewKit.Show(_controls, inLevel && visible);
+        ViewKit.Show(_polarityButton?.gameObject, inLevel);
         FollowPanel(inLevel ? manager : null);
-        FollowFocus(inLevel && visible);
+        FollowFocus(inLevel);
         FollowCountdown(inLevel ? manager : null);
         FollowCard(inLevel);
         if (!inLevel || !visible || manager is null)
@@ -177,8 +177,9 @@ public class HudView : Behaviour
     }
 
     /// <summary>
-    /// Keeps the focus on the HUD's controls while they are up: on the polarity button in play
-    /// (a panel that opens chooses its own), unless another canvas holds it.
+    /// Keeps the focus on the HUD in a level, whether or not its controls are drawn: on the
+    /// polarity button in play, so Space and pad A tap and the back key reaches the HUD (a panel
+    /// that opens chooses its own), unless another canvas holds it.
     /// </summary>
     private void FollowFocus(bool shown)
     {
@@ -344,11 +345,6 @@ public class HudView : Behaviour
         }
 
         ViewKit.Show(_panel, which != 0);
-        if (_controlsGroup is not null)
-        {
-            // Under a panel the HUD's own controls neither react nor take focus steps.
-            _controlsGroup.interactable = which == 0;
-        }
 
         if (which == _panelShown || manager is null)
         {
@@ -402,14 +398,14 @@ public class HudView : Behaviour
         var canvas = ViewKit.Canvas("HUD Canvas", transform, SortingOrder);
         var root = canvas.transform;
 
-        _controls = ViewKit.Area("Controls", root, 0f, 0f, 1f, 1f).gameObject;
-        _controlsGroup = _controls.AddComponent<CanvasGroup>();
-
-        // Under everything else: the touch area that taps.
-        var touch = ViewKit.Area("Polarity Button", _controls.transform, 0f, 0f, 1f, TopBand.yMin);
+        // Under everything else, and up in a level even while the HUD's controls hide: the touch area that taps.
+        var touch = ViewKit.Area("Polarity Button", root, 0f, 0f, 1f, TopBand.yMin);
         var touchHit = touch.gameObject.AddComponent<Image>();
         touchHit.color = Color.white.WithAlpha(0f);
         _polarityButton = touch.gameObject.AddComponent<PolarityButton>();
+        touch.gameObject.SetActive(false);
+
+        _controls = ViewKit.Area("Controls", root, 0f, 0f, 1f, 1f).gameObject;
 
         var clock = ViewKit.Area("Clock", _controls.transform, ClockArea);
         ViewKit.Panel(clock, ViewKit.Ink.WithAlpha(0.85f));
