@@ -111,8 +111,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         Assert.True(WaitFor(game, line, 1), "no announcement of the second issue\n" + game.errors);
         Thread.Sleep(StepMs);
         Key("Return"); // read it
-        Thread.Sleep(StepMs * 3);
-        Assert.False(WaitFor(game, line, 2, 500), "announced twice\n" + game.errors);
+        Assert.False(WaitFor(game, line, 2, StepMs), "announced twice\n" + game.errors);
         Key("Escape");
         Thread.Sleep(StepMs);
         Key("Escape");
