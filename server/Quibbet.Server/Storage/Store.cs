@@ -15,6 +15,9 @@ public sealed class Store
 {
     private readonly string _connectionString;
 
+    /// <summary>The connection string (tests open raw connections with it).</summary>
+    internal string connectionString => _connectionString;
+
     public Store(SqlDialect dialect, string connectionString)
     {
         this.dialect = dialect;
