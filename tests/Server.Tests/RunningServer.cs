@@ -93,11 +93,11 @@ public sealed class RunningServer : IAsyncDisposable
         return c;
     }
 
-    /// <summary>The level's stored solution with that many keys, as a submission with its true numbers.</summary>
-    public static LevelRunSubmission Solution(string level, int keys)
+    /// <summary>The level's stored solution with that many keys (default: the fewest), as a submission with its true numbers.</summary>
+    public static LevelRunSubmission Solution(string level, int? keys = null)
     {
         var file = SolutionFile.Read(SolutionFile.PathFor(contentRoot, level), out string? error) ?? throw new InvalidOperationException(error);
-        var s = file.WithKeys(keys) ?? throw new InvalidOperationException($"{level} has no {keys}-key solution");
+        var s = (keys is int k ? file.WithKeys(k) : file.solutions.MinBy(x => x.keys)) ?? throw new InvalidOperationException($"{level} has no {keys}-key solution");
         return new LevelRunSubmission(Guid.NewGuid().ToString("D"), level, LevelVersion.Of(contentRoot, level)!, [.. s.taps], s.time, s.keys,
             Quibbet.Flow.ScoreSystem.GetScore(s.time, s.keys, ParTime(level), false));
     }
