@@ -53,10 +53,16 @@ public static class GameCommandLine
             HelpName = "N",
         };
         frames.CustomParser = ParseFrames;
+        var server = new Option<Uri?>("--server")
+        {
+            Description = "The leaderboard server's address (kept as the setting); without it, the one set before, or this device's own boards.",
+            HelpName = "URL",
+            CustomParser = ParseServer,
+        };
 
         var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
         {
-            dataDir, window, fullscreen, scene, headless, screenshot, frames,
+            dataDir, window, fullscreen, scene, headless, screenshot, frames, server,
         };
         root.SetAction(result =>
         {
@@ -69,10 +75,23 @@ public static class GameCommandLine
                 result.GetValue(scene),
                 result.GetValue(headless),
                 picture,
-                frameCount);
+                frameCount,
+                result.GetValue(server));
             return run(options);
         });
         return root;
+    }
+
+    private static Uri? ParseServer(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var uri = Services.ServicesSetup.ParseServer(text, out string error);
+        if (uri is null)
+        {
+            result.AddError(error);
+        }
+
+        return uri;
     }
 
     private static double? ParseSeconds(ArgumentResult result)

@@ -25,6 +25,7 @@ public static class Program
         DesktopPlatform.Install(options.dataFolder);
         using var host = new EngineHost();
         host.log.AddSink(Console.Error);
+        Services.ServicesSetup.Install(options.dataFolder, options.server, GamePlatform.clock.UtcNowMilliseconds);
         host.screen.width = options.window.width;
         host.screen.height = options.window.height;
         host.screen.fullScreen = options.fullscreen;

@@ -352,6 +352,7 @@ public partial class DataManager
         GameData.QueueMessage(Messages.AssistModeAnimation, true);
         if (marathon)
         {
+            RecordMarathonAttempt();
             marathonTime = Math.Clamp(marathonTime + finishedTime, 0f, MaxMarathonTime);
             if (MarathonEndsHere())
             {
@@ -568,6 +569,7 @@ public partial class DataManager
     {
         if (InMarathon)
         {
+            RecordMarathonAttempt();
             marathonTime += levelTime;
             UpdateDisplayTime(0f);
         }
