@@ -24,13 +24,17 @@ public sealed class RunningServer : IAsyncDisposable
         [StoreKind.Postgres] = new(() => Start(StoreKind.Postgres)),
     };
 
-    private readonly WebApplication _app;
     private readonly string? _folder;
+    private readonly string _connection;
+    private readonly Action<ServerOptions>? _configure;
+    private WebApplication? _app;
 
-    private RunningServer(WebApplication app, Uri address, string? folder)
+    private RunningServer(WebApplication app, Uri address, string? folder, string connection, Action<ServerOptions>? configure)
     {
         _app = app;
         _folder = folder;
+        _connection = connection;
+        _configure = configure;
         this.address = address;
         client = new HttpClient { BaseAddress = address };
     }
@@ -43,7 +47,25 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>A client without a token.</summary>
     public HttpClient client { get; }
 
-    public Store store => _app.Services.GetRequiredService<Store>();
+    public Store store => (_app ?? throw new InvalidOperationException("the server is stopped")).Services.GetRequiredService<Store>();
+
+    /// <summary>Stops the server, as a server that goes down (its port then refuses connections).</summary>
+    public async Task Stop()
+    {
+        if (_app is { } app)
+        {
+            _app = null;
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    /// <summary>Starts the server again on the same address and store.</summary>
+    public async Task Restart()
+    {
+        await Stop();
+        _app = await Launch(address.ToString(), _folder, _connection, _configure);
+    }
 
     /// <summary>The server shared by the tests on that store.</summary>
     public static Task<RunningServer> Shared(StoreKind kind) => _shared[kind].Value;
@@ -62,7 +84,14 @@ public sealed class RunningServer : IAsyncDisposable
             connection = await TestPostgres.NewDatabase();
         }
 
-        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
+        var app = await Launch("http://127.0.0.1:0", folder, connection, configure);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new RunningServer(app, new Uri(addresses.First()), folder, connection, configure);
+    }
+
+    private static async Task<WebApplication> Launch(string url, string? folder, string connection, Action<ServerOptions>? configure)
+    {
+        var app = ServerApp.Build(["--urls", url, "--Logging:LogLevel:Default=Warning"], o =>
         {
             o.DataFolder = folder ?? "";
             o.ConnectionString = connection;
@@ -72,8 +101,7 @@ public sealed class RunningServer : IAsyncDisposable
         });
         await ServerApp.Prepare(app);
         await app.StartAsync();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new RunningServer(app, new Uri(addresses.First()), folder);
+        return app;
     }
 
     /// <summary>Signs in a new player with a unique name; answers the player and a client carrying its token.</summary>
@@ -118,8 +146,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await Stop();
         client.Dispose();
         if (_folder is not null)
         {

@@ -287,17 +287,17 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             int status = (int)answer.StatusCode;
             if (answer.IsSuccessStatusCode)
             {
-                Online();
-                outbox.Remove(entry);
+                // A run counts as sent only when the answer is the server's verdict; anything else is sent again
+                // later (the server then recognises a run it already holds).
                 if (entry.kind != Outbox.AchievementKind)
                 {
-                    var verdict = JsonSerializer.Deserialize(await answer.Content.ReadAsStringAsync(), WireJson.Default.RunVerdict);
-                    if (verdict is not null)
-                    {
-                        Post(() => Log.Info(string.Format(CultureInfo.InvariantCulture, "Reported score of {0} on {1} successfully.", verdict.value, verdict.board)));
-                    }
+                    var verdict = JsonSerializer.Deserialize(await answer.Content.ReadAsStringAsync(), WireJson.Default.RunVerdict)
+                        ?? throw new JsonException("an empty verdict");
+                    Post(() => Log.Info(string.Format(CultureInfo.InvariantCulture, "Reported score of {0} on {1} successfully.", verdict.value, verdict.board)));
                 }
 
+                Online();
+                outbox.Remove(entry);
                 return true;
             }
 
