@@ -16,6 +16,9 @@ public interface IGameServices
     /// <summary>The player's display name, empty before sign-in.</summary>
     string playerName { get; }
 
+    /// <summary>The player's id on the boards (0 on the local profile and before sign-in).</summary>
+    long playerId { get; }
+
     /// <summary>
     /// Signs in; a first sign-in to a server needs <paramref name="displayName"/> (with none it
     /// fails and <see cref="needsDisplayName"/> turns true). Answers success.

@@ -25,6 +25,8 @@ public sealed class LocalGameServices : IGameServices
 
     public string playerName => LocalPlayerName;
 
+    public long playerId => 0;
+
     public bool needsDisplayName => false;
 
     /// <summary>The best value reported on a board, if any.</summary>

@@ -159,6 +159,8 @@ public sealed class FinishTests
 
         public string playerName => "";
 
+        public long playerId => 0;
+
         public bool needsDisplayName => false;
 
         public void SignIn(string? displayName, Action<bool> done) => done(true);
