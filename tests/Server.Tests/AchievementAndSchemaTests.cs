@@ -71,8 +71,8 @@ public sealed class AchievementAndSchemaTests
         Assert.Equal(Migrations.Latest - 1, await store.SchemaVersion());
         long ann = await TestStore.Player(store, "Ann");
         long bob = await TestStore.Player(store, "Bob");
-        await RunOfTheFirstVersion(store, ann, "1_2", 6000);
-        await RunOfTheFirstVersion(store, bob, "1_2", 6500);
+        await RunOfThePreviousVersion(store, ann, "1_2", 6000);
+        await RunOfThePreviousVersion(store, bob, "1_2", 6500);
 
         await store.Migrate();
 
@@ -80,13 +80,17 @@ public sealed class AchievementAndSchemaTests
         Assert.Equal("Ann", (await store.FindPlayer(ann))!.name);
         var top = await store.Top(Boards.BoardKey.Parse("1_2")!.Value, null, 10);
         Assert.Equal([("Bob", 6500L), ("Ann", 6000L)], top.entries.Select(e => (e.name, e.value)));
+        Assert.Equal((2, 2L), (top.entries[1].rank, top.size));
+        var annRank = await store.Rank(Boards.BoardKey.Parse("1_2")!.Value, ann);
+        Assert.Equal((2, 2L), (annRank.rank, annRank.size)); // counted from the old entries by the new step
         // What the new step adds works on the old data.
         Assert.True((await store.ReportAchievement(ann, "Ach05", 100.0, 1)).completed);
         Assert.True((await TestStore.Run(store, ann, "1_2", 7000)).best);
+        Assert.Equal(1, (await store.Rank(Boards.BoardKey.Parse("1_2")!.Value, ann)).rank);
     }
 
-    /// <summary>A run stored as the first schema knew runs (no level version column).</summary>
-    private static async Task RunOfTheFirstVersion(Store store, long player, string board, long value)
+    /// <summary>A run stored as the previous schema stored it: its row and its board entry, nothing counted beside them.</summary>
+    private static async Task RunOfThePreviousVersion(Store store, long player, string board, long value)
     {
         var raw = store.dialect.factory.CreateConnection()!;
         raw.ConnectionString = store.connectionString;

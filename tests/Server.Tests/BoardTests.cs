@@ -87,12 +87,62 @@ public sealed class BoardTests
         var around = await store.Around(board, players[10], 2); // P10 ties P11 and came first
         Assert.Equal(["P12", "P13", "P10", "P11", "P08"], around.entries.Select(e => e.name));
         int own = (await store.Rank(board, players[10])).rank;
+        Assert.Equal(seen.Single(s => s.name == "P10").rank, own);
         Assert.Equal(Enumerable.Range(own - 2, 5), around.entries.Select(e => e.rank));
 
         var first = await store.Around(board, players[22], 2);
         Assert.Equal(["P22", "P20", "P21"], first.entries.Select(e => e.name));
         long outsider = await TestStore.Player(store, "Nobody");
         Assert.Empty((await store.Around(board, outsider, 2)).entries);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
+    public async Task Every_players_rank_and_the_boards_size_match_the_board_order_as_entries_come_and_improve(StoreKind kind)
+    {
+        var store = await TestStore.New(kind);
+        var random = new Random(20261225);
+        foreach (var (key, low, high) in new[] { ("1_9", 0L, 11_000L), ("sr1a", 1_000L, 400_000L) })
+        {
+            var board = BoardKey.Parse(key)!.Value;
+            var players = new List<long>();
+            for (int i = 0; i < 40; i++)
+            {
+                players.Add(await TestStore.Player(store, $"{key} {i}"));
+            }
+
+            // Each player sends a few runs; values crowd around band edges and repeat.
+            for (int round = 0; round < 3; round++)
+            {
+                foreach (long p in players)
+                {
+                    await TestStore.Run(store, p, key, random.Next(2) == 0 ? random.NextInt64(low, high) : low + (random.Next(8) * 16));
+                }
+            }
+
+            var order = (await store.Top(board, null, 100)).entries;
+            Assert.Equal(players.Count, order.Length);
+            Assert.True(order.Zip(order.Skip(1)).All(pair => board.largerIsBetter ? pair.First.value >= pair.Second.value : pair.First.value <= pair.Second.value));
+            foreach (var entry in order)
+            {
+                var rank = await store.Rank(board, entry.player);
+                Assert.Equal((entry.rank, entry.value, (long)players.Count), (rank.rank, rank.score, rank.size));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("1_1", -5292L, -331L, -5296L)]
+    [InlineData("1_1", -16L, -1L, -16L)]
+    [InlineData("1_1", -17L, -2L, -32L)]
+    [InlineData("1_1", 0L, 0L, 0L)]
+    [InlineData("sr1a", 999L, 0L, 0L)]
+    [InlineData("sr1a", 1000L, 1L, 1000L)]
+    public void Order_values_fall_in_floored_bands(string board, long order, long band, long start)
+    {
+        Assert.Equal(band, BoardBands.Band(board, order));
+        Assert.Equal(start, BoardBands.Start(board, band));
+        Assert.InRange(order - start, 0, BoardBands.Width(board) - 1);
     }
 
     [Theory]

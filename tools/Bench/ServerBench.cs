@@ -202,7 +202,9 @@ public sealed class ServerBench : IBenchmark
                     $"INSERT INTO players (name, token_hash, created_ms) SELECT 'P' || g, '', 0 FROM generate_series(1, {BoardSize}) g",
                     $"INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms) SELECT g, '1_1', g::text, g::text, (g::bigint * 7919) % 11000, '[]', 0 FROM generate_series(1, {BoardSize}) g",
                     "INSERT INTO scores (board, player_id, value, rank_value, run_id) SELECT board, player_id, value, -value, id FROM runs",
-                    "ANALYZE",
+                    "INSERT INTO board_sizes (board, entries) SELECT board, COUNT(*) FROM scores GROUP BY board",
+                    "INSERT INTO board_bands (board, band, entries) SELECT board, " + BoardBands.BandSql + ", COUNT(*) FROM scores GROUP BY board, " + BoardBands.BandSql,
+                    "VACUUM ANALYZE scores",
                 })
                 {
                     await using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 600 };

@@ -24,6 +24,13 @@ public static class Migrations
             "CREATE TABLE achievements (player_id BIGINT NOT NULL REFERENCES players(id), id TEXT NOT NULL, "
                 + "percent {REAL} NOT NULL, completed_ms BIGINT, PRIMARY KEY (player_id, id))",
         ]),
+        new(3, "board sizes and entry counts by value band, so ranks and sizes need no scan of the board",
+        [
+            "CREATE TABLE board_sizes (board TEXT NOT NULL PRIMARY KEY, entries BIGINT NOT NULL)",
+            "CREATE TABLE board_bands (board TEXT NOT NULL, band BIGINT NOT NULL, entries BIGINT NOT NULL, PRIMARY KEY (board, band))",
+            "INSERT INTO board_sizes (board, entries) SELECT board, COUNT(*) FROM scores GROUP BY board",
+            "INSERT INTO board_bands (board, band, entries) SELECT board, " + BoardBands.BandSql + ", COUNT(*) FROM scores GROUP BY board, " + BoardBands.BandSql,
+        ]),
     ];
 
     /// <summary>The version a store has after every step.</summary>

@@ -133,14 +133,34 @@ public sealed class Store
         }
 
         long runId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+        object? before = await Scalar(c, t, "SELECT rank_value FROM scores WHERE board = @b AND player_id = @p", ("b", run.board), ("p", player));
         await Execute(c, t,
             "INSERT INTO scores (board, player_id, value, rank_value, run_id) VALUES (@b, @p, @v, @o, @r) "
             + "ON CONFLICT (board, player_id) DO UPDATE SET value = excluded.value, rank_value = excluded.rank_value, run_id = excluded.run_id "
             + "WHERE excluded.rank_value < scores.rank_value",
             ("b", run.board), ("p", player), ("v", run.value), ("o", run.orderValue), ("r", runId));
         object? held = await Scalar(c, t, "SELECT run_id FROM scores WHERE board = @b AND player_id = @p", ("b", run.board), ("p", player));
+        bool best = Convert.ToInt64(held, System.Globalization.CultureInfo.InvariantCulture) == runId;
+        if (best)
+        {
+            // The board's counts follow its entries: a new entry, or one that moved to another band.
+            if (before is null or DBNull)
+            {
+                await Execute(c, t, "INSERT INTO board_sizes (board, entries) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET entries = board_sizes.entries + 1",
+                    ("b", run.board));
+            }
+            else
+            {
+                await Execute(c, t, "UPDATE board_bands SET entries = entries - 1 WHERE board = @b AND band = @band",
+                    ("b", run.board), ("band", BoardBands.Band(run.board, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture))));
+            }
+
+            await Execute(c, t, "INSERT INTO board_bands (board, band, entries) VALUES (@b, @band, 1) ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + 1",
+                ("b", run.board), ("band", BoardBands.Band(run.board, run.orderValue)));
+        }
+
         await t.CommitAsync();
-        return new RecordOutcome(runId, false, Convert.ToInt64(held, System.Globalization.CultureInfo.InvariantCulture) == runId);
+        return new RecordOutcome(runId, false, best);
     }
 
     /// <summary>The player's rank, own best, the board's best and its size; rank 0 without an entry.</summary>
@@ -331,14 +351,22 @@ public sealed class Store
             (value, order, run, name) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
         }
 
-        object? better = await Scalar(c, null,
-            "SELECT COUNT(*) FROM scores WHERE board = @b AND (rank_value < @o OR (rank_value = @o AND run_id < @r))",
-            ("b", board), ("o", order), ("r", run));
-        return (1 + Convert.ToInt32(better, System.Globalization.CultureInfo.InvariantCulture), value, order, run, name);
+        // Entries before this one: whole bands before its band, then those before it within its band.
+        long band = BoardBands.Band(board, order);
+        object? bands = await Scalar(c, null, "SELECT SUM(entries) FROM board_bands WHERE board = @b AND band < @band", ("b", board), ("band", band));
+        object? within = await Scalar(c, null,
+            "SELECT COUNT(*) FROM scores WHERE board = @b AND rank_value >= @start AND (rank_value < @o OR (rank_value = @o AND run_id < @r))",
+            ("b", board), ("start", BoardBands.Start(board, band)), ("o", order), ("r", run));
+        long better = (bands is null or DBNull ? 0 : Convert.ToInt64(bands, System.Globalization.CultureInfo.InvariantCulture))
+            + Convert.ToInt64(within, System.Globalization.CultureInfo.InvariantCulture);
+        return ((int)(1 + better), value, order, run, name);
     }
 
-    private static async Task<long> Count(DbConnection c, string board) =>
-        Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE board = @b", ("b", board)), System.Globalization.CultureInfo.InvariantCulture);
+    private static async Task<long> Count(DbConnection c, string board)
+    {
+        object? size = await Scalar(c, null, "SELECT entries FROM board_sizes WHERE board = @b", ("b", board));
+        return size is null or DBNull ? 0 : Convert.ToInt64(size, System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private async Task<DbConnection> Open()
     {
