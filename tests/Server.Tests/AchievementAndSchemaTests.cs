@@ -92,34 +92,10 @@ public sealed class AchievementAndSchemaTests
     /// <summary>A run stored as the previous schema stored it: its row and its board entry, nothing counted beside them.</summary>
     private static async Task RunOfThePreviousVersion(Store store, long player, string board, long value)
     {
-        var raw = store.dialect.factory.CreateConnection()!;
-        raw.ConnectionString = store.connectionString;
-        await using (raw)
-        {
-            await raw.OpenAsync();
-            await using var t = await raw.BeginTransactionAsync();
-            long run = Convert.ToInt64(await Exec(raw, t,
-                "INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms) VALUES (@p, @b, @s, @s, @v, '[]', 0) RETURNING id",
-                ("p", player), ("b", board), ("s", Guid.NewGuid().ToString("D")), ("v", value)), System.Globalization.CultureInfo.InvariantCulture);
-            await Exec(raw, t, "INSERT INTO scores (board, player_id, value, rank_value, run_id) VALUES (@b, @p, @v, @o, @r)",
-                ("b", board), ("p", player), ("v", value), ("o", -value), ("r", run));
-            await t.CommitAsync();
-        }
-    }
-
-    private static async Task<object?> Exec(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, string sql, params (string name, object value)[] ps)
-    {
-        await using var cmd = c.CreateCommand();
-        cmd.Transaction = t;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-
-        return await cmd.ExecuteScalarAsync();
+        long run = Convert.ToInt64(await store.ExecuteForTests(
+            "INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms) VALUES (@p, @b, @s, @s, @v, '[]', 0) RETURNING id",
+            ("p", player), ("b", board), ("s", Guid.NewGuid().ToString("D")), ("v", value)), System.Globalization.CultureInfo.InvariantCulture);
+        await store.ExecuteForTests("INSERT INTO scores (board, player_id, value, rank_value, run_id) VALUES (@b, @p, @v, @o, @r)",
+            ("b", board), ("p", player), ("v", value), ("o", -value), ("r", run));
     }
 }

@@ -15,14 +15,14 @@ public sealed class ClientEndToEndTests
     [Fact]
     public void Sign_in_finish_see_the_rank_go_offline_finish_again_and_the_outbox_drains_on_return()
     {
-        var server = Sync(() => RunningServer.Start(StoreKind.Sqlite));
+        var server = GameLoop.Sync(() => RunningServer.Start(StoreKind.Sqlite));
         try
         {
             Play(server);
         }
         finally
         {
-            Sync(async () => { await server.DisposeAsync(); return 0; });
+            GameLoop.Sync(async () => await server.DisposeAsync());
         }
     }
 
@@ -58,10 +58,10 @@ public sealed class ClientEndToEndTests
         center.GetLeaderboardRank(DataManager.script!.currentLevel!, r => (rank, answered) = (r, true));
         GameLoop.Until(() => answered, "the rank");
         Assert.Equal((1, (long)first.score), (rank!.Rank, rank.TopScore));
-        Assert.True(Sync(() => server.store.Rows("achievements")) > 0);
+        Assert.True(GameLoop.Sync(() => server.store.Rows("achievements")) > 0);
 
         // The server goes down: the next run waits in the outbox, one line is logged, the game plays on.
-        Sync(async () => { await server.Stop(); return 0; });
+        GameLoop.Sync(server.Stop);
         var second = RunningServer.Solution("1_2");
         Assert.True(game.Play("1_2", second.taps, HeadlessLevel.MaxSteps).finished);
         DataManager.script!.CheckSaveDataDeferred();
@@ -80,16 +80,14 @@ public sealed class ClientEndToEndTests
         Assert.Equal(waiting, new Outbox(client.outbox.path).Entries());
 
         // Back: after the wait the outbox is sent in order and empties.
-        Sync(async () => { await server.Restart(); return 0; });
+        GameLoop.Sync(server.Restart);
         clock.Advance(ServerGameServices.MaxRetryMs);
         GameLoop.Until(() => client.outbox.count == 0, "the outbox to drain");
         Assert.Equal(2, Runs(server, client));
         Assert.Equal(1, GameLoop.Logged("answers again"));
-        var board = Sync(() => server.store.Rank(Boards.BoardKey.Parse("1_2")!.Value, client.playerId));
+        var board = GameLoop.Sync(() => server.store.Rank(Boards.BoardKey.Parse("1_2")!.Value, client.playerId));
         Assert.Equal(second.score, board.score);
     }
 
-    private static long Runs(RunningServer server, ServerGameServices client) => Sync(() => server.store.RunCount(client.playerId));
-
-    private static T Sync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+    private static long Runs(RunningServer server, ServerGameServices client) => GameLoop.Sync(() => server.store.RunCount(client.playerId));
 }

@@ -21,7 +21,7 @@ public sealed class ClientFaultTests
     [InlineData("failing")]
     public void A_bad_server_costs_one_log_line_and_nothing_in_the_outbox(string kind)
     {
-        var (address, stop) = Sync(() => Misbehaving(kind));
+        var (address, stop) = GameLoop.Sync(() => Misbehaving(kind));
         string folder = NewFolder();
         // A player who signed in before: the profile holds a token for this server.
         ServiceFiles.Write(Path.Combine(folder, ServiceFiles.ProfileName), new ServicesProfile(address.ToString(), 7, "Ann", "7.secret"), ServicesJson.Default.ServicesProfile);
@@ -32,7 +32,7 @@ public sealed class ClientFaultTests
             using var client = new ServerGameServices(address, folder, clock.Now, timeout: TimeSpan.FromMilliseconds(300));
             bool? signedIn = null;
             client.SignIn(null, ok => signedIn = ok);
-            Until(client, () => signedIn is not null);
+            GameLoop.Pump(client, () => signedIn is not null);
             Assert.True(signedIn); // a known player plays on while the server cannot be asked
             var run = new LevelRunSubmission(Guid.NewGuid().ToString("D"), "1_1", "v", [157], 3.54f, 1, 5292);
             client.SubmitRun(run);
@@ -41,14 +41,14 @@ public sealed class ClientFaultTests
             for (int i = 0; i < 4; i++)
             {
                 clock.Advance(ServerGameServices.MaxRetryMs);
-                Until(client, () => client.offline);
-                Frames(client, 15);
+                GameLoop.Pump(client, () => client.offline);
+                GameLoop.Pump(client, 15);
             }
 
             LeaderboardRank? rank = new(1, 1, 1, true);
             bool answered = false;
             client.LoadRank("1_1", 5292, true, r => (rank, answered) = (r, true));
-            Until(client, () => answered);
+            GameLoop.Pump(client, () => answered);
 
             Assert.Null(rank); // the result screen shows its error state
             Assert.Equal(1, host.log.entries.Count(e => e.text.Contains("unreachable", StringComparison.Ordinal)));
@@ -57,7 +57,7 @@ public sealed class ClientFaultTests
         }
         finally
         {
-            Sync(async () => { await stop(); return 0; });
+            GameLoop.Sync(stop);
         }
     }
 
@@ -130,25 +130,7 @@ public sealed class ClientFaultTests
         return (address, async () => { await app.StopAsync(); await app.DisposeAsync(); });
     }
 
-    private static void Until(ServerGameServices client, Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < GameLoop.Patience, "no answer from the client");
-            client.Pump();
-            Thread.Sleep(5);
-        }
-    }
 
-    private static void Frames(ServerGameServices client, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            client.Pump();
-            Thread.Sleep(5);
-        }
-    }
 
     private static string NewFolder()
     {
@@ -156,6 +138,4 @@ public sealed class ClientFaultTests
         Directory.CreateDirectory(folder);
         return folder;
     }
-
-    private static T Sync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 }

@@ -36,6 +36,34 @@ public static class GameLoop
         }
     }
 
+    /// <summary>Pumps a services client (its answers and sending) until <paramref name="done"/> holds.</summary>
+    public static void Pump(Quibbet.Services.IGameServices client, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < Patience, "no answer from the services client");
+            client.Pump();
+            Thread.Sleep(3);
+        }
+    }
+
+    /// <summary>Pumps a services client <paramref name="frames"/> times.</summary>
+    public static void Pump(Quibbet.Services.IGameServices client, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            client.Pump();
+            Thread.Sleep(3);
+        }
+    }
+
+    /// <summary>Server work from a test that must stay on its thread (the game's engine state is per thread).</summary>
+    public static T Sync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    /// <summary>The same for work without a result.</summary>
+    public static void Sync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
     /// <summary>Log lines of the game on this thread that contain <paramref name="text"/>.</summary>
     public static int Logged(string text) => EngineHost.Current.log.entries.Count(e => e.text.Contains(text, StringComparison.Ordinal));
 }

@@ -12,7 +12,7 @@ public sealed class ScreenDataTests
     [Fact]
     public void A_board_screen_pages_forward_and_back_shows_the_player_among_neighbours_and_fetches_a_run_to_watch()
     {
-        var server = Sync(() => RunningServer.Start(StoreKind.Sqlite));
+        var server = GameLoop.Sync(() => RunningServer.Start(StoreKind.Sqlite));
         using var host = new EngineHost();
         try
         {
@@ -20,41 +20,41 @@ public sealed class ScreenDataTests
             using var client = new ServerGameServices(server.address, folder, new FakeClock().Now);
             bool? ok = null;
             client.SignIn("Me Myself", r => ok = r);
-            Until(client, () => ok is not null);
+            GameLoop.Pump(client, () => ok is not null);
             // Twelve others on the board, then my real run (5292 points) between them.
             for (int i = 0; i < 12; i++)
             {
-                long other = Sync(() => TestStore.Player(server.store, $"Other {i:00}"));
-                Sync(() => TestStore.Run(server.store, other, "1_1", 4000 + (i * 200)));
+                long other = GameLoop.Sync(() => TestStore.Player(server.store, $"Other {i:00}"));
+                GameLoop.Sync(() => TestStore.Run(server.store, other, "1_1", 4000 + (i * 200)));
             }
 
             var mine = RunningServer.Solution("1_1");
             client.SubmitRun(mine);
-            Sync(async () => { await client.Flush(); return 0; });
+            GameLoop.Sync(client.Flush);
 
             var screen = new BoardScreen(client, "1_1", pageSize: 5);
             int changes = 0;
             screen.changed += () => changes++;
             screen.ShowTop();
-            Until(client, () => !screen.loading);
+            GameLoop.Pump(client, () => !screen.loading);
             Assert.Equal(("1-1", 13L, 1), (screen.title, screen.size, screen.page));
             Assert.Equal([1, 2, 3, 4, 5], screen.rows.Select(r => r.rank));
             Assert.True(screen.canGoForward);
             Assert.False(screen.canGoBack);
 
             screen.NextPage();
-            Until(client, () => !screen.loading);
+            GameLoop.Pump(client, () => !screen.loading);
             Assert.Equal((2, 6), (screen.page, screen.rows[0].rank));
             screen.NextPage();
-            Until(client, () => !screen.loading);
+            GameLoop.Pump(client, () => !screen.loading);
             Assert.Equal([11, 12, 13], screen.rows.Select(r => r.rank));
             Assert.False(screen.canGoForward);
             screen.PreviousPage();
-            Until(client, () => !screen.loading);
+            GameLoop.Pump(client, () => !screen.loading);
             Assert.Equal((2, 6), (screen.page, screen.rows[0].rank));
 
             screen.ShowAroundMe();
-            Until(client, () => !screen.loading);
+            GameLoop.Pump(client, () => !screen.loading);
             var me = Assert.Single(screen.rows, screen.IsMine);
             Assert.Equal(("Me Myself", 5292L), (me.name, me.value));
             Assert.Equal(9, screen.rows.Count); // four on each side
@@ -62,31 +62,31 @@ public sealed class ScreenDataTests
 
             int[][]? watched = null;
             screen.Watch(me, taps => watched = taps);
-            Until(client, () => watched is not null);
+            GameLoop.Pump(client, () => watched is not null);
             Assert.Equal(mine.taps, Assert.Single(watched!));
         }
         finally
         {
-            Sync(async () => { await server.DisposeAsync(); return 0; });
+            GameLoop.Sync(async () => await server.DisposeAsync());
         }
     }
 
     [Fact]
     public void The_achievement_screen_lists_every_achievement_with_the_servers_progress()
     {
-        var server = Sync(() => RunningServer.Shared(StoreKind.Sqlite));
+        var server = GameLoop.Sync(() => RunningServer.Shared(StoreKind.Sqlite));
         using var host = new EngineHost();
         string folder = Path.Combine(Path.GetTempPath(), "quibbet-client-tests", Guid.NewGuid().ToString("N"));
         using var client = new ServerGameServices(server.address, folder, new FakeClock().Now);
         bool? ok = null;
         client.SignIn("Collector", r => ok = r);
-        Until(client, () => ok is not null);
+        GameLoop.Pump(client, () => ok is not null);
         client.ReportProgress("Ach05", 100f);
         client.ReportProgress("Ach10", 37.5f);
 
         var screen = new AchievementScreen(client);
         screen.Load();
-        Until(client, () => !screen.loading);
+        GameLoop.Pump(client, () => !screen.loading);
 
         Assert.Equal(AchievementCatalog.Count, screen.rows.Count);
         Assert.Equal(1, screen.completedCount);
@@ -120,17 +120,4 @@ public sealed class ScreenDataTests
         Assert.Equal([12, 40], Assert.Single(watched!));
         Assert.Equal("100% Issues 1-3", BoardScreen.Title("sr3m"));
     }
-
-    private static void Until(ServerGameServices client, Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < GameLoop.Patience, "no answer from the client");
-            client.Pump();
-            Thread.Sleep(3);
-        }
-    }
-
-    private static T Sync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 }

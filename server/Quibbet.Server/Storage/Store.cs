@@ -9,7 +9,8 @@ namespace Quibbet.Server.Storage;
 /// The server's only state: players, runs, each player's best per board and achievements, in
 /// SQLite or PostgreSQL. Every statement is parameterised; nothing a client sends is ever part of
 /// the SQL text. Boards order by <c>rank_value</c> (smaller first; level scores are stored negated)
-/// and then by run id, so a tie goes to the earlier run.
+/// and then by run id, so a tie goes to the earlier run. Positions on a board are compared as row
+/// values, (rank_value, run_id), which both databases answer from the board's index.
 /// </summary>
 public sealed class Store
 {
@@ -194,7 +195,7 @@ public sealed class Store
             ? "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
               + "WHERE s.board = @b ORDER BY s.rank_value, s.run_id LIMIT @n"
             : "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
-              + "WHERE s.board = @b AND (s.rank_value > @o OR (s.rank_value = @o AND s.run_id > @r)) ORDER BY s.rank_value, s.run_id LIMIT @n";
+              + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n";
         await using (var cmd = Command(c, null, sql, ("b", board.key), ("n", count + 1), ("o", after?.orderValue ?? 0), ("r", after?.run ?? 0)))
         await using (var r = await cmd.ExecuteReaderAsync())
         {
@@ -229,7 +230,7 @@ public sealed class Store
         var before = new List<BoardEntry>(count);
         await using (var cmd = Command(c, null,
             "SELECT s.player_id, p.name, s.value, s.run_id FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value < @o OR (s.rank_value = @o AND s.run_id < @r)) ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n",
+            + "WHERE s.board = @b AND (s.rank_value, s.run_id) < (@o, @r) ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n",
             ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
         await using (var r = await cmd.ExecuteReaderAsync())
         {
@@ -245,7 +246,7 @@ public sealed class Store
         string? next = null;
         await using (var cmd = Command(c, null,
             "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value > @o OR (s.rank_value = @o AND s.run_id > @r)) ORDER BY s.rank_value, s.run_id LIMIT @n",
+            + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n",
             ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
         await using (var r = await cmd.ExecuteReaderAsync())
         {
@@ -330,6 +331,13 @@ public sealed class Store
         return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM " + table), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Runs one statement of the test suite's own (rows as an older schema wrote them) in one transaction; answers its scalar.</summary>
+    internal async Task<object?> ExecuteForTests(string sql, params (string name, object value)[] parameters)
+    {
+        await using var c = await Open();
+        return await Scalar(c, null, sql, parameters);
+    }
+
     // ---- helpers ----
 
     private async Task<(int rank, long value, long order, long run, string name)?> Entry(DbConnection c, string board, long player)
@@ -355,7 +363,7 @@ public sealed class Store
         long band = BoardBands.Band(board, order);
         object? bands = await Scalar(c, null, "SELECT SUM(entries) FROM board_bands WHERE board = @b AND band < @band", ("b", board), ("band", band));
         object? within = await Scalar(c, null,
-            "SELECT COUNT(*) FROM scores WHERE board = @b AND rank_value >= @start AND (rank_value < @o OR (rank_value = @o AND run_id < @r))",
+            "SELECT COUNT(*) FROM scores WHERE board = @b AND rank_value >= @start AND (rank_value, run_id) < (@o, @r)",
             ("b", board), ("start", BoardBands.Start(board, band)), ("o", order), ("r", run));
         long better = (bands is null or DBNull ? 0 : Convert.ToInt64(bands, System.Globalization.CultureInfo.InvariantCulture))
             + Convert.ToInt64(within, System.Globalization.CultureInfo.InvariantCulture);
