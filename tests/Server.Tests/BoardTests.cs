@@ -116,7 +116,7 @@ public sealed class BoardTests
             {
                 foreach (long p in players)
                 {
-                    await TestStore.Run(store, p, key, random.Next(2) == 0 ? random.NextInt64(low, high) : low + (random.Next(8) * 16));
+                    await TestStore.Run(store, p, key, random.Next(2) == 0 ? random.NextInt64(low, high) : low + (random.Next(8) * BoardBands.LevelWidth));
                 }
             }
 
@@ -132,9 +132,11 @@ public sealed class BoardTests
     }
 
     [Theory]
-    [InlineData("1_1", -5292L, -331L, -5296L)]
-    [InlineData("1_1", -16L, -1L, -16L)]
-    [InlineData("1_1", -17L, -2L, -32L)]
+    [InlineData("1_1", -5292L, -1323L, -5292L)]
+    [InlineData("1_1", -5291L, -1323L, -5292L)]
+    [InlineData("1_1", -4L, -1L, -4L)]
+    [InlineData("1_1", -5L, -2L, -8L)]
+    [InlineData("1_1", -1L, -1L, -4L)]
     [InlineData("1_1", 0L, 0L, 0L)]
     [InlineData("sr1a", 999L, 0L, 0L)]
     [InlineData("sr1a", 1000L, 1L, 1000L)]

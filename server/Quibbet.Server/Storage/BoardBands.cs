@@ -4,13 +4,13 @@ namespace Quibbet.Server.Storage;
 
 /// <summary>
 /// Boards are counted in bands of order values, so that a rank is the sum of the bands before the
-/// entry's own plus a scan of that one band, however long the board: 16 points a band on level
-/// boards (under 700 bands for scores up to 11,000), one second on marathon boards.
+/// entry's own plus a scan of that one band, however long the board: 4 points a band on level
+/// boards (under 2,800 bands for scores up to 11,000), one second on marathon boards.
 /// </summary>
 public static class BoardBands
 {
     /// <summary>Order values in a band of a level board (points).</summary>
-    public const long LevelWidth = 16;
+    public const long LevelWidth = 4;
 
     /// <summary>Order values in a band of a marathon board (milliseconds).</summary>
     public const long MarathonWidth = 1000;

@@ -363,7 +363,7 @@ public sealed class Store
         long band = BoardBands.Band(board, order);
         object? bands = await Scalar(c, null, "SELECT SUM(entries) FROM board_bands WHERE board = @b AND band < @band", ("b", board), ("band", band));
         object? within = await Scalar(c, null,
-            "SELECT COUNT(*) FROM scores WHERE board = @b AND rank_value >= @start AND (rank_value, run_id) < (@o, @r)",
+            "SELECT COUNT(*) FROM scores WHERE board = @b AND rank_value >= @start AND rank_value <= @o AND (rank_value, run_id) < (@o, @r)",
             ("b", board), ("start", BoardBands.Start(board, band)), ("o", order), ("r", run));
         long better = (bands is null or DBNull ? 0 : Convert.ToInt64(bands, System.Globalization.CultureInfo.InvariantCulture))
             + Convert.ToInt64(within, System.Globalization.CultureInfo.InvariantCulture);
