@@ -1,4 +1,5 @@
 using Quibbet.Flow;
+using Quibbet.Headless;
 using Quibbet.LevelTool;
 using Quibbet.Services;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using Quibbet.Headless;
 using Quibbet.LevelTool;
 using Quibbet.Services;
 using Quibbet.Services.Wire;

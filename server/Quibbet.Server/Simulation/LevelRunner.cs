@@ -1,12 +1,11 @@
-using Quibbet.Flow;
-using Quibbet.LevelTool;
+using Quibbet.Headless;
 
 namespace Quibbet.Server.Simulation;
 
 /// <summary>
 /// Plays level attempts headless with the game's own code and content, on the thread that made
-/// it (the game's engine state is per thread). The one place the server touches the headless
-/// level runner.
+/// it (the game's engine state is per thread). The one place the server touches the game's
+/// headless level runner.
 /// </summary>
 public sealed class LevelRunner : IDisposable
 {
@@ -35,8 +34,7 @@ public sealed class LevelRunner : IDisposable
             AttemptOutcome.TimedOut => AttemptEnd.StillRolling,
             _ => AttemptEnd.NotStarted,
         };
-        int score = end == AttemptEnd.Finished ? DataManager.script?.score ?? 0 : 0;
-        return new SimulatedAttempt(end, r.keys, r.time, r.steps, score);
+        return new SimulatedAttempt(end, r.keys, r.time, r.steps, end == AttemptEnd.Finished ? r.score : 0);
     }
 
     public void Dispose() => _level.Dispose();
