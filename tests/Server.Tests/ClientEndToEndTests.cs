@@ -65,7 +65,8 @@ public sealed class ClientEndToEndTests
         GameLoop.Sync(server.Stop);
         var second = RunningServer.Solution("1_2");
         Assert.True(game.Play("1_2", second.taps, HeadlessLevel.MaxSteps).finished);
-        DataManager.script!.CheckSaveDataDeferred();
+        // This time the owed save is written as the next level loads: the run sent is still the one that finished.
+        Assert.False(game.Play("1_3", [], 5).finished);
         GameLoop.Until(() => client.outbox.Entries().Any(e => e.kind == Outbox.LevelKind), "the second run to wait in the outbox");
         GameLoop.Until(() => client.offline, "the client to notice the server is down");
         for (int i = 0; i < 3; i++)
@@ -86,6 +87,7 @@ public sealed class ClientEndToEndTests
         GameLoop.Until(() => client.outbox.count == 0, "the outbox to drain");
         Assert.Equal(2, Runs(server, client));
         Assert.Equal(1, GameLoop.Logged("answers again"));
+        Assert.Equal(0, GameLoop.Logged("already submitted")); // each run went once, the rank query re-sent none
         var board = GameLoop.Sync(() => server.store.Rank(Boards.BoardKey.Parse("1_2")!.Value, client.playerId));
         Assert.Equal(second.score, board.score);
     }

@@ -84,51 +84,38 @@ public sealed class RunTests
     /// <summary>Steps of an attempt restarted by the player.</summary>
     private const int RestartSteps = 100;
 
-    /// <summary>A single tap on <paramref name="scene"/> that loses the ball, and that attempt.</summary>
-    private static (int[] taps, AttemptResult lost) Fall(HeadlessLevel level, string scene)
-    {
-        for (int tap = 0; tap < 400; tap += 10)
-        {
-            var r = level.Play(scene, [tap], 1500);
-            if (r.outcome == AttemptOutcome.Died)
-            {
-                return ([tap], r);
-            }
-        }
-
-        throw new InvalidOperationException($"no single tap loses the ball on {scene}");
-    }
-
     /// <summary>
     /// An any-key marathon of episode <paramref name="episode"/> from the stored solutions (their
-    /// fewest-key runs); with <paramref name="fallFirst"/> level 1 starts with an attempt without
-    /// taps that rolls until the ball is lost. Answers the attempts and their true total in ms.
+    /// fewest-key runs), played side by side; with <paramref name="fallFirst"/> level 1 starts
+    /// with a restart after two seconds and an attempt whose single tap loses the ball. Answers the
+    /// attempts and their true total in ms.
     /// </summary>
     private static (MarathonAttempt[] attempts, long ms) Build(int episode, bool fallFirst)
     {
+        using var pool = new AttemptPool(RunningServer.contentRoot, Math.Min(8, Environment.ProcessorCount));
+        var scenes = Enumerable.Range(1, 25).Select(l => $"{episode}_{l}").ToList();
+        var taps = scenes.Select(scene => SolutionFile.Read(SolutionFile.PathFor(RunningServer.contentRoot, scene), out _)!.solutions.MinBy(s => s.keys)!.taps.ToArray()).ToList();
+        var played = pool.Play([.. scenes.Select((scene, i) => new AttemptRequest(scene, taps[i], HeadlessLevel.MaxSteps))]);
         var attempts = new List<MarathonAttempt>();
         float total = 0f;
-        using var level = new HeadlessLevel(RunningServer.contentRoot);
-        for (int l = 1; l <= 25; l++)
+        for (int i = 0; i < scenes.Count; i++)
         {
-            string scene = $"{episode}_{l}";
-            string version = LevelVersion.Of(RunningServer.contentRoot, scene)!;
-            if (fallFirst && l == 1)
+            string version = LevelVersion.Of(RunningServer.contentRoot, scenes[i])!;
+            if (fallFirst && i == 0)
             {
-                // A restart after two seconds, then an attempt whose single tap sends the ball off the table.
-                attempts.Add(new MarathonAttempt(scene, version, [], RestartSteps));
+                attempts.Add(new MarathonAttempt(scenes[i], version, [], RestartSteps));
                 total += RestartSteps * Quibbet.Flow.DataManager.FixedDeltaTime;
-                var (taps, lost) = Fall(level, scene);
-                attempts.Add(new MarathonAttempt(scene, version, taps, lost.steps));
-                total += lost.time;
+                int[][] tries = [.. Enumerable.Range(0, 40).Select(k => new[] { k * 10 })];
+                var falls = pool.Play(scenes[i], tries, 1500);
+                int first = Array.FindIndex(falls, r => r.outcome == AttemptOutcome.Died);
+                Assert.True(first >= 0, $"a single tap loses the ball on {scenes[i]}");
+                attempts.Add(new MarathonAttempt(scenes[i], version, tries[first], falls[first].steps));
+                total += falls[first].time;
             }
 
-            var file = SolutionFile.Read(SolutionFile.PathFor(RunningServer.contentRoot, scene), out _)!;
-            var best = file.solutions.OrderBy(s => s.keys).First();
-            var played = level.Play(scene, best.taps, HeadlessLevel.MaxSteps);
-            Assert.True(played.finished, $"the stored solution of {scene} finishes");
-            attempts.Add(new MarathonAttempt(scene, version, [.. best.taps], played.steps));
-            total += played.time;
+            Assert.True(played[i].finished, $"the stored solution of {scenes[i]} finishes");
+            attempts.Add(new MarathonAttempt(scenes[i], version, taps[i], played[i].steps));
+            total += played[i].time;
         }
 
         return ([.. attempts], (long)(total * 1000f));

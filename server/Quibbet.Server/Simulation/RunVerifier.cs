@@ -32,12 +32,40 @@ public sealed class RunVerifier : IDisposable
         }
     }
 
-    /// <summary>Queues the attempts of one run; false when the queue is full.</summary>
+    /// <summary>
+    /// Queues the attempts of one run, split over the workers (each attempt starts from a freshly
+    /// loaded level, so a marathon's attempts can be played side by side); false when the queue is
+    /// full. The results come in the attempts' order.
+    /// </summary>
     public bool TryPlay(IReadOnlyList<AttemptRequest> attempts, out Task<SimulatedAttempt[]> result)
     {
-        var job = new Job(attempts, new TaskCompletionSource<SimulatedAttempt[]>(TaskCreationOptions.RunContinuationsAsynchronously));
-        result = job.done.Task;
-        return _queue.Writer.TryWrite(job);
+        int chunks = Math.Clamp(attempts.Count, 1, _workers.Length);
+        int size = (attempts.Count + chunks - 1) / chunks;
+        var parts = new List<Task<SimulatedAttempt[]>>(chunks);
+        for (int start = 0; start < attempts.Count || parts.Count == 0; start += size)
+        {
+            var part = new List<AttemptRequest>();
+            for (int i = start; i < Math.Min(attempts.Count, start + size); i++)
+            {
+                part.Add(attempts[i]);
+            }
+
+            var job = new Job(part, new TaskCompletionSource<SimulatedAttempt[]>(TaskCreationOptions.RunContinuationsAsynchronously));
+            if (!_queue.Writer.TryWrite(job))
+            {
+                result = Task.FromResult(Array.Empty<SimulatedAttempt>());
+                return false; // parts already queued are played and their results dropped
+            }
+
+            parts.Add(job.done.Task);
+            if (attempts.Count == 0)
+            {
+                break;
+            }
+        }
+
+        result = Task.WhenAll(parts).ContinueWith(t => t.Result.SelectMany(r => r).ToArray(), TaskScheduler.Default);
+        return true;
     }
 
     public void Dispose()

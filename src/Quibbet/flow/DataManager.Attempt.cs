@@ -482,6 +482,8 @@ public partial class DataManager
             return;
         }
 
+        // The run is taken now: by the time the owed save is written the next level may have begun.
+        _gameCenter?.CaptureFinishedRun(currentLevel);
         StartRoutine(ReportAfterSave(currentLevel, InMarathon && MarathonEndsHere(), CurrentMarathon), RoutinePhase.RealTime, ReportGameCenterTag);
     }
 

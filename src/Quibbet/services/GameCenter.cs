@@ -49,6 +49,9 @@ public class GameCenter : Behaviour
 
     private Action? _afterAuthDelegate;
 
+    // The run that just finished, taken at the finish and sent once the owed save is written.
+    private LevelRunSubmission? _capturedRun;
+
     private static Data data => Storage.GameData;
 
     /// <summary>Makes the games started later on this thread use the services <paramref name="factory"/> builds (null: the local profile).</summary>
@@ -102,11 +105,17 @@ public class GameCenter : Behaviour
     public void SubmitScore(LevelData level)
     {
         ReportScore(level.bestScore, LevelBoardId(level));
-        if (services.Authenticated && FinishedRun(level) is { } run)
+        // The run is sent once; a later submission of the same score (before a rank query) sends only the score.
+        var run = _capturedRun is { } captured && captured.level == LevelBoardId(level) ? captured : null;
+        _capturedRun = null;
+        if (services.Authenticated && run is not null)
         {
             services.SubmitRun(run);
         }
     }
+
+    /// <summary>Takes the run that just finished <paramref name="level"/>, to be sent with the level's score after the save.</summary>
+    public void CaptureFinishedRun(LevelData level) => _capturedRun = FinishedRun(level);
 
     public void SubmitScore(MarathonData marathon)
     {
@@ -120,11 +129,11 @@ public class GameCenter : Behaviour
         }
     }
 
-    /// <summary>The attempt that just finished <paramref name="level"/>, as a run to submit; null when there is none to send.</summary>
+    /// <summary>The attempt of <paramref name="level"/> that is finishing, as a run to submit; null when there is none to send.</summary>
     public static LevelRunSubmission? FinishedRun(LevelData level)
     {
         var m = DataManager.script;
-        if (m is null || m.currentLevel != level || !m.levelCompleted || m.replayMode)
+        if (m is null || m.currentLevel != level || m.replayMode)
         {
             return null;
         }
@@ -148,8 +157,10 @@ public class GameCenter : Behaviour
             return;
         }
 
-        services.ReportScore(score, leaderboardId);
-        Log.Info($"Reported score of {score} on {leaderboardId} successfully.");
+        if (services.ReportScore(score, leaderboardId))
+        {
+            Log.Info($"Reported score of {score} on {leaderboardId} successfully.");
+        }
     }
 
     /// <summary>Submits the level's score, then loads its board's rank (larger is better).</summary>

@@ -30,8 +30,11 @@ public interface IGameServices
 
     void SignOut();
 
-    /// <summary>Sends a bare score to the board with that key (kept by the local profile; a server ranks only runs).</summary>
-    void ReportScore(long score, string board);
+    /// <summary>
+    /// Sends a bare score to the board with that key; answers whether it was taken (the local
+    /// profile keeps it; a server ranks only the runs it replayed, see <see cref="SubmitRun(LevelRunSubmission)"/>).
+    /// </summary>
+    bool ReportScore(long score, string board);
 
     /// <summary>Sends a finished level run, with its taps, for the server to replay and rank.</summary>
     void SubmitRun(LevelRunSubmission run);

@@ -41,7 +41,7 @@ public sealed class LocalGameServices : IGameServices
     {
     }
 
-    public void ReportScore(long score, string board)
+    public bool ReportScore(long score, string board)
     {
         _calls.Add(FormattableString.Invariant($"score {board} {score}"));
         // Local boards keep the larger value; time boards (keys starting with "sr") keep the smaller.
@@ -50,6 +50,8 @@ public sealed class LocalGameServices : IGameServices
         {
             _bestByBoard[board] = score;
         }
+
+        return true;
     }
 
     /// <summary>Keeps the run to watch when it is the board's best score so far (its score is reported through <see cref="ReportScore"/>).</summary>

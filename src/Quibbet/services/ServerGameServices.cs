@@ -90,10 +90,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     public void SignOut() => _signedIn = false;
 
-    /// <summary>A bare score is not ranked by the server (it ranks only runs it replayed); nothing is sent.</summary>
-    public void ReportScore(long score, string board)
-    {
-    }
+    /// <summary>A bare score is not ranked by the server (it ranks only runs it replayed): nothing is sent.</summary>
+    public bool ReportScore(long score, string board) => false;
 
     public void SubmitRun(LevelRunSubmission run) =>
         outbox.Add(new OutboxEntry(Outbox.LevelKind, run.id, JsonSerializer.Serialize(run, WireJson.Default.LevelRunSubmission)));

@@ -169,9 +169,7 @@ public sealed class FinishTests
         {
         }
 
-        public void ReportScore(long score, string board)
-        {
-        }
+        public bool ReportScore(long score, string board) => true;
 
         public void SubmitRun(Services.Wire.LevelRunSubmission run)
         {
