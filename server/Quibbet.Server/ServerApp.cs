@@ -39,9 +39,11 @@ public static class ServerApp
                 PartitionedRateLimiter.Create<HttpContext, string>(http =>
                     RateLimitPartition.GetFixedWindowLimiter("address:" + (http.Connection.RemoteIpAddress ?? IPAddress.None),
                         _ => Window(options.AddressPermits, options.RateWindowSeconds))),
+                // Per player, keyed by a hash of the whole token: a forged token with another player's id
+                // spends its own budget, never that player's (the address limit still holds it).
                 PartitionedRateLimiter.Create<HttpContext, string>(http =>
-                    Endpoints.TryToken(http.Request, out string token) && PlayerToken.TryParse(token, out long player, out _)
-                        ? RateLimitPartition.GetFixedWindowLimiter("player:" + player.ToString(CultureInfo.InvariantCulture),
+                    Endpoints.TryToken(http.Request, out string token) && PlayerToken.TryParse(token, out _, out _)
+                        ? RateLimitPartition.GetFixedWindowLimiter("player:" + Convert.ToHexString(PlayerToken.Hash(token)),
                             _ => Window(options.PlayerPermits, options.RateWindowSeconds))
                         : RateLimitPartition.GetNoLimiter("anonymous")));
             limits.OnRejected = async (context, cancel) =>

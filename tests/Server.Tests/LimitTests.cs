@@ -39,6 +39,14 @@ public sealed class LimitTests
 
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], busyStatuses);
         Assert.Equal(HttpStatusCode.OK, (await calm.GetAsync(WireRoutes.Me)).StatusCode);
+        // Tokens forged with the calm player's id do not use up its budget.
+        string calmId = calm.DefaultRequestHeaders.Authorization!.Parameter!.Split('.')[0];
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.WithToken($"{calmId}.forged{i}").GetAsync(WireRoutes.Me)).StatusCode);
+        }
+
+        Assert.Equal(HttpStatusCode.OK, (await calm.GetAsync(WireRoutes.Me)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await server.client.GetAsync(WireRoutes.Top("1_1"))).StatusCode);
     }
 
