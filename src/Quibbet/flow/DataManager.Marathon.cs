@@ -63,7 +63,7 @@ public sealed partial class DataManager
         _currentMarathonEpisode = episode;
         _currentMarathonType = type;
         marathonTime = 0f;
-        previousBestMarathonTime = entry.fastestTime;
+        previousBestMarathonTime = Math.Clamp(entry.fastestTime, 0f, MaxMarathonTime); // a damaged record's time stays within the cap
         marathonMedal = Medal.None;
         marathonAttempts.Clear();
         LoadLevelByEpisodeAndLevel(entry.StartingEpisode, 1);
@@ -139,6 +139,9 @@ public sealed partial class DataManager
         closestMarathonMedalTime = goals.Bronze;
         return Medal.None;
     }
+
+    /// <summary>Whether the marathon of <paramref name="episode"/> and <paramref name="type"/> exists with every level of its run open.</summary>
+    public bool MarathonStartable(int episode, MarathonType type) => GameData.Marathon(episode, type) is { } entry && FirstClosedMarathonLevel(entry) is null;
 
     /// <summary>The first level of <paramref name="entry"/>'s run that is locked or has no scene ("e_l"), or null.</summary>
     private string? FirstClosedMarathonLevel(MarathonData entry)
