@@ -59,6 +59,9 @@ public class HudView : Behaviour
     /// <summary>Where the clock, the key row and the polarity button's picture sit, as screen fractions.</summary>
     public static readonly Rect ClockArea = new(0.03f, 0.915f, 0.32f, 0.07f);
 
+    /// <summary>The marathon's progress bar, under the clock.</summary>
+    public static readonly Rect MarathonBarArea = new(0.03f, 0.86f, 0.5f, 0.055f);
+
     public static readonly Rect KeyRowArea = new(0.38f, 0.915f, 0.42f, 0.07f);
     public static readonly Rect PolarityArea = new(0.36f, 0.03f, 0.28f, 0.16f);
     public static readonly Rect PanelArea = new(0.05f, 0.26f, 0.9f, 0.46f);
@@ -120,6 +123,9 @@ public class HudView : Behaviour
 
     /// <summary>The polarity button's picture.</summary>
     public Image? polarityPicture => _polarity;
+
+    /// <summary>The clock's minutes ("01:" in a marathon, empty for a level).</summary>
+    public string clockMinutesText => _clockMinutes?.text ?? "";
 
     /// <summary>The countdown's number ("3", "2", "1", "GO!" or empty).</summary>
     public string countdownText => _countdown?.text ?? "";
@@ -414,6 +420,13 @@ public class HudView : Behaviour
         _clockSeconds = ViewKit.Label(ViewKit.Area("Seconds", digits, 0.35f, 0f, 0.62f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleRight);
         ViewKit.Label(ViewKit.Area("Point", digits, 0.6f, 0f, 0.68f, 1f), ".", ClockSize, ViewKit.Paper);
         _clockHundredths = ViewKit.Label(ViewKit.Area("Hundredths", digits, 0.66f, 0f, 0.95f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleLeft);
+
+        if (_hud?.clockScript is { } clockScript)
+        {
+            var bar = MarathonProgressBar.Build(_controls.transform, MarathonBarArea);
+            clockScript.marathonProgressBar = bar;
+            clockScript.marathonProgressContainer = bar.gameObject;
+        }
 
         int slotCount = _hud?.keys?.keys.Length ?? Scenes.HudBuilder.KeySlots;
         var row = ViewKit.Area("Key Slots", _controls.transform, KeyRowArea);
