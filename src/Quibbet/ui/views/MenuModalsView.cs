@@ -262,7 +262,7 @@ public class MenuModalsView : Behaviour
         entry is not null && menu.marathonRanks.TryGetValue(entry, out var line) ? line : MainMenu.NotSignedInRank;
 
     private static string VariantLine(string name, MarathonModalInfo v, string rank) =>
-        string.Format(CultureInfo.CurrentCulture, "<b>{0}</b> x{1}  best {2}  avg {3}\n{4}", name, v.completions, v.fastest, v.average, rank);
+        string.Format(CultureInfo.CurrentCulture, "<b>{0}</b>  x{1}\nbest {2}\navg {3}\n{4}", name, v.completions, v.fastest, v.average, rank);
 
     private void BuildLevelModal(Transform root)
     {
@@ -337,14 +337,14 @@ public class MenuModalsView : Behaviour
         {
             float top = 0.91f - (i * height);
             var row = ViewKit.Area("Row " + i.ToString(CultureInfo.InvariantCulture), box, 0.03f, top - height, 0.97f, top);
-            var title = ViewKit.Label(ViewKit.Area("Title", row, 0f, 0.55f, 0.3f, 1f), "", SmallSize, ComicArt.BlueShade, TextAnchor.MiddleLeft);
+            var title = ViewKit.Label(ViewKit.Area("Title", row, 0f, 0.78f, 0.4f, 1f), "", SmallSize, ComicArt.BlueShade, TextAnchor.MiddleLeft);
             title.fontStyle = FontStyle.Bold;
-            var any = ViewKit.Fill(ViewKit.Area("Any Medal", row, 0f, 0f, 0.1f, 0.55f), NoMedalColor);
+            var any = ViewKit.Fill(ViewKit.Area("Any Medal", row, 0f, 0f, 0.12f, 0.78f), NoMedalColor);
             any.preserveAspect = true;
-            var three = ViewKit.Fill(ViewKit.Area("Three Medal", row, 0.5f, 0f, 0.6f, 0.55f), NoMedalColor);
+            var three = ViewKit.Fill(ViewKit.Area("Three Medal", row, 0.5f, 0f, 0.62f, 0.78f), NoMedalColor);
             three.preserveAspect = true;
-            var anyText = ViewKit.Label(ViewKit.Area("Any", row, 0.1f, 0f, 0.5f, 0.55f), "", SmallSize * 0.8f, ViewKit.Ink, TextAnchor.MiddleLeft);
-            var threeText = ViewKit.Label(ViewKit.Area("Three", row, 0.6f, 0f, 1f, 0.55f), "", SmallSize * 0.8f, ViewKit.Ink, TextAnchor.MiddleLeft);
+            var anyText = ViewKit.Label(ViewKit.Area("Any", row, 0.13f, 0f, 0.5f, 0.78f), "", SmallSize, ViewKit.Ink, TextAnchor.MiddleLeft);
+            var threeText = ViewKit.Label(ViewKit.Area("Three", row, 0.63f, 0f, 1f, 0.78f), "", SmallSize, ViewKit.Ink, TextAnchor.MiddleLeft);
             _rows.Add((null, title, any, three, anyText, threeText));
         }
 
