@@ -9,7 +9,8 @@ namespace Quibbet.LevelTool;
 /// <summary>
 /// A software drawing of a whole level from its file, for review and the level list: walls and
 /// doors as boxes, magnets with their reach, keys, boosts, teleporters, bumpers, the ball and the
-/// gate, each in its game colour, on the table's area in portrait. A level taller or wider than
+/// gate, each in its game colour, on the table's area in portrait; a carried piece is joined to
+/// its block by a dotted line and a turning piece ringed. A level taller or wider than
 /// the screen is drawn whole, its scroll-bound boxes hatched and its view's start marked.
 /// </summary>
 public static class LevelPlan
@@ -121,6 +122,20 @@ public static class LevelPlan
             }
         }
 
+        foreach (var p in level.pieces)
+        {
+            // What combines: a line from a carried piece to its block, a ring round a turning piece.
+            if (p.carriedBy is { } carrier && level.Find(carrier) is { } block)
+            {
+                sheet.Line(p.position, block.position, Ink);
+            }
+
+            if (p.turning is not null)
+            {
+                sheet.Ring(p.position, 0.9f, Ink);
+            }
+        }
+
         image.Apply();
         return image;
     }
@@ -198,6 +213,21 @@ public static class LevelPlan
                     {
                         image.SetPixel(x, y, colour);
                     }
+                }
+            }
+        }
+
+        /// <summary>A thin line of dots from <paramref name="from"/> to <paramref name="to"/>.</summary>
+        public void Line(Vector2 from, Vector2 to, Color colour)
+        {
+            float length = Vector2.Distance(from, to);
+            int dots = Math.Max(1, (int)(length * Scale / 3f));
+            for (int i = 0; i <= dots; i++)
+            {
+                var (x, y) = Pixel(Vector2.Lerp(from, to, i / (float)dots));
+                if (x >= 0 && y >= 0 && x < image.width && y < image.height)
+                {
+                    image.SetPixel(x, y, colour);
                 }
             }
         }

@@ -91,12 +91,61 @@ public static class LevelBuilder
             PieceLibrary.Templates[level.pieces[i].template].finish?.Invoke(ctx, level.pieces[i], built[i]);
         }
 
+        for (int i = 0; i < built.Count; i++)
+        {
+            var spec = level.pieces[i];
+            if (spec.carriedBy is { } carrier)
+            {
+                Carry(built[i], ctx.byId[carrier]);
+            }
+
+            if (spec.turning is { } turning)
+            {
+                Turn(built[i], turning);
+            }
+        }
+
         if (camera is not null && level.camera is { } travel)
         {
             SetUpCamera(root, travel, camera);
         }
 
         return root;
+    }
+
+    /// <summary>
+    /// Hangs a piece under the switchable that carries it, where it stands: its colliders become
+    /// part of the switchable's moving body, so they travel and turn with it on the same physics
+    /// steps. A carried speed boost pushes along its own turned direction.
+    /// </summary>
+    private static void Carry(GameObject piece, GameObject carrier)
+    {
+        piece.transform.SetParent(carrier.transform, true);
+        if (piece.GetComponent<SpeedBoost>() is { } boost)
+        {
+            boost.turnsWithPiece = true;
+        }
+    }
+
+    /// <summary>
+    /// Makes a piece turn on its own each physics step. A piece that is not carried gets a
+    /// kinematic body of its own, so that its colliders turn as one body.
+    /// </summary>
+    private static void Turn(GameObject piece, PieceTurning turning)
+    {
+        if (piece.GetComponent<Rigidbody2D>() is null && piece.transform.parent?.gameObject.GetComponent<Switchable>() is null)
+        {
+            piece.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        }
+
+        var rotater = piece.AddComponent<Rotater>();
+        rotater.state = turning.state;
+        rotater.rotationSpeed = turning.rotationSpeed;
+        rotater.rotating = true;
+        if (piece.GetComponent<SpeedBoost>() is { } boost)
+        {
+            boost.turnsWithPiece = true;
+        }
     }
 
     /// <summary>

@@ -59,7 +59,8 @@ public static partial class LevelFileLoader
     private static readonly HashSet<string> LevelKeys = new(StringComparer.Ordinal) { "catalogue", "pieces", "camera", "description" };
     private static readonly HashSet<string> CameraKeys = new(StringComparer.Ordinal) { "travelDirection", "canScroll", "scrollBounds", "scrollStartPosition" };
     private static readonly HashSet<string> BoundKeys = new(StringComparer.Ordinal) { "position", "scale" };
-    private static readonly HashSet<string> PieceKeys = new(StringComparer.Ordinal) { "template", "id", "position", "rotation", "scale", "fields" };
+    private static readonly HashSet<string> PieceKeys = new(StringComparer.Ordinal) { "template", "id", "position", "rotation", "scale", "carriedBy", "turning", "fields" };
+    private static readonly HashSet<string> TurningKeys = new(StringComparer.Ordinal) { "state", "rotationSpeed" };
     private static readonly HashSet<string> CatalogueKeys = new(StringComparer.Ordinal) { "Name", "MinKeys", "ParTime", "Price" };
 
     /// <summary>The file of a level scene under <paramref name="contentRoot"/>.</summary>
@@ -447,6 +448,13 @@ public static partial class LevelFileLoader
                 case "fields":
                     ReadFields(reader, value, template, piece);
                     break;
+                case "carriedBy":
+                    piece.carriedBy = reader.Text(value);
+                    piece.carriedByAt = (Line(value), Column(value));
+                    break;
+                case "turning":
+                    piece.turning = ReadTurning(reader, value);
+                    break;
                 default:
                     reader.Error(key, $"unknown piece entry '{k}' (known: {string.Join(", ", PieceKeys)})");
                     break;
@@ -454,6 +462,61 @@ public static partial class LevelFileLoader
         }
 
         return piece;
+    }
+
+    private static PieceTurning? ReadTurning(Reader reader, YamlNode node)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            reader.Error(node, "'turning' is a mapping of state (rotateLeft or rotateRight) and rotationSpeed");
+            return null;
+        }
+
+        DataManager.Rotation? state = null;
+        float speed = Rotater.DefaultRotationSpeed;
+        bool good = true;
+        foreach (var (key, value) in map.Children)
+        {
+            string k = reader.Key(key);
+            if (k == "state")
+            {
+                state = reader.EnumValue(value, typeof(DataManager.Rotation)) as DataManager.Rotation?;
+                if (state == DataManager.Rotation.stationary)
+                {
+                    reader.Error(value, "a turning piece turns rotateLeft or rotateRight (leave 'turning' out for a still one)");
+                    good = false;
+                }
+            }
+            else if (k == "rotationSpeed")
+            {
+                if (reader.Float(value) is not float f || f <= 0f || f > MaximumFieldValue)
+                {
+                    reader.Error(value, $"rotationSpeed is above 0 and at most {MaximumFieldValue} degrees per step");
+                    good = false;
+                }
+                else
+                {
+                    speed = f;
+                }
+            }
+            else
+            {
+                reader.Error(key, $"unknown turning value '{k}' (known: {string.Join(", ", TurningKeys)})");
+                good = false;
+            }
+        }
+
+        if (state is null)
+        {
+            if (good)
+            {
+                reader.Error(node, "'turning' needs a state: rotateLeft or rotateRight");
+            }
+
+            return null;
+        }
+
+        return good ? new PieceTurning(state.Value, speed) : null;
     }
 
     private static void ReadFields(Reader reader, YamlNode node, PieceTemplate template, PieceSpec piece)
@@ -568,10 +631,38 @@ public static partial class LevelFileLoader
                 }
             }
 
+            CheckCarried(reader, ids, piece);
+            if (piece.turning is not null && Array.IndexOf(PieceLibrary.NotTurnable, piece.template) >= 0)
+            {
+                reader.Error(piece.line, piece.column, $"{piece.Label}: a {piece.template} cannot take 'turning' (it has a body of its own or turns by its own fields)");
+            }
+
             if (template.validate?.Invoke(piece) is { } problem)
             {
                 reader.Error(piece.line, piece.column, $"{piece.Label}: {problem}");
             }
+        }
+    }
+
+    private static void CheckCarried(Reader reader, Dictionary<string, PieceSpec> ids, PieceSpec piece)
+    {
+        if (piece.carriedBy is not { } carrier)
+        {
+            return;
+        }
+
+        var (line, column) = piece.carriedByAt;
+        if (Array.IndexOf(PieceLibrary.Carriable, piece.template) < 0)
+        {
+            reader.Error(line, column, $"{piece.Label}: a {piece.template} cannot ride a {PieceLibrary.SwitchableTemplate} (pieces that can: {string.Join(", ", PieceLibrary.Carriable)})");
+        }
+        else if (!ids.TryGetValue(carrier, out var linked))
+        {
+            reader.Error(line, column, $"{piece.Label}: carriedBy names '{carrier}', but no piece has that id");
+        }
+        else if (linked.template != PieceLibrary.SwitchableTemplate)
+        {
+            reader.Error(line, column, $"{piece.Label}: carriedBy names '{carrier}', a {linked.template}; it takes a {PieceLibrary.SwitchableTemplate}");
         }
     }
 
