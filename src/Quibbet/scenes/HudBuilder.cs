@@ -72,8 +72,6 @@ public static class HudBuilder
             keys.keyDots[i] = keys.transparent;
         }
 
-        var polarity = Child(root, "Polarity Button");
-        polarity.AddComponent<UserScrollMode>();
 
         var scrollButton = Child(root, "Level Scroll Button").AddComponent<Animator>();
         scrollButton.controller = TriggerController("LevelScrollButton", "Show", "Hide");
@@ -92,7 +90,6 @@ public static class HudBuilder
         hudAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
         hud.anim = hudAnim;
         hud.keys = keys;
-        hud.polarityButton = polarity;
         hud.levelIndicator = cardText;
         hud.flash = flash;
         hud.flashAnim = flashAnim;

@@ -94,4 +94,87 @@ public sealed class TallLevelTests
         Assert.True(y + camera.halfHeight <= top + Slack, $"the view's top {y + camera.halfHeight} is above the limit {top}");
         Assert.True(y - camera.halfHeight >= bottom - Slack, $"the view's bottom {y - camera.halfHeight} is below the limit {bottom}");
     }
+
+    /// <summary>
+    /// The level-scroll button is up in play on a tall level; it stops the game and shows the
+    /// scroll mode's frame and the arrows towards which the view can go; the arrow keys and the
+    /// wheel move the view within the limits; Escape leaves and puts the view back.
+    /// </summary>
+    [Fact]
+    public void The_scroll_button_lets_the_player_look_round_a_tall_level_by_keys_and_wheel()
+    {
+        using var game = new RealGame();
+        game.Open(5);
+        var view = EngineObject.FindObjectOfType<Quibbet.UI.Views.HudView>()!;
+        Assert.True(DataManager.mainMenu!.PlayLevel(1, 5, false));
+        Assert.True(game.fixture.RunUntil(() => DataManager.InLevel && game.manager.countdownRunning && LevelUI.Script!.countdownAnim!.IsInState("Count"), 900), "no countdown");
+        game.host.Tick(RealGame.Frame);
+        Assert.False(view.scrollButtonShown, "the scroll button is up during the countdown");
+        DataManager.scrollMode!.ToggleScrollMode();
+        Assert.False(DataManager.scrollMode.inScrollMode, "the scroll mode began during the countdown");
+
+        Assert.True(game.fixture.RunUntil(() => !game.manager.scrolling, 900), "play did not begin");
+        game.host.Tick(RealGame.Frame);
+        Assert.True(view.scrollButtonShown, "no scroll button in play");
+        var camera = DataManager.levelCameraScript!;
+        var before = camera.transform.position;
+
+        view.scrollButton!.onClick.Invoke();
+        game.host.Tick(RealGame.Frame);
+        var scroll = DataManager.scrollMode;
+        Assert.True(scroll.inScrollMode);
+        Assert.True(view.scrollModeShown);
+        Assert.True(game.fixture.RunUntil(() => Time.timeScale < 0.9f, 120), $"the game is not slowing to a stop: {Time.timeScale}");
+        Assert.True(game.manager.slowdownRunning);
+        Assert.True(game.ball.controlDisabled);
+        // The view is on the ball, between the limits: both arrows of the vertical level show.
+        Assert.Equal((true, true, false, false), view.arrowsShown);
+
+        Press(game, KeyCode.Up);
+        Assert.Equal(before.Y + UserScrollMode.KeyStep, camera.transform.position.Y, 3);
+        game.host.input.Enqueue(new InputEvent(InputEventKind.Scroll, game.host.time.realtimeSinceStartup, 0, new System.Numerics.Vector2(270f, 480f), scroll: new System.Numerics.Vector2(0f, 2f)));
+        game.host.Tick(RealGame.Frame);
+        Assert.Equal(before.Y + UserScrollMode.KeyStep + (2f * UserScrollMode.WheelStep), camera.transform.position.Y, 3);
+
+        for (int i = 0; i < 40; i++)
+        {
+            Press(game, KeyCode.Up);
+        }
+
+        // Stopped at the top limit (the HUD band may cover the top box's edge).
+        Assert.Equal(camera.bounds.X - camera.halfHeight, camera.transform.position.Y, 3);
+        Assert.Equal((false, true, false, false), view.arrowsShown);
+        for (int i = 0; i < 40; i++)
+        {
+            Press(game, KeyCode.Down);
+        }
+
+        Assert.Equal(camera.bounds.Y + camera.halfHeight, camera.transform.position.Y, 3);
+        Assert.Equal((true, false, false, false), view.arrowsShown);
+
+        // Leaving puts the view back where the mode began ...
+        scroll.ToggleScrollMode();
+        Assert.Equal(before, camera.transform.position);
+        scroll.ToggleScrollMode();
+        Assert.True(scroll.inScrollMode);
+        Press(game, KeyCode.Up);
+        Assert.NotEqual(before, camera.transform.position);
+
+        // ... and so does Escape, after which the view follows the ball again.
+        Press(game, KeyCode.Escape);
+        Assert.False(scroll.inScrollMode);
+        Assert.False(view.scrollModeShown);
+        camera.UpdatePositions();
+        Assert.Equal(camera.TargetPosition(), camera.transform.position);
+        Assert.False(game.ball.controlDisabled);
+        Assert.True(game.fixture.RunUntil(() => Time.timeScale == 1f, 120), "time did not come back");
+    }
+
+    private static void Press(RealGame game, KeyCode key)
+    {
+        game.host.input.Enqueue(InputEvent.KeyDown(game.host.time.realtimeSinceStartup, key));
+        game.host.Tick(RealGame.Frame);
+        game.host.input.Enqueue(InputEvent.KeyUp(game.host.time.realtimeSinceStartup, key));
+        game.host.Tick(RealGame.Frame);
+    }
 }

@@ -33,6 +33,10 @@ public class HudView : Behaviour
     public const string QuitTitle = "QUIT LEVEL?";
     public const string CompleteTitle = "LEVEL COMPLETE!";
     public const string GoText = "GO!";
+    public const string ScrollTitle = "LOOK AROUND";
+    public const string ScrollHint = "drag, wheel or arrow keys";
+    public const float ScrollTitleSize = 56f;
+    public const float ScrollHintSize = 34f;
 
     public const float ClockSize = 80f;
     public const float CountdownSize = 320f;
@@ -48,6 +52,24 @@ public class HudView : Behaviour
 
     /// <summary>Where the pause button sits, as screen fractions.</summary>
     public static readonly Rect PauseArea = new(0.86f, 0.915f, 0.12f, 0.07f);
+
+    /// <summary>The level-scroll button, under the pause button.</summary>
+    public static readonly Rect ScrollButtonArea = new(0.86f, 0.835f, 0.12f, 0.07f);
+
+    /// <summary>The four scroll-mode arrows: up, down, left, right.</summary>
+    public static readonly Rect[] ArrowAreas =
+    [
+        new(0.42f, 0.78f, 0.16f, 0.08f),
+        new(0.42f, 0.2f, 0.16f, 0.08f),
+        new(0.02f, 0.46f, 0.1f, 0.08f),
+        new(0.88f, 0.46f, 0.1f, 0.08f),
+    ];
+
+    /// <summary>Degrees each arrow's picture (drawn pointing up) turns: up, down, left, right.</summary>
+    private static readonly float[] ArrowAngles = [0f, 180f, 90f, -90f];
+
+    /// <summary>Width of the scroll mode's frame round the screen, as a share of the screen's width.</summary>
+    public const float ScrollFrameWidth = 0.015f;
 
     /// <summary>The left, middle and right buttons of the in-level panels.</summary>
     public static readonly Rect PanelLeftArea = new(0.08f, 0.3f, 0.26f, 0.08f);
@@ -86,6 +108,10 @@ public class HudView : Behaviour
     private ComicButton? _left;
     private ComicButton? _middle;
     private ComicButton? _right;
+    private ComicButton? _scrollButton;
+    private UserScrollMode? _scrollMode;
+    private GameObject? _scrollFrame;
+    private GameObject[] _arrows = [];
     private Text? _clockMinutes;
     private Text? _clockSeconds;
     private Text? _clockHundredths;
@@ -105,6 +131,19 @@ public class HudView : Behaviour
     private Text? _panelTitle;
     private Text? _panelLines;
     private int _panelShown = -1;
+
+    /// <summary>Whether the level-scroll button is up.</summary>
+    public bool scrollButtonShown => _scrollButton is { gameObject.activeInHierarchy: true };
+
+    /// <summary>The level-scroll button (a control on the event system like the others).</summary>
+    public ComicButton? scrollButton => _scrollButton;
+
+    /// <summary>Whether the scroll mode's look (frame, title and hint) is up.</summary>
+    public bool scrollModeShown => _scrollFrame is { activeSelf: true };
+
+    /// <summary>Which scroll-mode arrows are up: up, down, left, right.</summary>
+    public (bool up, bool down, bool left, bool right) arrowsShown =>
+        _arrows.Length == 4 ? (_arrows[0].activeSelf, _arrows[1].activeSelf, _arrows[2].activeSelf, _arrows[3].activeSelf) : default;
 
     /// <summary>The HUD whose state is drawn.</summary>
     public LevelUI? hud => _hud;
@@ -166,6 +205,7 @@ public class HudView : Behaviour
         FollowFocus(inLevel);
         FollowCountdown(inLevel ? manager : null);
         FollowCard(inLevel);
+        FollowScroll(inLevel, visible);
         if (!inLevel || !visible || manager is null)
         {
             return;
@@ -174,6 +214,31 @@ public class HudView : Behaviour
         FollowClock(manager);
         FollowKeys(manager);
         FollowPolarity();
+    }
+
+    /// <summary>
+    /// The level-scroll button while the level may be looked around (and while it is), the scroll
+    /// mode's frame, and the arrows the scroll mode shows.
+    /// </summary>
+    private void FollowScroll(bool inLevel, bool visible)
+    {
+        bool scanning = inLevel && (_scrollMode?.inScrollMode ?? false);
+        ViewKit.Show(_scrollButton?.gameObject, inLevel && visible && (scanning || UserScrollMode.CanBeginScrollMode()));
+        ViewKit.Show(_scrollFrame, scanning);
+        var hud = _hud;
+        for (int i = 0; i < _arrows.Length; i++)
+        {
+            var animator = i switch
+            {
+                0 => hud?.scrollModeArrowUp,
+                1 => hud?.scrollModeArrowDown,
+                2 => hud?.scrollModeArrowLeft,
+                _ => hud?.scrollModeArrowRight,
+            };
+            bool show = scanning && animator is { hasController: true } && animator.GetBool(UserScrollMode.Show)
+                && (i < 2) == (DataManager.levelCameraScript?.isVertical ?? true);
+            ViewKit.Show(_arrows[i], show);
+        }
     }
 
     /// <summary>
@@ -403,6 +468,13 @@ public class HudView : Behaviour
         var touchHit = touch.gameObject.AddComponent<Image>();
         touchHit.color = Color.white.WithAlpha(0f);
         _polarityButton = touch.gameObject.AddComponent<PolarityButton>();
+        // The look-around drags, wheel and arrow keys reach the same control as the taps.
+        _scrollMode = touch.gameObject.AddComponent<UserScrollMode>();
+        if (_hud is not null)
+        {
+            _hud.polarityButton = touch.gameObject;
+        }
+
         touch.gameObject.SetActive(false);
 
         _controls = ViewKit.Area("Controls", root, 0f, 0f, 1f, 1f).gameObject;
@@ -439,6 +511,17 @@ public class HudView : Behaviour
         ViewKit.Fill(ViewKit.Area("Bar", bars, 0.22f, 0.1f, 0.42f, 0.9f), ViewKit.Ink);
         ViewKit.Fill(ViewKit.Area("Bar", bars, 0.58f, 0.1f, 0.78f, 0.9f), ViewKit.Ink);
 
+        var scroll = ViewKit.Area("Level Scroll Button", _controls.transform, ScrollButtonArea);
+        _scrollButton = ViewKit.Button(scroll, ComicArt.Steel, "", ButtonSize);
+        _scrollButton.navigation = NavigationMode.None;
+        _scrollButton.onClick.AddListener(static () => DataManager.scrollMode?.ToggleScrollMode());
+        var eyes = ViewKit.Inset("Arrows", scroll, ViewKit.InkRim * 3f);
+        ViewKit.Fill(ViewKit.Area("Up", eyes, 0.2f, 0.5f, 0.8f, 1f), Color.white, ComicArt.Arrow(ComicArt.Paper)).preserveAspect = true;
+        var down = ViewKit.Fill(ViewKit.Area("Down", eyes, 0.2f, 0f, 0.8f, 0.5f), Color.white, ComicArt.Arrow(ComicArt.Paper));
+        down.preserveAspect = true;
+        down.transform.localAngle = 180f;
+        _scrollButton.gameObject.SetActive(false);
+
         var polarity = ViewKit.Area("Polarity Picture", _controls.transform, PolarityArea);
         _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, ComicArt.Ball(Player.Red));
         _polarity.preserveAspect = true;
@@ -454,6 +537,29 @@ public class HudView : Behaviour
         _cardNumber = ViewKit.Label(ViewKit.Area("Number", card, 0f, 0.55f, 1f, 0.95f), "", CardNumberSize, ViewKit.Ink);
         _cardName = ViewKit.Label(ViewKit.Area("Name", card, 0f, 0.05f, 1f, 0.6f), "", CardTitleSize, ViewKit.Ink);
         _card.SetActive(false);
+
+        // The scroll mode's look: a gold frame round the screen, its title and hint, and the arrows.
+        var frame = ViewKit.Area("Scroll Mode", root, 0f, 0f, 1f, 1f);
+        _scrollFrame = frame.gameObject;
+        float w = ScrollFrameWidth;
+        ViewKit.Fill(ViewKit.Area("Frame Left", frame, 0f, 0f, w, 1f), ComicArt.Gold);
+        ViewKit.Fill(ViewKit.Area("Frame Right", frame, 1f - w, 0f, 1f, 1f), ComicArt.Gold);
+        ViewKit.Fill(ViewKit.Area("Frame Bottom", frame, 0f, 0f, 1f, w * 0.6f), ComicArt.Gold);
+        ViewKit.Fill(ViewKit.Area("Frame Top", frame, 0f, TopBand.yMin - (w * 0.6f), 1f, TopBand.yMin), ComicArt.Gold);
+        var title = ViewKit.Label(ViewKit.Area("Title", frame, 0.05f, 0.86f, 0.83f, 0.9f), ScrollTitle, ScrollTitleSize, ComicArt.Gold);
+        title.fontStyle = FontStyle.Bold;
+        ViewKit.Label(ViewKit.Area("Hint", frame, 0.05f, 0.12f, 0.95f, 0.16f), ScrollHint, ScrollHintSize, ViewKit.Paper);
+        _arrows = new GameObject[ArrowAreas.Length];
+        for (int i = 0; i < _arrows.Length; i++)
+        {
+            var arrow = ViewKit.Fill(ViewKit.Area("Arrow " + i.ToString(CultureInfo.InvariantCulture), frame, ArrowAreas[i]), Color.white, ComicArt.Arrow(ComicArt.Gold));
+            arrow.preserveAspect = true;
+            arrow.transform.localAngle = ArrowAngles[i];
+            _arrows[i] = arrow.gameObject;
+            _arrows[i].SetActive(false);
+        }
+
+        _scrollFrame.SetActive(false);
 
         var panelRoot = ViewKit.Area("Panel", root, 0f, 0f, 1f, 1f);
         _panel = panelRoot.gameObject;
