@@ -15,8 +15,8 @@ public sealed class TallLevelTests
     private const int TapFrame = 9;
 
     /// <summary>
-    /// 1_2's ball starts high on the table and teleports to the bottom: the view opens at the top
-    /// (the HUD band over the top box's edge), comes down to the ball before the countdown, and after the teleport scrolls down to the
+    /// 1_2's ball starts high on the table and teleports to the bottom: the view opens at the top,
+    /// settles on the ball before the countdown, and after the teleport scrolls down to the
     /// ball again; it never shows past the level's limits.
     /// </summary>
     [Fact]
@@ -34,20 +34,20 @@ public sealed class TallLevelTests
         Assert.True(top - bottom > 2f * camera.halfHeight, "the level is not taller than the view");
 
         float opening = camera.transform.position.Y;
-        Assert.Equal(top + camera.uiHeight - camera.halfHeight, opening, 3);
+        Assert.Equal(top - camera.halfHeight, opening, 3);
         bool countdownSeenBeforeArrival = false;
         var hud = LevelUI.Script!;
         for (int frame = 0; frame < 600 && !camera.scrolledToPlayer; frame++)
         {
             countdownSeenBeforeArrival |= hud.countdownAnim!.IsInState("Count");
-            AssertInside(camera, top + camera.uiHeight, bottom);
+            AssertInside(camera, top, bottom);
             game.host.Tick(RealGame.Frame);
         }
 
         Assert.True(camera.scrolledToPlayer, "the opening scroll never arrived\n" + game.fixture.Problems());
         Assert.False(countdownSeenBeforeArrival, "the countdown ran before the view reached the ball");
         float atBall = camera.transform.position.Y;
-        Assert.True(opening > atBall, $"the view opened at {opening}, not above the ball's view at {atBall}");
+        Assert.True(opening >= atBall, $"the view opened at {opening}, below the ball's view at {atBall}");
         Assert.Equal(camera.TargetPosition().Y, atBall, 3);
 
         // Play: the ball falls into the teleportal and comes out at the bottom; the view follows it down.
@@ -78,11 +78,11 @@ public sealed class TallLevelTests
         Assert.True(DataManager.mainMenu!.PlayLevel(1, level, false));
         Assert.True(game.fixture.RunUntil(() => DataManager.InLevel && DataManager.levelCameraScript is not null, 600), game.fixture.Problems());
         var camera = DataManager.levelCameraScript!;
-        // The view opens against the top limit; the HUD band covers the top box's edge.
-        AssertInside(camera, camera.bounds.X + camera.uiHeight, camera.bounds.Y);
-        Assert.Equal(camera.bounds.X + camera.uiHeight - camera.halfHeight, camera.transform.position.Y, 3);
+        // The view opens against the top limit (the HUD band over the top box's edge), at or above its place at the ball.
+        AssertInside(camera, camera.bounds.X, camera.bounds.Y);
+        Assert.Equal(camera.bounds.X - camera.halfHeight, camera.transform.position.Y, 3);
         camera.UpdatePositions();
-        Assert.True(camera.transform.position.Y > camera.TargetPosition().Y, "the view does not open above its place at the ball");
+        Assert.True(camera.transform.position.Y >= camera.TargetPosition().Y, "the view opens below its place at the ball");
         Assert.True(game.fixture.RunUntil(() => !game.manager.scrolling, 900), "play did not begin");
         Assert.True(camera.NeedsScrollButton);
         Assert.Equal(camera.TargetPosition(), camera.transform.position);
