@@ -93,6 +93,11 @@ public class HudView : Behaviour
     public static readonly Color SpareSlot = new(1f, 1f, 1f, 0.25f);
 
     private static readonly string[] TwoDigits = BuildTwoDigits();
+
+    /// <summary>The stopped clock's places: 99.99 for a level, 99:59.99 for a marathon.</summary>
+    private static readonly string CapPair = new(UpdateGameClock.CapDigit, 2);
+    private static readonly string CapMinutes = CapPair + ":";
+    private static readonly string CapMarathonSeconds = new([UpdateGameClock.MarathonCapTensDigit, UpdateGameClock.CapDigit]);
     private static readonly string[] MinuteTexts = BuildTwoDigits(":");
     private static readonly string[] CountTexts = ["", "1", "2", "3"];
 
@@ -131,6 +136,12 @@ public class HudView : Behaviour
     private Text? _panelTitle;
     private Text? _panelLines;
     private int _panelShown = -1;
+
+    /// <summary>The clock as drawn: minutes (with their colon, in a marathon), seconds, a point, hundredths.</summary>
+    public string clockText => (_clockMinutes?.text ?? "") + (_clockSeconds?.text ?? "") + "." + (_clockHundredths?.text ?? "");
+
+    /// <summary>The clock's digit colour (red once stopped at its cap).</summary>
+    public Color clockColor => _clockSeconds?.color ?? ComicArt.Paper;
 
     /// <summary>Whether the level-scroll button is up.</summary>
     public bool scrollButtonShown => _scrollButton is { gameObject.activeInHierarchy: true };
@@ -289,6 +300,16 @@ public class HudView : Behaviour
 
     private void FollowClock(DataManager manager)
     {
+        if (manager.overTime)
+        {
+            // Stopped at the cap: every place a nine (a marathon's tens of seconds a five), in the overtime colour.
+            SetText(_clockMinutes, manager.InMarathon ? CapMinutes : "");
+            SetText(_clockSeconds, manager.InMarathon ? CapMarathonSeconds : CapPair);
+            SetText(_clockHundredths, CapPair);
+            Colour(ComicArt.Red);
+            return;
+        }
+
         var chars = manager.formattedTimeChars;
         if (chars.Length < 4)
         {
@@ -309,7 +330,11 @@ public class HudView : Behaviour
         SetText(_clockSeconds, TwoDigits[Pair(chars, at)]);
         SetText(_clockHundredths, TwoDigits[Pair(chars, at + 2)]);
 
-        var color = manager.overTime ? ComicArt.Red : ComicArt.Paper;
+        Colour(ComicArt.Paper);
+    }
+
+    private void Colour(Color color)
+    {
         if (_clockSeconds is not null && _clockSeconds.color != color)
         {
             _clockSeconds.color = color;
