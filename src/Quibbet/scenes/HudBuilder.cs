@@ -62,6 +62,7 @@ public static class HudBuilder
         var keys = keyRow.AddComponent<KeyUI>();
         keys.keys = new Animator[KeySlots];
         keys.keyDots = new Color[KeySlots];
+        keys.filled = new bool[KeySlots];
         for (int i = 0; i < KeySlots; i++)
         {
             var slot = Child(keyRow, "Key Slot " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));

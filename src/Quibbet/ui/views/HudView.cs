@@ -87,6 +87,13 @@ public class HudView : Behaviour
     public static readonly Rect CardArea = new(0.1f, 0.6f, 0.8f, 0.14f);
     public static readonly Rect CountdownArea = new(0.2f, 0.4f, 0.6f, 0.25f);
 
+    /// <summary>Slot <paramref name="slot"/> of <paramref name="count"/> in the key row, as screen fractions: where a flying key lands.</summary>
+    public static Rect KeySlotArea(int slot, int count)
+    {
+        float width = KeyRowArea.width / Math.Max(1, count);
+        return new Rect(KeyRowArea.x + (slot * width), KeyRowArea.y, width, KeyRowArea.height);
+    }
+
     /// <summary>An empty slot for a required key: a paper rim; a slot the level does not need: a faint one.</summary>
     public static readonly Color RequiredSlot = ComicArt.Paper;
 
@@ -355,7 +362,8 @@ public class HudView : Behaviour
                 _slots[i].color = rim;
             }
 
-            ViewKit.Show(_slotKeys[i].gameObject, i < manager.levelKeys);
+            // A slot fills when its flying key arrives, not when the key is picked up.
+            ViewKit.Show(_slotKeys[i].gameObject, _hud?.keys?.IsFilled(i) ?? i < manager.levelKeys);
         }
     }
 
