@@ -32,6 +32,17 @@ public class HudView : Behaviour
     public const string PausedTitle = "PAUSED";
     public const string QuitTitle = "QUIT LEVEL?";
     public const string CompleteTitle = "LEVEL COMPLETE!";
+    public const string ReplayCompleteTitle = "REPLAY COMPLETE";
+    public const string ReplayText = "REPLAY";
+    public const string WaitingText = "PLEASE WAIT";
+    public const string DragWarningText = "Tap, don't drag!";
+    public const float BadgeSize = 40f;
+
+    /// <summary>Real seconds the drag warning stays up.</summary>
+    public const float DragWarningSeconds = 2f;
+
+    /// <summary>Degrees per real second the waiting indicator's ring turns.</summary>
+    public const float WaitingTurnSpeed = 270f;
     public const string GoText = "GO!";
     public const string ScrollTitle = "LOOK AROUND";
     public const string ScrollHint = "drag, wheel or arrow keys";
@@ -52,6 +63,12 @@ public class HudView : Behaviour
 
     /// <summary>Where the pause button sits, as screen fractions.</summary>
     public static readonly Rect PauseArea = new(0.86f, 0.915f, 0.12f, 0.07f);
+
+    /// <summary>The replay marker, under the clock; the waiting indicator and the drag warning.</summary>
+    public static readonly Rect ReplayArea = new(0.03f, 0.855f, 0.26f, 0.05f);
+
+    public static readonly Rect WaitingArea = new(0.3f, 0.45f, 0.4f, 0.12f);
+    public static readonly Rect DragWarningArea = new(0.1f, 0.22f, 0.8f, 0.06f);
 
     /// <summary>The level-scroll button, under the pause button.</summary>
     public static readonly Rect ScrollButtonArea = new(0.86f, 0.835f, 0.12f, 0.07f);
@@ -124,6 +141,12 @@ public class HudView : Behaviour
     private UserScrollMode? _scrollMode;
     private GameObject? _scrollFrame;
     private GameObject[] _arrows = [];
+    private GameObject? _replayMarker;
+    private GameObject? _waiting;
+    private RectTransform? _waitingRing;
+    private GameObject? _dragWarning;
+    private float _dragSeen = float.NaN;
+    private float _dragUntil = -1f;
     private Text? _clockMinutes;
     private Text? _clockSeconds;
     private Text? _clockHundredths;
@@ -149,6 +172,15 @@ public class HudView : Behaviour
 
     /// <summary>The clock's digit colour (red once stopped at its cap).</summary>
     public Color clockColor => _clockSeconds?.color ?? ComicArt.Paper;
+
+    /// <summary>Whether the replay marker is up.</summary>
+    public bool replayMarkerShown => _replayMarker is { activeInHierarchy: true };
+
+    /// <summary>Whether the waiting indicator is up.</summary>
+    public bool waitingShown => _waiting is { activeSelf: true };
+
+    /// <summary>Whether the drag warning is up.</summary>
+    public bool dragWarningShown => _dragWarning is { activeSelf: true };
 
     /// <summary>Whether the level-scroll button is up.</summary>
     public bool scrollButtonShown => _scrollButton is { gameObject.activeInHierarchy: true };
@@ -224,6 +256,7 @@ public class HudView : Behaviour
         FollowCountdown(inLevel ? manager : null);
         FollowCard(inLevel);
         FollowScroll(inLevel, visible);
+        FollowBadges(inLevel ? manager : null);
         if (!inLevel || !visible || manager is null)
         {
             return;
@@ -232,6 +265,34 @@ public class HudView : Behaviour
         FollowClock(manager);
         FollowKeys(manager);
         FollowPolarity();
+    }
+
+    /// <summary>
+    /// The replay marker while a replay plays, the waiting indicator while the HUD's "Waiting" flag
+    /// is set (its ring turning on real time), and the drag warning for a while after the game
+    /// manager gives it.
+    /// </summary>
+    private void FollowBadges(DataManager? manager)
+    {
+        ViewKit.Show(_replayMarker, manager is { replayMode: true } && (_hud?.replayIndicator?.activeSelf ?? true));
+        bool waiting = _hud?.anim is { hasController: true } anim && anim.GetBool(LevelUI.Waiting);
+        ViewKit.Show(_waiting, waiting);
+        if (waiting && _waitingRing is not null)
+        {
+            _waitingRing.localAngle = -(Time.realtimeSinceStartup * WaitingTurnSpeed % 360f);
+        }
+
+        if (manager is not null && manager._lastDragShown != _dragSeen)
+        {
+            bool first = float.IsNaN(_dragSeen);
+            _dragSeen = manager._lastDragShown;
+            if (!first && _dragSeen > 0f)
+            {
+                _dragUntil = Time.realtimeSinceStartup + DragWarningSeconds;
+            }
+        }
+
+        ViewKit.Show(_dragWarning, manager is not null && Time.realtimeSinceStartup < _dragUntil);
     }
 
     /// <summary>
@@ -462,7 +523,7 @@ public class HudView : Behaviour
             case 3:
                 string lines = string.Format(CultureInfo.InvariantCulture, "Time  {0}\nScore  {1}\nKeys  {2}/3",
                     DataManager.FormatTime(manager.finishedTime, DataManager.timeType.sec), manager.score, manager.levelKeys);
-                SetPanel(CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
+                SetPanel(manager.replayMode ? ReplayCompleteTitle : CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
                 break;
         }
 
@@ -570,6 +631,29 @@ public class HudView : Behaviour
         _cardNumber = ViewKit.Label(ViewKit.Area("Number", card, 0f, 0.55f, 1f, 0.95f), "", CardNumberSize, ViewKit.Ink);
         _cardName = ViewKit.Label(ViewKit.Area("Name", card, 0f, 0.05f, 1f, 0.6f), "", CardTitleSize, ViewKit.Ink);
         _card.SetActive(false);
+
+        var replay = ViewKit.Area("Replay Marker", _controls.transform, ReplayArea);
+        _replayMarker = replay.gameObject;
+        ViewKit.Panel(replay, ComicArt.Red);
+        var replayLabel = ViewKit.Label(ViewKit.Area("Text", replay, 0f, 0f, 1f, 1f), ReplayText, BadgeSize, ViewKit.Paper);
+        replayLabel.fontStyle = FontStyle.Bold;
+        _replayMarker.SetActive(false);
+
+        var waiting = ViewKit.Area("Waiting", root, WaitingArea);
+        _waiting = waiting.gameObject;
+        ViewKit.Panel(waiting, ViewKit.Ink.WithAlpha(0.85f));
+        var ring = ViewKit.Area("Ring", waiting, 0.04f, 0.15f, 0.26f, 0.85f);
+        ViewKit.Fill(ring, ComicArt.Gold, ComicArt.WaveRing()).preserveAspect = true;
+        ViewKit.Fill(ViewKit.Area("Notch", ring, 0.42f, 0.8f, 0.58f, 1f), ViewKit.Paper);
+        _waitingRing = ring;
+        ViewKit.Label(ViewKit.Area("Text", waiting, 0.28f, 0f, 1f, 1f), WaitingText, BadgeSize, ViewKit.Paper);
+        _waiting.SetActive(false);
+
+        var drag = ViewKit.Area("Drag Warning", root, DragWarningArea);
+        _dragWarning = drag.gameObject;
+        ViewKit.Panel(drag, ComicArt.Gold);
+        ViewKit.Label(ViewKit.Area("Text", drag, 0f, 0f, 1f, 1f), DragWarningText, BadgeSize, ViewKit.Ink);
+        _dragWarning.SetActive(false);
 
         // The scroll mode's look: a gold frame round the screen, its title and hint, and the arrows.
         var frame = ViewKit.Area("Scroll Mode", root, 0f, 0f, 1f, 1f);
