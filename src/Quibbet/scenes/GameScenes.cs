@@ -74,10 +74,14 @@ public static class GameScenes
     {
         BuildCore();
         var screen = new GameObject("Loading Screen") { tag = DataManager.LoadingScreenTag };
+        var animator = screen.AddComponent<Engine.Animation.Animator>();
+        animator.controller = LoadingScreen.Controller();
+        animator.updateMode = Engine.Animation.AnimatorUpdateMode.UnscaledTime;
         var loading = screen.AddComponent<LoadingScreen>();
         var status = new GameObject("Loading Status");
         status.transform.SetParent(screen.transform, false);
         loading.loadingCodes = status.AddComponent<LoadingCodes>();
+        screen.AddComponent<UI.Views.LoadingView>();
         AddMainCamera();
     }
 
