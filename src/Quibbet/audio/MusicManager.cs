@@ -19,8 +19,12 @@ public class MusicManager : Behaviour
         Dialogue = 5,
     }
 
-    /// <summary>The single music manager; null while none was created.</summary>
-    public static MusicManager? script;
+    /// <summary>The single music manager of this thread's run; null while none was created.</summary>
+    public static MusicManager? script
+    {
+        get => Flow.GameRun.current.music;
+        set => Flow.GameRun.current.music = value;
+    }
 
     /// <summary>The selected track.</summary>
     public Tracks track { get; set; } = Tracks.Menu;

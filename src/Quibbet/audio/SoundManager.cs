@@ -8,8 +8,12 @@ namespace Quibbet.Audio;
 /// </summary>
 public class SoundManager : Behaviour
 {
-    /// <summary>The single sound manager; null while none was created.</summary>
-    public static SoundManager? Script;
+    /// <summary>The single sound manager of this thread's run; null while none was created.</summary>
+    public static SoundManager? Script
+    {
+        get => Run.sound;
+        set => Run.sound = value;
+    }
 
     /// <summary>Applies the settings' volumes to the mixer.</summary>
     public static void Setup()
@@ -25,8 +29,11 @@ public class SoundManager : Behaviour
     public static void PlayLevelReopened() => Request("menuUiOpen");
 
     /// <summary>Raised with the name of each sound or speed change asked for, until the sound set plays them.</summary>
-    [ThreadStatic]
-    public static Action<string>? requested;
+    public static Action<string>? requested
+    {
+        get => Run.soundRequested;
+        set => Run.soundRequested = value;
+    }
 
     /// <summary>Plays one sound of the victory list (a finish with two keys or more).</summary>
     public static void PlayVictory() => Request("victory");
@@ -59,16 +66,27 @@ public class SoundManager : Behaviour
     }
 
     /// <summary>The music speed last asked for.</summary>
-    [ThreadStatic]
-    public static float musicSpeed;
+    public static float musicSpeed
+    {
+        get => Run.musicSpeed;
+        set => Run.musicSpeed = value;
+    }
 
     /// <summary>The master speed last asked for.</summary>
-    [ThreadStatic]
-    public static float masterSpeed;
+    public static float masterSpeed
+    {
+        get => Run.masterSpeed;
+        set => Run.masterSpeed = value;
+    }
 
     /// <summary>How much the music volume was lowered in total.</summary>
-    [ThreadStatic]
-    public static float musicVolumeDrop;
+    public static float musicVolumeDrop
+    {
+        get => Run.musicVolumeDrop;
+        set => Run.musicVolumeDrop = value;
+    }
+
+    private static Flow.GameRun Run => Flow.GameRun.current;
 
     private static void Request(string name) => requested?.Invoke(name);
 }

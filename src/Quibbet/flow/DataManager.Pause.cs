@@ -30,11 +30,11 @@ public partial class DataManager
     public void Pause()
     {
         LevelUI.Script?.Pause();
-        if (_player is not null)
+        if (Run.player is not null)
         {
-            _player.rollVolume = 0f;
+            Run.player.rollVolume = 0f;
         }
-        _cameraAnimator?.SetBool(replayMode ? ReplayPaused : InMarathon ? MarathonPaused : Paused, pausedStatus);
+        Run.cameraAnimator?.SetBool(replayMode ? ReplayPaused : InMarathon ? MarathonPaused : Paused, pausedStatus);
         SlowTime(0f, true);
     }
 
@@ -42,7 +42,7 @@ public partial class DataManager
     public void Resume()
     {
         LevelUI.Script?.Unpause();
-        if (_cameraAnimator is { } panels)
+        if (Run.cameraAnimator is { } panels)
         {
             panels.SetBool(Paused, pausedStatus);
             panels.SetBool(MarathonPaused, pausedStatus);
@@ -56,16 +56,16 @@ public partial class DataManager
             UpdateAnimatorsMode(AnimatorUpdateMode.UnscaledTime);
         }
 
-        if ((_scrollMode?.inScrollMode ?? false) || !runTimer)
+        if ((Run.scrollMode?.inScrollMode ?? false) || !runTimer)
         {
             return;
         }
 
         UnSlowTime();
-        if (_player is not null)
+        if (Run.player is not null)
         {
-            _player.ActionTaken();
-            _player.controlDisabled = false;
+            Run.player.ActionTaken();
+            Run.player.controlDisabled = false;
         }
     }
 
@@ -79,7 +79,7 @@ public partial class DataManager
 
         if (pausedStatus)
         {
-            var panels = _cameraAnimator;
+            var panels = Run.cameraAnimator;
             if (panels is not null && panels.hasController && panels.GetBool(AnimQuitLevel))
             {
                 panels.SetBool(AnimQuitLevel, false);
@@ -97,7 +97,7 @@ public partial class DataManager
                 paused = false;
             }
         }
-        else if (_scrollMode is { inScrollMode: true } scroll)
+        else if (Run.scrollMode is { inScrollMode: true } scroll)
         {
             scroll.ToggleScrollMode();
         }
@@ -110,12 +110,12 @@ public partial class DataManager
     /// <summary>Opens or closes the quit confirmation.</summary>
     public void QuitLevel(bool value)
     {
-        _cameraAnimator?.SetBool(AnimQuitLevel, value);
+        Run.cameraAnimator?.SetBool(AnimQuitLevel, value);
         DeleteIfScreenshot();
     }
 
     /// <summary>Opens or closes the sound panel.</summary>
-    public static void SoundSettings(bool value) => _cameraAnimator?.SetBool(AnimSoundSettings, value);
+    public static void SoundSettings(bool value) => Run.cameraAnimator?.SetBool(AnimSoundSettings, value);
 
     /// <summary>
     /// Ramps the time scale smoothly down to <paramref name="minimum"/> (and the music speed with
@@ -152,7 +152,7 @@ public partial class DataManager
             currentLevel.totalTimeInLevel += levelTime;
         }
 
-        _player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
+        Run.player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
         if (InMarathon && !_playerDying)
         {
             marathonTime += levelTime;
@@ -165,9 +165,9 @@ public partial class DataManager
             slowdownRunning = false;
         }
 
-        if (_player is not null)
+        if (Run.player is not null)
         {
-            _player.controlDisabled = true;
+            Run.player.controlDisabled = true;
         }
 
         LevelUI.Script?.CancelCountdown();
@@ -177,7 +177,7 @@ public partial class DataManager
     private IEnumerator SlowTimeRoutine(float minimum, bool adjustAudio)
     {
         slowdownRunning = true;
-        if (_player?.body is { } body)
+        if (Run.player?.body is { } body)
         {
             body.interpolation = RigidbodyInterpolation2D.Interpolate;
         }
@@ -203,9 +203,9 @@ public partial class DataManager
             SoundManager.SetMusicSpeed(Time.timeScale);
         }
 
-        if (pausedStatus && _player is not null)
+        if (pausedStatus && Run.player is not null)
         {
-            _player.controlDisabled = true;
+            Run.player.controlDisabled = true;
         }
 
         slowdownRunning = false;

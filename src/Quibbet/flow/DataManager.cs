@@ -21,7 +21,7 @@ namespace Quibbet.Flow;
 /// one of them would have continued the flow (the HUD's iris or fade), the game manager
 /// continues at once.
 /// </para>
-/// <para>Statics are kept per engine thread, like the engine host.</para>
+/// <para>Its statics are views of the thread's <see cref="GameRun"/>.</para>
 /// </summary>
 public partial class DataManager : Behaviour
 {
@@ -77,45 +77,6 @@ public partial class DataManager : Behaviour
 
     private static readonly WaitForSeconds PlayTimeWait = new(PlayTimeInterval);
     private static readonly WaitForSeconds LevelIndicatorWait = new(LevelIndicatorDelay);
-
-    [ThreadStatic]
-    private static DataManager? _script;
-
-    [ThreadStatic]
-    private static GameObject? _mainCameraObject;
-
-    [ThreadStatic]
-    private static Camera? _mainCamera;
-
-    [ThreadStatic]
-    private static Player? _player;
-
-    [ThreadStatic]
-    private static breadcrumbManager? _crumbs;
-
-    [ThreadStatic]
-    private static GameCenter? _gameCenter;
-
-    [ThreadStatic]
-    private static MainMenu? _mainMenu;
-
-    [ThreadStatic]
-    private static CameraScript? _levelCameraScript;
-
-    [ThreadStatic]
-    private static List<MagnetProperties>? _magnets;
-
-    [ThreadStatic]
-    private static FinishGateScript? _finishGate;
-
-    [ThreadStatic]
-    private static UserScrollMode? _scrollMode;
-
-    [ThreadStatic]
-    private static ShareCamera? _shareCamera;
-
-    [ThreadStatic]
-    private static MenuDataGetter? _dataGetter;
 
     // ----- instance fields, with their defaults -----
 
@@ -262,48 +223,51 @@ public partial class DataManager : Behaviour
 
     // ----- statics -----
 
+    /// <summary>The run of this thread, which keeps every reference below.</summary>
+    private static GameRun Run => GameRun.current;
+
     /// <summary>The single game manager; null until it is created.</summary>
-    public static DataManager? script => _script;
+    public static DataManager? script => Run.gameManager;
 
     /// <summary>The main camera of the scene shown, refreshed at every scene load; null when its object has no camera.</summary>
-    public static Camera? MainCamera => _mainCamera;
+    public static Camera? MainCamera => Run.mainCamera;
 
     /// <summary>The scene's object tagged "MainCamera", which carries the menu, the level camera and the panels.</summary>
-    public static GameObject? MainCameraObject => _mainCameraObject;
+    public static GameObject? MainCameraObject => Run.mainCameraObject;
 
     /// <summary>The ball of the level shown; it registers itself when created.</summary>
     public static Player? player
     {
-        get => _player;
-        set => _player = value;
+        get => Run.player;
+        set => Run.player = value;
     }
 
     /// <summary>The breadcrumb trail on the game manager's object.</summary>
-    public static breadcrumbManager? crumbs => _crumbs;
+    public static breadcrumbManager? crumbs => Run.crumbs;
 
     /// <summary>The leaderboards front on the game manager's object.</summary>
-    public static GameCenter? gameCenter => _gameCenter;
+    public static GameCenter? gameCenter => Run.gameCenter;
 
     /// <summary>The main menu while it is shown; null in a level.</summary>
-    public static MainMenu? mainMenu => _mainMenu;
+    public static MainMenu? mainMenu => Run.mainMenu;
 
     /// <summary>The level camera while a level is shown; null in the menu.</summary>
-    public static CameraScript? levelCameraScript => _levelCameraScript;
+    public static CameraScript? levelCameraScript => Run.levelCameraScript;
 
     /// <summary>The level's magnets; empty while a scene is being prepared, null in the menu.</summary>
-    public static List<MagnetProperties>? magnets => _magnets;
+    public static List<MagnetProperties>? magnets => Run.magnets;
 
     /// <summary>The level's finish gate.</summary>
-    public static FinishGateScript? finishGate => _finishGate;
+    public static FinishGateScript? finishGate => Run.finishGate;
 
     /// <summary>The user-scroll control on the HUD's polarity button.</summary>
-    public static UserScrollMode? scrollMode => _scrollMode;
+    public static UserScrollMode? scrollMode => Run.scrollMode;
 
     /// <summary>The share camera on the main camera's object.</summary>
-    public static ShareCamera? shareCamera => _shareCamera;
+    public static ShareCamera? shareCamera => Run.shareCamera;
 
     /// <summary>The statistics filler on the main camera's object.</summary>
-    public static MenuDataGetter? dataGetter => _dataGetter;
+    public static MenuDataGetter? dataGetter => Run.dataGetter;
 
     /// <summary>The progress record of the run.</summary>
     public static Data GameData => Storage.GameData;
@@ -319,8 +283,8 @@ public partial class DataManager : Behaviour
     {
         get
         {
-            float width = _mainCamera?.pixelWidth ?? Screen.width;
-            float height = _mainCamera?.pixelHeight ?? Screen.height;
+            float width = Run.mainCamera?.pixelWidth ?? Screen.width;
+            float height = Run.mainCamera?.pixelHeight ?? Screen.height;
             return height > 0 && width / height < SixteenByNineResolution;
         }
     }
@@ -328,7 +292,7 @@ public partial class DataManager : Behaviour
     /// <summary>Sets the main camera's vertical half-extent for a thin or a regular screen.</summary>
     public static void SetOrthographicSize()
     {
-        if (_mainCamera is { } camera)
+        if (Run.mainCamera is { } camera)
         {
             camera.orthographicSize = ThinScreen ? ThinOrthographicSize : RegularOrthographicSize;
         }
@@ -393,26 +357,6 @@ public partial class DataManager : Behaviour
     /// <summary>The current level is in the running marathon's last episode.</summary>
     public bool LastMarathonEpisode => currentLevel is not null && CurrentMarathon is { } m && currentLevel.episode == m.episode;
 
-    /// <summary>Forgets the game manager and the scene references of this thread (between tests and runs).</summary>
-    public static void ResetStatics()
-    {
-        _script = null;
-        _mainCamera = null;
-        _cameraAnimator = null;
-        _player = null;
-        _crumbs = null;
-        _gameCenter = null;
-        _mainMenu = null;
-        _levelCameraScript = null;
-        _magnets = null;
-        _finishGate = null;
-        _scrollMode = null;
-        _shareCamera = null;
-        _dataGetter = null;
-        _cameraAnimator = null;
-        _animatorsToBeUpdated = null;
-    }
-
     /// <summary>The name of a level's scene, e.g. "2_14".</summary>
     public static string LevelSceneName(int episode, int level) =>
         string.Format(CultureInfo.InvariantCulture, LevelSceneNameFormat, episode, level);
@@ -470,23 +414,23 @@ public partial class DataManager : Behaviour
 
     protected override void Awake()
     {
-        if (_script is not null)
+        if (Run.gameManager is not null)
         {
             Destroy(gameObject);
             return;
         }
 
-        _script = this;
+        Run.gameManager = this;
         DontDestroyOnLoad(gameObject);
         Application.targetFrameRate = TargetFrameRate;
-        _gameCenter = GetComponent<GameCenter>();
-        _crumbs = GetComponent<breadcrumbManager>();
+        Run.gameCenter = GetComponent<GameCenter>();
+        Run.crumbs = GetComponent<breadcrumbManager>();
         StartRoutine(CountPlayTime(), RoutinePhase.RealTime, GameTimeTag);
     }
 
     protected override void Start()
     {
-        if (_script != this)
+        if (Run.gameManager != this)
         {
             return;
         }
@@ -497,7 +441,7 @@ public partial class DataManager : Behaviour
 
     protected override void OnEnable()
     {
-        if (_script == this)
+        if (Run.gameManager == this)
         {
             SceneManager.sceneLoaded += OnLevelLoaded;
         }
@@ -510,9 +454,9 @@ public partial class DataManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_script == this)
+        if (Run.gameManager == this)
         {
-            _script = null;
+            Run.gameManager = null;
         }
     }
 
@@ -529,7 +473,7 @@ public partial class DataManager : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus || _mainMenu is not null || _script != this)
+        if (hasFocus || Run.mainMenu is not null || Run.gameManager != this)
         {
             return;
         }
@@ -548,7 +492,7 @@ public partial class DataManager : Behaviour
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        if (_script != this)
+        if (Run.gameManager != this)
         {
             return;
         }

@@ -68,7 +68,6 @@ public sealed class FinishTests
         int played = 0;
         SoundManager.requested = name => played += name == "victory" ? 1 : 0;
         FinishAfter(game, 2f, keys);
-        SoundManager.requested = null;
         Assert.Equal(victories, played);
     }
 

@@ -44,7 +44,7 @@ public sealed class ObjectPoolerTests
         using var game = new AttemptGame();
         // The game's trail started with the defaults; a fresh run with low power:
         Assert.Equal(75, ObjectPooler.GetPool(breadcrumbManager.active)!.Count);
-        ObjectPooler.ResetStatics();
+        GameRun.Reset();
         Quibbet.Progress.Storage.GameSettings.LowPower = true;
         var obj = new GameObject("trail");
         var trail = obj.AddComponent<breadcrumbManager>();
@@ -108,7 +108,6 @@ public sealed class LevelUITests
         var hud = Hud(fixture);
         hud.irisWipeSeconds = 0.06f;
         hud.irisCurveShrink = Engine.Animation.AnimationCurve.Linear(0f, 1f, 1f, 0f);
-        SoundManager.musicVolumeDrop = 0f;
         hud.IrisWipeShrink(() => { }, true);
         fixture.host.RunFrames(5);
         Assert.Equal(0f, SoundManager.musicVolumeDrop);
