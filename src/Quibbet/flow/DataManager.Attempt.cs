@@ -27,7 +27,7 @@ public partial class DataManager
     /// <summary>Logged, with the level's scene name, when the level is finished.</summary>
     public const string FinishedLine = "Finished ";
 
-    /// <summary>Seconds a countdown tap stays valid when the scene sets no other value.</summary>
+    /// <summary>Seconds a countdown tap stays valid, unless the scene sets another value.</summary>
     public const float DefaultInitialPressThreshold = 0.3f;
 
     /// <summary>Metres of distance each breadcrumb stands for.</summary>

@@ -113,8 +113,8 @@ public partial class DataManager : Behaviour
     /// <summary>A tap during the countdown is waiting to launch the ball.</summary>
     public bool _initialStartPressed;
 
-    /// <summary>Seconds a countdown tap stays valid.</summary>
-    public float initialPressThreshold;
+    /// <summary>Seconds before the countdown's end within which a tap launches the ball at that end.</summary>
+    public float initialPressThreshold = DefaultInitialPressThreshold;
 
     /// <summary>The main menu is shown.</summary>
     public bool inMenu;
