@@ -63,35 +63,35 @@ public partial class DataManager
     /// <summary>The animated pieces of the level (keys, holograms, gate items, the ball).</summary>
     public static List<Animator>? animatorsToBeUpdated => Run.animatorsToBeUpdated;
 
-    /// <summary>The level's finish was reached. Writing true runs the finish once; writing false only clears it.</summary>
-    public bool levelComplete
-    {
-        get => levelCompleted;
-        set
-        {
-            if (value && !levelCompleted)
-            {
-                LevelFinished();
-            }
-
-            levelCompleted = value;
-        }
-    }
-
     /// <summary>The drag warning's pause has run out.</summary>
     public bool CanShowDragWarning =>
         _lastDragShown < NeverShown || _lastDragShown < Time.realtimeSinceStartup - delayBetweenDragWarnings;
 
     /// <summary>The level camera's opening has ended: the countdown starts.</summary>
-    public static void BeginLevel() => LevelUI.Script?.Countdown();
+    public static void BeginLevel()
+    {
+        if (Run.gameManager is { } manager)
+        {
+            manager.StartCountdown();
+        }
+        else
+        {
+            LevelUI.Script?.Countdown();
+        }
+    }
 
     /// <summary>The fade after a restart or a next level has opened: the level camera takes over.</summary>
     public static void LaunchGame() => Run.levelCameraScript?.LaunchGame();
 
-    /// <summary>The countdown ended: the clocks start and play begins.</summary>
+    /// <summary>The countdown ended: the clocks start and play (or the replay) begins.</summary>
     public void CountdownComplete()
     {
-        countdownRunning = false;
+        if (_phase is not (AttemptPhase.Preparing or AttemptPhase.Countdown))
+        {
+            return;
+        }
+
+        _firstCountdownPending = false;
         StartLevelClocks();
         if (InLevel && Run.levelCameraScript is { NeedsScrollButton: true } && !replayMode)
         {
@@ -112,9 +112,15 @@ public partial class DataManager
             Run.player = found;
         }
 
-        scrolling = false;
-        Run.player.ActionTaken();
-        Run.player.controlDisabled = false;
+        EnterPhase(replayMode ? AttemptPhase.Replaying : AttemptPhase.Playing);
+    }
+
+    /// <summary>Entry of play: the ball takes control, time runs, and a tap that came shortly before launches it.</summary>
+    private void BeginPlay()
+    {
+        var ball = Run.player!;
+        ball.ActionTaken();
+        ball.controlDisabled = false;
         paused = false;
         UpdateAnimatorsMode(AnimatorUpdateMode.Normal);
         UnSlowTime();
@@ -122,7 +128,7 @@ public partial class DataManager
         if (_initialStartPressed)
         {
             SwitchPlayerPolarity();
-            Run.player.TriggerFastTap();
+            ball.TriggerFastTap();
         }
     }
 
@@ -166,7 +172,7 @@ public partial class DataManager
             return;
         }
 
-        if (Run.player is null)
+        if (Run.player is null || !InPlay)
         {
             return;
         }
@@ -263,31 +269,37 @@ public partial class DataManager
         LevelUI.Script?.keys?.SetKeyDots(required);
     }
 
-    /// <summary>The ball started to fall off the table.</summary>
+    /// <summary>The ball started to fall off the table: counted once, while the ball is in play.</summary>
     public void PlayerHasFallen()
     {
+        if (!InPlay)
+        {
+            return;
+        }
+
         if (currentLevel is not null)
         {
             currentLevel.totalTimesFallen++;
         }
 
-        _playerDying = true;
-        FoldAttemptIntoMarathon();
-        _saveDataDeferred = true;
+        EnterPhase(AttemptPhase.Dying);
     }
 
-    /// <summary>The ball was electrocuted at a locked gate.</summary>
+    /// <summary>The ball was electrocuted at a locked gate: counted once, while the ball is in play.</summary>
     public void PlayerHasBeenElectrocuted()
     {
+        if (!InPlay)
+        {
+            return;
+        }
+
         Run.gameCenter?.ReportElectrocutedAchievement();
-        _playerDying = true;
         if (currentLevel is not null)
         {
             currentLevel.totalTimesElectrocuted++;
         }
 
-        FoldAttemptIntoMarathon();
-        _saveDataDeferred = true;
+        EnterPhase(AttemptPhase.Dying);
     }
 
     /// <summary>A breadcrumb was laid: it counts as distance.</summary>
@@ -305,8 +317,11 @@ public partial class DataManager
     public static string CrumbsToMeters(int count) =>
         string.Format(CultureInfo.CurrentCulture, "{0:n0}m", MathF.Floor(count * MetersPerCrumb));
 
-    /// <summary>The finish: slow motion, time, score, the level's entry, unlocks, the completion panel and the report.</summary>
-    public void LevelFinished()
+    /// <summary>
+    /// Entry of the finished phase: slow motion, time, score, the level's entry, unlocks, the
+    /// completion panel and the report.
+    /// </summary>
+    private void LevelFinished()
     {
         if (paused)
         {

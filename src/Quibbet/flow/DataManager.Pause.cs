@@ -124,10 +124,10 @@ public partial class DataManager
     public void SlowTime(float minimum, bool adjustAudio) =>
         StartRoutine(SlowTimeRoutine(minimum, adjustAudio), RoutinePhase.Frame, SlowdownTag);
 
-    /// <summary>Restarts the level behind the fade; a restart already under way is left alone.</summary>
+    /// <summary>Restarts the level behind the fade; a restart already under way, or one outside a level's attempt, is left alone.</summary>
     public void Restart()
     {
-        if (restarting)
+        if (!CanRestart)
         {
             return;
         }
@@ -142,10 +142,21 @@ public partial class DataManager
         Flash();
     }
 
-    /// <summary>Ends the current attempt: its time is kept, control and the countdown stop.</summary>
+    /// <summary>Ends the current attempt (the restart phase begins): its time is kept, control and the countdown stop.</summary>
     public void RestartCore()
     {
-        restarting = true;
+        if (CanRestart)
+        {
+            EnterPhase(AttemptPhase.Restarting);
+        }
+    }
+
+    /// <summary>An attempt is there to restart, and no restart is under way.</summary>
+    private bool CanRestart => _phase is not (AttemptPhase.None or AttemptPhase.Restarting);
+
+    /// <summary>Entry of the restart phase: the attempt's time is kept, control and the countdown stop.</summary>
+    private void EndAttempt()
+    {
         pausedStatus = false;
         if (currentLevel is not null)
         {
@@ -171,7 +182,7 @@ public partial class DataManager
         }
 
         LevelUI.Script?.CancelCountdown();
-        countdownRunning = false;
+        _firstCountdownPending = false;
     }
 
     private IEnumerator SlowTimeRoutine(float minimum, bool adjustAudio)

@@ -58,11 +58,10 @@ public partial class DataManager
     /// <summary>Resets the per-attempt state before a scene load.</summary>
     public void ClearStates()
     {
-        levelCompleted = false;
+        BeginAttempt();
         levelKeys = 0;
         feetTraveled = 0;
         score = 0;
-        scrolling = true;
         LevelUI.Script?.keys?.ResetKeys();
         LevelUI.Script?.ShowUI();
     }
@@ -230,7 +229,15 @@ public partial class DataManager
         Run.cameraAnimator = Run.mainCameraObject?.GetComponent<Animator>();
         Run.shareCamera = Run.mainCameraObject?.GetComponent<ShareCamera>();
         Run.dataGetter = Run.mainCameraObject?.GetComponent<MenuDataGetter>();
-        _playerDying = false;
+        if (InLevel)
+        {
+            BeginAttempt(); // no longer dying: the new attempt is being prepared
+        }
+        else
+        {
+            EnterPhase(AttemptPhase.None);
+        }
+
         overTime = false;
         UpdateDisplayTime(0f);
         LevelUI.Script?.ResetClock();

@@ -108,19 +108,16 @@ public partial class DataManager : Behaviour
     public int previousBest;
 
     /// <summary>The next level preparation follows the menu or a marathon restart, not a level restart.</summary>
-    public bool firstTimeInLevel = true;
+    public bool firstTimeInLevel { get; private set; } = true;
 
     /// <summary>A tap during the countdown is waiting to launch the ball.</summary>
-    public bool _initialStartPressed;
+    public bool _initialStartPressed { get; private set; }
 
     /// <summary>Seconds before the countdown's end within which a tap launches the ball at that end.</summary>
     public float initialPressThreshold = DefaultInitialPressThreshold;
 
     /// <summary>The main menu is shown.</summary>
-    public bool inMenu;
-
-    /// <summary>A restart is under way.</summary>
-    public bool restarting;
+    public bool inMenu { get; private set; }
 
     /// <summary>The level the next fade loads.</summary>
     public int loadLevel;
@@ -128,14 +125,11 @@ public partial class DataManager : Behaviour
     /// <summary>The episode the next fade loads.</summary>
     public int loadEpisode;
 
-    /// <summary>The level is shown as a replay of its best run.</summary>
-    public bool replayMode;
+    /// <summary>The level is shown as a replay of its best run (chosen in the menu, see <see cref="ChooseNextAttempt"/>).</summary>
+    public bool replayMode { get; private set; }
 
     /// <summary>No level has been prepared since start-up.</summary>
-    public bool initialLoad = true;
-
-    /// <summary>The first countdown of the run has not ended.</summary>
-    public bool countdownRunning = true;
+    public bool initialLoad { get; private set; } = true;
 
     /// <summary>Speed of the slow-motion ramp.</summary>
     public float slowdownSpeed = 2f;
@@ -144,10 +138,7 @@ public partial class DataManager : Behaviour
     public float minSlowdownTimescale = 0.1f;
 
     /// <summary>The slow-motion routine is running.</summary>
-    public bool slowdownRunning;
-
-    /// <summary>The level is still being introduced (iris, camera scroll, countdown).</summary>
-    public bool scrolling = true;
+    public bool slowdownRunning { get; private set; }
 
     /// <summary>Path of the current share picture.</summary>
     public string? screenshot;
@@ -176,9 +167,6 @@ public partial class DataManager : Behaviour
     /// <summary>The marathon's fastest time when it was started.</summary>
     public float previousBestMarathonTime;
 
-    /// <summary>The ball fell or was electrocuted.</summary>
-    public bool _playerDying;
-
     /// <summary>A progress save is owed.</summary>
     public bool _saveDataDeferred;
 
@@ -188,11 +176,8 @@ public partial class DataManager : Behaviour
     /// <summary>Menu container height on a thin screen.</summary>
     public float thinScreenMainMenuContainerHeight = 28.2f;
 
-    /// <summary>The level's finish line was reached.</summary>
-    public bool levelCompleted;
-
     /// <summary>The level is paused.</summary>
-    public bool pausedStatus;
+    public bool pausedStatus { get; private set; }
 
     /// <summary>Highest unlocked episode when the level was prepared.</summary>
     public int highestEpisodeUnlocked;
@@ -463,10 +448,7 @@ public partial class DataManager : Behaviour
     protected override void Update()
     {
         CheckEscKey();
-        if (!levelCompleted && !countdownRunning && !_playerDying && !restarting && !inMenu)
-        {
-            UpdateDisplayTime(levelTime);
-        }
+        UpdatePhase();
     }
 
     protected override void FixedUpdate() => AdvanceFixedClock();

@@ -120,8 +120,7 @@ public class MainMenu : Behaviour
         }
 
         starting = true;
-        manager.replayMode = replay;
-        manager.firstTimeInLevel = true;
+        manager.ChooseNextAttempt(replay);
         void Load() => manager.LoadLevelByEpisodeAndLevel(episodeNumber, levelNumber);
         if (LevelUI.Script is { } hud)
         {

@@ -17,7 +17,7 @@ public sealed class FinishTests
             game.manager.UpdateKeys();
         }
 
-        game.manager.levelComplete = true;
+        game.manager.ReachFinish();
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class KeyRequirementTests
         using var game = new AttemptGame(catalogue);
         game.StartLevel(1, 1);
         Storage.GameSettings.AssistLowerKeyRequirements = assist;
-        game.manager.replayMode = replay;
+        game.manager.ChooseNextAttempt(replay);
         game.hud.keys!.ResetKeys();
         game.manager.SetMinKeyRequirement();
         Assert.Equal(required, game.manager.RequiredKeys());
