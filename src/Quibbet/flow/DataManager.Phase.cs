@@ -11,7 +11,8 @@ namespace Quibbet.Flow;
 /// change it only through the named operations:
 /// <code>
 /// operation                          allowed in                              leads to
-/// ClearStates (a level load)         any                                     Preparing (a restart stays Restarting)
+/// ClearStates (a level load)         any                                     Preparing (a restart stays Restarting);
+///                                                                            None for a scene that is not a level
 /// level preparation                  any                                     Preparing (a restart stays Restarting)
 /// menu preparation                   any                                     None
 /// BeginLevel (opening ended)         Preparing                               Countdown

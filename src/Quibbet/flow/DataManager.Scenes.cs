@@ -58,7 +58,15 @@ public partial class DataManager
     /// <summary>Resets the per-attempt state before a scene load.</summary>
     public void ClearStates()
     {
-        BeginAttempt();
+        if (_sceneToLoad is null || SceneManager.GetBuildIndex(_sceneToLoad) >= BuildIndexScenesBeforeLevels)
+        {
+            BeginAttempt();
+        }
+        else
+        {
+            EnterPhase(AttemptPhase.None); // a cutscene or the menu: no attempt
+        }
+
         levelKeys = 0;
         feetTraveled = 0;
         score = 0;

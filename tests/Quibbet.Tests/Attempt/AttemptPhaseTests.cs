@@ -282,4 +282,18 @@ public sealed class AttemptPhaseTests
         Assert.StartsWith("00", game.manager.formattedTime, StringComparison.Ordinal);
         Assert.NotEqual("0000", game.manager.formattedTime);
     }
+
+    [Fact]
+    public void A_cutscene_holds_no_attempt_and_the_level_after_it_starts_one()
+    {
+        using var game = new AttemptGame();
+        game.manager.LoadLevelBySceneName(DataManager.VideoTutorialSceneName);
+        Assert.True(game.TickUntil(() => Engine.SceneManager.GetActiveScene().name == DataManager.VideoTutorialSceneName));
+        Assert.Equal(None, game.manager.phase);
+        Assert.False(game.manager.scrolling);
+
+        game.manager.LoadLevelBySceneName("1_1");
+        Assert.Equal(Preparing, game.manager.phase);
+        Assert.True(game.TickUntil(() => game.manager.phase == Playing), "the level after the cutscene did not come into play");
+    }
 }
