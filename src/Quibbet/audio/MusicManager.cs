@@ -23,7 +23,7 @@ public class MusicManager : Behaviour
     public static MusicManager? script
     {
         get => Flow.GameRun.current.music;
-        set => Flow.GameRun.current.music = value;
+        internal set => Flow.GameRun.current.music = value;
     }
 
     /// <summary>The selected track.</summary>

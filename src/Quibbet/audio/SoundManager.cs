@@ -12,7 +12,7 @@ public class SoundManager : Behaviour
     public static SoundManager? Script
     {
         get => Run.sound;
-        set => Run.sound = value;
+        internal set => Run.sound = value;
     }
 
     /// <summary>Applies the settings' volumes to the mixer.</summary>
@@ -69,21 +69,21 @@ public class SoundManager : Behaviour
     public static float musicSpeed
     {
         get => Run.musicSpeed;
-        set => Run.musicSpeed = value;
+        private set => Run.musicSpeed = value;
     }
 
     /// <summary>The master speed last asked for.</summary>
     public static float masterSpeed
     {
         get => Run.masterSpeed;
-        set => Run.masterSpeed = value;
+        private set => Run.masterSpeed = value;
     }
 
     /// <summary>How much the music volume was lowered in total.</summary>
     public static float musicVolumeDrop
     {
         get => Run.musicVolumeDrop;
-        set => Run.musicVolumeDrop = value;
+        private set => Run.musicVolumeDrop = value;
     }
 
     private static Flow.GameRun Run => Flow.GameRun.current;

@@ -54,11 +54,7 @@ public partial class DataManager
     public static readonly int ShowError = Animator.StringToHash("ShowError");
 
     /// <summary>The main camera's state machine with the in-level panels (pause, quit, completion, rank).</summary>
-    public static Animator? cameraAnimator
-    {
-        get => Run.cameraAnimator;
-        set => Run.cameraAnimator = value;
-    }
+    public static Animator? cameraAnimator => Run.cameraAnimator;
 
     /// <summary>The animated pieces of the level (keys, holograms, gate items, the ball).</summary>
     public static List<Animator>? animatorsToBeUpdated => Run.animatorsToBeUpdated;

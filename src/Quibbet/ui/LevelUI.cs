@@ -47,7 +47,7 @@ public class LevelUI : Behaviour
     public static LevelUI? Script
     {
         get => Flow.GameRun.current.hud;
-        set => Flow.GameRun.current.hud = value;
+        internal set => Flow.GameRun.current.hud = value;
     }
 
     public KeyUI? keys;

@@ -41,7 +41,7 @@ public sealed class GameRunTests
         game.Tap();
         game.Tick(10);
         SoundManager.requested = _ => { };
-        SoundManager.musicVolumeDrop = 3f;
+        SoundManager.SubtractFromVolume(3f);
         var oldData = Storage.GameData;
         var oldSettings = Storage.GameSettings;
         Assert.True(oldData.totalTime > 0);
@@ -113,21 +113,21 @@ public sealed class GameRunTests
                 var data = Storage.GameData;
                 if (index == 0)
                 {
-                    SoundManager.Script = new GameObject("Sound").AddComponent<SoundManager>();
+                    SoundManager.requested = _ => { };
                     game.StartLevel(1, 1);
                 }
 
                 ready.SignalAndWait(); // thread 0 is in a level, thread 1 in the menu
                 if (index == 1)
                 {
-                    Assert.Null(SoundManager.Script);
+                    Assert.Null(SoundManager.requested);
                     Assert.Null(DataManager.player);
                     Assert.NotNull(DataManager.mainMenu);
                     Assert.True(manager.inMenu);
                 }
                 else
                 {
-                    Assert.NotNull(SoundManager.Script);
+                    Assert.NotNull(SoundManager.requested);
                     Assert.NotNull(DataManager.player);
                     Assert.Null(DataManager.mainMenu);
                     GameRun.Reset(); // thread 0 forgets its run while thread 1 still plays
