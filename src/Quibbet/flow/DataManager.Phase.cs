@@ -17,9 +17,9 @@ namespace Quibbet.Flow;
 /// menu preparation                   any                                     None
 /// BeginLevel (opening ended)         Preparing                               Countdown
 /// CountdownComplete                  Preparing, Countdown                    Playing, or Replaying in replay mode
-/// ReachFinish (the finish line)     Playing, Replaying                      Finished
+/// ReachFinish (the finish line)      Playing, Replaying                      Finished
 /// PlayerHasFallen / Electrocuted     Playing, Replaying                      Dying
-/// Restart / RestartCore              Preparing to Finished                   Restarting
+/// Restart / RestartCore              every phase but None and Restarting     Restarting
 /// LevelLaunched (camera launches)    Preparing, Restarting                   Preparing
 /// </code>
 /// An operation outside its phases changes nothing. A restart keeps the look of the attempt it
