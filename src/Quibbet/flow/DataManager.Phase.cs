@@ -168,7 +168,7 @@ public partial class DataManager
     /// <summary>Each frame: the HUD's time follows the level clock while the ball is in play.</summary>
     private void UpdatePhase()
     {
-        if (InPlay && !inMenu)
+        if (InPlay)
         {
             UpdateDisplayTime(levelTime);
         }
