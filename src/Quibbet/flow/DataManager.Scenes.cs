@@ -252,7 +252,7 @@ public partial class DataManager
         DeleteIfScreenshot();
         SoundManager.Setup();
         Run.magnets = [];
-        fixedTimeSinceLevelLoad = 0f;
+        ResetFixedClock();
 
         if (!InLevel)
         {

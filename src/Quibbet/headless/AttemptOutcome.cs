@@ -1,4 +1,4 @@
-namespace Quibbet.LevelTool;
+namespace Quibbet.Headless;
 
 /// <summary>How one headless attempt of a level ended.</summary>
 public enum AttemptOutcome

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quibbet.LevelTool;
+namespace Quibbet.Headless;
 
 /// <summary>
 /// Worker threads that each own one headless game (the engine host is per thread) and play
@@ -35,16 +35,28 @@ public sealed class AttemptPool : IDisposable
     /// <summary>Plays every schedule of <paramref name="schedules"/> on <paramref name="scene"/>, at most <paramref name="maxSteps"/> steps each.</summary>
     public AttemptResult[] Play(string scene, IReadOnlyList<int[]> schedules, int maxSteps)
     {
-        var results = new AttemptResult[schedules.Count];
-        if (schedules.Count == 0)
+        var requests = new AttemptRequest[schedules.Count];
+        for (int i = 0; i < requests.Length; i++)
+        {
+            requests[i] = new AttemptRequest(scene, schedules[i], maxSteps);
+        }
+
+        return Play(requests);
+    }
+
+    /// <summary>Plays every request, any level, spread over the workers; results in the requests' order.</summary>
+    public AttemptResult[] Play(IReadOnlyList<AttemptRequest> requests)
+    {
+        var results = new AttemptResult[requests.Count];
+        if (requests.Count == 0)
         {
             return results;
         }
 
-        using var done = new CountdownEvent(schedules.Count);
-        for (int i = 0; i < schedules.Count; i++)
+        using var done = new CountdownEvent(requests.Count);
+        for (int i = 0; i < requests.Count; i++)
         {
-            _jobs.Add(new Job(scene, schedules[i], maxSteps, results, i, done));
+            _jobs.Add(new Job(requests[i], results, i, done));
         }
 
         done.Wait();
@@ -71,12 +83,18 @@ public sealed class AttemptPool : IDisposable
         {
             try
             {
-                job.results[job.index] = game.Play(job.scene, job.taps, job.maxSteps);
+                var r = job.request;
+                if (r.before is { } first)
+                {
+                    game.Play(first.scene, first.taps, first.maxSteps, first.pacing);
+                }
+
+                job.results[job.index] = game.Play(r.scene, r.taps, r.maxSteps, r.pacing);
             }
             catch (Exception e)
             {
-                _problems.Enqueue($"{job.scene}: {e.GetType().Name}: {e.Message}");
-                job.results[job.index] = new AttemptResult(AttemptOutcome.NotStarted, 0, 0f, 0, float.MaxValue, 0);
+                _problems.Enqueue($"{job.request.scene}: {e.GetType().Name}: {e.Message}");
+                job.results[job.index] = AttemptResult.NotStarted;
             }
             finally
             {
@@ -93,5 +111,5 @@ public sealed class AttemptPool : IDisposable
         }
     }
 
-    private sealed record Job(string scene, int[] taps, int maxSteps, AttemptResult[] results, int index, CountdownEvent done);
+    private sealed record Job(AttemptRequest request, AttemptResult[] results, int index, CountdownEvent done);
 }

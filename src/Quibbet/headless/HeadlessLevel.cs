@@ -5,20 +5,27 @@ using Quibbet.Platform;
 using Quibbet.Play;
 using Quibbet.Progress;
 
-namespace Quibbet.LevelTool;
+namespace Quibbet.Headless;
 
 /// <summary>
 /// One game on the current thread, without a window, that plays attempts of a level the way a
 /// player would: the level is loaded by the game itself, the countdown runs out, and taps go
-/// through the game manager's polarity switch (recorded as in a real attempt). Every physics
-/// step is one engine tick of 0.02 s, so a tap scheduled at step n comes at level time
-/// n × 0.02 s, exactly where a recorded tap of the game falls. The engine host is per thread:
-/// make one of these per worker thread and use it only there.
+/// through the game manager's polarity switch (recorded as in a real attempt). This is the game's
+/// one way to play a level with a tap schedule and learn the outcome (finish step, keys, time,
+/// score, the ball's final pose): the level tool, the tests and a server that checks submitted
+/// runs use it. A tap scheduled at step n comes after n physics steps since the countdown's end,
+/// at level time n × 0.02 s, exactly where a recorded tap of the game falls, whatever the frames'
+/// pacing (<see cref="FramePacing"/>; by default one 0.02 s step a frame, the fastest). The engine
+/// host is per thread: make one of these per worker thread and use it only there
+/// (<see cref="AttemptPool"/> does).
 /// </summary>
 public sealed class HeadlessLevel : IDisposable
 {
     /// <summary>Physics step length, seconds.</summary>
     public const float Step = DataManager.FixedDeltaTime;
+
+    /// <summary>Frames the game runs after starting, before the first level is opened.</summary>
+    public const int StartFrames = 10;
 
     /// <summary>Longest wait for a level to load and its countdown to end, in steps.</summary>
     public const int MaxStartSteps = 1500;
@@ -26,14 +33,18 @@ public sealed class HeadlessLevel : IDisposable
     /// <summary>Longest attempt the game scores, in steps (its time cap).</summary>
     public static readonly int MaxSteps = (int)MathF.Ceiling(DataManager.MaxTime / Step);
 
+    /// <summary>Frame lengths looked at to find a pacing's shortest frame.</summary>
+    private const int MaxPacingCycle = 64;
+
     private readonly string _folder;
     private readonly EngineHost _host;
+    private long _frame;
 
     /// <summary>A game over <paramref name="contentRoot"/> with a throw-away data folder.</summary>
     public HeadlessLevel(string contentRoot)
     {
         GameRun.Reset();
-        _folder = Path.Combine(Path.GetTempPath(), "quibbet-leveltool", Guid.NewGuid().ToString("N"));
+        _folder = Path.Combine(Path.GetTempPath(), "quibbet-headless", Guid.NewGuid().ToString("N"));
         GamePlatform.Install(new TestPlatform(_folder));
         LevelInfo.contentRoot = contentRoot;
         _host = new EngineHost();
@@ -41,7 +52,7 @@ public sealed class HeadlessLevel : IDisposable
         _host.screen.SetResolution(540, 960, false);
         LevelInfo.LoadCatalogue();
         started = GameSession.Start(_host, DataManager.MenuSceneName);
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < StartFrames; i++)
         {
             _host.Tick(Step);
         }
@@ -68,62 +79,43 @@ public sealed class HeadlessLevel : IDisposable
 
     /// <summary>
     /// Plays one attempt of <paramref name="scene"/>: taps at the given steps since the countdown's
-    /// end (ascending), at most <paramref name="maxSteps"/> steps. <paramref name="each"/>, when
-    /// given, sees the ball after every step.
+    /// end (ascending; a tap at step n comes after n physics steps, at level time n × 0.02 s, where
+    /// the game records and replays it), at most <paramref name="maxSteps"/> steps. The frames last
+    /// as <paramref name="pacing"/> says (default: one physics step each), from the level's load
+    /// on. <paramref name="each"/>, when given, sees the ball after every step.
     /// </summary>
-    public AttemptResult Play(string scene, IReadOnlyList<int> taps, int maxSteps, Action<int, Vector2>? each = null)
+    public AttemptResult Play(string scene, IReadOnlyList<int> taps, int maxSteps, FramePacing? pacing = null, Action<int, Vector2>? each = null)
     {
-        if (!started || !Load(scene))
+        pacing ??= FramePacing.PerStep;
+        if (!started || !Load(scene, pacing) || DataManager.player is not { } ball)
         {
-            return new AttemptResult(AttemptOutcome.NotStarted, 0, 0f, 0, float.MaxValue, 0);
+            return AttemptResult.NotStarted;
         }
 
-        var manager = DataManager.script!;
-        var finish = FinishLinePosition();
-        float closest = float.MaxValue;
-        int next = 0;
-        int keys = 0;
-        int keySteps = 0;
-        for (int step = 0; step <= maxSteps; step++)
+        var attempt = new AttemptWatcher(taps, maxSteps, each);
+        attempt.Start(DataManager.script!, ball);
+        long frames = 0;
+        long maxFrames = MaxFramesFor(maxSteps, pacing);
+        while (attempt.result is null)
         {
-            while (next < taps.Count && taps[next] <= step)
+            if (DataManager.player != ball)
             {
-                if (taps[next] == step)
-                {
-                    manager.SwitchPlayerPolarity();
-                }
-
-                next++;
+                // The ball went with its scene before a step showed why: the attempt is lost.
+                attempt.Decide(AttemptOutcome.Died);
+                break;
             }
 
-            _host.Tick(Step);
-            var ball = DataManager.player;
-            if (ball is null)
+            if (frames++ > maxFrames)
             {
-                return new AttemptResult(AttemptOutcome.Died, keys, (step + 1) * Step, step + 1, closest, keySteps);
+                // The level clock stopped short of the step limit (the game froze its time).
+                attempt.Decide(AttemptOutcome.TimedOut);
+                break;
             }
 
-            var at = new Vector2(ball.transform.position.X, ball.transform.position.Y);
-            each?.Invoke(step + 1, at);
-            closest = MathF.Min(closest, Vector2.Distance(at, finish));
-            if (manager.levelKeys != keys)
-            {
-                keys = manager.levelKeys;
-                keySteps = step + 1;
-            }
-
-            if (manager.levelCompleted)
-            {
-                return new AttemptResult(AttemptOutcome.Finished, manager.levelKeys, manager.finishedTime, step + 1, 0f, keySteps);
-            }
-
-            if (ball.Dying)
-            {
-                return new AttemptResult(AttemptOutcome.Died, keys, manager.fixedLevelTime, step + 1, closest, keySteps);
-            }
+            _host.Tick(pacing[_frame++]);
         }
 
-        return new AttemptResult(AttemptOutcome.TimedOut, keys, manager.fixedLevelTime, maxSteps, closest, keySteps);
+        return attempt.result!.Value;
     }
 
     public void Dispose()
@@ -142,7 +134,7 @@ public sealed class HeadlessLevel : IDisposable
     }
 
     /// <summary>Loads the level afresh and ticks until its clock runs (the countdown's end).</summary>
-    private bool Load(string scene)
+    private bool Load(string scene, FramePacing pacing)
     {
         if (SceneManager.GetBuildIndex(scene) < 0 || DataManager.script is not { } game)
         {
@@ -154,9 +146,10 @@ public sealed class HeadlessLevel : IDisposable
         game.LoadLevelBySceneName(scene);
         bool prepared = false;
         bool launched = !fromLevel;
-        for (int i = 0; i < MaxStartSteps; i++)
+        long frames = MaxFramesFor(MaxStartSteps, pacing);
+        for (long i = 0; i < frames; i++)
         {
-            _host.Tick(Step);
+            _host.Tick(pacing[_frame++]);
             var manager = DataManager.script;
             if (manager is null || SceneManager.GetActiveScene().name != scene || DataManager.player is null)
             {
@@ -181,9 +174,15 @@ public sealed class HeadlessLevel : IDisposable
         return false;
     }
 
-    private static Vector2 FinishLinePosition()
+    /// <summary>Frames enough for <paramref name="steps"/> physics steps at <paramref name="pacing"/> (with slack for frozen time).</summary>
+    private static long MaxFramesFor(int steps, FramePacing pacing)
     {
-        var line = EngineObject.FindObjectOfType<FinishLine>();
-        return line is null ? Vector2.Zero : new Vector2(line.transform.position.X, line.transform.position.Y);
+        double shortest = double.MaxValue;
+        for (int i = 0; i < MaxPacingCycle; i++)
+        {
+            shortest = Math.Min(shortest, pacing[i]);
+        }
+
+        return (long)Math.Ceiling((steps + MaxStartSteps) * Step / shortest) + MaxStartSteps;
     }
 }
