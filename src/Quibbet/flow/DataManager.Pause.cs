@@ -204,7 +204,7 @@ public partial class DataManager
             Time.timeScale *= 1f - s;
             if (adjustAudio)
             {
-                SoundManager.SetMusicSpeed(Time.timeScale);
+                SoundManager.Script?.SetMusicSpeed(Time.timeScale);
             }
 
             yield return null;
@@ -213,7 +213,7 @@ public partial class DataManager
         Time.timeScale = minimum;
         if (adjustAudio)
         {
-            SoundManager.SetMusicSpeed(Time.timeScale);
+            SoundManager.Script?.SetMusicSpeed(Time.timeScale);
         }
 
         if (pausedStatus && Run.player is not null)

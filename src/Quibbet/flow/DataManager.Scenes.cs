@@ -203,6 +203,7 @@ public partial class DataManager
     /// </summary>
     public void ResetTimeScale()
     {
+        SoundManager.Script?.SetMasterSpeed(1f);
         Time.timeScale = InLevel && GameSettings.AssistSpeedSet && !replayMode
             ? GameSettings.AssistSpeed * AssistSpeedUnit
             : 1f;
@@ -250,7 +251,7 @@ public partial class DataManager
         UpdateDisplayTime(0f);
         LevelUI.Script?.ResetClock();
         DeleteIfScreenshot();
-        SoundManager.Setup();
+        SoundManager.Script?.Setup();
         Run.magnets = [];
         ResetFixedClock();
 
@@ -302,7 +303,7 @@ public partial class DataManager
         LevelUI.Script?.clockScript?.SetClockType(InMarathon);
         LevelUI.Script?.replayIndicator?.SetActive(replayMode);
         initialLoad = false;
-        SoundManager.UpdateSliders();
+        SoundManager.Script?.UpdateSliders();
 
         int[] numbers = EpisodeAndLevelNumbersFromSceneName(scene.name);
         int episode = numbers[0];

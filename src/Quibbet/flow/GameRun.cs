@@ -78,10 +78,8 @@ public sealed class GameRun
     internal LevelUI? hud;
     internal SoundManager? sound;
     internal MusicManager? music;
-    internal Action<string>? soundRequested;
-    internal float musicSpeed;
-    internal float masterSpeed;
-    internal float musicVolumeDrop;
+    internal Action<SoundRequest>? soundRequested;
+    internal Random? sfxDraws;
 
     // ----- the object pools -----
 

@@ -41,7 +41,8 @@ public sealed class GameRunTests
         game.Tap();
         game.Tick(10);
         SoundManager.requested = _ => { };
-        SoundManager.SubtractFromVolume(3f);
+        SFXManager.SeedDraws(7);
+        SFXManager.draws.Next();
         var oldData = Storage.GameData;
         var oldSettings = Storage.GameSettings;
         Assert.True(oldData.totalTime > 0);
@@ -70,7 +71,7 @@ public sealed class GameRunTests
         Assert.Equal(0, LevelInfo.LevelCount);
         Assert.Empty(ObjectPooler.poolDictionary);
         Assert.Null(SoundManager.requested);
-        Assert.Equal(0f, SoundManager.musicVolumeDrop);
+        Assert.Equal(new Random(SFXManager.DrawSeed).Next(), SFXManager.draws.Next()); // the new run draws from the seed again
         Assert.Null(SoundManager.Script);
         Assert.Null(MusicManager.script);
         Assert.Null(DataManager.shareCamera);
