@@ -447,7 +447,6 @@ public partial class DataManager : Behaviour
 
     protected override void Update()
     {
-        CheckEscKey();
         UpdatePhase();
     }
 
