@@ -60,6 +60,12 @@ public static class GameCommandLine
             HelpName = "N",
         };
         frames.CustomParser = ParseFrames;
+        var server = new Option<Uri?>("--server")
+        {
+            Description = "The leaderboard server's address (kept as the setting); without it, the one set before, or this device's own boards.",
+            HelpName = "URL",
+            CustomParser = ParseServer,
+        };
         var sizes = new Option<IReadOnlyList<WindowShot>>("--sizes")
         {
             Description = $"After the frames of --frames, resize the window to each of these sizes in turn (WxH, or '{WindowShot.FullScreenName}' for full screen, separated by commas) and save a picture of the window at each beside the --screenshot path, its name ending in the size.",
@@ -76,7 +82,7 @@ public static class GameCommandLine
 
         var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
         {
-            dataDir, window, fullscreen, scene, headless, screenshot, frames, sizes, awaitClick,
+            dataDir, window, fullscreen, scene, headless, screenshot, frames, sizes, awaitClick, server,
         };
         root.Validators.Add(result =>
         {
@@ -99,10 +105,23 @@ public static class GameCommandLine
                 picture,
                 frameCount,
                 result.GetValue(sizes),
-                result.GetValue(awaitClick) ?? 0);
+                result.GetValue(awaitClick) ?? 0,
+                result.GetValue(server));
             return run(options);
         });
         return root;
+    }
+
+    private static Uri? ParseServer(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var uri = Services.ServicesSetup.ParseServer(text, out string error);
+        if (uri is null)
+        {
+            result.AddError(error);
+        }
+
+        return uri;
     }
 
     private static IReadOnlyList<WindowShot> ParseSizes(ArgumentResult result)

@@ -357,6 +357,7 @@ public partial class DataManager
         GameData.QueueMessage(Messages.AssistModeAnimation, true);
         if (marathon)
         {
+            RecordMarathonAttempt();
             marathonTime = Math.Clamp(marathonTime + finishedTime, 0f, MaxMarathonTime);
             if (MarathonEndsHere())
             {
@@ -486,6 +487,8 @@ public partial class DataManager
             return;
         }
 
+        // The run is taken now: by the time the owed save is written the next level may have begun.
+        Run.gameCenter?.CaptureFinishedRun(currentLevel);
         StartRoutine(ReportAfterSave(currentLevel, InMarathon && MarathonEndsHere(), CurrentMarathon), RoutinePhase.RealTime, ReportGameCenterTag);
     }
 
@@ -573,6 +576,7 @@ public partial class DataManager
     {
         if (InMarathon)
         {
+            RecordMarathonAttempt();
             marathonTime += levelTime;
             UpdateDisplayTime(0f);
         }
