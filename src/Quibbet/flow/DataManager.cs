@@ -129,7 +129,7 @@ public partial class DataManager : Behaviour
     public bool replayMode { get; private set; }
 
     /// <summary>No level has been prepared since start-up.</summary>
-    public bool initialLoad { get; private set; } = true;
+    public bool initialLoad { get; set; } = true;
 
     /// <summary>Speed of the slow-motion ramp.</summary>
     public float slowdownSpeed = 2f;

@@ -76,6 +76,7 @@ public sealed class GameRun
     // ----- the HUD, sound and music -----
 
     internal LevelUI? hud;
+    internal MainMenu? menu;
     internal SoundManager? sound;
     internal MusicManager? music;
     internal Action<SoundRequest>? soundRequested;

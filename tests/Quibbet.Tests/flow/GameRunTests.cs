@@ -174,9 +174,10 @@ public sealed class GameRunTests
     }
 
     /// <summary>
-    /// Statics that may hold state outside the run: the platform and the leaderboard service the
-    /// executable installs for its thread before any run starts (a new run keeps them), and the
-    /// animation controllers built once per process and shared read-only by every run.
+    /// Statics that may hold state outside the run: the platform, the leaderboard service and the
+    /// outside links' addresses that the executable installs for its thread before any run starts
+    /// (a new run keeps them), and the animation controllers built once per process and shared
+    /// read-only by every run.
     /// </summary>
     private static readonly string[] StaticsOutsideTheRun =
     [
@@ -185,6 +186,7 @@ public sealed class GameRunTests
         "Quibbet.Platform.GamePlatform._device",
         "Quibbet.Platform.GamePlatform._clock",
         "Quibbet.Services.GameCenter._servicesFactory",
+        "Quibbet.UI.OutsideLinks.s_current",
         "Quibbet.Play.Art.PieceAnimations.*",
     ];
 
