@@ -8,13 +8,17 @@ namespace Quibbet.Engine.Raylib;
 /// Runs an engine host in a desktop window: opens the window (after checking that a display opens),
 /// compiles the shaders, loads the fonts, then each frame measures the real time that passed, ticks the
 /// host, draws its frame letterboxed, and waits for the next frame while polling input about every
-/// 2 ms so no click is lost. F11 and Alt+Enter toggle full screen. With a screenshot path it saves the
-/// game's picture after the given number of frames and stops.
+/// 2 ms so no click is lost. F11 and Alt+Enter toggle full screen. With a picture schedule it draws
+/// unpaced frames of a fixed length instead, saves the game's picture whenever the schedule asks,
+/// and stops when the schedule is finished.
 /// </summary>
 public static class DesktopRunner
 {
     /// <summary>Exit code when the screenshot could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 1;
+
+    /// <summary>Game time of each frame while a picture schedule runs: the game's usual 60 Hz frame.</summary>
+    public const double ScriptedFrameSeconds = 1.0 / 60.0;
 
     /// <summary>Smallest window, so the letterbox never collapses.</summary>
     private const int MinWindowWidth = 135;
@@ -26,10 +30,10 @@ public static class DesktopRunner
 
     /// <summary>
     /// Runs <paramref name="host"/> (created on this thread) until the window closes, the game quits,
-    /// or the frames asked for are drawn. <paramref name="start"/> runs once the backend is ready
+    /// or the picture schedule is finished. <paramref name="start"/> runs once the backend is ready
     /// (fonts loaded), to build the first scene. Returns the process exit code: 0, or
     /// <see cref="DisplayCheck.NoDisplayExitCode"/> with a message on standard error when no display
-    /// opens, or <see cref="ScreenshotFailedExitCode"/> when the screenshot could not be saved.
+    /// opens, or <see cref="ScreenshotFailedExitCode"/> when a picture could not be saved or was given up on.
     /// </summary>
     public static int Run(WindowOptions options, EngineHost host, Action<EngineHost>? start = null)
     {
@@ -80,7 +84,7 @@ public static class DesktopRunner
         }
 
         var flags = Rl.ConfigFlags.ResizableWindow;
-        if (options.vsync)
+        if (options.vsync && options.pictures is null)
         {
             flags |= Rl.ConfigFlags.VSyncHint;
         }
@@ -142,6 +146,9 @@ public static class DesktopRunner
         }
 
         var poller = new InputPoller(listener);
+        var pictures = options.pictures;
+        WindowShape? shaped = null;
+        bool savesFailed = false;
         double previous = 0.0;
         int drawn = 0;
         bool focused = Rl.Raylib.IsWindowFocused();
@@ -149,20 +156,39 @@ public static class DesktopRunner
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             double period = 1.0 / FrameRate(options, host);
-            double delta = drawn == 0 ? period : frameStart - previous;
+            double delta = pictures is not null ? ScriptedFrameSeconds : drawn == 0 ? period : frameStart - previous;
             previous = frameStart;
+
+            if (pictures?.window is { } wanted && wanted != shaped)
+            {
+                Reshape(host, wanted);
+                shaped = wanted;
+            }
 
             HandleShortcuts(host, poller);
             poller.Drain(host.input);
             host.Tick(delta);
 
-            drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            int width = Rl.Raylib.GetScreenWidth();
+            int height = Rl.Raylib.GetScreenHeight();
+            drawer.DrawFrame(width, height);
             poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox); // drawing ended with a poll
             drawn++;
 
-            if (options.frames > 0 && drawn >= options.frames)
+            if (pictures is not null)
             {
-                return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
+                bool windowReady = pictures.window is not { } shape || IsShaped(shape, width, height);
+                if (pictures.PictureDue(host, windowReady) is { } path)
+                {
+                    bool saved = SaveScreenshot(drawer, path) == 0;
+                    savesFailed |= !saved;
+                    pictures.PictureTaken(saved);
+                }
+
+                if (pictures.finished)
+                {
+                    return savesFailed || pictures.missed > 0 ? ScreenshotFailedExitCode : 0;
+                }
             }
 
             bool nowFocused = Rl.Raylib.IsWindowFocused();
@@ -175,6 +201,14 @@ public static class DesktopRunner
             if (host.screen.fullScreen != Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode))
             {
                 SetFullScreen(host, host.screen.fullScreen);
+            }
+
+            if (pictures is not null)
+            {
+                // Unpaced: the next frame starts at once; input that came meanwhile is still read.
+                Rl.Raylib.PollInputEvents();
+                poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox);
+                continue;
             }
 
             // Wait for the next frame in small steps, turning every input change into a timed event.
@@ -192,7 +226,31 @@ public static class DesktopRunner
             }
         }
 
-        return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
+        int code = options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
+        return savesFailed || pictures is { missed: > 0 } ? ScreenshotFailedExitCode : code;
+    }
+
+    /// <summary>Gives the window the shape a picture asks for: full screen, or a size out of full screen.</summary>
+    private static void Reshape(EngineHost host, WindowShape shape)
+    {
+        SetFullScreen(host, shape.fullScreen);
+        if (!shape.fullScreen)
+        {
+            Rl.Raylib.SetWindowSize(Math.Max(shape.width, MinWindowWidth), Math.Max(shape.height, MinWindowHeight));
+        }
+    }
+
+    /// <summary>Whether a frame drawn at <paramref name="width"/> × <paramref name="height"/> was drawn in the shape asked for.</summary>
+    private static bool IsShaped(WindowShape shape, int width, int height)
+    {
+        if (shape.fullScreen)
+        {
+            int monitor = Rl.Raylib.GetCurrentMonitor();
+            return Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)
+                && width == Rl.Raylib.GetMonitorWidth(monitor) && height == Rl.Raylib.GetMonitorHeight(monitor);
+        }
+
+        return width == Math.Max(shape.width, MinWindowWidth) && height == Math.Max(shape.height, MinWindowHeight);
     }
 
     /// <summary>Hands the display check's connection over; the receiver closes it.</summary>

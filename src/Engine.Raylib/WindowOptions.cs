@@ -17,11 +17,14 @@ public sealed record WindowOptions
     /// <summary>Frame rate used when the engine sets none (Application.targetFrameRate ≤ 0).</summary>
     public int defaultFrameRate { get; init; } = 60;
 
-    /// <summary>When set, the picture after <see cref="frames"/> frames is saved here as PNG and the runner stops.</summary>
+    /// <summary>When set, the last picture is saved here as PNG when the run ends (the window closed or the game quit).</summary>
     public string? screenshotPath { get; init; }
 
-    /// <summary>Frames to draw before the screenshot (or before stopping, when positive without one).</summary>
-    public int frames { get; init; }
+    /// <summary>
+    /// Pictures taken while running; the run stops when they are all taken. Frames are then drawn
+    /// unpaced, each <see cref="DesktopRunner.ScriptedFrameSeconds"/> of game time, without vsync.
+    /// </summary>
+    public IPictureSchedule? pictures { get; init; }
 
     /// <summary>Interval between input polls while waiting for the next frame, in seconds.</summary>
     public double inputPollInterval { get; init; } = 0.002;

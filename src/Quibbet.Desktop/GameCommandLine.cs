@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quibbet.Engine.Raylib;
 using Quibbet.Platform;
 
 namespace Quibbet.Desktop;
@@ -53,11 +54,35 @@ public static class GameCommandLine
             HelpName = "N",
         };
         frames.CustomParser = ParseFrames;
+        var shots = new Option<List<PictureShot>>("--shot")
+        {
+            Description = "Photograph SCENE once its iris has opened and save the picture to PATH; repeat for more pictures in one run "
+                + $"(frames then run unpaced, each 1/60 s of game time), then quit. SCENE@WxH or SCENE@{PictureShot.FullScreenWord} sets the window first.",
+            HelpName = "SCENE[@WxH]=PATH",
+            CustomParser = ParseShots,
+            AllowMultipleArgumentsPerToken = false,
+        };
 
         var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
         {
-            dataDir, window, fullscreen, scene, headless, screenshot, frames,
+            dataDir, window, fullscreen, scene, headless, screenshot, frames, shots,
         };
+        root.Validators.Add(result =>
+        {
+            if (result.GetResult(shots) is null)
+            {
+                return;
+            }
+
+            if (result.GetResult(screenshot) is not null || result.GetResult(frames) is not null || result.GetResult(headless) is not null)
+            {
+                result.AddError("--shot takes its pictures once each scene's iris has opened; it does not combine with --screenshot, --frames or --headless.");
+            }
+            else if (result.GetValue(scene) == ShowcaseScene.Name)
+            {
+                result.AddError("--shot photographs the game's scenes, not the showcase.");
+            }
+        });
         root.SetAction(result =>
         {
             int? frameCount = result.GetValue(frames);
@@ -69,7 +94,8 @@ public static class GameCommandLine
                 result.GetValue(scene),
                 result.GetValue(headless),
                 picture,
-                frameCount);
+                frameCount,
+                result.GetResult(shots) is null ? null : result.GetValue(shots));
             return run(options);
         });
         return root;
@@ -98,6 +124,24 @@ public static class GameCommandLine
 
         result.AddError($"--frames takes a whole number of frames of at least 1, not '{text}'.");
         return null;
+    }
+
+    private static List<PictureShot>? ParseShots(ArgumentResult result)
+    {
+        var list = new List<PictureShot>(result.Tokens.Count);
+        foreach (var token in result.Tokens)
+        {
+            if (PictureShot.Parse(token.Value, out string? problem) is { } shot)
+            {
+                list.Add(shot);
+            }
+            else
+            {
+                result.AddError(problem!);
+            }
+        }
+
+        return list;
     }
 
     private static WindowSize ParseWindow(ArgumentResult result)

@@ -8,6 +8,7 @@ namespace Quibbet.Desktop;
 /// <param name="headlessSeconds">Run this much game time without a window, then quit; null for a window.</param>
 /// <param name="screenshotPath">Save a picture of the window here after <paramref name="frames"/> frames (then quit), or when the game ends.</param>
 /// <param name="frames">Frames to draw before the picture and quitting, or null to run until the game ends.</param>
+/// <param name="shots">Pictures to take scene after scene (then quit), or null.</param>
 public sealed record GameOptions(
     string dataFolder,
     WindowSize window,
@@ -15,4 +16,5 @@ public sealed record GameOptions(
     string? scene,
     double? headlessSeconds,
     string? screenshotPath,
-    int? frames);
+    int? frames,
+    IReadOnlyList<PictureShot>? shots = null);

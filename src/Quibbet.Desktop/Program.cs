@@ -34,6 +34,15 @@ public static class Program
             return StartFailedExitCode;
         }
 
+        foreach (var shot in options.shots ?? [])
+        {
+            if (SceneManager.GetBuildIndex(shot.scene) < 0)
+            {
+                Console.Error.WriteLine($"There is no scene named {shot.scene}. Scenes: " + string.Join(", ", GameSession.SceneNames()));
+                return StartFailedExitCode;
+            }
+        }
+
         if (options.headlessSeconds is { } seconds)
         {
             GameSession.RunHeadless(host, seconds);

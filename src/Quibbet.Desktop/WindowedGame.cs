@@ -10,7 +10,8 @@ public static class WindowedGame
     /// <summary>
     /// Opens the window with the options' size and mode and runs <paramref name="host"/> until the
     /// player closes it (or, with --frames, until that many frames are drawn and the picture of
-    /// --screenshot is saved); then ends the game as a player closing it would.
+    /// --screenshot is saved, or until the pictures of --shot are taken); then ends the game as a
+    /// player closing it would.
     /// </summary>
     public static int Run(EngineHost host, GameOptions options)
     {
@@ -30,7 +31,18 @@ public static class WindowedGame
         width = options.window.width,
         height = options.window.height,
         fullScreen = options.fullscreen,
-        screenshotPath = options.screenshotPath,
-        frames = options.frames ?? 0,
+        screenshotPath = options.frames is null ? options.screenshotPath : null,
+        pictures = PicturesOf(options),
     };
+
+    /// <summary>The pictures the command line asks for while running: scene after scene, or one after a count of frames.</summary>
+    public static IPictureSchedule? PicturesOf(GameOptions options)
+    {
+        if (options.shots is { Count: > 0 } shots)
+        {
+            return new ScenePictures(shots, options.scene ?? DataManager.LoadingSceneName);
+        }
+
+        return options.frames is { } frames ? new FramePictures(frames, options.screenshotPath) : null;
+    }
 }

@@ -32,7 +32,7 @@ public class GameCommandLineTests
     {
         var options = Parse(["--screenshot", "a.png"])!;
         Assert.Null(options.frames);
-        Assert.Equal(0, WindowedGame.WindowOptionsOf(options).frames);
+        Assert.Null(WindowedGame.WindowOptionsOf(options).pictures);
         Assert.Equal("a.png", WindowedGame.WindowOptionsOf(options).screenshotPath);
     }
 

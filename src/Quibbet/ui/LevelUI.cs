@@ -99,6 +99,12 @@ public class LevelUI : Behaviour
     /// <summary>The iris size last written: 0 covered, 1 open.</summary>
     public float irisSize => _irisSize;
 
+    /// <summary>
+    /// Opening wipes that ran to the end on this HUD: the picture runs take a scene's picture once
+    /// the count grows after they opened it.
+    /// </summary>
+    public int irisOpenings { get; private set; }
+
     public void ShowUI() => anim?.SetBool(Visible, true);
 
     public void HideUI() => anim?.SetBool(Visible, false);
@@ -224,6 +230,11 @@ public class LevelUI : Behaviour
             }
 
             yield return null;
+        }
+
+        if (!shrink)
+        {
+            irisOpenings++;
         }
 
         cb();

@@ -28,6 +28,9 @@ public class MainMenu : Behaviour
     /// <summary>Logged when the chooser is set up and takes input.</summary>
     public const string ReadyLine = "Level chooser ready";
 
+    /// <summary>Logged when the iris has opened over the chooser.</summary>
+    public const string ShownLine = "Level chooser shown";
+
     /// <summary>The episode shown.</summary>
     public int episode = 1;
 
@@ -54,7 +57,7 @@ public class MainMenu : Behaviour
 
         Refresh();
         Log.Info(ReadyLine);
-        LevelUI.Script?.IrisWipeGrow(static () => { });
+        LevelUI.Script?.IrisWipeGrow(static () => Log.Info(ShownLine));
     }
 
     /// <summary>Rebuilds the buttons of the episode shown from the progress record and the catalogue.</summary>

@@ -14,6 +14,7 @@ namespace Quibbet.EndToEnd.Tests;
 /// click on the first level, one Space tap three seconds into play that wins it, the completion
 /// panel's menu button, and Escape in the menu to quit. The saved record and the last picture are checked.
 /// </summary>
+[Collection(ScreenCollection.Name)]
 public sealed class AttemptEndToEndTests : IDisposable
 {
     /// <summary>Into play of the first level, the tap that throws the ball over the key through the gate.</summary>
@@ -52,7 +53,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         Thread.Sleep(500);
         Click(HudLayout.PanelMiddle.center.X, HudLayout.PanelMiddle.center.Y);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 2), "the menu did not come back\n" + game.errors);
-        Thread.Sleep(IrisOpenMilliseconds); // the iris opens over the menu before the picture shows it
+        Assert.True(WaitFor(game, MainMenu.ShownLine, 2), "the iris did not open over the menu\n" + game.errors); // before the picture shows it
         _screen.XDoTool("keydown", "Escape", "sleep", "0.05", "keyup", "Escape");
         Assert.Equal(0, game.WaitForExit());
 
@@ -79,9 +80,6 @@ public sealed class AttemptEndToEndTests : IDisposable
         float rowHeight = (MainMenu.GridTop - MainMenu.GridBottom) / rows;
         AssertNear(Quibbet.UI.Views.ChooserView.OpenFace, Pixel(png, width, height, 0.3f, MainMenu.GridTop - (rowHeight * 0.1f)), "second level's button");
     }
-
-    /// <summary>Real time for the iris to open over the menu (its wipe, with room for slow frames).</summary>
-    private const int IrisOpenMilliseconds = 6500;
 
     /// <summary>The colour at a fraction of the picture (origin bottom left).</summary>
     private static Color Pixel(byte[] rgba, int width, int height, float x, float y)

@@ -13,8 +13,12 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
-    public GameProcess(VirtualScreen screen, IEnumerable<string> arguments, string? displayOverride = null)
+    private readonly TimeSpan _timeout;
+
+    /// <summary>Starts the game on <paramref name="screen"/>; <paramref name="timeout"/> (default <see cref="ExitTimeoutMs"/>) bounds <see cref="WaitForExit"/>.</summary>
+    public GameProcess(VirtualScreen screen, IEnumerable<string> arguments, string? displayOverride = null, TimeSpan? timeout = null)
     {
+        _timeout = timeout ?? TimeSpan.FromMilliseconds(ExitTimeoutMs);
         var all = new List<string> { Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll") };
         all.AddRange(arguments);
         _process = screen.Start("dotnet", all, displayOverride);
@@ -63,7 +67,7 @@ public sealed class GameProcess : IDisposable
     /// <summary>Waits for the game to end and returns its exit code.</summary>
     public int WaitForExit()
     {
-        if (!_process.WaitForExit(ExitTimeoutMs))
+        if (!_process.WaitForExit(_timeout))
         {
             _process.Kill(true);
             throw new TimeoutException($"The game did not exit.\nOutput:\n{output}\nErrors:\n{errors}");

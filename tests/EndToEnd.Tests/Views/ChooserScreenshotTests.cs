@@ -1,5 +1,7 @@
+using Quibbet.Desktop;
 using Quibbet.Engine;
 using Quibbet.Engine.Rendering;
+using Quibbet.Flow;
 using Quibbet.UI;
 using Quibbet.UI.Views;
 
@@ -10,37 +12,26 @@ namespace Quibbet.EndToEnd.Tests.Views;
 /// the iris has opened: the title, the chosen episode's tab, the open first level and the locked
 /// second one are drawn where the chooser takes their presses.
 /// </summary>
-[Collection(ScreenCollection.Name)]
 public sealed class ChooserScreenshotTests
 {
-    /// <summary>Frames until the picture: the menu is ready and its iris open.</summary>
-    private const int Frames = 600;
-
-    private const int DisplayAttempts = 3;
     private const float Tolerance = 0.1f;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     [Fact]
     public void The_chooser_is_drawn_with_its_tabs_and_level_buttons_in_place()
     {
-        Assert.True(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "these tests need a display: run them under xvfb-run");
         string folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             string picture = Path.Combine(folder, "menu.png");
-            string output = "";
-            for (int attempt = 0; attempt < DisplayAttempts; attempt++)
+            using (var screen = VirtualScreen.Own())
             {
-                output = PictureRun.Run(folder, picture, Frames, Timeout, out int exitCode);
-                if (exitCode == 0 || !output.Contains("Failed to open display", StringComparison.Ordinal))
-                {
-                    Assert.True(exitCode == 0, output);
-                    break;
-                }
+                // From the start-up loading screen, as every start: it leads to the chooser.
+                var run = PictureRun.Run(screen, folder, [new PictureShot(DataManager.MenuSceneName, picture)]);
+                Assert.True(run.exitCode == 0, run.output);
+                Assert.True(File.Exists(picture), run.output);
             }
 
-            Assert.True(File.Exists(picture), output);
             var image = Texture2D.LoadPng(picture);
 
             // Fractions of the screen, origin bottom left, each inside one drawn part.
