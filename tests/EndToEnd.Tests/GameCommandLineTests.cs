@@ -1,4 +1,5 @@
 using Quibbet.Desktop;
+using Quibbet.Engine.Raylib;
 
 namespace Quibbet.EndToEnd.Tests;
 
@@ -58,6 +59,66 @@ public class GameCommandLineTests
 
         Assert.False(ran);
         Assert.NotEqual(0, code);
+    }
+
+    [Fact]
+    public void Shots_are_read_in_order_with_their_windows_and_run_unpaced_scene_after_scene()
+    {
+        var options = Parse(["--scene", "1_2", "--shot", "1_2=/tmp/a.png", "--shot", "Menu@700x900=/tmp/b=c.png", "--shot", "1_3@fullscreen=c.png"])!;
+
+        Assert.Equal(
+            [
+                new PictureShot("1_2", "/tmp/a.png"),
+                new PictureShot("Menu", "/tmp/b=c.png", new WindowShape(700, 900, false)), // the first '=' ends the scene
+                new PictureShot("1_3", "c.png", WindowShape.FullScreen),
+            ],
+            options.shots!);
+        var window = WindowedGame.WindowOptionsOf(options);
+        Assert.IsType<ScenePictures>(window.pictures);
+        Assert.Null(window.screenshotPath);
+        foreach (var shot in options.shots!)
+        {
+            Assert.Equal(shot, PictureShot.Parse(shot.ToArgument(), out _)); // what a test passes on is read back the same
+        }
+    }
+
+    [Fact]
+    public void A_frame_count_runs_that_many_frames_then_takes_the_picture()
+    {
+        var pictures = WindowedGame.WindowOptionsOf(Parse(["--screenshot", "a.png", "--frames", "3"])!).pictures!;
+
+        Assert.Null(pictures.PictureDue(null!, true));
+        Assert.Null(pictures.PictureDue(null!, true));
+        Assert.Equal(1, pictures.missed);
+        Assert.Equal("a.png", pictures.PictureDue(null!, true));
+        pictures.PictureTaken(true);
+        Assert.True(pictures.finished);
+        Assert.Equal(0, pictures.missed);
+    }
+
+    [Theory]
+    [InlineData("--shot", "1_2")] // no picture file
+    [InlineData("--shot", "=a.png")] // no scene
+    [InlineData("--shot", "1_2=")]
+    [InlineData("--shot", "@700x900=a.png")]
+    [InlineData("--shot", "1_2@700=a.png")]
+    [InlineData("--shot", "1_2@0x900=a.png")]
+    [InlineData("--shot", "1_2@full=a.png")]
+    [InlineData("--shot", "1_2=a.png", "--frames", "30")] // a shot waits for its iris, not a frame count
+    [InlineData("--shot", "1_2=a.png", "--screenshot", "b.png")]
+    [InlineData("--shot", "1_2=a.png", "--headless", "2")]
+    [InlineData("--shot", "Menu=a.png", "--scene", "showcase")]
+    public void Bad_shots_are_refused_before_the_game_starts(params string[] args)
+    {
+        bool ran = false;
+        var output = new StringWriter();
+        int code = GameCommandLine.Build(_ => { ran = true; return 0; }, Environment.GetValueOrDefault)
+            .Parse(args)
+            .Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = output });
+
+        Assert.False(ran);
+        Assert.NotEqual(0, code);
+        Assert.Contains("--shot", output.ToString());
     }
 
     [Theory]
