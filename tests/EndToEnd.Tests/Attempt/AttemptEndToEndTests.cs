@@ -13,8 +13,8 @@ namespace Quibbet.EndToEnd.Tests;
 /// The real executable on the virtual screen: from the loading screen to the level chooser, a
 /// click on the first level, one Space tap three seconds into play that wins it, the completion
 /// panel's menu button, and Escape in the menu to quit. The saved record and the last picture are checked.
+/// On a virtual screen of its own, so its clicks and keys reach only this game while other tests run.
 /// </summary>
-[Collection(ScreenCollection.Name)]
 public sealed class AttemptEndToEndTests : IDisposable
 {
     /// <summary>Into play of the first level, the tap that throws the ball over the key through the gate.</summary>
@@ -27,11 +27,15 @@ public sealed class AttemptEndToEndTests : IDisposable
 
     public AttemptEndToEndTests()
     {
-        _screen = VirtualScreen.shared;
+        _screen = VirtualScreen.Own();
         Directory.CreateDirectory(_folder);
     }
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose()
+    {
+        _screen.Dispose();
+        Directory.Delete(_folder, true);
+    }
 
     [Fact]
     public void The_chooser_opens_the_first_level_a_tap_wins_it_and_the_record_is_saved()
