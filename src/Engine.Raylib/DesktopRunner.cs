@@ -8,9 +8,9 @@ namespace Quibbet.Engine.Raylib;
 /// Runs an engine host in a desktop window: opens the window (after checking that a display opens),
 /// compiles the shaders, loads the fonts, then each frame measures the real time that passed, ticks the
 /// host, draws its frame letterboxed, and waits for the next frame while polling input about every
-/// 2 ms so no click is lost. F11 and Alt+Enter toggle full screen. With a picture schedule it draws
-/// unpaced frames of a fixed length instead, saves the game's picture whenever the schedule asks,
-/// and stops when the schedule is finished.
+/// 2 ms so no click is lost. F11 and Alt+Enter toggle full screen. With a picture schedule it runs
+/// unpaced frames of a fixed length instead, draws and saves the game's picture on the frames the
+/// schedule asks for (the others run unseen), and stops when the schedule is finished.
 /// </summary>
 public static class DesktopRunner
 {
@@ -150,13 +150,13 @@ public static class DesktopRunner
         WindowShape? shaped = null;
         bool savesFailed = false;
         double previous = 0.0;
-        int drawn = 0;
+        int ran = 0;
         bool focused = Rl.Raylib.IsWindowFocused();
         while (!Rl.Raylib.WindowShouldClose() && !host.application.quitRequested)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
             double period = 1.0 / FrameRate(options, host);
-            double delta = pictures is not null ? ScriptedFrameSeconds : drawn == 0 ? period : frameStart - previous;
+            double delta = pictures is not null ? ScriptedFrameSeconds : ran == 0 ? period : frameStart - previous;
             previous = frameStart;
 
             if (pictures?.window is { } wanted && wanted != shaped)
@@ -171,16 +171,26 @@ public static class DesktopRunner
 
             int width = Rl.Raylib.GetScreenWidth();
             int height = Rl.Raylib.GetScreenHeight();
-            drawer.DrawFrame(width, height);
-            poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox); // drawing ended with a poll
-            drawn++;
-
+            string? picture = null;
             if (pictures is not null)
             {
                 bool windowReady = pictures.window is not { } shape || IsShaped(shape, width, height);
-                if (pictures.PictureDue(host, windowReady) is { } path)
+                picture = pictures.PictureDue(host, windowReady);
+            }
+
+            // A picture run draws only the frames it photographs: the others run the game, unseen.
+            if (pictures is null || picture is not null)
+            {
+                drawer.DrawFrame(width, height);
+                poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox); // drawing ended with a poll
+            }
+
+            ran++;
+            if (pictures is not null)
+            {
+                if (picture is not null)
                 {
-                    bool saved = SaveScreenshot(drawer, path) == 0;
+                    bool saved = SaveScreenshot(drawer, picture) == 0;
                     savesFailed |= !saved;
                     pictures.PictureTaken(saved);
                 }

@@ -1,9 +1,10 @@
 namespace Quibbet.Engine.Raylib;
 
 /// <summary>
-/// The pictures a windowed run takes of itself, in order. While a schedule runs, the runner draws
+/// The pictures a windowed run takes of itself, in order. While a schedule runs, the runner runs
 /// unpaced frames of a fixed length (so a count of frames is the same game time on any machine),
-/// asks after each frame whether it is the next picture, saves it, and stops once the schedule is finished.
+/// asks after each frame's update whether it is the next picture, draws and saves that frame (the
+/// others are not drawn), and stops once the schedule is finished.
 /// </summary>
 public interface IPictureSchedule
 {
@@ -17,8 +18,8 @@ public interface IPictureSchedule
     int missed { get; }
 
     /// <summary>
-    /// Called after each drawn frame. Answers the file to save this frame's picture to, or null to
-    /// draw on. <paramref name="windowReady"/> tells whether the frame was drawn in <see cref="window"/>.
+    /// Called after each frame's update. Answers the file to save this frame's picture to, or null to
+    /// run on. <paramref name="windowReady"/> tells whether the frame is drawn in <see cref="window"/>.
     /// </summary>
     string? PictureDue(EngineHost host, bool windowReady);
 

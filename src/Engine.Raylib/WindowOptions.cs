@@ -21,8 +21,9 @@ public sealed record WindowOptions
     public string? screenshotPath { get; init; }
 
     /// <summary>
-    /// Pictures taken while running; the run stops when they are all taken. Frames are then drawn
-    /// unpaced, each <see cref="DesktopRunner.ScriptedFrameSeconds"/> of game time, without vsync.
+    /// Pictures taken while running; the run stops when they are all taken. Frames then run
+    /// unpaced, each <see cref="DesktopRunner.ScriptedFrameSeconds"/> of game time, without vsync,
+    /// and only the frames photographed are drawn.
     /// </summary>
     public IPictureSchedule? pictures { get; init; }
 

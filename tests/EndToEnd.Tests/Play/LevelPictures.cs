@@ -4,48 +4,32 @@ using Quibbet.Play.Levels;
 namespace Quibbet.EndToEnd.Tests.Play;
 
 /// <summary>
-/// Every level file photographed by the real game, level after level, each once its iris has opened
-/// and its countdown runs: a few runs side by side, each on a virtual screen of its own and each
-/// photographing every few levels in turn (one game draws its frames on few cores).
+/// Every level file photographed by one run of the real game on a virtual screen of its own: level
+/// after level, each once its iris has opened and its level card has gone, as its countdown runs.
 /// </summary>
 public sealed class LevelPictures : IDisposable
 {
-    /// <summary>Game runs side by side.</summary>
-    public const int Runs = 3;
-
-    private readonly PictureRunResult[] _runs = new PictureRunResult[Runs];
-    private readonly Dictionary<string, int> _runOf = [];
+    private readonly VirtualScreen _screen;
 
     public LevelPictures()
     {
         folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e", Guid.NewGuid().ToString("N"));
-        var batches = new List<PictureShot>[Runs];
-        for (int i = 0; i < Runs; i++)
-        {
-            batches[i] = [];
-            Directory.CreateDirectory(Path.Combine(folder, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        }
-
-        int n = 0;
+        Directory.CreateDirectory(folder);
+        var shots = new List<PictureShot>();
         foreach (string scene in Scenes())
         {
-            int run = n++ % Runs;
-            _runOf[scene] = run;
-            batches[run].Add(new PictureShot(scene, PictureOf(scene)));
+            shots.Add(new PictureShot(scene, PictureOf(scene)));
         }
 
-        Parallel.For(0, Runs, i =>
-        {
-            using var screen = VirtualScreen.Own();
-            _runs[i] = PictureRun.Run(screen, Path.Combine(folder, i.ToString(System.Globalization.CultureInfo.InvariantCulture)), batches[i]);
-        });
+        _screen = VirtualScreen.Own();
+        run = PictureRun.Run(_screen, folder, shots);
     }
 
-    /// <summary>The folder of the runs' profiles and pictures.</summary>
+    /// <summary>The folder of the run's profile and pictures.</summary>
     public string folder { get; }
 
-    /// <summary>How the run that photographed <paramref name="scene"/> ended.</summary>
-    public PictureRunResult RunOf(string scene) => _runs[_runOf[scene]];
+    /// <summary>How the run ended.</summary>
+    public PictureRunResult run { get; }
 
     /// <summary>The scene name of every level file shipped.</summary>
     public static IEnumerable<string> Scenes()
@@ -63,5 +47,9 @@ public sealed class LevelPictures : IDisposable
     /// <summary>Where the run saves the picture of <paramref name="scene"/>.</summary>
     public string PictureOf(string scene) => Path.Combine(folder, scene + ".png");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        _screen.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 }

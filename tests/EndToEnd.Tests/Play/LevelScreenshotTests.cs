@@ -7,8 +7,8 @@ using Quibbet.Play.Levels;
 namespace Quibbet.EndToEnd.Tests.Play;
 
 /// <summary>
-/// Each level file opened by the real game in a window, photographed as its countdown begins once
-/// the iris has opened (level after level in a few runs of the game): the picture is drawn (not one flat
+/// Each level file opened by the real game in a window, photographed as its countdown runs once
+/// the iris has opened (all levels in one run of the game): the picture is drawn (not one flat
 /// colour), and the ball and the magnets show their colours where the file puts them.
 /// </summary>
 public sealed class LevelScreenshotTests : IClassFixture<LevelPictures>
@@ -38,7 +38,7 @@ public sealed class LevelScreenshotTests : IClassFixture<LevelPictures>
         var level = LevelFileLoader.Load(Path.Combine(AppContext.BaseDirectory, "content", LevelFileLoader.LevelsFolder, scene + ".yaml"), out var errors);
         Assert.True(level is not null, string.Join("\n", errors));
 
-        var run = _pictures.RunOf(scene);
+        var run = _pictures.run;
         Assert.True(run.exitCode == 0, run.output);
         string picture = _pictures.PictureOf(scene);
         Assert.True(File.Exists(picture), run.output);
