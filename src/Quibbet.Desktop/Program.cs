@@ -24,6 +24,7 @@ public static class Program
 
         DesktopPlatform.Install(options.dataFolder);
         using var host = new EngineHost();
+        using var signals = QuitSignals.Listen(host.application);
         host.log.AddSink(Console.Error);
         host.screen.width = options.window.width;
         host.screen.height = options.window.height;

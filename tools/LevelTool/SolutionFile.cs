@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quibbet.Engine.Resources;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.NamingConventions;
 
@@ -38,7 +39,7 @@ public sealed class SolutionFile
         try
         {
             var reader = new DeserializerBuilder().WithNamingConvention(NullNamingConvention.Instance).Build();
-            var file = reader.Deserialize<SolutionFile>(File.ReadAllText(path));
+            var file = YamlText.Deserialize<SolutionFile>(reader, File.ReadAllText(path));
             if (file is null || file.solutions.Count == 0)
             {
                 error = $"{path}:1:1: the file holds no solution";

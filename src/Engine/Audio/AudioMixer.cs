@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Quibbet.Engine.Resources;
 using YamlDotNet.Core;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.NamingConventions;
@@ -101,7 +102,7 @@ public sealed class AudioMixer
         AudioMixerDescription? description;
         try
         {
-            description = Yaml.Deserialize<AudioMixerDescription>(text);
+            description = YamlText.Deserialize<AudioMixerDescription>(Yaml, text);
         }
         catch (YamlException e)
         {

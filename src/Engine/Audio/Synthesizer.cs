@@ -1,3 +1,4 @@
+using Quibbet.Engine.Resources;
 using YamlDotNet.Core;
 using YamlDotNet.Serialization;
 using YamlDotNet.Serialization.NamingConventions;
@@ -38,7 +39,7 @@ public static class Synthesizer
         SynthDescription? description;
         try
         {
-            description = Yaml.Deserialize<SynthDescription>(text);
+            description = YamlText.Deserialize<SynthDescription>(Yaml, text);
         }
         catch (YamlException e)
         {

@@ -18,8 +18,21 @@ public sealed class ApplicationState
     /// <summary>Whether the application is quitting.</summary>
     public bool isQuitting { get; internal set; }
 
+    private volatile bool _quitRequested;
+
     /// <summary>Whether quitting was asked for (the runner closes the window at the end of the frame).</summary>
-    public bool quitRequested { get; internal set; }
+    public bool quitRequested
+    {
+        get => _quitRequested;
+        internal set => _quitRequested = value;
+    }
+
+    /// <summary>
+    /// Asks the game to quit at the end of the current frame. Safe to call from any thread (a
+    /// signal handler): the runner's loop sees the request between frames and ends the run on the
+    /// main thread through the game's own quit path, which saves.
+    /// </summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>The game's version text.</summary>
     public string version { get; set; } = "0.1.0";

@@ -67,7 +67,7 @@ internal static partial class YamlAssetReader
         var found = new List<T>();
         try
         {
-            var parser = new Parser(new StringReader(text));
+            var parser = YamlText.Parser(text);
             parser.Consume<StreamStart>();
             while (parser.Accept<DocumentStart>(out _))
             {

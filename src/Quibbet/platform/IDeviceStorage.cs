@@ -11,4 +11,11 @@ public interface IDeviceStorage
     /// Answers 0 when it cannot be found out, so that nothing is written blindly.
     /// </summary>
     long FreeMegabytes();
+
+    /// <summary>
+    /// Opens a file of the data folder for reading. Throws as the file system does when the file
+    /// cannot be opened (<see cref="UnauthorizedAccessException"/> for a file the player may not
+    /// read, <see cref="IOException"/> for the rest).
+    /// </summary>
+    Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
 }

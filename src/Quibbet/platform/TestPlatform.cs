@@ -2,7 +2,7 @@ namespace Quibbet.Platform;
 
 /// <summary>
 /// A platform for tests and tools: a data folder of the caller's choosing, a free-space figure
-/// the caller sets, a fixed device and a clock that moves only when told.
+/// the caller sets, files that refuse to be read, a fixed device and a clock that moves only when told.
 /// </summary>
 public sealed class TestPlatform : IDeviceStorage, IDeviceInfo, IWallClock
 {
@@ -32,6 +32,13 @@ public sealed class TestPlatform : IDeviceStorage, IDeviceInfo, IWallClock
 
     /// <summary>Milliseconds added to the clock after each reading, so that successive saves get new stamps.</summary>
     public long tickMilliseconds { get; set; } = 1;
+
+    /// <summary>Files that refuse to be read, as a file without read permission does for a normal user.</summary>
+    public HashSet<string> unreadableFiles { get; } = new(StringComparer.Ordinal);
+
+    public Stream OpenRead(string path) => unreadableFiles.Contains(Path.GetFullPath(path))
+        ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+        : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
 
     public long FreeMegabytes()
     {

@@ -16,6 +16,12 @@ namespace Quibbet.Progress;
 /// main file is missing or damaged. Every file error is logged and leaves the records in memory
 /// unchanged.
 /// </para>
+/// <para>
+/// A main file that exists but cannot be read (no read permission, an I/O error) may hold newer
+/// progress than anything the game could load, so it is never replaced, moved or restored over
+/// for the rest of the run: the game runs on the backup, saves that record into the backup's
+/// place instead, and shows the warning once with the reason logged.
+/// </para>
 /// </summary>
 public sealed class AccessData
 {
@@ -39,6 +45,9 @@ public sealed class AccessData
     // The files this instance wrote, with their length and write time then: a file that still
     // matches is the record we wrote and checked, so the next save need not read it back.
     private readonly Dictionary<string, (long length, DateTime written)> _written = new(StringComparer.Ordinal);
+
+    // Main files that could not be read this run: never replaced; their record is saved in the backup's place.
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
 
     /// <summary>Uses the data folder of the installed platform.</summary>
     public AccessData()
@@ -65,6 +74,9 @@ public sealed class AccessData
     public string SettingsPath => _storage.persistentDataPath + "/settings.dat";
 
     public string SettingsBackupPath => _storage.persistentDataPath + "/settings_backup.dat";
+
+    /// <summary>Main files that could not be read this run; the game leaves them as they are.</summary>
+    public IReadOnlyCollection<string> unreadableFiles => _unreadable;
 
     /// <summary>More than <see cref="MinimumStorageSpace"/> megabytes are free.</summary>
     public bool HasStorageSpace => _storage.FreeMegabytes() > MinimumStorageSpace;
@@ -123,10 +135,21 @@ public sealed class AccessData
             return WriteFailed(e, kind, label, path, backupPath);
         }
 
+        if (_unreadable.Contains(path))
+        {
+            return SaveInPlaceOfBackup(temporary, kind, label, path, backupPath);
+        }
+
+        var previous = IsUnchangedSinceWritten(path) ? (state: FileState.Intact, detail: "") : Inspect(path, kind);
+        if (previous.state == FileState.Unreadable)
+        {
+            HoldUnreadable(path, label, previous.detail);
+            return SaveInPlaceOfBackup(temporary, kind, label, path, backupPath);
+        }
+
         // The previous file becomes the backup and the new one takes its place in one step. A
         // damaged previous file is not kept: the backup stays as it is.
-        bool previousIntact = IsUnchangedSinceWritten(path) || IsIntactFile(path, kind);
-        if (previousIntact)
+        if (previous.state == FileState.Intact)
         {
             try
             {
@@ -140,7 +163,7 @@ public sealed class AccessData
                 LowSizeWarning();
             }
         }
-        else if (File.Exists(path))
+        else if (previous.state == FileState.Damaged)
         {
             Log.Warning($"The {label} file is damaged; its backup is kept as it is.");
         }
@@ -159,6 +182,54 @@ public sealed class AccessData
         return Saved(kind);
     }
 
+    /// <summary>
+    /// Saves a record whose main file cannot be read: the written temporary file takes the
+    /// backup's place (the records in memory started from the backup or from a newer file, so
+    /// nothing in the backup is lost), and the main file is left alone. A backup that cannot be
+    /// read either is not replaced: the save fails and shows the warning.
+    /// </summary>
+    private bool SaveInPlaceOfBackup(string temporary, RecordKind kind, string label, string path, string backupPath)
+    {
+        if (!IsUnchangedSinceWritten(backupPath) && Inspect(backupPath, kind).state == FileState.Unreadable)
+        {
+            TryDelete(temporary);
+            Log.Error($"Writing {label} for save failed: neither {path} nor its backup {backupPath} can be read, and a file that cannot be read is never replaced.");
+            Storage.Manager?.RecordUnsaved(kind);
+            LowSizeWarning();
+            return false;
+        }
+
+        try
+        {
+            File.Move(temporary, backupPath, overwrite: true);
+            RememberWritten(backupPath);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            TryDelete(temporary);
+            Log.Error($"Writing {label} for save failed.\n{e}");
+            Storage.Manager?.RecordUnsaved(kind);
+            LowSizeWarning();
+            return false;
+        }
+
+        Log.Warning($"Saved {label} to {backupPath}: {path} cannot be read and is left as it is.");
+        return Saved(kind);
+    }
+
+    /// <summary>Keeps a main file that could not be read out of every later write; logs why and shows the warning once.</summary>
+    private void HoldUnreadable(string path, string label, string detail)
+    {
+        if (!_unreadable.Add(path))
+        {
+            return;
+        }
+
+        string reason = detail.Split('\n', 2)[0].Trim();
+        Log.Error($"The {label} file {path} cannot be read ({reason}). It is left as it is: the game runs on its backup and saves {label} there until the file can be read at a later start.");
+        Storage.Manager?.ShowUnreadableFileWarning();
+    }
+
     private static bool Saved(RecordKind kind)
     {
         Storage.Manager?.RecordSaved(kind);
@@ -169,7 +240,8 @@ public sealed class AccessData
     private bool WriteFailed(Exception e, RecordKind kind, string label, string path, string backupPath)
     {
         Log.Error($"Writing {label} for save failed.\n{e}");
-        if (!IsIntactFile(path, kind))
+        var state = Inspect(path, kind).state;
+        if (state is FileState.Missing or FileState.Damaged)
         {
             RestoreFromBackup(path, backupPath);
         }
@@ -184,8 +256,8 @@ public sealed class AccessData
 
     /// <summary>
     /// Puts the backup back in place of the main file. It is only called when the main file is
-    /// missing or damaged, so copying straight over it cannot lose anything; the backup itself is
-    /// only read.
+    /// missing or damaged (never when it merely cannot be read), so copying straight over it
+    /// cannot lose anything; the backup itself is only read.
     /// </summary>
     public void RestoreFromBackup(string path, string backupPath)
     {
@@ -205,8 +277,22 @@ public sealed class AccessData
         }
     }
 
-    /// <summary>The settings record from its file (or its backup), or a new one.</summary>
+    /// <summary>
+    /// The settings record from its file (or its backup), or a new one; a loaded value outside
+    /// its range is brought into it, with a log line.
+    /// </summary>
     public SettingsData LoadSettings()
+    {
+        var settings = ReadSettings();
+        foreach (string change in settings.KeepInRange())
+        {
+            Log.Warning($"Settings value {change}");
+        }
+
+        return settings;
+    }
+
+    private SettingsData ReadSettings()
     {
         var main = Read(SettingsPath, RecordKind.Settings, RecordSerializer.DeserializeSettings);
         if (main.record is { } settings)
@@ -223,6 +309,10 @@ public sealed class AccessData
                     : "No settings file exists - setting up new data.");
                 break;
             case ReadProblem.Unreadable:
+                Log.Error($"Reading settings failed: {main.detail}");
+                HoldUnreadable(SettingsPath, SettingsLabel, main.detail);
+                break;
+            case ReadProblem.TooLarge:
                 Log.Error($"Reading settings failed: {main.detail}");
                 break;
             case ReadProblem.Empty:
@@ -261,8 +351,13 @@ public sealed class AccessData
                 break;
             case ReadProblem.Unreadable:
                 Log.Error($"Reading level data failed: {main.detail}");
+                HoldUnreadable(SaveGamePath, ProgressLabel, main.detail);
+                break;
+            case ReadProblem.TooLarge:
+                Log.Error($"Reading level data failed: {main.detail}");
                 break;
             case ReadProblem.Empty:
+                Log.Error("Data file was empty; returning new data.");
                 break;
             case ReadProblem.Undecodable:
                 Log.Error($"Deserializing level data failed: {main.detail}");
@@ -383,7 +478,7 @@ public sealed class AccessData
         return data;
     }
 
-    private static T? FromBackup<T>(string backupPath, RecordKind kind, string label, Decoder<T> decode)
+    private T? FromBackup<T>(string backupPath, RecordKind kind, string label, Decoder<T> decode)
         where T : class
     {
         var backup = Read(backupPath, kind, decode);
@@ -405,51 +500,103 @@ public sealed class AccessData
     {
         None,
         Missing,
+
+        /// <summary>The file exists but could not be opened or read (permissions, an I/O error).</summary>
         Unreadable,
+
+        /// <summary>The file is bigger than any record: damaged.</summary>
+        TooLarge,
         Empty,
         Undecodable,
+    }
+
+    /// <summary>What a file on disk holds, as a save sees it.</summary>
+    private enum FileState
+    {
+        Missing,
+
+        /// <summary>It exists but cannot be read: it may hold anything, so it is never replaced.</summary>
+        Unreadable,
+
+        /// <summary>It was read and is not a whole record file.</summary>
+        Damaged,
+        Intact,
     }
 
     private readonly record struct ReadResult<T>(T? record, ReadProblem problem, string detail)
         where T : class;
 
     /// <summary>Reads and decodes one record file, answering the record or what was wrong.</summary>
-    private static ReadResult<T> Read<T>(string path, RecordKind kind, Decoder<T> decode)
+    private ReadResult<T> Read<T>(string path, RecordKind kind, Decoder<T> decode)
         where T : class
     {
+        var problem = ReadWhole(path, bytes => decode(bytes), out T? record, out string detail);
+        return new(record, problem, detail);
+    }
+
+    /// <summary>Whether the file is missing, cannot be read, is damaged or is a whole record file of that kind.</summary>
+    private (FileState state, string detail) Inspect(string path, RecordKind kind)
+    {
+        var problem = ReadWhole(path, bytes => RecordSerializer.IsIntact(bytes, kind), out bool intact, out string detail);
+        var state = problem switch
+        {
+            ReadProblem.Missing => FileState.Missing,
+            ReadProblem.Unreadable => FileState.Unreadable,
+            ReadProblem.None when intact => FileState.Intact,
+            _ => FileState.Damaged,
+        };
+        return (state, detail);
+    }
+
+    /// <summary>
+    /// Reads a whole file through the device's storage into a pooled buffer and hands the bytes
+    /// to <paramref name="use"/>; answers what kept it from doing so.
+    /// </summary>
+    private ReadProblem ReadWhole<T>(string path, Decoder<T> use, out T? result, out string detail)
+    {
+        result = default;
+        detail = "";
         if (!File.Exists(path))
         {
-            return new(null, ReadProblem.Missing, "");
+            return ReadProblem.Missing;
         }
 
-        byte[] bytes;
         try
         {
-            long length = new FileInfo(path).Length;
+            using var stream = _storage.OpenRead(path);
+            long length = stream.Length;
             if (length > MaximumRecordFileBytes)
             {
-                return new(null, ReadProblem.Unreadable, $"the file holds {length} bytes, more than the {MaximumRecordFileBytes} a record may hold");
+                detail = $"the file holds {length} bytes, more than the {MaximumRecordFileBytes} a record may hold";
+                return ReadProblem.TooLarge;
             }
 
-            bytes = File.ReadAllBytes(path);
+            if (length == 0)
+            {
+                return ReadProblem.Empty;
+            }
+
+            byte[] buffer = ArrayPool<byte>.Shared.Rent((int)length);
+            try
+            {
+                stream.ReadExactly(buffer, 0, (int)length);
+                result = use(buffer.AsSpan(0, (int)length));
+                return ReadProblem.None;
+            }
+            catch (RecordFormatException e)
+            {
+                detail = e.ToString();
+                return ReadProblem.Undecodable;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e) when (IsFileError(e))
         {
-            return new(null, ReadProblem.Unreadable, e.ToString());
-        }
-
-        if (bytes.Length == 0)
-        {
-            return new(null, ReadProblem.Empty, "");
-        }
-
-        try
-        {
-            return new(decode(bytes), ReadProblem.None, "");
-        }
-        catch (RecordFormatException e)
-        {
-            return new(null, ReadProblem.Undecodable, e.ToString());
+            detail = e.ToString();
+            return ReadProblem.Unreadable;
         }
     }
 
@@ -481,40 +628,6 @@ public sealed class AccessData
         catch (Exception e) when (IsFileError(e))
         {
             _written.Remove(path);
-        }
-    }
-
-    /// <summary>Whether the file exists and is a whole record file of that kind (read into a pooled buffer).</summary>
-    private static bool IsIntactFile(string path, RecordKind kind)
-    {
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return false;
-            }
-
-            using var handle = File.OpenHandle(path);
-            long length = RandomAccess.GetLength(handle);
-            if (length > MaximumRecordFileBytes)
-            {
-                return false;
-            }
-
-            byte[] buffer = ArrayPool<byte>.Shared.Rent((int)length);
-            try
-            {
-                int read = RandomAccess.Read(handle, buffer.AsSpan(0, (int)length), 0);
-                return read == length && RecordSerializer.IsIntact(buffer.AsSpan(0, read), kind);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            return false;
         }
     }
 

@@ -12,6 +12,9 @@ public interface ILowStoragePanel
     /// <summary>A retry is under way (the "Saving" flag of its animation).</summary>
     void SetSaving(bool saving);
 
+    /// <summary>Sets the message: why the game could not save.</summary>
+    void SetMessage(string text);
+
     /// <summary>Sets the button's label.</summary>
     void SetButtonText(string text);
 }

@@ -15,8 +15,8 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
     /// <summary>The panel draws above every other canvas.</summary>
     public const int SortingOrder = 1000;
 
-    /// <summary>The panel's message.</summary>
-    public const string MessageText = "Not enough storage space to save.\nFree some space, then try again.";
+    /// <summary>The panel's message when nothing else was told.</summary>
+    public const string MessageText = Storage.LowStorageMessage;
 
     private static readonly Color ShadeColor = new(0f, 0f, 0f, 0.6f);
     private static readonly Color BoxColor = new(1f, 0.96f, 0.82f);
@@ -119,6 +119,14 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
         if (button is not null)
         {
             button.interactable = !saving;
+        }
+    }
+
+    public void SetMessage(string text)
+    {
+        if (message is not null)
+        {
+            message.text = text;
         }
     }
 

@@ -24,6 +24,12 @@ public sealed class SettingsData
     /// <summary>Volume of music and of sound effects in a new record.</summary>
     public const int DefaultVolume = 75;
 
+    /// <summary>Lowest volume, in percent (silent).</summary>
+    public const int VolumeMin = 0;
+
+    /// <summary>Highest volume, in percent.</summary>
+    public const int VolumeMax = 100;
+
     public string version = VERSION;
     public int version_number = VERSION_NUMBER;
 
@@ -62,11 +68,36 @@ public sealed class SettingsData
     /// <summary>Any assist option is on.</summary>
     public bool UsingAssist => AssistSpeedSet || AssistLowerKeyRequirements || AssistBigKeys;
 
+    /// <summary>
+    /// Brings every number into the range the game works with (a stored assist speed of 0 would
+    /// stop the game's clock; a volume past 100 % would overdrive the mixer) and answers one line
+    /// for each value it changed, for the log; an empty list when all were in range.
+    /// </summary>
+    public List<string> KeepInRange()
+    {
+        var changes = new List<string>();
+        MusicVolume = InRange(nameof(MusicVolume), MusicVolume, VolumeMin, VolumeMax, changes);
+        SFXVolume = InRange(nameof(SFXVolume), SFXVolume, VolumeMin, VolumeMax, changes);
+        AssistSpeed = InRange(nameof(AssistSpeed), AssistSpeed, AssistSpeedMin, AssistSpeedMax, changes);
+        return changes;
+    }
+
     /// <summary>Turns every assist option off; whether the introduction was seen is kept.</summary>
     public void AssistRestoreDefaults()
     {
         AssistSpeed = AssistSpeedDefault;
         AssistLowerKeyRequirements = false;
         AssistBigKeys = false;
+    }
+
+    private static int InRange(string name, int value, int min, int max, List<string> changes)
+    {
+        int kept = Math.Clamp(value, min, max);
+        if (kept != value)
+        {
+            changes.Add($"{name} {value} is outside {min} to {max}; using {kept}.");
+        }
+
+        return kept;
     }
 }

@@ -31,6 +31,12 @@ public class Storage : Behaviour
     public const string SavingText = "Saving...";
     public const string SavedText = "Saved";
 
+    /// <summary>The panel's message when a save could not be written.</summary>
+    public const string LowStorageMessage = "Not enough storage space to save.\nFree some space, then try again.";
+
+    /// <summary>The panel's message when a save file exists but cannot be read.</summary>
+    public const string UnreadableFileMessage = "A save file cannot be read.\nThe game leaves it alone\nand saves to its backup.";
+
     private static readonly WaitForSeconds WarningWait = new(WarningDelay);
 
     [ThreadStatic]
@@ -45,10 +51,11 @@ public class Storage : Behaviour
     [ThreadStatic]
     private static SettingsData? _gameSettings;
 
-    /// <summary>The panel that shows the warning; null while the panel is not built.</summary>
-    public ILowStoragePanel? panel;
-
+    private ILowStoragePanel? _panel;
     private bool _lowStorageShown;
+
+    // The warning tells of a file that cannot be read: it stays until the player's retry has saved.
+    private bool _unreadableNotice;
     private bool _progressUnsaved;
     private bool _settingsUnsaved;
 
@@ -68,6 +75,29 @@ public class Storage : Behaviour
         get => _gameSettings ??= new SettingsData();
         set => _gameSettings = value;
     }
+
+    /// <summary>
+    /// The panel that shows the warning; null while the panel is not built. A panel attached
+    /// while the warning is up shows it at once (the records load before the panel is built).
+    /// </summary>
+    public ILowStoragePanel? panel
+    {
+        get => _panel;
+        set
+        {
+            _panel = value;
+            if (value is not null && lowStorageFlag)
+            {
+                value.SetMessage(message);
+                value.SetButtonText(warningButtonText);
+                value.SetLowStorage(true);
+                value.SetSaving(savingFlag);
+            }
+        }
+    }
+
+    /// <summary>The message the panel shows.</summary>
+    public string message { get; private set; } = LowStorageMessage;
 
     /// <summary>The low-storage warning is shown.</summary>
     public bool lowStorageShown => _lowStorageShown;
@@ -128,9 +158,17 @@ public class Storage : Behaviour
     public void ShowLowStorageWarning()
     {
         Log.Warning("Low memory - space needed");
-        _lowStorageShown = true;
-        SetButtonText(TryAgainText);
-        SetFlags(lowStorage: true, saving: false);
+        Show(LowStorageMessage);
+    }
+
+    /// <summary>
+    /// Shows the warning for a save file that exists but cannot be read (the reason is logged by
+    /// the file side). It stays until the player's retry has saved the records.
+    /// </summary>
+    public void ShowUnreadableFileWarning()
+    {
+        _unreadableNotice = true;
+        Show(UnreadableFileMessage);
     }
 
     /// <summary>The panel's button: waits a moment, then saves both records again.</summary>
@@ -149,13 +187,14 @@ public class Storage : Behaviour
     /// </summary>
     public void CloseLowStorageWarning()
     {
-        if (!_lowStorageShown || _progressUnsaved || _settingsUnsaved)
+        if (!_lowStorageShown || _progressUnsaved || _settingsUnsaved || (_unreadableNotice && !savingFlag))
         {
             return;
         }
 
         Log.Warning("Enough storage freed up, save successful.");
         _lowStorageShown = false;
+        _unreadableNotice = false;
         SetButtonText(SavedText);
         Routines.Kill(CloseWarningTag);
         StartRoutine(HidePanel(), RoutinePhase.Frame, CloseWarningTag);
@@ -197,6 +236,20 @@ public class Storage : Behaviour
         }
     }
 
+    /// <summary>
+    /// Shows the panel with a message and "Try Again". A close still pending from an earlier
+    /// success is called off, so the panel stays while the saves fail.
+    /// </summary>
+    private void Show(string text)
+    {
+        Routines.Kill(CloseWarningTag);
+        _lowStorageShown = true;
+        message = text;
+        _panel?.SetMessage(text);
+        SetButtonText(TryAgainText);
+        SetFlags(lowStorage: true, saving: false);
+    }
+
     private IEnumerator RetrySaves()
     {
         yield return WarningWait;
@@ -226,13 +279,13 @@ public class Storage : Behaviour
     {
         lowStorageFlag = lowStorage;
         savingFlag = saving;
-        panel?.SetLowStorage(lowStorage);
-        panel?.SetSaving(saving);
+        _panel?.SetLowStorage(lowStorage);
+        _panel?.SetSaving(saving);
     }
 
     private void SetButtonText(string text)
     {
         warningButtonText = text;
-        panel?.SetButtonText(text);
+        _panel?.SetButtonText(text);
     }
 }

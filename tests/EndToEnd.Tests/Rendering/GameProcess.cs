@@ -15,13 +15,24 @@ public sealed class GameProcess : IDisposable
 
     private readonly TimeSpan _timeout;
 
-    /// <summary>Starts the game on <paramref name="screen"/>; <paramref name="timeout"/> (default <see cref="ExitTimeoutMs"/>) bounds <see cref="WaitForExit"/>.</summary>
-    public GameProcess(VirtualScreen screen, IEnumerable<string> arguments, string? displayOverride = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts the game with <paramref name="arguments"/>. With <paramref name="runAs"/> it runs as
+    /// that user (through runuser, so a root test run can meet file permissions as a player does).
+    /// <paramref name="timeout"/> (default <see cref="ExitTimeoutMs"/>) bounds <see cref="WaitForExit"/>.
+    /// </summary>
+    public GameProcess(VirtualScreen screen, IEnumerable<string> arguments, string? displayOverride = null, string? runAs = null, TimeSpan? timeout = null)
     {
         _timeout = timeout ?? TimeSpan.FromMilliseconds(ExitTimeoutMs);
         var all = new List<string> { Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll") };
         all.AddRange(arguments);
-        _process = screen.Start("dotnet", all, displayOverride);
+        string file = "dotnet";
+        if (runAs is not null)
+        {
+            all.InsertRange(0, ["-u", runAs, "--", "env", "DOTNET_CLI_HOME=/tmp", "HOME=/tmp", "DOTNET_NOLOGO=1", "dotnet"]);
+            file = "runuser";
+        }
+
+        _process = screen.Start(file, all, displayOverride);
         _process.OutputDataReceived += (_, e) =>
         {
             lock (_output)
@@ -78,19 +89,25 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits until the output contains <paramref name="text"/>; false on time-out or exit.</summary>
-    public bool WaitForOutput(string text, int timeoutMs)
+    public bool WaitForOutput(string text, int timeoutMs) => WaitFor(() => output, text, timeoutMs);
+
+    /// <summary>Waits until the error stream (where the game's log goes) contains <paramref name="text"/>; false on time-out or exit.</summary>
+    public bool WaitForErrors(string text, int timeoutMs) => WaitFor(() => errors, text, timeoutMs);
+
+    private bool WaitFor(Func<string> stream, string text, int timeoutMs)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < timeoutMs)
         {
-            if (output.Contains(text, StringComparison.Ordinal))
+            if (stream().Contains(text, StringComparison.Ordinal))
             {
                 return true;
             }
 
             if (_process.HasExited)
             {
-                return output.Contains(text, StringComparison.Ordinal);
+                _process.WaitForExit();
+                return stream().Contains(text, StringComparison.Ordinal);
             }
 
             Thread.Sleep(20);

@@ -8,7 +8,8 @@ namespace Quibbet.Tests.Play;
 
 public sealed class LevelFileLoaderTests
 {
-    private const string Head = """
+    /// <summary>The start of a good level file: its catalogue, the ball and the gate (pieces follow from line 5).</summary>
+    internal const string Head = """
         catalogue: { Name: "Test", MinKeys: 1, ParTime: 5, Price: 0 }
         pieces:
           - { template: Ball, id: ball, position: [0, 0] }

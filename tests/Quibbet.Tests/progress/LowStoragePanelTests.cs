@@ -41,7 +41,7 @@ public sealed class LowStoragePanelTests : IDisposable
 
         Assert.True(_storage.lowStorageShown);
         Assert.Equal((true, false, "Try Again"), (_storage.lowStorageFlag, _storage.savingFlag, _storage.warningButtonText));
-        Assert.Equal(["text Try Again", "LowStorage True", "Saving False"], _panel.calls);
+        Assert.Equal([$"message {Storage.LowStorageMessage}", "text Try Again", "LowStorage True", "Saving False"], _panel.calls);
         Assert.Equal(1, _game.CountLogged(Shown));
     }
 
@@ -97,6 +97,26 @@ public sealed class LowStoragePanelTests : IDisposable
         Assert.True(_storage.lowStorageShown);
         Assert.Equal((true, false, "Try Again"), (_storage.lowStorageFlag, _storage.savingFlag, _storage.warningButtonText));
         Assert.Equal(0, _game.CountLogged(Freed));
+    }
+
+    [Fact]
+    public void A_save_that_fails_while_the_panel_is_closing_keeps_it_shown()
+    {
+        // Fail, succeed (the panel starts closing), fail again before it has gone.
+        _game.platform.freeMegabytes = 5;
+        Storage.SaveData();
+        _game.platform.freeMegabytes = 500;
+        Storage.SaveData();
+        Assert.Equal("Saved", _storage.warningButtonText);
+        _game.host.RunFrames(10);
+        _game.platform.freeMegabytes = 5;
+        Storage.SaveData();
+
+        _game.host.RunFrames(60);
+
+        Assert.True(_storage.lowStorageShown);
+        Assert.Equal((true, false, "Try Again"), (_storage.lowStorageFlag, _storage.savingFlag, _storage.warningButtonText));
+        Assert.Equal("LowStorage True", _panel.calls.Last(c => c.StartsWith("LowStorage", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -174,5 +194,7 @@ public sealed class LowStoragePanelTests : IDisposable
         public void SetSaving(bool saving) => calls.Add($"Saving {saving}");
 
         public void SetButtonText(string text) => calls.Add($"text {text}");
+
+        public void SetMessage(string text) => calls.Add($"message {text}");
     }
 }

@@ -7,6 +7,20 @@ namespace Quibbet.Tests.Progress;
 /// <summary>Writes good and damaged record files for the file tests.</summary>
 public static class RecordFiles
 {
+    /// <summary>The bytes of a whole new progress record file whose play time is <paramref name="playTime"/>.</summary>
+    public static byte[] ProgressFile(int playTime)
+    {
+        var data = new AccessData(new Quibbet.Platform.TestPlatform(Path.GetTempPath())).CreateNewGameData();
+        data.totalTime = playTime;
+        return RecordSerializer.Serialize(data);
+    }
+
+    /// <summary>The bytes of a whole settings record file whose music volume is <paramref name="musicVolume"/>.</summary>
+    public static byte[] SettingsFile(int musicVolume) => RecordSerializer.Serialize(new SettingsData { MusicVolume = musicVolume });
+
+    /// <summary>Creates the storage component, which loads both records from the data folder.</summary>
+    public static Storage StartStorage() => new Quibbet.Engine.GameObject("Storage").AddComponent<Storage>();
+
     /// <summary>Writes <paramref name="good"/> (a whole record file) to <paramref name="path"/> damaged in the given way.</summary>
     public static void WriteDamaged(string path, byte[] good, RecordFileDamage damage)
     {

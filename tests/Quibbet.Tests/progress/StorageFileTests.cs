@@ -6,8 +6,8 @@ namespace Quibbet.Tests.Progress;
 
 public sealed class StorageFileTests : IDisposable
 {
-    private const int MainMarker = 4242;
-    private const int BackupMarker = 1111;
+    private const int MainMarker = 42;
+    private const int BackupMarker = 11;
 
     private readonly GameFixture _game = new();
 
@@ -48,8 +48,8 @@ public sealed class StorageFileTests : IDisposable
     {
         string main = progress ? _game.savePath : _game.settingsPath;
         string backup = progress ? _game.saveBackupPath : _game.settingsBackupPath;
-        byte[] mainBytes = progress ? ProgressFile(MainMarker) : SettingsFile(MainMarker);
-        byte[] backupBytes = progress ? ProgressFile(BackupMarker) : SettingsFile(BackupMarker);
+        byte[] mainBytes = progress ? RecordFiles.ProgressFile(MainMarker) : RecordFiles.SettingsFile(MainMarker);
+        byte[] backupBytes = progress ? RecordFiles.ProgressFile(BackupMarker) : RecordFiles.SettingsFile(BackupMarker);
         switch (slot)
         {
             case Slot.MainDamagedBackupGood:
@@ -65,7 +65,7 @@ public sealed class StorageFileTests : IDisposable
                 break;
         }
 
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
 
         int expected = slot switch
         {
@@ -81,15 +81,8 @@ public sealed class StorageFileTests : IDisposable
 
         if (slot == Slot.MainDamagedNoBackup)
         {
-            string? message = MainProblemMessage(progress, damage);
-            if (message is null)
-            {
-                Assert.Empty(_game.Logged(LogKind.Error));
-            }
-            else
-            {
-                Assert.Contains(_game.host.log.entries, e => e.text.StartsWith(message, StringComparison.Ordinal));
-            }
+            string message = MainProblemMessage(progress, damage);
+            Assert.Contains(_game.host.log.entries, e => e.text.StartsWith(message, StringComparison.Ordinal));
         }
         else if (slot == Slot.MainDamagedBackupGood)
         {
@@ -138,7 +131,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void First_start_logs_two_warnings_and_builds_a_record_from_the_catalogue()
     {
-        StartStorage();
+        RecordFiles.StartStorage();
 
         Assert.Equal(
             ["No data file exists - setting up new data.", "No settings file exists - setting up new data."],
@@ -161,7 +154,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void First_save_writes_only_the_main_file_and_the_second_keeps_the_first_as_backup()
     {
-        StartStorage();
+        RecordFiles.StartStorage();
         Assert.True(Storage.SaveData());
         byte[] first = File.ReadAllBytes(_game.savePath);
         Assert.False(File.Exists(_game.saveBackupPath));
@@ -177,7 +170,7 @@ public sealed class StorageFileTests : IDisposable
     [InlineData(true)]
     public void A_main_file_damaged_between_two_saves_never_becomes_the_backup(bool sameLength)
     {
-        StartStorage();
+        RecordFiles.StartStorage();
         Assert.True(Storage.SaveData());
         Storage.GameData.totalTime = 7;
         Assert.True(Storage.SaveData());
@@ -198,7 +191,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void Each_save_stores_a_new_timestamp()
     {
-        StartStorage();
+        RecordFiles.StartStorage();
         Storage.SaveData();
         long first = RecordSerializer.DeserializeData(File.ReadAllBytes(_game.savePath)).timestamp;
         Storage.SaveData();
@@ -217,7 +210,7 @@ public sealed class StorageFileTests : IDisposable
     [InlineData(11, true)]
     public void A_save_needs_more_than_ten_megabytes_free(long freeMegabytes, bool written)
     {
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
         _game.platform.freeMegabytes = freeMegabytes;
 
         Assert.Equal(written, Storage.SaveData());
@@ -232,7 +225,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void A_failed_write_keeps_the_previous_file_and_the_record_in_memory_and_shows_the_warning()
     {
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
         Storage.GameData.totalTime = 5;
         Storage.SaveData();
         Storage.GameData.totalTime = 6;
@@ -258,7 +251,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void A_failed_write_with_no_file_and_no_backup_logs_that_there_is_no_backup()
     {
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
         Directory.CreateDirectory(_game.settingsPath + AccessData.TemporarySuffix);
 
         Assert.False(Storage.SaveSettings());
@@ -272,7 +265,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void A_damaged_main_file_is_restored_from_the_backup_when_the_write_fails()
     {
-        var storage = StartStorage();
+        var storage = RecordFiles.StartStorage();
         Storage.SaveData();
         Storage.GameData.totalTime = 50;
         Storage.SaveData();
@@ -289,7 +282,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void A_failed_backup_copy_is_logged_and_the_new_file_is_still_written()
     {
-        StartStorage();
+        RecordFiles.StartStorage();
         Storage.SaveData();
 
         // A folder where the backup should go makes keeping the backup fail.
@@ -310,7 +303,7 @@ public sealed class StorageFileTests : IDisposable
         File.WriteAllText(_game.folder, "not a folder");
         try
         {
-            var storage = StartStorage();
+            var storage = RecordFiles.StartStorage();
             Storage.GameData.totalTime = 321;
 
             Assert.False(Storage.SaveData());
@@ -339,7 +332,7 @@ public sealed class StorageFileTests : IDisposable
 
         File.WriteAllBytes(_game.savePath, RecordSerializer.Serialize(old));
 
-        StartStorage();
+        RecordFiles.StartStorage();
 
         var data = Storage.GameData;
         Assert.Equal(75, data.levels.Count);
@@ -351,7 +344,7 @@ public sealed class StorageFileTests : IDisposable
     [Fact]
     public void Reset_replaces_the_progress_record_and_forgets_the_unlock_dialogues_without_writing()
     {
-        StartStorage();
+        RecordFiles.StartStorage();
         Storage.GameData.levels[0].bestScore = 10;
         Storage.GameData.SentMessages.Add(Messages.EpisodeUnlockString(2));
         Storage.GameData.SentMessages.Add(Messages.AssistModeIntro);
@@ -363,26 +356,15 @@ public sealed class StorageFileTests : IDisposable
         Assert.False(File.Exists(_game.savePath));
     }
 
-    private static string? MainProblemMessage(bool progress, RecordFileDamage damage) => (progress, damage) switch
+    private static string MainProblemMessage(bool progress, RecordFileDamage damage) => (progress, damage) switch
     {
         (true, RecordFileDamage.Missing) => "No data file exists - setting up new data.",
         (false, RecordFileDamage.Missing) => "No settings file exists - setting up new data.",
-        (true, RecordFileDamage.Empty) => null,
+        (true, RecordFileDamage.Empty) => "Data file was empty; returning new data.",
         (false, RecordFileDamage.Empty) => "Settings file was empty; returning new data.",
         (true, RecordFileDamage.Huge) => "Reading level data failed: ",
         (false, RecordFileDamage.Huge) => "Reading settings failed: ",
         (true, _) => "Deserializing level data failed: ",
         (false, _) => "Deserializing settings file failed: ",
     };
-
-    private static byte[] ProgressFile(int marker)
-    {
-        var data = new AccessData(new Quibbet.Platform.TestPlatform(Path.GetTempPath())).CreateNewGameData();
-        data.totalTime = marker;
-        return RecordSerializer.Serialize(data);
-    }
-
-    private static byte[] SettingsFile(int marker) => RecordSerializer.Serialize(new SettingsData { MusicVolume = marker });
-
-    private static Storage StartStorage() => new GameObject("Storage").AddComponent<Storage>();
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Quibbet.Engine;
+using Quibbet.Engine.Resources;
+using Quibbet.Flow;
 using Quibbet.Progress;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
@@ -16,7 +18,9 @@ namespace Quibbet.Play.Levels;
 /// lists; links name other pieces by id. Everything is checked: an unknown template or field, a
 /// value of the wrong kind, a link to a missing or unfit piece, a level without exactly one ball
 /// or one gate, a teleportal without an exit, a switch without targets, a magnet without positive
-/// strength are errors with file, line and column, and a file with any error gives no level.
+/// strength, a number outside its finite range (positions, scales, rotations, strengths, speeds),
+/// and nesting deeper than <see cref="YamlText.MaximumDepth"/> are errors with file, line and column,
+/// and a file with any error gives no level.
 /// The reader only builds the game's own plain values; it never creates types named by the file.
 /// </summary>
 public static partial class LevelFileLoader
@@ -29,6 +33,26 @@ public static partial class LevelFileLoader
 
     /// <summary>Most pieces in one level.</summary>
     public const int MaximumPieces = 2000;
+
+    /// <summary>
+    /// Farthest a piece's position or a path point may lie from the level's origin on either axis,
+    /// in world units (a level spans about 30). Beyond it forces and distances stop being
+    /// meaningful floats.
+    /// </summary>
+    public const float MaximumCoordinate = 1000f;
+
+    /// <summary>Largest scale of a piece on either axis.</summary>
+    public const float MaximumScale = 1000f;
+
+    /// <summary>Largest rotation of a piece, in degrees either way.</summary>
+    public const float MaximumRotation = 360f;
+
+    /// <summary>
+    /// Largest size of a number field either way: strengths, speeds, ranges, times and
+    /// multipliers. The game's levels use values below 100; a huge strength or speed would give
+    /// infinite forces and a frozen ball.
+    /// </summary>
+    public const float MaximumFieldValue = 1000f;
 
     private static readonly HashSet<string> LevelKeys = new(StringComparer.Ordinal) { "catalogue", "pieces", "description" };
     private static readonly HashSet<string> PieceKeys = new(StringComparer.Ordinal) { "template", "id", "position", "rotation", "scale", "fields" };
@@ -101,7 +125,7 @@ public static partial class LevelFileLoader
         try
         {
             var stream = new YamlStream();
-            stream.Load(new StringReader(text));
+            stream.Load(YamlText.Parser(text));
             if (stream.Documents.Count != 1 || stream.Documents[0].RootNode is not YamlMappingNode m)
             {
                 list.Add(new LevelFileError(source, 1, 1, "a level file is one mapping with 'catalogue' and 'pieces'"));
@@ -201,9 +225,9 @@ public static partial class LevelFileLoader
                 case "ParTime":
                     if (reader.Float(value) is float par)
                     {
-                        if (par <= 0f)
+                        if (par <= 0f || par > DataManager.MaxTime)
                         {
-                            reader.Error(value, "ParTime is a positive number of seconds");
+                            reader.Error(value, $"ParTime is a positive number of seconds, at most {DataManager.MaxTime.ToString(CultureInfo.InvariantCulture)}");
                         }
 
                         info.ParTime = par;
@@ -272,7 +296,7 @@ public static partial class LevelFileLoader
                     piece.id = reader.Text(value);
                     break;
                 case "position":
-                    if (reader.Vector(value) is Vector2 position)
+                    if (reader.Point(value) is Vector2 position)
                     {
                         piece.position = position;
                     }
@@ -281,6 +305,11 @@ public static partial class LevelFileLoader
                 case "rotation":
                     if (reader.Float(value) is float rotation)
                     {
+                        if (MathF.Abs(rotation) > MaximumRotation)
+                        {
+                            reader.Error(value, $"a rotation is between -{MaximumRotation} and {MaximumRotation} degrees");
+                        }
+
                         piece.rotation = rotation;
                     }
 
@@ -295,9 +324,9 @@ public static partial class LevelFileLoader
                         piece.scale = v;
                     }
 
-                    if (piece.scale.X <= 0f || piece.scale.Y <= 0f)
+                    if (piece.scale.X <= 0f || piece.scale.Y <= 0f || piece.scale.X > MaximumScale || piece.scale.Y > MaximumScale)
                     {
-                        reader.Error(value, "a scale is positive");
+                        reader.Error(value, $"a scale is positive and at most {MaximumScale}");
                     }
 
                     break;
@@ -343,6 +372,12 @@ public static partial class LevelFileLoader
             };
             if (parsed is null)
             {
+                continue;
+            }
+
+            if (parsed is float number && MathF.Abs(number) > MaximumFieldValue)
+            {
+                reader.Error(value, $"{piece.Label}: {k} is at most {MaximumFieldValue} either way");
                 continue;
             }
 
@@ -533,6 +568,23 @@ public static partial class LevelFileLoader
             return null;
         }
 
+        /// <summary>A point of the level: <see cref="Vector"/> within <see cref="MaximumCoordinate"/> of the origin.</summary>
+        public Vector2? Point(YamlNode node)
+        {
+            if (Vector(node) is not Vector2 p)
+            {
+                return null;
+            }
+
+            if (MathF.Abs(p.X) > MaximumCoordinate || MathF.Abs(p.Y) > MaximumCoordinate)
+            {
+                Error(node, $"a point lies within {MaximumCoordinate} units of the level's origin on each axis");
+                return null;
+            }
+
+            return p;
+        }
+
         public List<string>? TextList(YamlNode node)
         {
             if (node is not YamlSequenceNode seq)
@@ -564,7 +616,7 @@ public static partial class LevelFileLoader
             var list = new List<Vector2>(seq.Children.Count);
             foreach (var child in seq.Children)
             {
-                if (Vector(child) is Vector2 p)
+                if (Point(child) is Vector2 p)
                 {
                     list.Add(p);
                 }
