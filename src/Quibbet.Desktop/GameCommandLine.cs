@@ -50,7 +50,7 @@ public static class GameCommandLine
         };
         var frames = new Option<int?>("--frames")
         {
-            Description = "Number of frames to draw before the screenshot (and quitting).",
+            Description = "Run this many frames, unpaced at 1/60 s of game time each, then save the --screenshot picture and quit.",
             HelpName = "N",
         };
         frames.CustomParser = ParseFrames;

@@ -39,7 +39,8 @@ public static class Program
         {
             if (SceneManager.GetBuildIndex(shot.scene) < 0)
             {
-                Console.Error.WriteLine($"There is no scene named {shot.scene}. Scenes: " + string.Join(", ", GameSession.SceneNames()));
+                Log.Error($"There is no scene named {shot.scene}.");
+                Console.Error.WriteLine("Scenes: " + string.Join(", ", GameSession.SceneNames()));
                 return StartFailedExitCode;
             }
         }
