@@ -1,5 +1,7 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Audio;
 using Quibbet.Engine.Raylib;
+using Quibbet.Engine.Raylib.Audio;
 using Quibbet.Flow;
 
 namespace Quibbet.Desktop;
@@ -17,6 +19,9 @@ public static class WindowedGame
     {
         try
         {
+            // The game is heard through the sound device; without one, through a null output in real time.
+            RaylibAudioOutput.TryOpen(out var output);
+            host.GetOrAddSystem(_ => new AudioSystem()).UseOutput(output);
             return DesktopRunner.Run(WindowOptionsOf(options), host);
         }
         finally

@@ -112,6 +112,11 @@ public static class ContentValidator
         Solution? fastest = null;
         foreach (var s in solutions.solutions)
         {
+            if (s.steps <= 0 || s.pose is null)
+            {
+                problems.Add($"{solutionPath}:1:1: the {s.keys}-key run has no finish step and ball pose to check replays against (run `LevelTool record {scene}`)");
+            }
+
             if (s.keys >= info.MinKeys && (fastest is null || s.time < fastest.time))
             {
                 fastest = s;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quibbet.Headless;
 
 namespace Quibbet.LevelTool;
 
@@ -197,7 +198,7 @@ public sealed class LevelSolver
             if (r.finished && (!best.TryGetValue(r.keys, out var known) || r.time < known.time
                 || (r.time == known.time && schedules[i].Length < known.taps.Count)))
             {
-                best[r.keys] = new Solution { keys = r.keys, time = r.time, taps = new List<int>(schedules[i]) };
+                best[r.keys] = Solution.From(schedules[i], r);
             }
         }
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Quibbet.Headless;
 using Quibbet.Play.Levels;
 
 namespace Quibbet.LevelTool;
@@ -43,8 +44,9 @@ public static class Program
         var keys = new Option<int?>("--keys") { Description = "Which stored run: its key count (default: the fastest).", HelpName = "N" };
         var frames = new Option<int>("--frames") { Description = "Stop after this many frames (default: when the window closes).", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: save the window's picture here at the end.", HelpName = "PATH" };
-        var play = new Command("play", "Play a stored run of a level in the game's window.") { replay, keys, content, frames, screenshot };
-        play.SetAction(r => ReplayWindow.Run(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(replay)!, r.GetValue(keys), Math.Max(0, r.GetValue(frames)), r.GetValue(screenshot)));
+        var exit = new Option<bool>("--exit") { Description = "Quit once the run has ended." };
+        var play = new Command("play", "Play a stored run of a level in the game's window; print how it ended beside the stored run.") { replay, keys, content, frames, screenshot, exit };
+        play.SetAction(r => ReplayWindow.Run(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(replay)!, r.GetValue(keys), Math.Max(0, r.GetValue(frames)), r.GetValue(screenshot), r.GetValue(exit)));
 
         var traceLevel = new Argument<string>("level") { Description = "The level, e.g. 1_3." };
         var traceTaps = new Option<int[]>("--taps") { Description = "Tap steps (0.02 s each) since the countdown's end.", AllowMultipleArgumentsPerToken = true };
@@ -52,7 +54,11 @@ public static class Program
         var trace = new Command("trace", "Play one tap schedule headless and print the ball's path, keys and outcome.") { traceLevel, traceTaps, every, content };
         trace.SetAction(r => Trace(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(traceLevel)!, r.GetValue(traceTaps) ?? [], Math.Max(1, r.GetValue(every))));
 
-        return new RootCommand("Quibbet's level tool.") { validate, solve, render, play, trace };
+        var recordLevels = new Argument<string[]>("levels") { Description = "Levels whose stored runs to replay, e.g. 1_3 (default: all).", Arity = ArgumentArity.ZeroOrMore };
+        var record = new Command("record", "Replay every stored run headless and store its finish time, step and ball pose; runs that no longer finish are dropped and named.") { recordLevels, content, workers };
+        record.SetAction(r => Record(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(recordLevels) ?? [], Math.Max(1, r.GetValue(workers))));
+
+        return new RootCommand("Quibbet's level tool.") { validate, solve, render, play, trace, record };
     }
 
     private static int Validate(string content)
@@ -136,10 +142,59 @@ public static class Program
         return failed == 0 ? 0 : ProblemsExitCode;
     }
 
+    private static int Record(string content, string[] levels, int workers)
+    {
+        var scenes = levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
+        using var pool = new AttemptPool(content, workers);
+        int broken = 0;
+        foreach (string scene in scenes)
+        {
+            string path = SolutionFile.PathFor(content, scene);
+            var file = SolutionFile.Read(path, out string? error);
+            if (file is null)
+            {
+                Console.Error.WriteLine(error);
+                broken++;
+                continue;
+            }
+
+            var schedules = file.solutions.ConvertAll(s => s.taps.ToArray());
+            var results = pool.Play(scene, schedules, HeadlessLevel.MaxSteps);
+            var kept = new List<Solution>();
+            for (int i = 0; i < results.Length; i++)
+            {
+                var old = file.solutions[i];
+                var r = results[i];
+                if (r.finished && (r.keys == old.keys || file.WithKeys(r.keys) is null))
+                {
+                    kept.Add(Solution.From(old.taps, r));
+                    Console.WriteLine($"{scene}: {old.keys}-key run: {r.keys} keys in {r.time:F2} s (was {old.time:F2} s), step {r.steps}");
+                }
+                else
+                {
+                    Console.Error.WriteLine($"{scene}: the {old.keys}-key run [{string.Join(", ", old.taps)}] now ends {r.outcome} with {r.keys} keys at {r.time:F2} s: solve the level again");
+                    broken++;
+                }
+            }
+
+            if (kept.Count > 0)
+            {
+                new SolutionFile { level = scene, solutions = kept }.Write(path);
+            }
+        }
+
+        foreach (string p in pool.problems)
+        {
+            Console.Error.WriteLine("game: " + p);
+        }
+
+        return broken == 0 ? 0 : ProblemsExitCode;
+    }
+
     private static int Trace(string content, string scene, int[] taps, int every)
     {
         using var game = new HeadlessLevel(content);
-        var result = game.Play(scene, taps, HeadlessLevel.MaxSteps, (step, at) =>
+        var result = game.Play(scene, taps, HeadlessLevel.MaxSteps, each: (step, at) =>
         {
             if (step % every == 0)
             {

@@ -1,30 +1,30 @@
-using System.Collections;
 using Quibbet.Engine;
 using Quibbet.Flow;
+using Quibbet.Headless;
 
 namespace Quibbet.LevelTool;
 
 /// <summary>
 /// Plays a stored tap schedule in a running game: once the menu is up it opens the level, and
-/// once the level's clock runs it taps, from the physics phase, right after the step whose level
-/// time is the tap's step × 0.02 s, as the headless solver did. It lives across scene loads.
+/// while the level prepares it hands the schedule to the same watcher the headless games use,
+/// which taps from the physics phase at the schedule's steps of the level clock and decides the
+/// outcome in the step it happens. It lives across scene loads.
 /// </summary>
 public sealed class ReplayDriver : Behaviour
 {
-    /// <summary>A tap is due when the level time lies this close to its step's time.</summary>
-    public const float Tolerance = DataManager.FixedDeltaTime / 2f;
-
     public string scene = "";
 
     public List<int> taps = new();
 
-    /// <summary>Hears the finish: time and keys.</summary>
-    public Action<float, int>? finished;
+    /// <summary>Hears how the run ended.</summary>
+    public Action<AttemptResult, int>? ended;
+
+    /// <summary>Quit the game once the run has ended.</summary>
+    public bool quitAtEnd;
 
     private bool _opened;
-    private bool _playing;
+    private AttemptWatcher? _watcher;
     private bool _reported;
-    private int _next;
 
     protected override void Update()
     {
@@ -34,41 +34,24 @@ public sealed class ReplayDriver : Behaviour
             return;
         }
 
-        if (_playing && !_reported && manager.levelCompleted)
-        {
-            _reported = true;
-            finished?.Invoke(manager.finishedTime, manager.levelKeys);
-        }
-
         if (!_opened && DataManager.mainMenu is not null)
         {
             _opened = true;
             manager.LoadLevelBySceneName(scene);
         }
-        else if (_opened && !_playing && DataManager.InLevel && SceneManager.GetActiveScene().name == scene)
+        else if (_opened && _watcher is null && DataManager.InLevel && SceneManager.GetActiveScene().name == scene && DataManager.player is { } ball)
         {
-            _playing = true;
-            StartRoutine(Taps(manager), RoutinePhase.Physics);
+            _watcher = new AttemptWatcher(taps, HeadlessLevel.MaxSteps);
+            _watcher.Start(manager, ball);
         }
-    }
-
-    private IEnumerator Taps(DataManager manager)
-    {
-        while (!manager.runTimer)
+        else if (_watcher?.result is { } result && !_reported)
         {
-            yield return null;
-        }
-
-        while (_next < taps.Count && !manager.levelCompleted)
-        {
-            if (manager.fixedLevelTime + Tolerance >= taps[_next] * DataManager.FixedDeltaTime)
+            _reported = true;
+            ended?.Invoke(result, _watcher.missedTaps);
+            if (quitAtEnd)
             {
-                manager.SwitchPlayerPolarity();
-                _next++;
-                continue;
+                Application.Quit();
             }
-
-            yield return null;
         }
     }
 }

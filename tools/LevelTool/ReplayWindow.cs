@@ -14,7 +14,10 @@ namespace Quibbet.LevelTool;
 /// </summary>
 public static class ReplayWindow
 {
-    public static int Run(string content, string file, int? keys, int frames = 0, string? screenshot = null)
+    /// <summary>Start of the line that tells how the replayed run ended.</summary>
+    public const string ResultLine = "replay:";
+
+    public static int Run(string content, string file, int? keys, int frames = 0, string? screenshot = null, bool quitAtEnd = false)
     {
         var solutions = SolutionFile.Read(file, out string? error);
         if (solutions is null)
@@ -55,7 +58,12 @@ public static class ReplayWindow
             var driver = new GameObject("Replay Driver").AddComponent<ReplayDriver>();
             driver.scene = solutions.level;
             driver.taps = run.taps;
-            driver.finished = (time, held) => Console.WriteLine($"finished in {time:F2} s with {held} keys (stored: {run.time:F2} s with {run.keys})");
+            driver.quitAtEnd = quitAtEnd;
+            driver.ended = (r, missed) =>
+            {
+                Console.WriteLine($"{ResultLine} {r.outcome} in step {r.steps} with {r.keys} keys in {r.time:F2} s, score {r.score}, ball {r.ball}{(missed > 0 ? $", {missed} taps missed" : "")}");
+                Console.WriteLine($"stored: step {run.steps} with {run.keys} keys in {run.time:F2} s, ball {run.pose}");
+            };
             EngineObject.DontDestroyOnLoad(driver.gameObject);
         }
 

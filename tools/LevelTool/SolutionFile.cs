@@ -9,7 +9,8 @@ namespace Quibbet.LevelTool;
 /// <summary>
 /// The solver's results for one level, <c>content/solutions/{episode}_{level}.yaml</c>: for each
 /// key count it reached, the best finish time and its tap schedule in physics steps since the
-/// countdown's end (a tap at step n comes at level time n × 0.02 s).
+/// countdown's end (a tap at step n comes at level time n × 0.02 s), with the finish step and
+/// the ball's pose there written exactly (round-trip numbers), so a replay can be checked bit for bit.
 /// </summary>
 public sealed class SolutionFile
 {
@@ -56,6 +57,12 @@ public sealed class SolutionFile
                         return null;
                     }
                 }
+
+                if (s.ball.Count is not (0 or Solution.PoseLength) || s.steps < 0)
+                {
+                    error = $"{path}:1:1: the {s.keys}-key solution's finish (steps, ball) is not a step count and {Solution.PoseLength} numbers";
+                    return null;
+                }
             }
 
             return file;
@@ -74,7 +81,8 @@ public sealed class SolutionFile
         solutions.Sort((a, b) => a.keys.CompareTo(b.keys));
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"# Best runs the solver found for level {level} (LevelTool solve). Taps are physics steps\n");
-        text.Append("# of 0.02 s since the countdown's end; time is the finish time in seconds.\n");
+        text.Append("# of 0.02 s since the countdown's end; time is the finish time in seconds; steps is the finish\n");
+        text.Append("# step and ball the ball's x, y, velocity x, y and rotation there, exactly.\n");
         text.Append(CultureInfo.InvariantCulture, $"level: {level}\n");
         text.Append("solutions:\n");
         foreach (var s in solutions)
@@ -82,6 +90,17 @@ public sealed class SolutionFile
             text.Append(CultureInfo.InvariantCulture, $"  - keys: {s.keys}\n");
             text.Append(CultureInfo.InvariantCulture, $"    time: {s.time.ToString("0.00", CultureInfo.InvariantCulture)}\n");
             text.Append(CultureInfo.InvariantCulture, $"    taps: [{string.Join(", ", s.taps)}]\n");
+            if (s.steps > 0)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"    steps: {s.steps}\n");
+            }
+
+            if (s.ball.Count == Solution.PoseLength)
+            {
+                text.Append("    ball: [");
+                text.AppendJoin(", ", s.ball.ConvertAll(v => v.ToString("R", CultureInfo.InvariantCulture)));
+                text.Append("]\n");
+            }
         }
 
         File.WriteAllText(path, text.ToString());

@@ -17,7 +17,7 @@ namespace Quibbet.Engine;
 /// </remarks>
 public sealed class EngineHost : IDisposable
 {
-    /// <summary>Most fixed steps one frame may run, so a slow frame cannot snowball.</summary>
+    /// <summary>Most fixed steps one frame may run, so a slow frame cannot snowball: the engine's one catch-up cap (the owed time beyond it is dropped, see <see cref="EngineTime"/>).</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
     [ThreadStatic]
@@ -36,6 +36,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IFrameSystem> _frameSystems = new();
     private readonly List<IRenderSystem> _renderSystems = new();
+    private readonly List<ISceneLoadSystem> _sceneLoadSystems = new();
     private int _buildDepth;
     private bool _disposed;
 
@@ -114,6 +115,11 @@ public sealed class EngineHost : IDisposable
             _renderSystems.Add(r);
         }
 
+        if (system is ISceneLoadSystem l)
+        {
+            _sceneLoadSystems.Add(l);
+        }
+
         return system;
     }
 
@@ -142,7 +148,7 @@ public sealed class EngineHost : IDisposable
     public void Tick(double unscaledDelta)
     {
         ThrowIfNotCurrent();
-        int steps = Math.Min(time.BeginFrame(unscaledDelta), MaxFixedStepsPerFrame);
+        int steps = time.BeginFrame(unscaledDelta, MaxFixedStepsPerFrame);
         input.BeginFrame();
         foreach (var s in _inputSystems)
         {
@@ -157,6 +163,21 @@ public sealed class EngineHost : IDisposable
         }
 
         RunPendingStarts();
+        if (steps > 0)
+        {
+            foreach (var s in _fixedSystems)
+            {
+                try
+                {
+                    s.BeforeFixedSteps();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+
         for (int i = 0; i < steps; i++)
         {
             time.BeginFixedStep();
@@ -248,6 +269,22 @@ public sealed class EngineHost : IDisposable
     }
 
     internal void RequestQuit() => application.quitRequested = true;
+
+    /// <summary>Lets the systems start afresh: a single scene load has unloaded the old scenes and is about to build the new one.</summary>
+    internal void RaiseSingleSceneLoad()
+    {
+        foreach (var s in _sceneLoadSystems)
+        {
+            try
+            {
+                s.OnSingleSceneLoad();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
 
     /// <summary>Opens a build batch: Awake and OnEnable of objects created inside it wait for its end, in creation order.</summary>
     public BuildScope BeginBuild()

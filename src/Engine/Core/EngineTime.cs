@@ -9,9 +9,6 @@ public sealed class EngineTime
     /// <summary>The default fixed step, seconds of scaled time.</summary>
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    /// <summary>The default cap on the scaled time one frame may owe the fixed steps (catch-up cap).</summary>
-    public const float DefaultMaximumDeltaTime = 1f / 3f;
-
     /// <summary>
     /// Slack when comparing the owed time with the fixed step, so a frame of exactly one step (1/60 s frames with a
     /// 1/60 s step, whose float value rounds up) still runs it.
@@ -20,7 +17,6 @@ public sealed class EngineTime
 
     private float _timeScale = 1f;
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
-    private float _maximumDeltaTime = DefaultMaximumDeltaTime;
 
     /// <summary>Scaled seconds since start (the fixed time inside a fixed step).</summary>
     public float time => (float)(inFixedTimeStep ? fixedTimeExact : timeExact);
@@ -84,22 +80,6 @@ public sealed class EngineTime
         }
     }
 
-    /// <summary>The most scaled time one frame may hand to fixed steps; the rest is dropped (catch-up cap).</summary>
-    public float maximumDeltaTime
-    {
-        get => _maximumDeltaTime;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                Log.Error($"Maximum delta time must be a positive number, not {value}.");
-                return;
-            }
-
-            _maximumDeltaTime = value;
-        }
-    }
-
     internal double timeExact { get; private set; }
 
     internal double unscaledTimeExact { get; private set; }
@@ -112,8 +92,13 @@ public sealed class EngineTime
 
     private double _accumulator;
 
-    /// <summary>Starts a frame in which <paramref name="unscaledDelta"/> real seconds passed; returns the fixed steps owed.</summary>
-    internal int BeginFrame(double unscaledDelta)
+    /// <summary>
+    /// Starts a frame in which <paramref name="unscaledDelta"/> real seconds passed; returns the fixed
+    /// steps to run, at most <paramref name="maxSteps"/>. This is the one catch-up cap: scaled time owed
+    /// beyond the steps that run (whole steps of a long frame) is dropped, never counted as elapsed, so
+    /// after every frame the scaled time is the fixed time plus less than one step.
+    /// </summary>
+    internal int BeginFrame(double unscaledDelta, int maxSteps)
     {
         if (!double.IsFinite(unscaledDelta) || unscaledDelta < 0)
         {
@@ -123,17 +108,25 @@ public sealed class EngineTime
         frameCount++;
         unscaledDeltaTime = (float)unscaledDelta;
         unscaledTimeExact += unscaledDelta;
-        double scaled = Math.Min(unscaledDelta, _maximumDeltaTime) * _timeScale;
-        scaledDelta = (float)scaled;
-        timeExact += scaled;
+        double scaled = unscaledDelta * _timeScale;
         _accumulator += scaled;
         int steps = 0;
-        while (_accumulator >= _fixedDeltaTime - FixedStepTolerance)
+        while (_accumulator >= _fixedDeltaTime - FixedStepTolerance && steps < maxSteps)
         {
             _accumulator -= _fixedDeltaTime;
             steps++;
         }
 
+        if (_accumulator >= _fixedDeltaTime - FixedStepTolerance)
+        {
+            // More was owed than may run: the whole steps left over never happen.
+            double dropped = Math.Floor((_accumulator + FixedStepTolerance) / _fixedDeltaTime) * _fixedDeltaTime;
+            _accumulator -= dropped;
+            scaled -= dropped;
+        }
+
+        scaledDelta = (float)scaled;
+        timeExact += scaled;
         return steps;
     }
 

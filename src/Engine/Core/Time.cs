@@ -48,11 +48,4 @@ public static class Time
         get => Now.fixedDeltaTime;
         set => Now.fixedDeltaTime = value;
     }
-
-    /// <inheritdoc cref="EngineTime.maximumDeltaTime"/>
-    public static float maximumDeltaTime
-    {
-        get => Now.maximumDeltaTime;
-        set => Now.maximumDeltaTime = value;
-    }
 }

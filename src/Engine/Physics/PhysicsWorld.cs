@@ -25,10 +25,14 @@ namespace Quibbet.Engine.Physics;
 /// <item>collision and trigger enter/stay/exit callbacks go to every enabled behaviour on both
 /// objects, pair by pair in the order the pairs began.</item>
 /// </list>
-/// Each frame (after Update) interpolated bodies show a blend of their last two poses. The same
-/// scene with the same inputs at the same steps gives bit-identical results.
+/// Each frame (after Update) interpolated bodies show a blend of their last two poses; before a
+/// frame's fixed steps they are put back on their last simulated pose, so game code in a step
+/// never sees the picture's blend. At every single scene load the solver's world is made anew
+/// (what survived the load is put back in, in its order), with fresh ids, contacts and random
+/// sequence: the same scene with the same inputs at the same steps gives bit-identical results
+/// whatever ran before it.
 /// </summary>
-internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
+internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadSystem
 {
     /// <summary>World gravity of a new world, units per second squared.</summary>
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
@@ -76,17 +80,15 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
     internal PhysicsWorld(EngineHost host)
     {
         _host = host;
-        world = new World(DefaultGravity.ToAether());
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
+        world = NewSolverWorld(DefaultGravity);
         _sweepQuery = SweepQuery;
         _wakeQuery = WakeQuery;
         queries = new PhysicsQueries(this);
         _appliedMatrixVersion = matrix.version;
     }
 
-    /// <summary>The solver's world.</summary>
-    internal World world { get; }
+    /// <summary>The solver's world (a new one at every single scene load).</summary>
+    internal World world { get; private set; }
 
     /// <summary>Which layers meet.</summary>
     internal LayerCollisionMatrix matrix { get; } = new();
@@ -114,6 +116,65 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
 
     /// <summary>The physics world of the current host.</summary>
     public static PhysicsWorld Current => For(EngineHost.Current);
+
+    // ----- a fresh start -----
+
+    /// <summary>
+    /// A single scene load: the solver's world is replaced by a new one, so no proxy tree, contact
+    /// order, island order, sleep state or random state of the old scenes reaches the new one. What
+    /// survived the load (objects kept across loads) goes into the new world in its old order,
+    /// bodies with their velocities.
+    /// </summary>
+    public void OnSingleSceneLoad()
+    {
+        var bodies = _bodies.ToArray();
+        var colliders = _colliders.ToArray();
+        var velocities = new (Vector2 linear, float angular)[bodies.Length];
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            velocities[i] = (bodies[i].velocity, bodies[i].angularVelocity);
+        }
+
+        foreach (var c in colliders)
+        {
+            RemoveCollider(c);
+        }
+
+        foreach (var rb in bodies)
+        {
+            RemoveBody(rb);
+        }
+
+        var gravity = world.Gravity.ToNumerics();
+        world.Clear();
+        world = NewSolverWorld(gravity);
+        _book.Clear();
+        _events.Clear();
+        _nextId = 1;
+        random.Reset(PhysicsRandom.DefaultSeed);
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            AddBody(bodies[i]);
+            if (bodies[i].bodyType != RigidbodyType2D.Static)
+            {
+                bodies[i].velocity = velocities[i].linear;
+                bodies[i].angularVelocity = velocities[i].angular;
+            }
+        }
+
+        foreach (var c in colliders)
+        {
+            AddCollider(c);
+        }
+    }
+
+    private World NewSolverWorld(Vector2 gravity)
+    {
+        var w = new World(gravity.ToAether());
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.EndContact = OnEndContact;
+        return w;
+    }
 
     // ----- membership -----
 
@@ -1220,6 +1281,22 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem
             var p = rb.previousPosition + ((rb.currentPosition - rb.previousPosition) * alpha);
             float a = rb.previousAngle + ((rb.currentAngle - rb.previousAngle) * alpha);
             WritePose(rb, p, a);
+        }
+    }
+
+    /// <summary>Interpolated bodies show their last simulated pose again before the steps, so the steps never read a blend.</summary>
+    public void BeforeFixedSteps()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.interpolation != RigidbodyInterpolation2D.Interpolate || rb.body is null || !rb.body.Enabled
+                || rb.bodyType == RigidbodyType2D.Static || rb.seenTransformVersion != rb.cachedTransform!.version)
+            {
+                continue; // not blended, or moved by code since the blend: the move wins
+            }
+
+            WritePose(rb, rb.currentPosition, rb.currentAngle);
         }
     }
 

@@ -280,6 +280,7 @@ public sealed class SceneSet
 
             _loaded.Add(scene);
             _host.time.levelLoadTime = _host.time.timeExact;
+            _host.RaiseSingleSceneLoad();
             Raise(() => activeSceneChanged?.Invoke(old, scene));
         }
         else

@@ -7,6 +7,9 @@ public partial class DataManager
     /// <summary>Digits the HUD clock shows at construction.</summary>
     public const string InitialFormattedTime = "000000";
 
+    /// <summary>Seconds of physics steps since the scene was prepared, summed exactly enough; <see cref="fixedTimeSinceLevelLoad"/> shows it.</summary>
+    private double _fixedSecondsSinceLevelLoad;
+
     private readonly char[] _formattedChars = new char[MaxFormattedTimeLength];
     private int _formattedLength = InitialFormattedTime.Length;
     private string? _formattedTime = InitialFormattedTime;
@@ -76,10 +79,22 @@ public partial class DataManager
         _formattedTime = null;
     }
 
-    /// <summary>One physics step of the fixed clock; the first step after the countdown also fixes the frame clock's offset.</summary>
+    /// <summary>The fixed clock starts again at 0 (a scene is prepared).</summary>
+    private void ResetFixedClock()
+    {
+        _fixedSecondsSinceLevelLoad = 0;
+        fixedTimeSinceLevelLoad = 0f;
+    }
+
+    /// <summary>
+    /// One physics step of the fixed clock, summed in double precision (a float sum of 0.02 s
+    /// steps drifts: 5,000 of them add up to 99.995 s); the first step after the countdown also
+    /// fixes the frame clock's offset.
+    /// </summary>
     private void AdvanceFixedClock()
     {
-        fixedTimeSinceLevelLoad += Time.fixedDeltaTime;
+        _fixedSecondsSinceLevelLoad += Time.fixedDeltaTime;
+        fixedTimeSinceLevelLoad = (float)_fixedSecondsSinceLevelLoad;
         if (startTimeBeforePhysicsStep == 0f)
         {
             startTimeBeforePhysicsStep = Time.timeSinceLevelLoad - startTime;

@@ -183,15 +183,17 @@ public partial class DataManager
         }
 
         UpdateAnimatorsMode(AnimatorUpdateMode.Normal);
+        // The physics step stays 0.02 s of game time throughout: slow motion runs fewer steps a
+        // second (drawn smoothly by the ball's interpolation), never shorter ones, so a run that
+        // was paused and resumed is the same run, whatever the frame rate of the ramp.
         while (Time.timeScale > minimum + SlowdownSnap)
         {
-            Time.fixedDeltaTime = Time.timeScale * FixedDeltaTime;
             float u = Math.Clamp(slowdownSpeed * Time.unscaledDeltaTime, 0f, 1f);
             float s = (3f * u * u) - (2f * u * u * u);
             Time.timeScale *= 1f - s;
             if (adjustAudio)
             {
-                SoundManager.SetMusicSpeed(Time.timeScale);
+                SoundManager.Script?.SetMusicSpeed(Time.timeScale);
             }
 
             yield return null;
@@ -200,7 +202,7 @@ public partial class DataManager
         Time.timeScale = minimum;
         if (adjustAudio)
         {
-            SoundManager.SetMusicSpeed(Time.timeScale);
+            SoundManager.Script?.SetMusicSpeed(Time.timeScale);
         }
 
         if (pausedStatus && _player is not null)

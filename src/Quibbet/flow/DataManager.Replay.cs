@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Play;
@@ -60,15 +61,18 @@ public partial class DataManager
             {
                 SwitchPlayerPolarity();
                 next++;
-                RestorePose(ball, t);
+                CheckPose(ball, t, next);
             }
 
             yield return null;
         }
     }
 
-    /// <summary>Puts the ball where the recorded tap found it, touching only what differs.</summary>
-    private static void RestorePose(Player ball, TapTime t)
+    /// <summary>Text of the warning when a replayed tap finds the ball elsewhere than the recorded one did.</summary>
+    public const string ReplayMismatchLine = "The replay left the recorded run";
+
+    /// <summary>Logs a warning when the ball is not, to the bit, where the recorded tap found it.</summary>
+    private static void CheckPose(Player ball, TapTime t, int number)
     {
         if (ball.body is not { } body)
         {
@@ -76,20 +80,15 @@ public partial class DataManager
         }
 
         var position = new Vector2(t.PositionX, t.PositionY);
-        if (body.position != position)
-        {
-            body.position = position;
-        }
-
         var velocity = new Vector2(t.VelocityX, t.VelocityY);
-        if (body.velocity != velocity)
+        if (body.position == position && body.velocity == velocity)
         {
-            body.velocity = velocity;
+            return;
         }
 
-        if (t.RotationZ != 0f && body.rotation != t.RotationZ)
-        {
-            body.rotation = t.RotationZ;
-        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            "{0} at tap {1} ({2:0.00} s): the ball is at ({3:R}, {4:R}) moving ({5:R}, {6:R}), the recorded run had it at ({7:R}, {8:R}) moving ({9:R}, {10:R}).",
+            ReplayMismatchLine, number, t.Time, body.position.X, body.position.Y, body.velocity.X, body.velocity.Y,
+            t.PositionX, t.PositionY, t.VelocityX, t.VelocityY));
     }
 }

@@ -62,6 +62,14 @@ public class KeyPickup : Behaviour
     {
         var ball = DataManager.player;
         collected = true;
+
+        // The key leaves the physics world in this step; its object goes when its twinkle ends,
+        // at a frame that depends on the frame rate, and must not change the simulation then.
+        if (GetComponent<Collider2D>() is { } area)
+        {
+            area.enabled = false;
+        }
+
         animator?.SetTrigger(Collected);
         twinkle?.Play();
         var manager = DataManager.script;

@@ -55,6 +55,9 @@ public class Player : Behaviour
     public static readonly int PlayerFallRed = Animator.StringToHash("PlayerFallRed");
     public static readonly int PlayerFallBlue = Animator.StringToHash("PlayerFallBlue");
 
+    /// <summary>Tag of the teleport hold (a physics-phase routine).</summary>
+    public const string TeleportTag = "teleport";
+
     /// <summary>Tag of the slow-down routine after a fall.</summary>
     public const string SlowPlayerTag = "slowPlayer";
 
@@ -101,7 +104,7 @@ public class Player : Behaviour
     /// <summary>Clamped to a magnet (set by a magnet's clamp area).</summary>
     public bool onMagnet;
 
-    /// <summary>Divisor of the velocity each frame while falling.</summary>
+    /// <summary>Divisor of the velocity each frame (of the game's 60 a second) while falling; applied per physics step at the same rate per second.</summary>
     public float deathVelocityDivider = 1.2f;
 
     /// <summary>The player may not flip polarity and the physics-step work is skipped.</summary>
@@ -435,12 +438,19 @@ public class Player : Behaviour
         controlDisabled = true;
         transform.position = target.transform.position with { Z = transform.position.Z };
         DataManager.levelCameraScript?.ScrollToPlayer();
-        StartRoutine(Teleport(target, exitVelocity));
+        StartRoutine(Teleport(target, exitVelocity), RoutinePhase.Physics, TeleportTag);
         _lastActionTime = Time.unscaledTime;
     }
 
     /// <summary>Starts the slow-down after a fall.</summary>
-    public void SlowPlayer() => StartRoutine(SlowDown(), RoutinePhase.Frame, SlowPlayerTag);
+    public void SlowPlayer() => StartRoutine(SlowDown(), RoutinePhase.Physics, SlowPlayerTag);
+
+    /// <summary>
+    /// The fall's divisor for one physics step: <see cref="deathVelocityDivider"/> per frame of the
+    /// game's frame rate, as a rate per second, so the fall slows the same at any frame rate.
+    /// </summary>
+    public float DeathDividerPerStep(float fixedDeltaTime) =>
+        MathF.Pow(deathVelocityDivider, fixedDeltaTime * DataManager.TargetFrameRate);
 
     /// <summary>Every magnet recomputes its force for the ball's polarity.</summary>
     public void ReenableMagnetism()
@@ -502,9 +512,22 @@ public class Player : Behaviour
         _lastActionTime = Time.unscaledTime;
     }
 
+    /// <summary>Physics steps a teleport holds the ball: the exit's teleport time in whole steps (at least one).</summary>
+    public static int TeleportSteps(float teleportTime, float fixedDeltaTime) =>
+        Math.Max(1, (int)MathF.Round(teleportTime / fixedDeltaTime));
+
+    /// <summary>
+    /// The hold inside a teleportal, counted in physics steps from the step the ball went in: it
+    /// comes out after the step that ends the exit's teleport time, whatever the frame rate.
+    /// </summary>
     private IEnumerator Teleport(Teleportal target, Vector2 exitVelocity)
     {
-        yield return new WaitForSeconds(target.teleportTime);
+        long exitStep = Time.fixedStepCount + TeleportSteps(target.teleportTime, Time.fixedDeltaTime);
+        while (Time.fixedStepCount < exitStep)
+        {
+            yield return null;
+        }
+
         if (body is not null)
         {
             body.constraints = RigidbodyConstraints2D.None;
@@ -538,6 +561,7 @@ public class Player : Behaviour
         rollBypassEffects = true;
     }
 
+    /// <summary>The slow-down after a fall, each physics step (the routine's phase) until the ball goes.</summary>
     private IEnumerator SlowDown()
     {
         DisableMagnets();
@@ -545,7 +569,7 @@ public class Player : Behaviour
         {
             if (body is not null)
             {
-                body.velocity /= deathVelocityDivider;
+                body.velocity /= DeathDividerPerStep(Time.fixedDeltaTime);
             }
 
             yield return null;

@@ -6,8 +6,9 @@ using Quibbet.Flow;
 namespace Quibbet.Play;
 
 /// <summary>
-/// An area that pushes the ball in one of four directions while the ball is under control. The
-/// ball shows its boost look while inside.
+/// An area that pushes the ball in one of four directions while the ball is under control (checked
+/// each physics step, so the push follows the ball's control at the same step at any frame rate).
+/// The ball shows its boost look while inside.
 /// </summary>
 public class SpeedBoost : Behaviour
 {
@@ -45,7 +46,7 @@ public class SpeedBoost : Behaviour
         SetEffector();
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (effector is null || DataManager.player is not { } ball)
         {

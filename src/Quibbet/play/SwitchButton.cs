@@ -18,6 +18,9 @@ public class SwitchButton : Behaviour
     /// <summary>Tag of loose balls that can press buttons.</summary>
     public const string BallTag = "Ball";
 
+    /// <summary>Slack when comparing whole steps with the spacing (0.02 s steps do not add up exactly in binary).</summary>
+    public const double SpacingTolerance = 1e-6;
+
     public static readonly int SwitchHit = Animator.StringToHash("switchHit");
 
     /// <summary>Slowest hit that switches, units per second of relative speed.</summary>
@@ -47,10 +50,28 @@ public class SwitchButton : Behaviour
     /// <summary>Every button of the same colour, this one included.</summary>
     public List<SwitchButton> switchButtons = new();
 
-    /// <summary>Game time of the last switch; before any switch, long ago.</summary>
-    public float switchedTime = float.NegativeInfinity;
+    private float _switchedTime = float.NegativeInfinity;
+
+    /// <summary>The physics step of the last switch (the host's step count); the spacing of hits is counted in steps.</summary>
+    private long _switchedStep = long.MinValue;
 
     public bool disabled;
+
+    /// <summary>
+    /// Game time of the last switch; before any switch, long ago. Kept as the physics step it fell
+    /// in, so the spacing of hits never depends on how long the game has run.
+    /// </summary>
+    public float switchedTime
+    {
+        get => _switchedTime;
+        set
+        {
+            _switchedTime = value;
+            _switchedStep = float.IsFinite(value)
+                ? Time.fixedStepCount - (long)Math.Round((Time.time - value) / Time.fixedDeltaTime)
+                : long.MinValue;
+        }
+    }
 
     protected override void Awake()
     {
@@ -92,7 +113,7 @@ public class SwitchButton : Behaviour
             return;
         }
 
-        if (Time.time - switchedTime <= minTimeBetweenSwitches || disabled)
+        if (!SpacedEnough(Time.fixedStepCount) || disabled)
         {
             return;
         }
@@ -109,6 +130,14 @@ public class SwitchButton : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// More than <see cref="minTimeBetweenSwitches"/> of game time has passed since the last switch
+    /// at physics step <paramref name="step"/>: whole steps times the step length, so the answer
+    /// never depends on how long the game has run or on the frame rate.
+    /// </summary>
+    public bool SpacedEnough(long step) =>
+        _switchedStep == long.MinValue || (step - _switchedStep) * (double)Time.fixedDeltaTime > minTimeBetweenSwitches + SpacingTolerance;
 
     /// <summary>Lit while the first target is moving or turning.</summary>
     public void UpdateLight()

@@ -37,8 +37,8 @@ public class Switchable : Behaviour
     /// <summary>Degrees per second of game time per unit of <see cref="rotationSpeed"/> (one degree per 0.02 s step).</summary>
     public const float DegreesPerSecondUnit = 50f;
 
-    /// <summary>A ByDegrees turn ends within this many degrees of its goal.</summary>
-    public const float GoalWindow = 1f;
+    /// <summary>Half a turn, degrees: a last step longer than this goes round the turn's own way, not the short way.</summary>
+    public const float HalfTurn = 180f;
 
     /// <summary>Distance at which a looping piece counts as on its node.</summary>
     public const float LoopReachDistance = 0.1f;
@@ -101,6 +101,12 @@ public class Switchable : Behaviour
     /// <summary>Current Toggle turning state.</summary>
     public DataManager.Rotation state;
 
+    /// <summary>Degrees a ByDegrees turn still has to go, in its own direction (set at the switch, less what the piece really turned since).</summary>
+    private float _turnLeft;
+
+    /// <summary>The piece's angle when the turn last moved it, to measure how far it really went.</summary>
+    private float _turnedFrom;
+
     /// <summary>Moving or turning.</summary>
     public bool activated => moving || rotating;
 
@@ -147,7 +153,8 @@ public class Switchable : Behaviour
             else if (!rotating)
             {
                 float from = currentRot;
-                goalRotation = MathF.Round(from + degrees);
+                float goal = MathF.Round(from + degrees);
+                goalRotation = goal;
                 if (goalRotation > 360f)
                 {
                     goalRotation = MathF.Round(from + degrees - 360f);
@@ -157,6 +164,10 @@ public class Switchable : Behaviour
                     goalRotation = MathF.Round(from + degrees + 360f);
                 }
 
+                // The way to go, measured before the goal is brought into 0..360: a turn that
+                // crosses 0° goes the whole way round to it in its own direction.
+                _turnLeft = degrees > 0f ? goal - from : from - goal;
+                _turnedFrom = from;
                 rotating = true;
             }
         }
@@ -203,28 +214,28 @@ public class Switchable : Behaviour
         float now = currentRot;
         if (rotation == rotationType.ByDegrees)
         {
-            if (degrees > 0f)
+            // At the piece's speed in the turn's direction; the last step lands exactly on the goal,
+            // however large the step and whether or not the turn crosses 0°. The way left shrinks by
+            // what the piece really turned (the solver caps a body's turn in one step).
+            float turned = PlayerRotation.DeltaAngle(_turnedFrom, now);
+            _turnLeft -= degrees > 0f ? turned : -turned;
+            _turnedFrom = now;
+            if (_turnLeft <= step)
             {
-                if (MathF.Abs(now + step - goalRotation) < GoalWindow)
+                float last = PlayerRotation.DeltaAngle(currentRot, goalRotation);
+                if (_turnLeft > HalfTurn)
                 {
-                    Turn(goalRotation);
-                    rotating = false;
-                    UpdatePaths();
+                    last += degrees > 0f ? (last < 0f ? 2f * HalfTurn : 0f) : (last > 0f ? -2f * HalfTurn : 0f);
                 }
-                else
-                {
-                    Turn(now + step);
-                }
-            }
-            else if (now - step <= goalRotation)
-            {
-                Turn(goalRotation);
+
+                TurnBy(last);
+                _turnLeft = 0f;
                 rotating = false;
                 UpdatePaths();
             }
             else
             {
-                Turn(now - step);
+                TurnBy(degrees > 0f ? step : -step);
             }
 
             return;
@@ -383,10 +394,12 @@ public class Switchable : Behaviour
         }
     }
 
-    private void Turn(float angle)
-    {
+    private void Turn(float angle) =>
         // Turn by the short way from the body's own (unwrapped) angle, so passing 0° never spins it round.
-        float delta = PlayerRotation.DeltaAngle(currentRot, angle);
+        TurnBy(PlayerRotation.DeltaAngle(currentRot, angle));
+
+    private void TurnBy(float delta)
+    {
         if (rb is not null && rb.isActiveAndEnabled)
         {
             rb.MoveRotation(rb.rotation + delta);

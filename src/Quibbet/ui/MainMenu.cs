@@ -56,6 +56,12 @@ public class MainMenu : Behaviour
         }
 
         Refresh();
+        if (DataManager.script is { initialLoad: false })
+        {
+            // Back from a level: the sliders show the volumes, and the music comes back up after the iris.
+            Audio.SoundManager.Script?.UpdateSliders();
+        }
+
         Log.Info(ReadyLine);
         LevelUI.Script?.IrisWipeGrow(static () => Log.Info(ShownLine));
     }

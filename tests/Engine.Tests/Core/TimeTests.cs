@@ -30,13 +30,31 @@ public sealed class TimeTests : HostFixture
         Assert.True(probe.fixedTimeInFixed > 0f);
     }
 
-    [Fact]
-    public void A_long_frame_is_capped_so_the_game_does_not_snowball()
+    [Theory]
+    [InlineData(0.3, 1f, 8, 0.16)] // 15 steps owed, 8 run: the other 7 never happen
+    [InlineData(5.0, 1f, 8, 0.16)]
+    [InlineData(0.15, 1f, 7, 0.15)] // under the cap: 7 steps and 0.01 s towards the next
+    [InlineData(0.3, 0.5f, 7, 0.15)]
+    [InlineData(0.3, 2f, 8, 0.16)]
+    public void A_long_frame_runs_at_most_the_capped_steps_and_counts_only_those_as_elapsed(double frame, float scale, int steps, double scaledTime)
     {
         var counter = new GameObject("c").AddComponent<FixedCounter>();
-        host.Tick(5.0);
-        Assert.InRange(counter.steps, 1, EngineHost.MaxFixedStepsPerFrame);
-        Assert.Equal(host.time.maximumDeltaTime, host.time.deltaTime, 4);
+        host.time.timeScale = scale;
+        host.Tick(frame);
+        Assert.Equal(steps, counter.steps);
+        Assert.Equal(steps * 0.02, host.time.fixedTime, 5);
+        Assert.Equal(scaledTime, host.time.time, 5);
+        Assert.Equal(scaledTime, host.time.deltaTime, 5);
+        Assert.Equal(frame, host.time.unscaledDeltaTime, 5); // real time is real time
+
+        // Afterwards the clocks go on together: no debt is paid back, the game time never runs ahead.
+        for (int i = 0; i < 120; i++)
+        {
+            host.Tick(1.0 / 60.0);
+            Assert.InRange(host.time.time - host.time.fixedTime, -1e-5, 0.02);
+        }
+
+        Assert.Equal(steps + (int)Math.Round(2.0 * scale / 0.02), counter.steps);
     }
 
     [Theory]

@@ -52,25 +52,8 @@ public class DeterminismTests
         platform.bodyType = RigidbodyType2D.Kinematic;
         platformGo.AddComponent<BoxCollider2D>().size = new Vector2(4, 0.4f);
 
-        PointEffector2D Magnet(Vector2 at, int layer, int mask)
-        {
-            var go = new GameObject("magnet" + layer) { layer = layer };
-            go.transform.position = new Vector3(at, 0);
-            go.AddComponent<CircleCollider2D>().radius = 0.5f;
-            var area = go.AddComponent<CircleCollider2D>();
-            area.radius = 3.5f;
-            area.isTrigger = true;
-            area.usedByEffector = true;
-            var e = go.AddComponent<PointEffector2D>();
-            e.forceMode = EffectorForceMode2D.InverseSquared;
-            e.forceMagnitude = -60f;
-            e.forceVariation = 5f;
-            e.colliderMask = mask;
-            return e;
-        }
-
-        var blue = Magnet(new Vector2(-8, 4), 13, 18432);
-        var red = Magnet(new Vector2(8, 2), 14, 10240);
+        var blue = Magnet(new Vector2(-8, 4), layer: 13, mask: 18432, radius: 3.5f, magnitude: -60f, variation: 5f, solid: true);
+        var red = Magnet(new Vector2(8, 2), layer: 14, mask: 10240, radius: 3.5f, magnitude: -60f, variation: 5f, solid: true);
 
         var boostGo = new GameObject("boost");
         boostGo.transform.position = new Vector3(0, -8, 0);
@@ -149,5 +132,101 @@ public class DeterminismTests
         var baseline = Play(TapSchedule).hash;
         Assert.NotEqual(baseline, Play(TapSchedule.Skip(1).ToArray()).hash);
         Assert.NotEqual(baseline, Play(TapSchedule, nudge: 1e-4f).hash);
+    }
+
+    /// <summary>
+    /// A level loaded after another one runs as it does in a fresh game: the other scene's bodies,
+    /// contacts, proxy tree, sleeping and random draws leave nothing behind at a single load.
+    /// </summary>
+    [Fact]
+    public void A_scene_loaded_after_another_runs_as_in_a_fresh_game()
+    {
+        var fresh = PlayLoaded(warmUp: false);
+        Assert.Equal(fresh, PlayLoaded(warmUp: true));
+        Assert.Equal(fresh, PlayLoaded(warmUp: false, reload: true));
+    }
+
+    private static ulong PlayLoaded(bool warmUp, bool reload = false)
+    {
+        using var s = new PhysicsScene();
+        Rigidbody2D? ball = null;
+        var flips = new List<PointEffector2D>();
+        SceneManager.AddToBuild("arena", _ => ball = BuildArena(s, flips, crates: 5, x: 0f));
+        SceneManager.AddToBuild("other", _ => BuildArena(s, new List<PointEffector2D>(), crates: 9, x: 1.3f));
+        if (warmUp || reload)
+        {
+            SceneManager.LoadScene(warmUp ? "other" : "arena");
+            s.Step(400);
+        }
+
+        SceneManager.LoadScene("arena");
+        s.Step(1);
+        ulong hash = 14695981039346656037UL;
+        for (int step = 0; step < 1500; step++)
+        {
+            if (step % 150 == 75)
+            {
+                foreach (var e in flips)
+                {
+                    e.forceMagnitude = -e.forceMagnitude;
+                }
+            }
+
+            s.Step();
+            foreach (float v in new[] { ball!.position.X, ball.position.Y, ball.velocity.X, ball.velocity.Y, ball.rotation })
+            {
+                hash ^= (uint)BitConverter.SingleToInt32Bits(v);
+                hash *= 1099511628211UL;
+            }
+        }
+
+        Assert.Empty(s.Errors);
+        return hash;
+    }
+
+    /// <summary>A closed box with crates, a magnet whose force varies at random, and a ball.</summary>
+    private static Rigidbody2D BuildArena(PhysicsScene s, List<PointEffector2D> magnets, int crates, float x)
+    {
+        s.Box(new Vector2(0, -10), new Vector2(30, 1), "floor");
+        s.Box(new Vector2(-15, 0), new Vector2(1, 20), "left");
+        s.Box(new Vector2(15, 0), new Vector2(1, 20), "right");
+        s.Box(new Vector2(0, 10), new Vector2(30, 1), "ceiling");
+        for (int i = 0; i < crates; i++)
+        {
+            var go = new GameObject("crate" + i);
+            go.transform.position = new Vector3(-9 + (i * 2.2f) + x, -6 + (i % 3), 0);
+            go.transform.angle = i * 23f;
+            go.AddComponent<Rigidbody2D>();
+            go.AddComponent<BoxCollider2D>().size = new Vector2(1, 0.8f);
+        }
+
+        magnets.Add(Magnet(new Vector2(3 + x, 2), layer: 0, mask: -1, radius: 6f, magnitude: -40f, variation: 8f, solid: false));
+
+        var ball = s.Ball(new Vector2(-3 + x, 4), radius: 0.4f);
+        ball.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+        ball.velocity = new Vector2(6, 0);
+        return ball;
+    }
+
+    /// <summary>A point effector pulling inversely with the squared distance, its force varying at random, optionally with a solid core.</summary>
+    private static PointEffector2D Magnet(Vector2 at, int layer, int mask, float radius, float magnitude, float variation, bool solid)
+    {
+        var go = new GameObject("magnet" + layer) { layer = layer };
+        go.transform.position = new Vector3(at, 0);
+        if (solid)
+        {
+            go.AddComponent<CircleCollider2D>().radius = 0.5f;
+        }
+
+        var area = go.AddComponent<CircleCollider2D>();
+        area.radius = radius;
+        area.isTrigger = true;
+        area.usedByEffector = true;
+        var e = go.AddComponent<PointEffector2D>();
+        e.forceMode = EffectorForceMode2D.InverseSquared;
+        e.forceMagnitude = magnitude;
+        e.forceVariation = variation;
+        e.colliderMask = mask;
+        return e;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Animation;
 using Quibbet.Flow;
@@ -105,6 +106,56 @@ public sealed class AttemptDeathAndPauseTests
         Assert.False(game.ball.controlDisabled);
         game.Tick(30);
         Assert.InRange(game.manager.fixedLevelTime - clock, 0.45f, 0.55f);
+    }
+
+    /// <summary>
+    /// Plays the test level to its finish with taps at the given physics steps since the
+    /// countdown's end; with <paramref name="pauseAt"/> the player pauses at that step (after the
+    /// last tap) and, after <paramref name="resumeAfter"/> frames of the pause's slow-down, resumes
+    /// (never with −1: the ball finishes while time slows down). Answers the finish: time and the
+    /// ball's pose.
+    /// </summary>
+    private static (float time, Vector2 position, Vector2 velocity) PlayBySteps(int[] taps, int pauseAt = -1, int resumeAfter = -1)
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        int next = 0;
+        bool paused = false;
+        Assert.True(game.TickUntil(() =>
+        {
+            int step = (int)MathF.Round(game.manager.fixedLevelTime / DataManager.FixedDeltaTime);
+            if (next < taps.Length && step == taps[next])
+            {
+                game.manager.SwitchPlayerPolarity();
+                next++;
+            }
+
+            if (!paused && step == pauseAt)
+            {
+                paused = true;
+                game.Press(KeyCode.Escape);
+                Assert.True(game.manager.paused);
+                if (resumeAfter >= 0)
+                {
+                    game.Tick(resumeAfter);
+                    game.Press(KeyCode.Escape);
+                    Assert.False(game.manager.paused);
+                }
+            }
+
+            return game.manager.levelCompleted;
+        }), "the run never finished");
+        return (game.manager.finishedTime, game.pull.finishPosition, game.pull.finishVelocity);
+    }
+
+    [Fact]
+    public void A_pause_on_the_way_leaves_the_run_as_it_was()
+    {
+        // 1/60 s frames run at most one 0.02 s step each, so every tap lands on its step.
+        int[] taps = [3, 40, 75];
+        var straight = PlayBySteps(taps);
+        Assert.Equal(straight, PlayBySteps(taps, pauseAt: 78, resumeAfter: 20)); // resumed while time slowed down
+        Assert.Equal(straight, PlayBySteps(taps, pauseAt: 78)); // finished while time slowed down
     }
 
     [Fact]

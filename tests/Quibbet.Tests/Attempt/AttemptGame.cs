@@ -164,6 +164,7 @@ public sealed class AttemptGame : IDisposable
                 $"Name: \"{level.Name}\"\nEpisode: {level.Episode}\nLevelNumber: {level.LevelNumber}\nMinKeys: {level.MinKeys}\nParTime: {level.ParTime}\nPrice: {level.Price}\n"));
         }
 
+        GameFixture.CopyShippedAudio(root);
         Quibbet.Engine.Resources.Resources.contentRoot = root;
     }
 

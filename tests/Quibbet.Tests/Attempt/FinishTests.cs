@@ -66,7 +66,7 @@ public sealed class FinishTests
         using var game = new AttemptGame();
         game.StartLevel(1, 1);
         int played = 0;
-        SoundManager.requested = name => played += name == "victory" ? 1 : 0;
+        SoundManager.requested = r => played += r.name == "victory" ? 1 : 0;
         FinishAfter(game, 2f, keys);
         SoundManager.requested = null;
         Assert.Equal(victories, played);

@@ -61,6 +61,38 @@ public sealed class ReplayTests
         Assert.Same(recordedTaps, entry.bestScoreTapTimes);
         Assert.Equal(1, entry.timesCompleted);
         Assert.True(DataManager.cameraAnimator!.IsInState("ReplayComplete"));
+        Assert.False(game.host.log.Contains(LogKind.Warning, DataManager.ReplayMismatchLine)); // every tap found the ball where the run had it
+    }
+
+    [Fact]
+    public void A_replay_never_moves_the_ball_and_logs_a_tap_that_finds_it_elsewhere()
+    {
+        using var game = new AttemptGame();
+        game.StartLevel(1, 1);
+        var run = PlayToFinish(game, [3, 40, 75]);
+        var entry = game.manager.currentLevel!;
+
+        // The second tap's record says the ball was a unit higher and still: a faithful replay
+        // is not pulled there, it only reports that it left the recorded run.
+        entry.bestScoreTapTimes[1].PositionY += 1f;
+        entry.bestScoreTapTimes[1].VelocityX = 0f;
+        game.manager.LoadMainMenu();
+        Assert.True(game.TickUntil(() => DataManager.mainMenu is not null));
+        game.Tick(2);
+        game.host.log.Clear();
+        game.StartLevel(1, 1, replay: true);
+        var replay = PlayToFinish(game, []);
+
+        Assert.Equal(run.position, replay.position);
+        Assert.Equal(run.velocity, replay.velocity);
+        Assert.Equal(run.time, replay.time);
+        int warnings = 0;
+        foreach (var line in game.host.log.entries)
+        {
+            warnings += line.kind == LogKind.Warning && line.text.StartsWith(DataManager.ReplayMismatchLine, StringComparison.Ordinal) ? 1 : 0;
+        }
+
+        Assert.Equal(1, warnings); // the other taps matched
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed class ContentValidatorTests : IDisposable
 
     private const string Entry = "Name: \"Tiny\"\nEpisode: 1\nLevelNumber: 1\nMinKeys: 1\nParTime: 5\nPrice: 0\n";
 
-    private const string Solutions = "level: 1_1\nsolutions:\n  - keys: 1\n    time: 3.5\n    taps: [0]\n  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n";
+    private const string Solutions = "level: 1_1\nsolutions:\n  - keys: 1\n    time: 3.5\n    taps: [0]\n    steps: 175\n    ball: [4.5, -8, 3, 0, -90]\n"
+        + "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n    steps: 225\n    ball: [4.25, -8.125, 6.5, 0.75, 720]\n";
 
     private readonly string _content = Path.Combine(Path.GetTempPath(), "quibbet-tests", Guid.NewGuid().ToString("N"), "content");
 
@@ -46,8 +47,10 @@ public sealed class ContentValidatorTests : IDisposable
     [InlineData("levels/1_1.yaml", "  - { template: Key, id: k3, position: [2, -8.2] }\n", "", "levels/1_1.yaml:6:1: the level holds 2 keys; every level holds 3")]
     [InlineData("levels/1_1.yaml", "template: Wall", "template: Wal", "levels/1_1.yaml:7:5: unknown template 'Wal'")]
     [InlineData("catalogue/1_1.yaml", "Name: \"Tiny\"", "Name: \"Small\"", "catalogue/1_1.yaml:1:1: Name is Small here but Tiny in the level file")]
-    [InlineData("solutions/1_1.yaml", "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n", "", "solutions/1_1.yaml:1:1: no stored run finishes with all 3 keys")]
-    [InlineData("solutions/1_1.yaml", "  - keys: 1\n    time: 3.5\n    taps: [0]\n", "", "levels/1_1.yaml:0")]
+    [InlineData("solutions/1_1.yaml", "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n    steps: 225\n", "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n    steps: 225\n  - keys: 2\n    time: 4\n    taps: [5]\n", "solutions/1_1.yaml:1:1: the 2-key run has no finish step and ball pose to check replays against")]
+    [InlineData("solutions/1_1.yaml", "ball: [4.5, -8, 3, 0, -90]", "ball: [4.5, -8, 3]", "solutions/1_1.yaml:1:1: the 1-key solution's finish (steps, ball) is not a step count and 5 numbers")]
+    [InlineData("solutions/1_1.yaml", "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n    steps: 225\n    ball: [4.25, -8.125, 6.5, 0.75, 720]\n", "", "solutions/1_1.yaml:1:1: no stored run finishes with all 3 keys")]
+    [InlineData("solutions/1_1.yaml", "  - keys: 1\n    time: 3.5\n    taps: [0]\n    steps: 175\n    ball: [4.5, -8, 3, 0, -90]\n", "", "levels/1_1.yaml:0")]
     [InlineData("solutions/1_1.yaml", "taps: [0, 20]", "taps: [20, 20]", "solutions/1_1.yaml:1:1: the taps of the 3-key solution are not rising step numbers")]
     [InlineData("solutions/1_1.yaml", "taps: [0, 20]", "taps: [0, 20", "solutions/1_1.yaml:")]
     public void A_fault_is_reported_at_its_file_and_line(string file, string from, string to, string expected)

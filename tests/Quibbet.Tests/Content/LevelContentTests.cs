@@ -1,3 +1,4 @@
+using Quibbet.Headless;
 using Quibbet.LevelTool;
 
 namespace Quibbet.Tests.Content;

@@ -42,7 +42,7 @@ public sealed class PieceTests
             ball: "[-5, -10]");
         Physics2D.gravity = Vector2.Zero;
         var sounds = new List<string>();
-        Quibbet.Audio.SoundManager.requested = sounds.Add;
+        Quibbet.Audio.SoundManager.requested = r => sounds.Add(r.name);
         foreach (string id in new[] { "a", "b", "c", "d" })
         {
             var key = run.Piece<KeyPickup>("Key " + id);
@@ -142,12 +142,86 @@ public sealed class PieceTests
         Assert.Equal("blue", run.ball.p);
 
         int steps = run.RunUntil(() => !run.ball._teleporting, 60);
-        Assert.InRange(steps, (int)(exit.teleportTime / LevelRun.Step) - 2, (int)(exit.teleportTime / LevelRun.Step) + 2);
+        Assert.Equal(Player.TeleportSteps(exit.teleportTime, LevelRun.Step), steps); // counted from the step it went in
         Assert.False(run.ball.controlDisabled);
         Assert.Equal(new Vector2(exit.transform.position.X, exit.transform.position.Y), run.position);
         Assert.Equal(6f, run.body.velocity.X, 1);
         Assert.Equal(0f, run.body.velocity.Y, 3);
         Assert.All(run.ball.renderers, r => Assert.Equal(1f, r.color.a));
+    }
+
+    /// <summary>Sees, from inside the physics steps, the steps in which the ball was first held and first free again.</summary>
+    private sealed class HoldProbe : Behaviour
+    {
+        public Player? ball;
+        public long heldFrom = -1;
+        public long freeFrom = -1;
+
+        protected override void FixedUpdate()
+        {
+            if (ball!._teleporting && heldFrom < 0)
+            {
+                heldFrom = Time.fixedStepCount;
+            }
+            else if (!ball._teleporting && heldFrom >= 0 && freeFrom < 0)
+            {
+                freeFrom = Time.fixedStepCount;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02)]
+    [InlineData(1.0 / 30.0)]
+    [InlineData(1.0 / 60.0)]
+    [InlineData(1.0 / 144.0)]
+    [InlineData(0.027)]
+    public void A_teleport_holds_the_ball_the_same_physics_steps_at_any_frame_rate(double frame)
+    {
+        using var run = new LevelRun("1_2");
+        run.Tap();
+        var entrance = run.Piece<Teleportal>("Teleportal entrance");
+        var exit = run.Piece<Teleportal>("Teleportal Exit exit");
+        var probe = run.ball.gameObject.AddComponent<HoldProbe>();
+        probe.ball = run.ball;
+        Physics2D.gravity = Vector2.Zero;
+        run.Place(new Vector2(entrance.transform.position.X, entrance.transform.position.Y + 1.5f), new Vector2(0f, -6f));
+        for (int i = 0; i < 2000 && probe.freeFrom < 0; i++)
+        {
+            run.host.Tick(frame);
+        }
+
+        Assert.True(probe.freeFrom > 0, "the ball came out");
+        Assert.Equal(Player.TeleportSteps(exit.teleportTime, LevelRun.Step), probe.freeFrom - probe.heldFrom);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 15)]
+    [InlineData(0.31f, 16)] // 15.5 steps: to the nearer whole step, halves up to the even one
+    [InlineData(0.29f, 14)]
+    [InlineData(0.005f, 1)] // at least one step
+    [InlineData(0f, 1)]
+    public void A_teleport_time_is_held_in_whole_physics_steps(float seconds, int steps) =>
+        Assert.Equal(steps, Player.TeleportSteps(seconds, LevelRun.Step));
+
+    [Fact]
+    public void A_boost_follows_the_balls_control_from_the_same_physics_step()
+    {
+        using var run = LevelRun.Fixture(
+            "  - { template: SpeedBoost, id: boost, position: [0, 0], scale: [3, 3], fields: { direction: Up, speedMultiplier: 1 } }",
+            ball: "[0, 0]");
+        var boost = run.Piece<SpeedBoost>("Speed Boost boost");
+        Physics2D.gravity = Vector2.Zero;
+        run.Place(Vector2.Zero);
+        run.ball.controlDisabled = true;
+        run.Run(3);
+        Assert.Equal(0f, boost.effector!.forceMagnitude);
+        Assert.Equal(Vector2.Zero, run.body.velocity);
+
+        run.ball.controlDisabled = false; // as the countdown's end does, between frames
+        run.Run(1);
+        Assert.Equal(SpeedBoost.boostSpeed, boost.effector.forceMagnitude);
+        Assert.True(run.body.velocity.Y > 0f, "pushed in the first step under control");
     }
 
     [Theory]
@@ -183,9 +257,18 @@ public sealed class PieceTests
         using var run = LevelRun.Fixture("  - { template: Bumper, id: b, position: [0, 0], fields: { sfxOverlapThreshold: 0.5 } }", ball: "[0, 3]");
         var bumper = run.Piece<bounce>("Bumper b");
         int bounces = 0;
-        Quibbet.Audio.SoundManager.requested = name => bounces += name == "bounce" ? 1 : 0;
+        var asked = default(Quibbet.Audio.SoundRequest);
+        Quibbet.Audio.SoundManager.requested = r =>
+        {
+            if (r.name == "bounce")
+            {
+                bounces++;
+                asked = r;
+            }
+        };
         Assert.True(run.RunUntil(() => bumper.soundsPlayed == 1, 100) >= 0, "the falling ball hit the bumper");
         Assert.True(bumper.lastVolume > 0f);
+        Assert.Equal((bumper.lastVolume, bumper.lastPitch), (asked.volume, asked.pitch));
         Physics2D.gravity = Vector2.Zero;
         run.Place(new Vector2(0f, 1.2f), new Vector2(0f, -5f));
         run.Run(10);

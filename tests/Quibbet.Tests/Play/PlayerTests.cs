@@ -125,6 +125,38 @@ public sealed class PlayerTests
         Assert.Equal(1, entry.totalTimesFallen);
     }
 
+    [Theory]
+    [InlineData(1.0 / 30.0)]
+    [InlineData(1.0 / 60.0)]
+    [InlineData(1.0 / 144.0)]
+    public void A_falling_ball_slows_down_the_same_at_any_frame_rate(double frame)
+    {
+        var reference = FallSpeedAfterHalfASecond(0.02);
+        Assert.Equal(reference, FallSpeedAfterHalfASecond(frame));
+
+        // As fast as the divisor per frame at the game's 60 frames a second (1.2 per frame is 1.2^1.2
+        // per 0.02 s step), once at the fall itself and after each of the 25 steps.
+        Assert.Equal(8f / MathF.Pow(1.2f, 1.2f * 26f), reference.Length(), 4);
+    }
+
+    /// <summary>The falling ball's velocity after 25 physics steps of its slow-down, at frames of <paramref name="frame"/> s.</summary>
+    private static Vector2 FallSpeedAfterHalfASecond(double frame)
+    {
+        using var run = LevelRun.Fixture("", ball: "[0, 0]");
+        Physics2D.gravity = Vector2.Zero;
+        run.Place(Vector2.Zero, new Vector2(8f, 0f));
+        run.ball.PlayerFalling();
+        long start = Time.fixedStepCount;
+        var velocity = run.body.velocity;
+        while (Time.fixedStepCount - start < 25)
+        {
+            run.host.Tick(Math.Min(frame, (25 - (Time.fixedStepCount - start)) * 0.02)); // never past the 25th step
+            velocity = run.body.velocity;
+        }
+
+        return velocity;
+    }
+
     [Fact]
     public void Electrocution_freezes_the_ball_and_shocks_it()
     {

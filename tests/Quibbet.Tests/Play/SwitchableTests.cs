@@ -57,6 +57,24 @@ public sealed class SwitchableTests
         Assert.Equal(switches, door.moving);
     }
 
+    [Theory]
+    [InlineData(1f, 50, false)] // exactly the spacing: not more than it
+    [InlineData(1f, 51, true)]
+    [InlineData(0.5f, 25, false)]
+    [InlineData(0.5f, 26, true)]
+    [InlineData(0.51f, 26, true)]
+    [InlineData(0f, 0, false)] // never twice in one step
+    [InlineData(0f, 1, true)]
+    public void A_buttons_spacing_is_counted_in_whole_physics_steps(float spacing, int stepsLater, bool spacedEnough)
+    {
+        using var run = new LevelRun("1_5");
+        var button = run.Piece<SwitchButton>("Switch Button button");
+        button.minTimeBetweenSwitches = spacing;
+        Assert.True(button.SpacedEnough(Time.fixedStepCount), "never switched: any hit may switch");
+        button.switchedTime = Time.time;
+        Assert.Equal(spacedEnough, button.SpacedEnough(Time.fixedStepCount + stepsLater));
+    }
+
     private static LevelRun Track(string fields) => LevelRun.Fixture(
         "  - { template: Switchable, id: s, position: [0, 0], scale: [1, 0.5], fields: { " + fields + " } }",
         ball: "[-5, -10]");
@@ -118,6 +136,44 @@ public sealed class SwitchableTests
         Assert.True(run.RunUntil(() => !s.rotating, 200) >= 0);
         run.Run(1);
         Assert.Equal(expected, s.currentRot, 1);
+    }
+
+    [Theory]
+    [InlineData(300f, 90f, 1f, 30f)] // counter-clockwise across 0
+    [InlineData(30f, -90f, 1f, 300f)] // clockwise across 0: no jump to the goal
+    [InlineData(10f, -30f, 3f, 340f)]
+    [InlineData(350f, 30f, 7f, 20f)] // steps above 2 degrees across 0
+    [InlineData(0f, 90f, 5.5f, 90f)] // the goal is no whole number of steps away
+    [InlineData(45f, -90f, 4f, 315f)]
+    [InlineData(100f, -45f, 12.5f, 55f)]
+    [InlineData(0f, 270f, 60f, 270f)] // three quarters round in large steps, the turn's own way
+    [InlineData(20f, 360f, 1.5f, 20f)] // a whole turn comes back to where it began
+    public void A_turn_by_degrees_goes_at_its_speed_and_lands_on_its_goal(float from, float degrees, float speed, float goal)
+    {
+        using var run = Track($"rotate: true, rotation: ByDegrees, degrees: {degrees}, rotationSpeed: {speed}");
+        var s = run.Piece<Switchable>("Switchable s");
+        s.rb!.rotation = from;
+        run.Run(1);
+        s.Switch();
+        float turned = 0f;
+        float before = s.currentRot;
+        int steps = 0;
+        int most = (int)MathF.Ceiling(MathF.Abs(degrees) / speed) + 1;
+        while (s.rotating && steps <= most)
+        {
+            run.Run(1);
+            steps++;
+            float delta = PlayerRotation.DeltaAngle(before, s.currentRot);
+            Assert.InRange(delta * MathF.Sign(degrees), 0f, speed + 1e-3f); // never backwards, never faster than its speed
+            turned += delta;
+            before = s.currentRot;
+        }
+
+        Assert.False(s.rotating, $"still turning after {steps} steps, at {s.currentRot}");
+        Assert.Equal(goal % 360f, s.currentRot, 2);
+        Assert.Equal(degrees, turned, 2);
+        run.Run(5);
+        Assert.Equal(goal % 360f, s.currentRot, 2); // and it stays there
     }
 
     [Fact]

@@ -144,6 +144,17 @@ public sealed class LevelClockTests : IDisposable
     }
 
     [Fact]
+    public void The_fixed_clock_does_not_drift_over_a_whole_level()
+    {
+        Time.timeScale = 1f;
+        _manager.StartLevelClocks();
+        _game.host.RunFrames(5000, DataManager.FixedDeltaTime); // the longest level the game scores
+
+        // Whole steps times the step length: a float sum of the steps would read 99.995.
+        Assert.Equal(100f, _manager.fixedLevelTime);
+    }
+
+    [Fact]
     public void The_level_clock_follows_the_display_each_frame_while_it_runs()
     {
         _clock.SetClockType(marathon: false);
