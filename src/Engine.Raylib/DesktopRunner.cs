@@ -30,7 +30,7 @@ public static class DesktopRunner
 
     /// <summary>
     /// Runs <paramref name="host"/> (created on this thread) until the window closes, the game quits,
-    /// or the picture schedule is finished. <paramref name="start"/> runs once the backend is ready
+    /// the frame limit is reached, or the picture schedule is finished. <paramref name="start"/> runs once the backend is ready
     /// (fonts loaded), to build the first scene. Returns the process exit code: 0, or
     /// <see cref="DisplayCheck.NoDisplayExitCode"/> with a message on standard error when no display
     /// opens, or <see cref="ScreenshotFailedExitCode"/> when a picture could not be saved or was given up on.
@@ -199,6 +199,10 @@ public static class DesktopRunner
                 {
                     return savesFailed || pictures.missed > 0 ? ScreenshotFailedExitCode : 0;
                 }
+            }
+            else if (options.frameLimit > 0 && ran >= options.frameLimit)
+            {
+                break;
             }
 
             bool nowFocused = Rl.Raylib.IsWindowFocused();

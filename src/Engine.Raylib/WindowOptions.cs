@@ -17,8 +17,11 @@ public sealed record WindowOptions
     /// <summary>Frame rate used when the engine sets none (Application.targetFrameRate ≤ 0).</summary>
     public int defaultFrameRate { get; init; } = 60;
 
-    /// <summary>When set, the last picture is saved here as PNG when the run ends (the window closed or the game quit).</summary>
+    /// <summary>When set, the last picture is saved here as PNG when the run ends (the window closed, the game quit or the frame limit reached).</summary>
     public string? screenshotPath { get; init; }
+
+    /// <summary>Frames of a paced run (as a player sees it) after which the runner stops; 0 for no limit.</summary>
+    public int frameLimit { get; init; }
 
     /// <summary>
     /// Pictures taken while running; the run stops when they are all taken. Frames then run

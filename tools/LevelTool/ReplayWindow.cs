@@ -9,8 +9,8 @@ namespace Quibbet.LevelTool;
 
 /// <summary>
 /// Plays a stored run of a level in the game's window (a throw-away data folder keeps the player's
-/// saves out of it) and prints the finish. With <c>frames</c> it runs that many unpaced frames of
-/// 1/60 s and stops, saving the window's picture to <c>screenshot</c> when given.
+/// saves out of it) and prints the finish. With <c>frames</c> it stops after that many frames, paced
+/// as a player sees them, saving the window's picture to <c>screenshot</c> when given.
 /// </summary>
 public static class ReplayWindow
 {
@@ -74,8 +74,8 @@ public static class ReplayWindow
             {
                 width = WindowSize.Default.width,
                 height = WindowSize.Default.height,
-                pictures = frames > 0 ? new FramePictures(frames, screenshot) : null,
-                screenshotPath = frames > 0 ? null : screenshot,
+                frameLimit = frames,
+                screenshotPath = screenshot,
             }, host);
         }
         finally
