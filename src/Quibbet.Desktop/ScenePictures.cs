@@ -14,11 +14,12 @@ namespace Quibbet.Desktop;
 /// </summary>
 public sealed class ScenePictures : IPictureSchedule
 {
-    /// <summary>Frames a shot may wait for its moment (a minute of game time) before it is given up.</summary>
-    public const int MaxFramesPerShot = 3600;
+    /// <summary>Frames a shot may wait for its moment by default (a minute of game time) before it is given up.</summary>
+    public const int DefaultMaxFramesPerShot = 3600;
 
     private readonly IReadOnlyList<PictureShot> _shots;
     private readonly string _startScene;
+    private readonly int _maxFramesPerShot;
     private int _next;
     private int _givenUp;
     private bool _opened;
@@ -28,10 +29,13 @@ public sealed class ScenePictures : IPictureSchedule
 
     /// <param name="shots">The pictures, in order.</param>
     /// <param name="startScene">The scene the game was started on.</param>
-    public ScenePictures(IReadOnlyList<PictureShot> shots, string startScene)
+    /// <param name="maxFramesPerShot">Frames a shot may wait for its moment before it is given up.</param>
+    public ScenePictures(IReadOnlyList<PictureShot> shots, string startScene, int maxFramesPerShot = DefaultMaxFramesPerShot)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFramesPerShot, 1);
         _shots = shots;
         _startScene = startScene;
+        _maxFramesPerShot = maxFramesPerShot;
     }
 
     public WindowShape? window => _next < _shots.Count ? _shots[_next].window : null;
@@ -67,9 +71,9 @@ public sealed class ScenePictures : IPictureSchedule
             return shot.path;
         }
 
-        if (++_waited >= MaxFramesPerShot)
+        if (++_waited >= _maxFramesPerShot)
         {
-            Log.Error($"No picture of {shot.scene}: it was not shown with its iris open within {MaxFramesPerShot} frames.");
+            Log.Error($"No picture of {shot.scene}: it was not shown with its iris open within {_maxFramesPerShot} frames.");
             GiveUp();
         }
 

@@ -96,21 +96,26 @@ public sealed class ScenePicturesTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_whose_moment_never_comes_is_given_up_with_a_logged_reason()
+    public void A_picture_whose_moment_never_comes_is_given_up_with_a_logged_reason_and_the_next_is_still_taken()
     {
-        var pictures = new ScenePictures([new("1_2", "a.png", WindowShape.FullScreen)], DataManager.LoadingSceneName);
+        const int Limit = 200; // longer than the loading screen's first frames, shorter than any iris
+        var pictures = new ScenePictures([new("1_2", "a.png", WindowShape.FullScreen), new("1_3", "b.png")], DataManager.LoadingSceneName, Limit);
         var host = _fixture.host;
         int frames = 0;
-        while (!pictures.finished && frames < ScenePictures.MaxFramesPerShot + 10)
+        while (pictures.window == WindowShape.FullScreen && frames < Limit + 10) // the first shot's window
         {
             host.Tick(Frame);
             Assert.Null(pictures.PictureDue(host, windowReady: false));
             frames++;
         }
 
-        Assert.True(pictures.finished);
+        Assert.Equal(Limit + 1, frames); // the shot opens on the first frame, then waits its limit
+        Assert.Equal(2, pictures.missed); // the first given up, the second not taken yet
+        Assert.Contains($"No picture of 1_2: it was not shown with its iris open within {Limit} frames.", _fixture.Problems());
+
+        var moments = Run(pictures);
+        Assert.Equal(["b.png"], moments.ConvertAll(m => m.path));
         Assert.Equal(1, pictures.missed);
-        Assert.Contains($"No picture of 1_2: it was not shown with its iris open within {ScenePictures.MaxFramesPerShot} frames.", _fixture.Problems());
     }
 
     /// <summary>Ticks 1/60 s frames, asking for pictures as the desktop runner does, until the schedule is finished.</summary>
