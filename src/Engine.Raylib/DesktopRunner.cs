@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quibbet.Engine.Rendering;
 using Rl = Raylib_cs;
 
@@ -8,17 +9,23 @@ namespace Quibbet.Engine.Raylib;
 /// Runs an engine host in a desktop window: opens the window (after checking that a display opens),
 /// compiles the shaders, loads the fonts, then each frame measures the real time that passed, ticks the
 /// host, draws its frame letterboxed, and waits for the next frame while polling input about every
-/// 2 ms so no click is lost. F11 and Alt+Enter toggle full screen. With a picture schedule it runs
-/// unpaced frames of a fixed length instead, draws and saves the game's picture on the frames the
-/// schedule asks for (the others run unseen), and stops when the schedule is finished.
+/// 2 ms so no click is lost. The game's picture keeps its own portrait shape in any window, with
+/// bars in the game's letterbox style. A press held when the window loses focus or changes size
+/// is let go without clicking (logged). F11 and Alt+Enter toggle full screen. With a screenshot
+/// path it saves the game's picture after the given number of frames (unpaced frames of one
+/// period each) and stops; with picture sizes it then resizes the window to each in turn and
+/// saves a picture of the window at each.
 /// </summary>
 public static class DesktopRunner
 {
     /// <summary>Exit code when the screenshot could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
-    /// <summary>Game time of each frame while a picture schedule runs: the game's usual 60 Hz frame.</summary>
-    public const double ScriptedFrameSeconds = 1.0 / 60.0;
+    /// <summary>Frames drawn at most after a resize for the window to take its new size.</summary>
+    private const int ResizeFrames = 60;
+
+    /// <summary>Frames drawn once the window has its new size, before its picture is taken.</summary>
+    private const int SettleFrames = 3;
 
     /// <summary>Smallest window, so the letterbox never collapses.</summary>
     private const int MinWindowWidth = 135;
@@ -30,10 +37,10 @@ public static class DesktopRunner
 
     /// <summary>
     /// Runs <paramref name="host"/> (created on this thread) until the window closes, the game quits,
-    /// the frame limit is reached, or the picture schedule is finished. <paramref name="start"/> runs once the backend is ready
+    /// or the frames asked for are drawn. <paramref name="start"/> runs once the backend is ready
     /// (fonts loaded), to build the first scene. Returns the process exit code: 0, or
     /// <see cref="DisplayCheck.NoDisplayExitCode"/> with a message on standard error when no display
-    /// opens, or <see cref="ScreenshotFailedExitCode"/> when a picture could not be saved or was given up on.
+    /// opens, or <see cref="ScreenshotFailedExitCode"/> when the screenshot could not be saved.
     /// </summary>
     public static int Run(WindowOptions options, EngineHost host, Action<EngineHost>? start = null)
     {
@@ -113,9 +120,10 @@ public static class DesktopRunner
     internal static RaylibDrawer StartBackend(EngineHost host, WindowOptions options)
     {
         // The game is portrait on every display: its "native" size is the largest rectangle of the
-        // window's shape that fits the monitor, so a render scale of the native size keeps the shape.
+        // picture's shape that fits the monitor, so a render scale of the native size keeps the
+        // shape whatever the window's (a landscape or square window gets bars).
         int monitor = Rl.Raylib.GetCurrentMonitor();
-        var native = FitShape(options.width, options.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+        var native = FitShape(options.pictureWidth, options.pictureHeight, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
         host.screen.nativeWidth = native.width;
         host.screen.nativeHeight = native.height;
         RaylibShaders.CompileAll();
@@ -145,87 +153,222 @@ public static class DesktopRunner
             Log.Warning($"Mouse buttons are read between polls only ({problem}); very short clicks may be missed.");
         }
 
-        var poller = new InputPoller(listener);
-        var pictures = options.pictures;
-        WindowShape? shaped = null;
-        bool savesFailed = false;
-        double previous = 0.0;
-        int ran = 0;
-        bool focused = Rl.Raylib.IsWindowFocused();
+        var run = new FrameRun(options, host, drawer, new InputPoller(listener), clock);
+        if (options.pictures is { } pictures)
+        {
+            return Photograph(run, pictures);
+        }
+
         while (!Rl.Raylib.WindowShouldClose() && !host.application.quitRequested)
         {
-            double frameStart = clock.Elapsed.TotalSeconds;
-            double period = 1.0 / FrameRate(options, host);
-            double delta = pictures is not null ? ScriptedFrameSeconds : ran == 0 ? period : frameStart - previous;
-            previous = frameStart;
-
-            if (pictures?.window is { } wanted && wanted != shaped)
+            double frameStart = run.Frame();
+            if (options.frames > 0 && run.drawn >= options.frames)
             {
-                Reshape(host, wanted);
-                shaped = wanted;
+                if (options.pictureSizes.Count > 0 && options.screenshotPath is { } sizesPath)
+                {
+                    return PhotographSizes(run, sizesPath);
+                }
+
+                return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
             }
+
+            if (options.frames <= 0)
+            {
+                run.Wait(frameStart);
+            }
+        }
+
+        return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
+    }
+
+    /// <summary>
+    /// Resizes the window to each of the options' picture sizes in turn (full screen included), lets
+    /// it settle, saves a picture of the window and, when asked, waits for a click before the next
+    /// (not after the last).
+    /// </summary>
+    private static int PhotographSizes(FrameRun run, string path)
+    {
+        var shots = run.options.pictureSizes;
+        for (int s = 0; s < shots.Count; s++)
+        {
+            var shot = shots[s];
+            if (Rl.Raylib.WindowShouldClose() || run.host.application.quitRequested)
+            {
+                return 0;
+            }
+
+            if (shot.fullScreen)
+            {
+                SetFullScreen(run.host, true);
+            }
+            else
+            {
+                SetFullScreen(run.host, false);
+                Rl.Raylib.SetWindowSize(shot.width, shot.height);
+            }
+
+            for (int i = 0; i < ResizeFrames && !HasSize(shot); i++)
+            {
+                run.Frame();
+            }
+
+            for (int i = 0; i < SettleFrames; i++)
+            {
+                run.Frame();
+            }
+
+            int width = Rl.Raylib.GetScreenWidth();
+            int height = Rl.Raylib.GetScreenHeight();
+            string file = shot.PathFor(path);
+            if (SavePng(run.drawer.ReadWindow(width, height), file) is { } failed)
+            {
+                return failed;
+            }
+
+            var lb = run.drawer.letterbox;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Picture at {shot} saved to {Path.GetFullPath(file)}: window {width}x{height}, game picture at {lb.x:0.#},{lb.y:0.#} size {lb.width:0.#}x{lb.height:0.#}."));
+            if (run.options.awaitClickSeconds > 0 && s < shots.Count - 1)
+            {
+                int releases = run.poller.releases;
+                double until = run.clock.Elapsed.TotalSeconds + run.options.awaitClickSeconds;
+                while (run.poller.releases == releases && run.clock.Elapsed.TotalSeconds < until && !run.host.application.quitRequested)
+                {
+                    run.Wait(run.Frame());
+                }
+
+                // The click's own frame and the next, so what it did is done and drawn.
+                run.Frame();
+                run.Frame();
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs unpaced frames until the schedule is finished, drawing only the frames it photographs:
+    /// the others run the game unseen. Answers <see cref="ScreenshotFailedExitCode"/> when a picture
+    /// could not be saved or was not taken.
+    /// </summary>
+    private static int Photograph(FrameRun run, IPictureSchedule pictures)
+    {
+        bool failed = false;
+        while (!pictures.finished && !Rl.Raylib.WindowShouldClose() && !run.host.application.quitRequested)
+        {
+            run.Step();
+            string? picture = pictures.PictureDue(run.host);
+            run.Finish(draw: picture is not null);
+            if (picture is not null)
+            {
+                bool saved = SaveScreenshot(run.drawer, picture) == 0;
+                failed |= !saved;
+                pictures.PictureTaken(saved);
+            }
+            else
+            {
+                Rl.Raylib.PollInputEvents();
+            }
+        }
+
+        return failed || pictures.missed > 0 ? ScreenshotFailedExitCode : 0;
+    }
+
+    private static bool HasSize(WindowShot shot)
+    {
+        if (shot.fullScreen)
+        {
+            int monitor = Rl.Raylib.GetCurrentMonitor();
+            return Rl.Raylib.GetScreenWidth() == Rl.Raylib.GetMonitorWidth(monitor) && Rl.Raylib.GetScreenHeight() == Rl.Raylib.GetMonitorHeight(monitor);
+        }
+
+        return Rl.Raylib.GetScreenWidth() == shot.width && Rl.Raylib.GetScreenHeight() == shot.height;
+    }
+
+    /// <summary>One window's run of frames: the host, the drawer, the input and the clock they share.</summary>
+    private sealed class FrameRun(WindowOptions options, EngineHost host, RaylibDrawer drawer, InputPoller poller, Stopwatch clock)
+    {
+        private double _previous;
+        private bool _focused = Rl.Raylib.IsWindowFocused();
+
+        public WindowOptions options { get; } = options;
+
+        public EngineHost host { get; } = host;
+
+        public RaylibDrawer drawer { get; } = drawer;
+
+        public InputPoller poller { get; } = poller;
+
+        public Stopwatch clock { get; } = clock;
+
+        public int drawn { get; private set; }
+
+        private double period => 1.0 / FrameRate(options, host);
+
+        /// <summary>
+        /// Runs and draws one frame; answers when it started. A run of a set number of frames or of
+        /// a picture schedule (a picture run) is unpaced: each frame is one period of game time, drawn as fast as it can
+        /// be, so its pictures show the same moment whatever the machine's speed.
+        /// </summary>
+        public double Frame()
+        {
+            double frameStart = Step();
+            Finish(draw: true);
+            return frameStart;
+        }
+
+        /// <summary>Runs one frame's input and update; answers when it started.</summary>
+        public double Step()
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            bool unpaced = options.frames > 0 || options.pictures is not null;
+            double delta = drawn == 0 || unpaced ? period : frameStart - _previous;
+            _previous = frameStart;
 
             HandleShortcuts(host, poller);
             poller.Drain(host.input);
             host.Tick(delta);
+            return frameStart;
+        }
 
-            int width = Rl.Raylib.GetScreenWidth();
-            int height = Rl.Raylib.GetScreenHeight();
-            string? picture = null;
-            if (pictures is not null)
+        /// <summary>Ends the frame <see cref="Step"/> began: draws it (unless told not to) and follows focus and size.</summary>
+        public void Finish(bool draw)
+        {
+            if (draw)
             {
-                bool windowReady = pictures.window is not { } shape || IsShaped(shape, width, height);
-                picture = pictures.PictureDue(host, windowReady);
+                drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
             }
 
-            // A picture run draws only the frames it photographs: the others run the game, unseen.
-            if (pictures is null || picture is not null)
-            {
-                drawer.DrawFrame(width, height);
-                poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox); // drawing ended with a poll
-            }
-
-            ran++;
-            if (pictures is not null)
-            {
-                if (picture is not null)
-                {
-                    bool saved = SaveScreenshot(drawer, picture) == 0;
-                    savesFailed |= !saved;
-                    pictures.PictureTaken(saved);
-                }
-
-                if (pictures.finished)
-                {
-                    return savesFailed || pictures.missed > 0 ? ScreenshotFailedExitCode : 0;
-                }
-            }
-            else if (options.frameLimit > 0 && ran >= options.frameLimit)
-            {
-                break;
-            }
+            double now = clock.Elapsed.TotalSeconds;
+            poller.Sample(now, drawer.letterbox); // drawing ended with a poll
+            drawn++;
 
             bool nowFocused = Rl.Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            if (nowFocused != _focused)
             {
-                focused = nowFocused;
-                host.RaiseFocus(focused);
+                _focused = nowFocused;
+                if (!nowFocused)
+                {
+                    poller.CancelHeld(now, "The window lost focus");
+                }
+
+                host.RaiseFocus(_focused);
+            }
+
+            if (Rl.Raylib.IsWindowResized())
+            {
+                poller.CancelHeld(now, string.Create(CultureInfo.InvariantCulture, $"The window was resized to {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}"));
             }
 
             if (host.screen.fullScreen != Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode))
             {
                 SetFullScreen(host, host.screen.fullScreen);
             }
+        }
 
-            if (pictures is not null)
-            {
-                // Unpaced: the next frame starts at once; input that came meanwhile is still read.
-                Rl.Raylib.PollInputEvents();
-                poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox);
-                continue;
-            }
-
-            // Wait for the next frame in small steps, turning every input change into a timed event.
+        /// <summary>Waits for the next frame in small steps, turning every input change into a timed event.</summary>
+        public void Wait(double frameStart)
+        {
             while (true)
             {
                 double remaining = frameStart + period - clock.Elapsed.TotalSeconds;
@@ -239,32 +382,6 @@ public static class DesktopRunner
                 poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox);
             }
         }
-
-        int code = options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
-        return savesFailed || pictures is { missed: > 0 } ? ScreenshotFailedExitCode : code;
-    }
-
-    /// <summary>Gives the window the shape a picture asks for: full screen, or a size out of full screen.</summary>
-    private static void Reshape(EngineHost host, WindowShape shape)
-    {
-        SetFullScreen(host, shape.fullScreen);
-        if (!shape.fullScreen)
-        {
-            Rl.Raylib.SetWindowSize(Math.Max(shape.width, MinWindowWidth), Math.Max(shape.height, MinWindowHeight));
-        }
-    }
-
-    /// <summary>Whether a frame drawn at <paramref name="width"/> × <paramref name="height"/> was drawn in the shape asked for.</summary>
-    private static bool IsShaped(WindowShape shape, int width, int height)
-    {
-        if (shape.fullScreen)
-        {
-            int monitor = Rl.Raylib.GetCurrentMonitor();
-            return Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)
-                && width == Rl.Raylib.GetMonitorWidth(monitor) && height == Rl.Raylib.GetMonitorHeight(monitor);
-        }
-
-        return width == Math.Max(shape.width, MinWindowWidth) && height == Math.Max(shape.height, MinWindowHeight);
     }
 
     /// <summary>Hands the display check's connection over; the receiver closes it.</summary>
@@ -318,9 +435,21 @@ public static class DesktopRunner
 
     private static int SaveScreenshot(RaylibDrawer drawer, string path)
     {
+        if (SavePng(drawer.ReadSurface(), path) is { } failed)
+        {
+            return failed;
+        }
+
+        Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
+        return 0;
+    }
+
+    /// <summary>Saves a picture as PNG; answers null, or <see cref="ScreenshotFailedExitCode"/> (logged) when it could not.</summary>
+    private static int? SavePng(Texture2D picture, string path)
+    {
         try
         {
-            byte[] png = drawer.ReadSurface().EncodeToPNG();
+            byte[] png = picture.EncodeToPNG();
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null)
             {
@@ -328,8 +457,7 @@ public static class DesktopRunner
             }
 
             File.WriteAllBytes(path, png);
-            Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
-            return 0;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

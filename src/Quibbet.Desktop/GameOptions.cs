@@ -8,6 +8,8 @@ namespace Quibbet.Desktop;
 /// <param name="headlessSeconds">Run this much game time without a window, then quit; null for a window.</param>
 /// <param name="screenshotPath">Save a picture of the window here after <paramref name="frames"/> frames (then quit), or when the game ends.</param>
 /// <param name="frames">Frames to draw before the picture and quitting, or null to run until the game ends.</param>
+/// <param name="pictureSizes">Window sizes to photograph in turn after the frames (empty: one picture of the game).</param>
+/// <param name="awaitClickSeconds">After each of those pictures, seconds to wait for a click (0: none).</param>
 /// <param name="shots">Pictures to take scene after scene (then quit), or null.</param>
 public sealed record GameOptions(
     string dataFolder,
@@ -17,4 +19,6 @@ public sealed record GameOptions(
     double? headlessSeconds,
     string? screenshotPath,
     int? frames,
+    IReadOnlyList<Engine.Raylib.WindowShot>? pictureSizes = null,
+    double awaitClickSeconds = 0,
     IReadOnlyList<PictureShot>? shots = null);

@@ -8,8 +8,8 @@ namespace Quibbet.Desktop;
 
 /// <summary>
 /// Photographs scene after scene in one run: each shot's scene is opened the way a player arrives
-/// at it, and its picture is taken on the first frame, in the shot's window, after its iris has
-/// opened with nothing over the scene (a level's card that names it has gone; its countdown runs). The first shot takes the scene the game starts on when that is the shot's scene (the
+/// at it, and its picture is taken on the first frame after its iris has opened with nothing
+/// over the scene (a level's card that names it has gone; its countdown runs). The first shot takes the scene the game starts on when that is the shot's scene (the
 /// loading screen leads to the menu); every later shot opens its scene anew.
 /// </summary>
 public sealed class ScenePictures : IPictureSchedule
@@ -38,13 +38,11 @@ public sealed class ScenePictures : IPictureSchedule
         _maxFramesPerShot = maxFramesPerShot;
     }
 
-    public WindowShape? window => _next < _shots.Count ? _shots[_next].window : null;
-
     public bool finished => _next >= _shots.Count;
 
     public int missed => _givenUp + (_shots.Count - _next);
 
-    public string? PictureDue(EngineHost host, bool windowReady)
+    public string? PictureDue(EngineHost host)
     {
         if (finished)
         {
@@ -66,7 +64,7 @@ public sealed class ScenePictures : IPictureSchedule
             return null;
         }
 
-        if (windowReady && Settled(shot.scene))
+        if (Settled(shot.scene))
         {
             return shot.path;
         }

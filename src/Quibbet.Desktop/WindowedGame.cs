@@ -12,8 +12,7 @@ public static class WindowedGame
     /// <summary>
     /// Opens the window with the options' size and mode and runs <paramref name="host"/> until the
     /// player closes it (or, with --frames, until that many frames are drawn and the picture of
-    /// --screenshot is saved, or until the pictures of --shot are taken); then ends the game as a
-    /// player closing it would.
+    /// --screenshot is saved); then ends the game as a player closing it would.
     /// </summary>
     public static int Run(EngineHost host, GameOptions options)
     {
@@ -36,18 +35,10 @@ public static class WindowedGame
         width = options.window.width,
         height = options.window.height,
         fullScreen = options.fullscreen,
-        screenshotPath = options.frames is null ? options.screenshotPath : null,
-        pictures = PicturesOf(options),
+        screenshotPath = options.screenshotPath,
+        frames = options.frames ?? 0,
+        pictureSizes = options.pictureSizes ?? [],
+        awaitClickSeconds = options.awaitClickSeconds,
+        pictures = options.shots is { Count: > 0 } shots ? new ScenePictures(shots, options.scene ?? DataManager.LoadingSceneName) : null,
     };
-
-    /// <summary>The pictures the command line asks for while running: scene after scene, or one after a count of frames.</summary>
-    public static IPictureSchedule? PicturesOf(GameOptions options)
-    {
-        if (options.shots is { Count: > 0 } shots)
-        {
-            return new ScenePictures(shots, options.scene ?? DataManager.LoadingSceneName);
-        }
-
-        return options.frames is { } frames ? new FramePictures(frames, options.screenshotPath) : null;
-    }
 }

@@ -1,5 +1,4 @@
 using Quibbet.Desktop;
-using Quibbet.Engine.Raylib;
 
 namespace Quibbet.EndToEnd.Tests;
 
@@ -33,7 +32,7 @@ public class GameCommandLineTests
     {
         var options = Parse(["--screenshot", "a.png"])!;
         Assert.Null(options.frames);
-        Assert.Null(WindowedGame.WindowOptionsOf(options).pictures);
+        Assert.Equal(0, WindowedGame.WindowOptionsOf(options).frames);
         Assert.Equal("a.png", WindowedGame.WindowOptionsOf(options).screenshotPath);
     }
 
@@ -49,12 +48,19 @@ public class GameCommandLineTests
     [InlineData("--headless", "NaN")]
     [InlineData("--frames", "0")]
     [InlineData("--unknown", "1")]
-    public void Bad_options_are_refused_before_the_game_starts(string option, string value)
+    [InlineData("--sizes", "540x960,wide", "--screenshot", "a.png", "--frames", "5")]
+    [InlineData("--sizes", "540x960,,full", "--screenshot", "a.png", "--frames", "5")]
+    [InlineData("--sizes", "540x960", "--frames", "5")] // no picture path to put them beside
+    [InlineData("--sizes", "540x960", "--screenshot", "a.png")] // no frames to take them after
+    [InlineData("--sizes", "1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1", "--screenshot", "a.png", "--frames", "5")]
+    [InlineData("--await-click", "0")]
+    [InlineData("--await-click", "61")]
+    public void Bad_options_are_refused_before_the_game_starts(string option, string value, params string[] more)
     {
         bool ran = false;
         var output = new StringWriter();
         int code = GameCommandLine.Build(_ => { ran = true; return 0; }, Environment.GetValueOrDefault)
-            .Parse([option, value])
+            .Parse([option, value, .. more])
             .Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = output });
 
         Assert.False(ran);
@@ -62,51 +68,39 @@ public class GameCommandLineTests
     }
 
     [Fact]
-    public void Shots_are_read_in_order_with_their_windows_and_run_unpaced_scene_after_scene()
+    public void Window_sizes_to_photograph_are_read_in_order_with_full_screen()
     {
-        var options = Parse(["--scene", "1_2", "--shot", "1_2=/tmp/a.png", "--shot", "Menu@700x900=/tmp/b=c.png", "--shot", "1_3@fullscreen=c.png"])!;
-
-        Assert.Equal(
-            [
-                new PictureShot("1_2", "/tmp/a.png"),
-                new PictureShot("Menu", "/tmp/b=c.png", new WindowShape(700, 900, false)), // the first '=' ends the scene
-                new PictureShot("1_3", "c.png", WindowShape.FullScreen),
-            ],
-            options.shots!);
+        var options = Parse(["--screenshot", "shot.png", "--frames", "30", "--sizes", "540x960, 1200x800,FULL", "--await-click", "5"])!;
         var window = WindowedGame.WindowOptionsOf(options);
-        Assert.IsType<ScenePictures>(window.pictures);
-        Assert.Null(window.screenshotPath);
+
+        Assert.Equal([new Engine.Raylib.WindowShot(540, 960), new Engine.Raylib.WindowShot(1200, 800), Engine.Raylib.WindowShot.FullScreen], window.pictureSizes);
+        Assert.Equal(5, window.awaitClickSeconds);
+        Assert.Equal(["shot-540x960.png", "shot-1200x800.png", "shot-full.png"], window.pictureSizes.Select(s => s.PathFor("shot.png")));
+        Assert.Empty(WindowedGame.WindowOptionsOf(Parse([])!).pictureSizes);
+    }
+
+    [Fact]
+    public void Shots_are_read_in_order_and_run_scene_after_scene()
+    {
+        var options = Parse(["--scene", "1_2", "--shot", "1_2=/tmp/a.png", "--shot", "Menu=/tmp/b=c.png"])!;
+
+        Assert.Equal([new PictureShot("1_2", "/tmp/a.png"), new PictureShot("Menu", "/tmp/b=c.png")], options.shots!); // the first '=' ends the scene
+        Assert.IsType<ScenePictures>(WindowedGame.WindowOptionsOf(options).pictures);
+        Assert.Null(WindowedGame.WindowOptionsOf(Parse([])!).pictures);
         foreach (var shot in options.shots!)
         {
             Assert.Equal(shot, PictureShot.Parse(shot.ToArgument(), out _)); // what a test passes on is read back the same
         }
     }
 
-    [Fact]
-    public void A_frame_count_runs_that_many_frames_then_takes_the_picture()
-    {
-        var pictures = WindowedGame.WindowOptionsOf(Parse(["--screenshot", "a.png", "--frames", "3"])!).pictures!;
-
-        Assert.Null(pictures.PictureDue(null!, true));
-        Assert.Null(pictures.PictureDue(null!, true));
-        Assert.Equal(1, pictures.missed);
-        Assert.Equal("a.png", pictures.PictureDue(null!, true));
-        pictures.PictureTaken(true);
-        Assert.True(pictures.finished);
-        Assert.Equal(0, pictures.missed);
-    }
-
     [Theory]
     [InlineData("--shot", "1_2")] // no picture file
     [InlineData("--shot", "=a.png")] // no scene
     [InlineData("--shot", "1_2=")]
-    [InlineData("--shot", "@700x900=a.png")]
-    [InlineData("--shot", "1_2@700=a.png")]
-    [InlineData("--shot", "1_2@0x900=a.png")]
-    [InlineData("--shot", "1_2@full=a.png")]
     [InlineData("--shot", "1_2=a.png", "--frames", "30")] // a shot waits for its iris, not a frame count
     [InlineData("--shot", "1_2=a.png", "--screenshot", "b.png")]
     [InlineData("--shot", "1_2=a.png", "--headless", "2")]
+    [InlineData("--shot", "1_2=a.png", "--sizes", "540x960")]
     [InlineData("--shot", "Menu=a.png", "--scene", "showcase")]
     public void Bad_shots_are_refused_before_the_game_starts(params string[] args)
     {

@@ -16,20 +16,31 @@ public sealed class VirtualScreen : IDisposable
 
     private static readonly Lazy<VirtualScreen> s_shared = new(() =>
     {
-        var screen = new VirtualScreen(false, DefaultGeometry);
+        var screen = new VirtualScreen();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => screen.Dispose();
         return screen;
     });
 
-    private readonly Process? _server;
+    private static readonly Lazy<VirtualScreen> s_fullHd = new(() =>
+    {
+        var screen = new VirtualScreen(FullHdGeometry);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => screen.Dispose();
+        return screen;
+    });
 
-    /// <summary>The screen size of the servers these tests start.</summary>
+    /// <summary>The size of the screen the tests start when DISPLAY is not set.</summary>
     public const string DefaultGeometry = "1280x1024";
 
-    private VirtualScreen(bool own, string geometry)
+    /// <summary>A landscape full-HD monitor, the one most desktop players meet first.</summary>
+    public const string FullHdGeometry = "1920x1080";
+
+    private readonly Process? _server;
+
+    /// <summary>The screen in DISPLAY, or a new <see cref="DefaultGeometry"/> one; with a geometry, always a new one of that size.</summary>
+    private VirtualScreen(string? geometry = null)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!own && !string.IsNullOrEmpty(display))
+        if (geometry is null && !string.IsNullOrEmpty(display))
         {
             this.display = display;
             return;
@@ -44,7 +55,7 @@ public sealed class VirtualScreen : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", geometry + "x24", "-nolisten", "tcp" })
+            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", (geometry ?? DefaultGeometry) + "x24", "-nolisten", "tcp" })
             {
                 start.ArgumentList.Add(a);
             }
@@ -74,8 +85,11 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>The screen of this test run.</summary>
     public static VirtualScreen shared => s_shared.Value;
 
+    /// <summary>A 1920x1080 screen of this test run's own (whatever DISPLAY says), started on first use.</summary>
+    public static VirtualScreen fullHd => s_fullHd.Value;
+
     /// <summary>Starts an Xvfb server of its own with a screen of <paramref name="geometry"/> (WxH); dispose it to stop it.</summary>
-    public static VirtualScreen Own(string geometry = DefaultGeometry) => new(true, geometry);
+    public static VirtualScreen Own(string geometry = DefaultGeometry) => new(geometry);
 
     /// <summary>The display name, e.g. ":99".</summary>
     public string display { get; }

@@ -9,8 +9,8 @@ namespace Quibbet.LevelTool;
 
 /// <summary>
 /// Plays a stored run of a level in the game's window (a throw-away data folder keeps the player's
-/// saves out of it) and prints the finish. With <c>frames</c> it stops after that many frames, paced
-/// as a player sees them, saving the window's picture to <c>screenshot</c> when given.
+/// saves out of it) and prints the finish. With <c>frames</c> it stops after that many frames,
+/// saving the window's picture to <c>screenshot</c> when given.
 /// </summary>
 public static class ReplayWindow
 {
@@ -70,13 +70,7 @@ public static class ReplayWindow
         Console.WriteLine($"{solutions.level}: {run.keys} keys in {run.time:F2} s, taps at steps {string.Join(", ", run.taps)}");
         try
         {
-            return DesktopRunner.Run(new WindowOptions
-            {
-                width = WindowSize.Default.width,
-                height = WindowSize.Default.height,
-                frameLimit = frames,
-                screenshotPath = screenshot,
-            }, host);
+            return DesktopRunner.Run(new WindowOptions { width = WindowSize.Default.width, height = WindowSize.Default.height, frames = frames, screenshotPath = screenshot }, host);
         }
         finally
         {

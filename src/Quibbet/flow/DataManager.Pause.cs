@@ -69,10 +69,10 @@ public partial class DataManager
         }
     }
 
-    /// <summary>The Escape (back) key: closes one panel, leaves the scroll mode, or pauses.</summary>
-    public void CheckEscKey()
+    /// <summary>The back key (Escape, pad B, from the HUD's controls): closes one panel, leaves the scroll mode, or pauses.</summary>
+    public void Back()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || !InLevel)
+        if (!InLevel)
         {
             return;
         }

@@ -47,7 +47,7 @@ public sealed class LevelScreenshotTests : IClassFixture<LevelPictures>
         Assert.True(DistinctColours(image) > 50, "the picture is nearly blank");
 
         // The HUD is drawn over the level: the gold pause button at the top right.
-        var pause = Quibbet.UI.HudLayout.PauseButton;
+        var pause = Quibbet.UI.Views.HudView.PauseArea;
         var gold = image.GetPixel((int)((pause.xMin + (pause.width * 0.1f)) * image.width), (int)(pause.center.Y * image.height));
         Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, $"the pause button is not drawn gold: {gold}");
 

@@ -1,6 +1,5 @@
 using Quibbet.Desktop;
 using Quibbet.Engine;
-using Quibbet.Engine.Raylib;
 using Quibbet.Flow;
 using Quibbet.UI;
 using Quibbet.UI.Views;
@@ -13,7 +12,7 @@ namespace Quibbet.Tests.Flow;
 /// </summary>
 public sealed class ScenePicturesTests : IDisposable
 {
-    private const double Frame = DesktopRunner.ScriptedFrameSeconds;
+    private const double Frame = 1.0 / 60.0; // the game's frame, as a picture run draws it
     private const int FrameLimit = 20000;
 
     private readonly GameFixture _fixture = new();
@@ -37,7 +36,7 @@ public sealed class ScenePicturesTests : IDisposable
         {
             new("Menu", "menu.png"),
             new("1_2", "a.png"),
-            new("1_3", "b.png", new WindowShape(700, 900, false)),
+            new("1_3", "b.png"),
             new("1_3", "again.png"),
             new("Menu", "back.png"),
         };
@@ -80,42 +79,18 @@ public sealed class ScenePicturesTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_waits_while_the_window_is_not_yet_the_one_asked_for()
-    {
-        var pictures = new ScenePictures([new("1_2", "a.png", WindowShape.FullScreen)], DataManager.LoadingSceneName);
-        var host = _fixture.host;
-        for (int frame = 0; frame < 600; frame++)
-        {
-            host.Tick(Frame);
-            Assert.Null(pictures.PictureDue(host, windowReady: false));
-        }
-
-        Assert.Equal(1, pictures.missed); // not taken yet
-        host.Tick(Frame);
-        Assert.Equal("a.png", pictures.PictureDue(host, windowReady: true));
-    }
-
-    [Fact]
     public void A_picture_whose_moment_never_comes_is_given_up_with_a_logged_reason_and_the_next_is_still_taken()
     {
-        const int Limit = 200; // longer than the loading screen's first frames, shorter than any iris
-        var pictures = new ScenePictures([new("1_2", "a.png", WindowShape.FullScreen), new("1_3", "b.png")], DataManager.LoadingSceneName, Limit);
-        var host = _fixture.host;
-        int frames = 0;
-        while (pictures.window == WindowShape.FullScreen && frames < Limit + 10) // the first shot's window
-        {
-            host.Tick(Frame);
-            Assert.Null(pictures.PictureDue(host, windowReady: false));
-            frames++;
-        }
-
-        Assert.Equal(Limit + 1, frames); // the shot opens on the first frame, then waits its limit
-        Assert.Equal(2, pictures.missed); // the first given up, the second not taken yet
-        Assert.Contains($"No picture of 1_2: it was not shown with its iris open within {Limit} frames.", _fixture.Problems());
+        const int Limit = 30; // far shorter than the iris takes to open
+        var pictures = new ScenePictures([new("1_2", "a.png"), new("1_3", "b.png")], DataManager.LoadingSceneName, Limit);
 
         var moments = Run(pictures);
-        Assert.Equal(["b.png"], moments.ConvertAll(m => m.path));
-        Assert.Equal(1, pictures.missed);
+
+        Assert.True(pictures.finished);
+        Assert.Equal(2, pictures.missed); // the shots wait too little for any iris
+        Assert.Empty(moments);
+        Assert.Contains($"No picture of 1_2: it was not shown with its iris open within {Limit} frames.", _fixture.Problems());
+        Assert.Contains($"No picture of 1_3: it was not shown with its iris open within {Limit} frames.", _fixture.Problems());
     }
 
     /// <summary>Ticks 1/60 s frames, asking for pictures as the desktop runner does, until the schedule is finished.</summary>
@@ -126,7 +101,7 @@ public sealed class ScenePicturesTests : IDisposable
         for (int frame = 0; frame < FrameLimit && !pictures.finished; frame++)
         {
             host.Tick(Frame);
-            if (pictures.PictureDue(host, windowReady: true) is { } path)
+            if (pictures.PictureDue(host) is { } path)
             {
                 var hud = LevelUI.Script!;
                 moments.Add(new Moment(path, SceneManager.GetActiveScene().name, hud.irisSize,
