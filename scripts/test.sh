@@ -5,6 +5,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
 
+# The server tests run on SQLite and on a throwaway PostgreSQL, stopped and removed afterwards.
+pg_dir=$(mktemp -d /tmp/quibbet-pg.XXXXXX)
+trap 'scripts/postgres.sh stop "$pg_dir"' EXIT
+QUIBBET_TEST_POSTGRES=$(scripts/postgres.sh start "$pg_dir")
+export QUIBBET_TEST_POSTGRES
+export QUIBBET_TEST_SCRIPT=1
+
 # SIGINT back to its default: a shell that starts this in the background ignores it, children
 # inherit that, and the tests that send it to the game would wait in vain.
 run=(env --default-signal=INT dotnet test Quibbet.slnx --nologo -v q -c Release)

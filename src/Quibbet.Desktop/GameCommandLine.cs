@@ -60,6 +60,12 @@ public static class GameCommandLine
             HelpName = "N",
         };
         frames.CustomParser = ParseFrames;
+        var server = new Option<Uri?>("--server")
+        {
+            Description = "The leaderboard server's address (kept as the setting); without it, the one set before, or this device's own boards.",
+            HelpName = "URL",
+            CustomParser = ParseServer,
+        };
         var sizes = new Option<IReadOnlyList<WindowShot>>("--sizes")
         {
             Description = $"After the frames of --frames, resize the window to each of these sizes in turn (WxH, or '{WindowShot.FullScreenName}' for full screen, separated by commas) and save a picture of the window at each beside the --screenshot path, its name ending in the size.",
@@ -83,7 +89,7 @@ public static class GameCommandLine
 
         var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
         {
-            dataDir, window, fullscreen, scene, headless, screenshot, frames, sizes, awaitClick, shots,
+            dataDir, window, fullscreen, scene, headless, screenshot, frames, sizes, awaitClick, server, shots,
         };
         root.Validators.Add(result =>
         {
@@ -122,10 +128,23 @@ public static class GameCommandLine
                 frameCount,
                 result.GetValue(sizes),
                 result.GetValue(awaitClick) ?? 0,
+                result.GetValue(server),
                 result.GetResult(shots) is null ? null : result.GetValue(shots));
             return run(options);
         });
         return root;
+    }
+
+    private static Uri? ParseServer(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var uri = Services.ServicesSetup.ParseServer(text, out string error);
+        if (uri is null)
+        {
+            result.AddError(error);
+        }
+
+        return uri;
     }
 
     private static List<PictureShot>? ParseShots(ArgumentResult result)

@@ -22,9 +22,9 @@ public class GameCommandLineTests
     public void Every_option_is_read()
     {
         var options = Parse(["--data-dir", "/tmp/q", "--window", "720x1280", "--fullscreen", "--scene", "1_2",
-            "--headless", "2.5", "--screenshot", "/tmp/shot.png", "--frames", "30"]);
+            "--headless", "2.5", "--screenshot", "/tmp/shot.png", "--frames", "30", "--server", "http://127.0.0.1:5000"]);
 
-        Assert.Equal(new GameOptions("/tmp/q", new WindowSize(720, 1280), true, "1_2", 2.5, "/tmp/shot.png", 30), options);
+        Assert.Equal(new GameOptions("/tmp/q", new WindowSize(720, 1280), true, "1_2", 2.5, "/tmp/shot.png", 30, server: new Uri("http://127.0.0.1:5000")), options);
     }
 
     [Fact]
@@ -47,6 +47,10 @@ public class GameCommandLineTests
     [InlineData("--headless", "soon")]
     [InlineData("--headless", "NaN")]
     [InlineData("--frames", "0")]
+    [InlineData("--server", "127.0.0.1:5000")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--server", "http://user:secret@example.org")]
+    [InlineData("--server", "not a url")]
     [InlineData("--unknown", "1")]
     [InlineData("--sizes", "540x960,wide", "--screenshot", "a.png", "--frames", "5")]
     [InlineData("--sizes", "540x960,,full", "--screenshot", "a.png", "--frames", "5")]

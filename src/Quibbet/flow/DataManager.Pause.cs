@@ -155,6 +155,7 @@ public partial class DataManager
         _player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
         if (InMarathon && !_playerDying)
         {
+            RecordMarathonAttempt();
             marathonTime += levelTime;
             UpdateDisplayTime(0f);
         }
