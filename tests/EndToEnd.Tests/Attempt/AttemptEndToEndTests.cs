@@ -45,6 +45,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         string data = Path.Combine(_folder, "data");
         using var game = new GameProcess(_screen, ["--data-dir", data, "--screenshot", picture]);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 1), "no chooser\n" + game.output + "\n" + game.errors);
+        Assert.True(WaitFor(game, MainMenu.ShownLine, 1), "the iris did not open over the chooser\n" + game.errors); // then it takes the click
 
         // The first level button: the top left cell of the chooser's grid.
         Click(0.1f, MainMenu.GridTop - 0.04f);
