@@ -98,8 +98,7 @@ public static class GameSession
 
         if (IsLevel(scene))
         {
-            manager.replayMode = false;
-            manager.firstTimeInLevel = true;
+            manager.ChooseNextAttempt(replay: false);
             manager.LoadLevelBySceneName(scene);
             return true;
         }
