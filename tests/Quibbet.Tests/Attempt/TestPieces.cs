@@ -34,7 +34,7 @@ public sealed class TestFinishLine : Behaviour
                 table.finishVelocity = body.velocity;
             }
 
-            manager.levelComplete = true;
+            manager.ReachFinish();
         }
     }
 }
