@@ -116,7 +116,8 @@ public class CameraScript : Behaviour
         if (h > 0f)
         {
             float pixelsPerUnit = h / s * 0.5f;
-            uiHeight += w * HudBandWidthShare / pixelsPerUnit;
+            // The HUD band, and whatever of the top of the screen lies outside the safe area.
+            uiHeight += (w * HudBandWidthShare / pixelsPerUnit) + ((h - Screen.safeArea.yMax) / pixelsPerUnit);
         }
 
         if (DataManager.ThinScreen)

@@ -9,7 +9,8 @@ namespace Quibbet.EndToEnd.Tests.Play;
 /// <summary>
 /// Each level file opened by the real game in a window, photographed as its countdown runs once
 /// the iris has opened (all levels in one run of the game): the picture is drawn (not one flat
-/// colour), and the ball and the magnets show their colours where the file puts them.
+/// colour), and, on a level of one screen, the ball and the magnets show their colours where the
+/// file puts them.
 /// </summary>
 public sealed class LevelScreenshotTests : IClassFixture<LevelPictures>
 {
@@ -50,6 +51,13 @@ public sealed class LevelScreenshotTests : IClassFixture<LevelPictures>
         var pause = Quibbet.UI.Views.HudView.PauseArea;
         var gold = image.GetPixel((int)((pause.xMin + (pause.width * 0.1f)) * image.width), (int)(pause.center.Y * image.height));
         Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, $"the pause button is not drawn gold: {gold}");
+
+        // A level taller than the screen is photographed wherever its opening scroll has got to
+        // (TallLevelTests follow that camera exactly); its pieces are only checked on one screen.
+        if (level.camera is { canScroll: true })
+        {
+            return;
+        }
 
         foreach (var piece in level.pieces)
         {
