@@ -4,6 +4,7 @@ using Quibbet.Headless;
 using Quibbet.LevelTool;
 using Quibbet.Progress;
 using Quibbet.Tests.Attempt;
+using Quibbet.UI;
 
 namespace Quibbet.Tests.Marathon;
 
@@ -23,6 +24,8 @@ public sealed class WholeMarathonTests : IDisposable
     private readonly RealGame _game = new();
 
     private Quibbet.Play.Player? _lastBall;
+
+    private readonly List<int> _panelsBeforeEnd = [];
 
     public void Dispose() => _game.Dispose();
 
@@ -64,6 +67,12 @@ public sealed class WholeMarathonTests : IDisposable
             Assert.True(_game.fixture.RunUntil(() => manager.levelCompleted, run.steps + 600), $"level 1_{level} was not finished\n" + _game.fixture.Problems());
             Assert.True(manager.levelKeys >= manager.RequiredKeys());
             expected += manager.finishedTime;
+            if (level < Data.LevelsPerEpisode)
+            {
+                _game.fixture.RunUntil(() => false, 2);
+                _panelsBeforeEnd.Add(LevelUI.Script!.GetComponent<Quibbet.UI.Views.HudView>()!.panelShown);
+            }
+
             Assert.Equal(expected, manager.marathonTime, 0.01f);
         }
 
@@ -76,6 +85,16 @@ public sealed class WholeMarathonTests : IDisposable
         Assert.Equal((int)medal, entry.highestMedalInt);
         Assert.Equal(levelCompletionsBefore + 1, DataManager.GameData.LevelByEpisodeAndLevel(1, 1)!.timesCompleted);
         Assert.Equal(Data.LevelsPerEpisode + 1, manager.marathonAttempts.Count);
+
+        // The completion panel shows the run's medal and time; every level before showed none.
+        Assert.Equal(Data.LevelsPerEpisode - 1, _panelsBeforeEnd.Count(p => p == 0));
+        var hud = LevelUI.Script!.GetComponent<Quibbet.UI.Views.HudView>()!;
+        _game.fixture.RunUntil(() => hud.panelShown == 4, 120);
+        Assert.Equal(4, hud.panelShown);
+        Assert.Contains("Medal  " + MarathonFinishInfo.MedalName(medal), hud.panelText, StringComparison.Ordinal);
+        Assert.Contains(DataManager.FormatTime(manager.marathonTime, DataManager.timeType.min), hud.panelText, StringComparison.Ordinal);
+        Assert.True(hud.panelMedal!.gameObject.activeInHierarchy);
+        Assert.Equal(medal == DataManager.Medal.None ? 0f : 1f, hud.panelMedal.color.a); // no medal: fully transparent
 
         // The completion panel's "next" leads back to the menu, not to another level.
         manager.LoadNextLevel();
