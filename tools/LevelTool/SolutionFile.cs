@@ -74,7 +74,13 @@ public sealed class SolutionFile
                 return null;
             }
 
-            foreach (var s in file.solutions)
+            var runs = new List<Solution>(file.solutions);
+            if (file.measures?.forgiving is { } calm)
+            {
+                runs.Add(calm);
+            }
+
+            foreach (var s in runs)
             {
                 for (int i = 0; i < s.taps.Count; i++)
                 {

@@ -1,5 +1,8 @@
+using Quibbet.Flow;
 using Quibbet.Headless;
 using Quibbet.LevelTool;
+using Quibbet.Play.Levels;
+using Quibbet.Progress;
 
 namespace Quibbet.Tests.Content;
 
@@ -47,5 +50,43 @@ public sealed class LevelContentTests
         }
 
         Assert.Empty(game.TakeProblems());
+    }
+
+    [Fact]
+    public void Every_marathon_board_has_medal_goals_from_the_par_times_of_its_levels()
+    {
+        using var game = new GameFixture();
+        LevelInfo.contentRoot = Content;
+        LevelInfo.LoadCatalogue();
+
+        // The par times as the level files give them, summed per episode: a catalogue entry that
+        // lost its level, or a par that never reached the catalogue, shows as a different goal.
+        var parOfEpisode = new float[Data.EpisodeCount + 1];
+        foreach (string scene in ContentFolder.Levels(Content))
+        {
+            var level = LevelFileLoader.Load(LevelFileLoader.PathFor(Content, scene), out _);
+            Assert.NotNull(level);
+            Assert.True(level.catalogue.ParTime > 0, $"{scene} has no par time");
+            parOfEpisode[level.episode] += level.catalogue.ParTime;
+        }
+
+        for (int episode = 1; episode <= Data.EpisodeCount; episode++)
+        {
+            foreach (bool multiple in new[] { false, true })
+            {
+                float gold = 0;
+                for (int e = multiple ? 1 : episode; e <= episode; e++)
+                {
+                    gold += parOfEpisode[e];
+                }
+
+                var goals = new MedalSet(episode, multiple);
+                string board = $"episode {episode}{(multiple ? " and before" : "")}";
+                Assert.True(parOfEpisode[episode] == 0 || goals.Gold > 0, $"{board}: no gold goal");
+                Assert.Equal(gold, goals.Gold, 0.01f);
+                Assert.Equal(gold * MedalSet.SilverFactor, goals.Silver, 0.01f);
+                Assert.Equal(gold * MedalSet.BronzeFactor, goals.Bronze, 0.01f);
+            }
+        }
     }
 }
