@@ -64,7 +64,7 @@ public sealed class LevelSolver
     /// <summary>Attempts played by the last solve.</summary>
     public long attempts { get; private set; }
 
-    /// <summary>The search's attempts until its first finish with the needed keys (stored runs not counted); 0 when it found none.</summary>
+    /// <summary>The search's attempts until its first finish with the needed keys (stored runs and hints not counted); when it found none, one more than it played.</summary>
     public long effort { get; private set; }
 
     /// <summary>The last solve reached the gate with the needed keys without any tap.</summary>
@@ -81,7 +81,11 @@ public sealed class LevelSolver
     /// by keys, starting from the <paramref name="known"/> runs that still finish.
     /// <paramref name="progress"/> hears a line after each stage.
     /// </summary>
-    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null)
+    /// <remarks>
+    /// <paramref name="hints"/> are tap schedules a level's designer knows to lead somewhere (to an
+    /// out-of-the-way key, say): the search also grows its runs from them, as from the empty one.
+    /// </remarks>
+    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null, IReadOnlyList<int[]>? hints = null)
     {
         var clock = Stopwatch.StartNew();
         attempts = 0;
@@ -127,6 +131,22 @@ public sealed class LevelSolver
             progress($"  stored runs: {Summary(best)}");
         }
 
+        if (hints is { Count: > 0 })
+        {
+            var valid = new List<int[]>();
+            foreach (var hint in hints)
+            {
+                if (hint.Length > 0 && hint.Length < MaxTaps && seen.Add(Key(hint)))
+                {
+                    valid.Add(hint);
+                }
+            }
+
+            // The hints are the designer's, not the search's: they do not count towards its effort.
+            beam.AddRange(Play(scene, valid, best, search: false));
+            progress($"  hints: {valid.Count} schedules, {Summary(best)}");
+        }
+
         for (int depth = 1; depth <= MaxTaps && clock.Elapsed < _budget * 0.7; depth++)
         {
             var children = new List<int[]>();
@@ -159,6 +179,13 @@ public sealed class LevelSolver
         foreach (int keys in new List<int>(best.Keys))
         {
             Polish(scene, keys, best, clock);
+        }
+
+        if (effort == 0)
+        {
+            // The search never finished on its own (only stored runs or hints did): its effort is
+            // at least everything it played.
+            effort = _searchAttempts + 1;
         }
 
         progress($"  polished: {Summary(best)} ({attempts} attempts, {clock.Elapsed.TotalSeconds:F0} s)");

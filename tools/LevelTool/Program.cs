@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.CommandLine;
 using System.Diagnostics;
 using Quibbet.Headless;
@@ -31,8 +32,9 @@ public static class Program
         var solveLevels = new Argument<string[]>("levels") { Description = "Levels to solve, e.g. 1_3 (default: all).", Arity = ArgumentArity.ZeroOrMore };
         var workers = new Option<int>("--workers") { Description = "Worker threads (default: all cores).", DefaultValueFactory = _ => Environment.ProcessorCount };
         var budget = new Option<double>("--budget") { Description = "Search time per level, seconds.", DefaultValueFactory = _ => DefaultBudgetSeconds };
-        var solve = new Command("solve", "Search tap schedules headless for the best finish with each key count; write solutions and par times.") { solveLevels, content, workers, budget };
-        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget)));
+        var hint = new Option<string[]>("--hint") { Description = "A tap schedule to grow runs from as well, e.g. 43,68,173 (steps; may be given again).", AllowMultipleArgumentsPerToken = true };
+        var solve = new Command("solve", "Search tap schedules headless for the best finish with each key count; write solutions and par times.") { solveLevels, content, workers, budget, hint };
+        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget), ParseHints(r.GetValue(hint) ?? [])));
 
         var renderLevels = new Argument<string[]>("levels") { Description = "Levels to draw (default: all).", Arity = ArgumentArity.ZeroOrMore };
         var output = new Option<string>("--out") { Description = "Folder for the pictures.", DefaultValueFactory = _ => Path.Combine("docs", "levels") };
@@ -78,7 +80,35 @@ public static class Program
     /// <summary>Levels solved side by side on the shared workers, so that no core waits while one level's batch ends.</summary>
     public const int LevelsAtOnce = 3;
 
-    private static int Solve(string content, string[] levels, int workers, double budget)
+    /// <summary>Hints "43,68,173" as rising step lists; a hint that is not one is reported and left out.</summary>
+    public static List<int[]> ParseHints(string[] hints)
+    {
+        var parsed = new List<int[]>();
+        foreach (string hint in hints)
+        {
+            var steps = new List<int>();
+            foreach (string part in hint.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int step) || (steps.Count > 0 && step <= steps[^1]))
+                {
+                    Console.Error.WriteLine($"hint '{hint}' is not a list of rising step numbers; left out");
+                    steps.Clear();
+                    break;
+                }
+
+                steps.Add(step);
+            }
+
+            if (steps.Count > 0)
+            {
+                parsed.Add(steps.ToArray());
+            }
+        }
+
+        return parsed;
+    }
+
+    private static int Solve(string content, string[] levels, int workers, double budget, List<int[]> hints)
     {
         var scenes = levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
         foreach (string scene in scenes)
@@ -98,7 +128,7 @@ public static class Program
         Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = LevelsAtOnce }, scene =>
         {
             var lines = new List<string>();
-            bool ok = SolveLevel(content, scene, pool, budget, lines);
+            bool ok = SolveLevel(content, scene, pool, budget, hints, lines);
             lock (output)
             {
                 done++;
@@ -126,7 +156,7 @@ public static class Program
     }
 
     /// <summary>Solves one level, measures it and saves its runs, measures and par at once; false when it lacks a needed run.</summary>
-    private static bool SolveLevel(string content, string scene, AttemptPool pool, double budget, List<string> lines)
+    private static bool SolveLevel(string content, string scene, AttemptPool pool, double budget, List<int[]> hints, List<string> lines)
     {
         var level = LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out _);
         if (level is null)
@@ -147,7 +177,7 @@ public static class Program
             known.Add(calm);
         }
 
-        var best = solver.Solve(scene, minKeys, line => lines.Add(line), known);
+        var best = solver.Solve(scene, minKeys, line => lines.Add(line), known, hints);
         Solution? fastest = null;
         foreach (var s in best.Values)
         {

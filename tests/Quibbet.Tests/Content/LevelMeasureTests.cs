@@ -167,6 +167,17 @@ public sealed class LevelMeasureTests
         Assert.Equal(expected, string.Join(" ", file.solutions.ConvertAll(s => $"{s.keys}:{s.time:0.0}:{string.Join("/", s.taps)}")));
     }
 
+    [Theory]
+    [InlineData(new[] { "43,68,173" }, "43/68/173")]
+    [InlineData(new[] { "43, 68", "9" }, "43/68 9")]
+    [InlineData(new[] { "68,43" }, "")] // not rising
+    [InlineData(new[] { "43,x", "-5", "" }, "")]
+    [InlineData(new[] { "20,20", "7,8" }, "7/8")] // a bad hint does not take the good ones with it
+    public void Solver_hints_are_rising_step_lists_and_bad_ones_are_left_out(string[] hints, string expected)
+    {
+        Assert.Equal(expected, string.Join(" ", Quibbet.LevelTool.Program.ParseHints(hints).ConvertAll(h => string.Join("/", h))));
+    }
+
     /// <summary>An episode of 25 measured levels meeting every target; <paramref name="change"/> spoils it.</summary>
     private static List<LevelTargets.Row> Episode(Action<List<LevelTargets.Row>> change, int episode = 2)
     {
