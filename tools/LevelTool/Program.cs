@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.CommandLine;
+using System.Globalization;
 using System.Diagnostics;
 using Quibbet.Headless;
 using Quibbet.Play.Levels;
