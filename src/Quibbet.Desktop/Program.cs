@@ -26,6 +26,7 @@ public static class Program
         using var host = new EngineHost();
         using var signals = QuitSignals.Listen(host.application);
         host.log.AddSink(Console.Error);
+        Services.ServicesSetup.Install(options.dataFolder, options.server, GamePlatform.clock.UtcNowMilliseconds);
         host.screen.width = options.window.width;
         host.screen.height = options.window.height;
         host.screen.fullScreen = options.fullscreen;

@@ -1,5 +1,7 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Audio;
 using Quibbet.Engine.Raylib;
+using Quibbet.Engine.Raylib.Audio;
 using Quibbet.Flow;
 
 namespace Quibbet.Desktop;
@@ -16,6 +18,9 @@ public static class WindowedGame
     {
         try
         {
+            // The game is heard through the sound device; without one, through a null output in real time.
+            RaylibAudioOutput.TryOpen(out var output);
+            host.GetOrAddSystem(_ => new AudioSystem()).UseOutput(output);
             return DesktopRunner.Run(WindowOptionsOf(options), host);
         }
         finally
@@ -32,5 +37,7 @@ public static class WindowedGame
         fullScreen = options.fullscreen,
         screenshotPath = options.screenshotPath,
         frames = options.frames ?? 0,
+        pictureSizes = options.pictureSizes ?? [],
+        awaitClickSeconds = options.awaitClickSeconds,
     };
 }

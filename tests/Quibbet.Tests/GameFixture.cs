@@ -83,8 +83,22 @@ public sealed class GameFixture : IDisposable
                     $"Name: \"{info.Name}\"\nEpisode: {info.Episode}\nLevelNumber: {info.LevelNumber}\nMinKeys: {info.MinKeys}\nParTime: {info.ParTime}\nPrice: {info.Price}\n"));
         }
 
+        CopyShippedAudio(content);
         Quibbet.Engine.Resources.Resources.contentRoot = content;
         LevelInfo.SetCatalogue(catalogue ?? FullCatalogue());
+    }
+
+    /// <summary>Copies the shipped sound descriptions into a fixture content folder, so it sounds like the game.</summary>
+    public static void CopyShippedAudio(string contentRoot)
+    {
+        string from = Path.Combine(Quibbet.Engine.Resources.Resources.defaultContentRoot, Quibbet.Audio.GameAudio.AudioFolder);
+        string to = Path.Combine(contentRoot, Quibbet.Audio.GameAudio.AudioFolder);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
     }
 
     /// <summary>Runs frames of 1/60 s until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>; answers whether it held.</summary>

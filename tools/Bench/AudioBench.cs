@@ -28,8 +28,13 @@ public sealed class AudioBench : IBenchmark
         var music = mixer.FindGroup("Music")!;
 
         string content = Path.Combine(AppContext.BaseDirectory, "content", "audio");
-        var clips = AudioClipLoader.LoadFolder(content);
-        var effects = new[] { clips["polarity-flip"], clips["key-collected"] };
+        var clips = AudioClipLoader.LoadFolder(Path.Combine(content, "sfx"));
+        foreach (var (name, clip) in AudioClipLoader.LoadFolder(Path.Combine(content, "music")))
+        {
+            clips[name] = clip;
+        }
+
+        var effects = new[] { clips["switchPolarityIn"], clips["keyCollected1"] };
         var voices = new AudioChannel[Voices];
         for (int i = 0; i < Voices; i++)
         {
@@ -45,7 +50,7 @@ public sealed class AudioBench : IBenchmark
         for (int i = 0; i < tracks.Length; i++)
         {
             tracks[i] = mixer.CreateChannel()!;
-            tracks[i].clip = clips["menu-loop"];
+            tracks[i].clip = clips["Menu"];
             tracks[i].outputAudioMixerGroup = music;
             tracks[i].loop = true;
             tracks[i].timeSamples = i * 100_000;
@@ -86,48 +91,10 @@ public sealed class AudioBench : IBenchmark
         double blockMicros = AudioFormat.BlockSeconds * 1e6;
 
         // Baseline: the same voices summed straight from memory into one block.
-        var sources = new float[Voices + 2][];
-        for (int i = 0; i < sources.Length; i++)
-        {
-            sources[i] = new float[48000 * 2];
-            new Random(i).NextBytes(new byte[1]);
-            for (int s = 0; s < sources[i].Length; s++)
-            {
-                sources[i][s] = ((s * (i + 3)) % 200 / 100f) - 1f;
-            }
-        }
-
-        int offset = 0;
-        void Baseline()
-        {
-            Array.Clear(block);
-            foreach (var src in sources)
-            {
-                for (int s = 0; s < block.Length; s++)
-                {
-                    block[s] += src[offset + s] * 0.5f;
-                }
-            }
-
-            offset = (offset + block.Length) % (sources[0].Length - block.Length);
-        }
-
-        for (int i = 0; i < WarmBlocks; i++)
-        {
-            Baseline();
-        }
-
-        var baseWatch = Stopwatch.StartNew();
-        for (int i = 0; i < MeasuredBlocks; i++)
-        {
-            Baseline();
-        }
-
-        baseWatch.Stop();
-        double baseMicros = baseWatch.Elapsed.TotalMilliseconds * 1000.0 / MeasuredBlocks;
+        double baseMicros = MemorySumBaseline.Measure(Voices + 2, WarmBlocks, MeasuredBlocks);
 
         // Music generation alone: one streamed synth track read block by block.
-        var stream = clips["menu-loop"].OpenStream()!;
+        var stream = clips["Menu"].OpenStream()!;
         stream.Seek(0);
         for (int i = 0; i < WarmBlocks; i++)
         {

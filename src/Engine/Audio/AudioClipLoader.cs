@@ -5,13 +5,18 @@ namespace Quibbet.Engine.Audio;
 /// <summary>
 /// Loads clips from files: ".wav" (decoded into memory), ".ogg" (Ogg Vorbis through NVorbis:
 /// decoded into memory up to <see cref="StreamAboveSeconds"/>, streamed from the file when
-/// longer) and ".yaml" / ".yml" synthesizer descriptions. A missing, damaged or truncated file
+/// longer; both cut to the length the file's last granule position gives, and brought to 48 kHz
+/// through a band-limited resampler) and ".yaml" / ".yml" synthesizer descriptions. A missing, damaged or truncated file
 /// gives a logged error naming it and a silent clip, and the game goes on.
 /// </summary>
 public static class AudioClipLoader
 {
-    /// <summary>Ogg files longer than this are streamed instead of held in memory.</summary>
-    public const float StreamAboveSeconds = 12f;
+    /// <summary>
+    /// Ogg files longer than this are streamed instead of held in memory (23 MB a minute). Kept
+    /// long, because the decoder allocates as it goes (some kilobytes a block) and a clip in
+    /// memory mixes with no allocation at all.
+    /// </summary>
+    public const float StreamAboveSeconds = 90f;
 
     /// <summary>The file extensions <see cref="LoadFolder"/> picks up.</summary>
     public static readonly string[] Extensions = [".wav", ".ogg", ".yaml", ".yml"];
@@ -33,7 +38,10 @@ public static class AudioClipLoader
     /// Loads every sound file in <paramref name="folder"/> (not its subfolders) by name without
     /// extension. A missing folder is a logged error and gives no clips.
     /// </summary>
-    public static Dictionary<string, AudioClip> LoadFolder(string folder)
+    public static Dictionary<string, AudioClip> LoadFolder(string folder) => LoadFolder(folder, LoadFile);
+
+    /// <summary>Every sound file in <paramref name="folder"/> by name, each made by <paramref name="load"/> (a cache, say).</summary>
+    public static Dictionary<string, AudioClip> LoadFolder(string folder, Func<string, AudioClip> load)
     {
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         string[] files;
@@ -62,7 +70,7 @@ public static class AudioClipLoader
                 continue;
             }
 
-            clips[key] = LoadFile(file);
+            clips[key] = load(file);
         }
 
         return clips;
@@ -159,7 +167,14 @@ public static class AudioClipLoader
             throw new InvalidDataException("no sound could be decoded");
         }
 
+        // The last page's granule position is the true length: a decoder can hand out a little
+        // more (padding of the last block), which would put a gap into a seamless loop.
         int frames = decoded.Count / channels;
+        if (reader.TotalSamples > 0 && reader.TotalSamples < frames)
+        {
+            frames = (int)reader.TotalSamples;
+        }
+
         var stereo = new float[frames * AudioFormat.Channels];
         for (int f = 0; f < frames; f++)
         {

@@ -313,9 +313,13 @@ internal sealed class MixerCore
                 Fault($"Audio clip \"{clip.name}\" could not be read on: {voice.Stream.Stream.Fault}");
             }
         }
-        else
+        else if (rate == 1f && voice.Position == Math.Floor(voice.Position))
         {
             MixMemory(voice, clip.Data!, clip.samples, bus, rate, from, target, frames, loop);
+        }
+        else
+        {
+            MixMemoryBandLimited(voice, clip.Data!, clip.samples, bus, rate, from, target, frames, loop);
         }
     }
 
@@ -381,20 +385,103 @@ internal sealed class MixerCore
                 bus[s + 1] += (data[i0 + 1] + ((r1 - data[i0 + 1]) * frac)) * gain;
                 pos += rate;
                 f++;
-                if (pos >= length)
+                if (!Wrap(voice, ref pos, length, loop))
                 {
-                    if (!loop)
-                    {
-                        voice.Playing = false;
-                        return;
-                    }
-
-                    pos %= length;
+                    return;
                 }
             }
         }
 
         voice.Position = pos;
+    }
+
+    /// <summary>
+    /// Brings a position past the clip's end back into it for a looping voice; for any other,
+    /// ends the voice and answers false.
+    /// </summary>
+    private static bool Wrap(MixerVoice voice, ref double pos, int length, bool loop)
+    {
+        if (pos < length)
+        {
+            return true;
+        }
+
+        if (!loop)
+        {
+            voice.Playing = false;
+            return false;
+        }
+
+        pos %= length;
+        return true;
+    }
+
+    /// <summary>
+    /// Mixes an in-memory voice played at another rate (or between frames) through the mixer's
+    /// band-limited kernel for that rate, so pitch changes neither dull nor alias the sound. Taps
+    /// past the clip's ends wrap for a looping voice and are silence otherwise.
+    /// </summary>
+    private static void MixMemoryBandLimited(MixerVoice voice, float[] data, int length, float[] bus, float rate, float from, float to, int frames, bool loop)
+    {
+        var kernel = SincKernel.ForRate(rate);
+        int half = kernel.HalfTaps;
+        int taps = kernel.Taps;
+        double pos = voice.Position;
+        float step = (to - from) / frames;
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float table = ref MemoryMarshal.GetArrayDataReference(kernel.Table);
+        for (int f = 0; f < frames; f++)
+        {
+            if (!Wrap(voice, ref pos, length, loop))
+            {
+                return;
+            }
+
+            int index = (int)pos;
+            ref float row = ref Unsafe.Add(ref table, kernel.Row((float)(pos - index)));
+            int first = index - half + 1;
+            float l = 0f, r = 0f;
+            if (first >= 0 && first + taps <= length)
+            {
+                ref float s0 = ref Unsafe.Add(ref src, first * AudioFormat.Channels);
+                for (int k = 0; k < taps; k++)
+                {
+                    float c = Unsafe.Add(ref row, k);
+                    l += Unsafe.Add(ref s0, 2 * k) * c;
+                    r += Unsafe.Add(ref s0, (2 * k) + 1) * c;
+                }
+            }
+            else
+            {
+                for (int k = 0; k < taps; k++)
+                {
+                    int j = first + k;
+                    if (j < 0 || j >= length)
+                    {
+                        if (!loop)
+                        {
+                            continue;
+                        }
+
+                        j = ((j % length) + length) % length;
+                    }
+
+                    float c = Unsafe.Add(ref row, k);
+                    l += data[2 * j] * c;
+                    r += data[(2 * j) + 1] * c;
+                }
+            }
+
+            float gain = from + (step * (f + 1));
+            bus[2 * f] += l * gain;
+            bus[(2 * f) + 1] += r * gain;
+            pos += rate;
+        }
+
+        if (Wrap(voice, ref pos, length, loop))
+        {
+            voice.Position = pos;
+        }
     }
 
     private static void MixStreamed(MixerVoice voice, StreamPlayback stream, float[] bus, float rate, float from, float to, int frames, bool loop)
@@ -403,11 +490,54 @@ internal sealed class MixerCore
         double pos = voice.Position;
         long first = (long)pos;
         long last = (long)(pos + (rate * frames)) + 1;
+        float step = (to - from) / frames;
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
+        if (rate != 1f || pos != first)
+        {
+            // Another rate, or between frames: the band-limited kernel, with its taps either side.
+            // Taps before the clip's start hold its first frame on a first play; after a loop wrap
+            // the window still holds the clip's end there (numbered below 0), so they read it.
+            var kernel = SincKernel.ForRate(rate);
+            long from0 = Math.Max(first - kernel.HalfTaps + 1, Math.Min(0, stream.WindowStart));
+            stream.Ensure(from0, last + kernel.HalfTaps, loop);
+            long windowStart = stream.WindowStart;
+            var data = stream.Window;
+            var table = kernel.Table;
+            for (int f = 0; f < frames; f++)
+            {
+                long index = (long)pos;
+                int row = kernel.Row((float)(pos - index));
+                long tap0 = index - kernel.HalfTaps + 1;
+                float l = 0f, r = 0f;
+                for (int k = 0; k < kernel.Taps; k++)
+                {
+                    // Before the clip's start (a first play), the first frame stands in: no onset click.
+                    long j = Math.Max(0, tap0 + k - windowStart);
+
+                    float c = table[row + k];
+                    l += data[j * AudioFormat.Channels] * c;
+                    r += data[(j * AudioFormat.Channels) + 1] * c;
+                }
+
+                float gain = from + (step * (f + 1));
+                Unsafe.Add(ref dst, f * AudioFormat.Channels) += l * gain;
+                Unsafe.Add(ref dst, (f * AudioFormat.Channels) + 1) += r * gain;
+                pos += rate;
+                if (!loop && pos >= length)
+                {
+                    voice.Playing = false;
+                    return;
+                }
+            }
+
+
+            WrapStream(voice, stream, pos, length, loop);
+            return;
+        }
+
         stream.Ensure(first, last, loop);
         long start = stream.WindowStart;
-        float step = (to - from) / frames;
         ref float window = ref MemoryMarshal.GetArrayDataReference(stream.Window);
-        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
         for (int f = 0; f < frames; f++)
         {
             long index = (long)pos;
@@ -427,6 +557,11 @@ internal sealed class MixerCore
             }
         }
 
+        WrapStream(voice, stream, pos, length, loop);
+    }
+
+    private static void WrapStream(MixerVoice voice, StreamPlayback stream, double pos, long length, bool loop)
+    {
         if (loop && pos >= length)
         {
             long wraps = (long)(pos / length);

@@ -8,7 +8,7 @@ namespace Quibbet.Engine.Audio;
 internal sealed class StreamPlayback : IDisposable
 {
     /// <summary>Frames past the fastest block a voice may need (interpolation and rounding).</summary>
-    private const int SpareFrames = 4;
+    private const int SpareFrames = 4 + (2 * SincKernel.MixerHalfTaps);
 
     private readonly float[] _window;
     private readonly int _capacity;
@@ -69,7 +69,7 @@ internal sealed class StreamPlayback : IDisposable
                 break;
             }
 
-            long clipFrame = loop ? virtualFrame % length : virtualFrame;
+            long clipFrame = loop ? ((virtualFrame % length) + length) % length : virtualFrame;
             if (Stream.Position != clipFrame)
             {
                 Stream.Seek(clipFrame);

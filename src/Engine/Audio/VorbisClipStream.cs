@@ -4,7 +4,7 @@ namespace Quibbet.Engine.Audio;
 
 /// <summary>
 /// Streams an Ogg Vorbis file for one voice: decodes a little at a time with NVorbis and
-/// converts to 48 kHz stereo on the way (linear interpolation; mono to both sides). A decoding
+/// converts to 48 kHz stereo on the way (band-limited, through the file kernel; mono to both sides). A decoding
 /// fault sets <see cref="ClipStream.Fault"/> and the rest of the clip is silence.
 /// <para>
 /// Seeking decodes forward from where the reader is (or from the start of the file, reopened,
@@ -20,7 +20,8 @@ internal sealed class VorbisClipStream : ClipStream
     private readonly string _path;
     private VorbisReader? _reader;
     private readonly int _channels;
-    private readonly double _step;
+    private readonly int _rate = AudioFormat.SampleRate;
+    private readonly SincKernel? _kernel;
     private readonly long _length;
     private readonly float[] _source;
     private long _sourceStart;
@@ -36,14 +37,14 @@ internal sealed class VorbisClipStream : ClipStream
         {
             _reader = new VorbisReader(path);
             _channels = Math.Max(1, _reader.Channels);
-            _step = (double)_reader.SampleRate / AudioFormat.SampleRate;
+            _rate = _reader.SampleRate;
+            _kernel = _rate == AudioFormat.SampleRate ? null : SincKernel.ForFile(_rate);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _reader?.Dispose();
             _reader = null;
             _channels = 1;
-            _step = 1;
             Fault = e.Message;
         }
 
@@ -57,7 +58,7 @@ internal sealed class VorbisClipStream : ClipStream
     public override void Seek(long frame)
     {
         _position = Math.Clamp(frame, 0, _length);
-        long sourceFrame = (long)(_position * _step);
+        long sourceFrame = Math.Max(0, SourceIndex(_position) - Reach + 1);
         if (sourceFrame >= _sourceStart || _reader == null || Fault != null)
         {
             // Ahead of the buffer: reading on decodes up to it.
@@ -88,28 +89,57 @@ internal sealed class VorbisClipStream : ClipStream
             return 0;
         }
 
+        int right = _channels > 1 ? 1 : 0;
         for (int f = 0; f < frames; f++)
         {
-            double source = _position * _step;
-            long index = (long)source;
-            float frac = (float)(source - index);
-            if (!Have(index + 1))
+            long index = SourceIndex(_position);
+            if (!Have(index + Reach))
             {
                 destination[(f * AudioFormat.Channels)..(frames * AudioFormat.Channels)].Clear();
                 _position += frames - f;
                 return frames;
             }
 
-            int a = (int)(index - _sourceStart) * _channels;
-            int b = a + _channels;
-            int right = _channels > 1 ? 1 : 0;
-            destination[2 * f] = _source[a] + ((_source[b] - _source[a]) * frac);
-            destination[(2 * f) + 1] = _source[a + right] + ((_source[b + right] - _source[a + right]) * frac);
+            if (_kernel == null)
+            {
+                int a = (int)(index - _sourceStart) * _channels;
+                destination[2 * f] = _source[a];
+                destination[(2 * f) + 1] = _source[a + right];
+                _position++;
+                continue;
+            }
+
+            // Exact position in source frames, then the band-limited kernel over the frames either side.
+            double frac = (double)((_position * _rate) % AudioFormat.SampleRate) / AudioFormat.SampleRate;
+            long first = index - _kernel.HalfTaps + 1;
+            float l = 0f, r = 0f;
+            for (int k = 0; k < _kernel.Taps; k++)
+            {
+                long j = first + k;
+                if (j < _sourceStart)
+                {
+                    continue; // before the file's start: silence
+                }
+
+                int o = (int)(j - _sourceStart) * _channels;
+                float c = _kernel.Blended(frac, k);
+                l += _source[o] * c;
+                r += _source[o + right] * c;
+            }
+
+            destination[2 * f] = l;
+            destination[(2 * f) + 1] = r;
             _position++;
         }
 
         return frames;
     }
+
+    /// <summary>Source frames needed either side of the one in use.</summary>
+    private int Reach => _kernel?.HalfTaps ?? 1;
+
+    /// <summary>The source frame at or before output frame <paramref name="position"/>.</summary>
+    private long SourceIndex(long position) => position * _rate / AudioFormat.SampleRate;
 
     /// <inheritdoc />
     public override void Dispose()
@@ -167,7 +197,7 @@ internal sealed class VorbisClipStream : ClipStream
     /// <summary>Drops buffered frames before the one in use, keeping one for interpolation.</summary>
     private void Drop()
     {
-        long keepFrom = Math.Max(_sourceStart, (long)(_position * _step));
+        long keepFrom = Math.Max(_sourceStart, SourceIndex(_position) - Reach + 1);
         long drop = keepFrom - _sourceStart;
         if (drop <= 0)
         {

@@ -196,6 +196,7 @@ public partial class DataManager
     /// </summary>
     public void ResetTimeScale()
     {
+        SoundManager.Script?.SetMasterSpeed(1f);
         Time.timeScale = InLevel && GameSettings.AssistSpeedSet && !replayMode
             ? GameSettings.AssistSpeed * AssistSpeedUnit
             : 1f;
@@ -235,7 +236,7 @@ public partial class DataManager
         UpdateDisplayTime(0f);
         LevelUI.Script?.ResetClock();
         DeleteIfScreenshot();
-        SoundManager.Setup();
+        SoundManager.Script?.Setup();
         _magnets = [];
         ResetFixedClock();
 
@@ -287,7 +288,7 @@ public partial class DataManager
         LevelUI.Script?.clockScript?.SetClockType(InMarathon);
         LevelUI.Script?.replayIndicator?.SetActive(replayMode);
         initialLoad = false;
-        SoundManager.UpdateSliders();
+        SoundManager.Script?.UpdateSliders();
 
         int[] numbers = EpisodeAndLevelNumbersFromSceneName(scene.name);
         int episode = numbers[0];

@@ -2,7 +2,7 @@ using Quibbet.Audio;
 
 namespace Quibbet.Play;
 
-/// <summary>The sound effects the ball and the pieces ask for, by their names in the sound-effect set.</summary>
+/// <summary>The sound effects the game asks for, by their names in the sound-effect set.</summary>
 public static class PlaySounds
 {
     public const string SwitchPolarityIn = "switchPolarityIn";
@@ -14,7 +14,13 @@ public static class PlaySounds
     public const string KeyCollected1 = "keyCollected1";
     public const string KeyCollected2 = "keyCollected2";
     public const string KeyCollected3 = "keyCollected3";
+    public const string Victory = "victory";
+    public const string Countdown = "countdown";
+    public const string CountdownStop = "countdownStop";
+    public const string MenuUiOpen = "menuUiOpen";
+    public const string MenuUiClosed = "menuUiClosed";
 
-    /// <summary>Asks the sound manager for the sound named <paramref name="name"/>.</summary>
-    public static void Play(string name) => SoundManager.requested?.Invoke(name);
+    /// <summary>Asks for the sound named <paramref name="name"/> at a volume (0 to 1) and pitch (1 = normal).</summary>
+    public static void Play(string name, float volume = 1f, float pitch = 1f) =>
+        SoundManager.Request(new SoundRequest(name, volume, pitch));
 }

@@ -55,7 +55,7 @@ public class bounce : Behaviour
         lastVolume = sfxVolumeCurve.Evaluate(v) * sfxVolumeMultiplier;
         lastPitch = sfxPitchCurve.Evaluate(v);
         soundsPlayed++;
-        PlaySounds.Play(PlaySounds.Bounce);
+        PlaySounds.Play(PlaySounds.Bounce, lastVolume, lastPitch);
         lastSFX = now;
     }
 }

@@ -65,6 +65,7 @@ public static class GameScenes
         crumbs.crumbTemplate = CrumbTemplate(core);
         core.AddComponent<DataManager>();
         core.AddComponent<CoreSystems>();
+        Audio.GameAudio.Build(core.transform);
         HudBuilder.Build();
     }
 

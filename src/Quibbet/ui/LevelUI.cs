@@ -214,7 +214,7 @@ public class LevelUI : Behaviour
             {
                 if (!retainMusic)
                 {
-                    SoundManager.SubtractFromVolume(elapsed * WipeMusicFade);
+                    SoundManager.Script?.SubtractFromVolume(elapsed * WipeMusicFade);
                 }
 
                 if (size <= ShowWaitingDuringIrisPercentage)

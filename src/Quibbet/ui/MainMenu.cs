@@ -1,5 +1,5 @@
-using System.Numerics;
 using Quibbet.Engine;
+using Quibbet.Engine.UI;
 using Quibbet.Flow;
 using Quibbet.Progress;
 
@@ -9,10 +9,11 @@ namespace Quibbet.UI;
 /// The "Menu" scene's controller, on its main camera: a plain level chooser with one tab per
 /// episode and a grid of level buttons that show the lock state, the keys and the best score.
 /// A button starts its level (or, with Shift or the right button, the replay of its best run)
-/// behind the closing iris. Keys: 1 to 3 choose an episode, the arrows move, Enter plays, R
-/// replays, Escape quits the game.
+/// behind the closing iris. The buttons are UI controls (see <see cref="Views.ChooserView"/>):
+/// the arrows and the d-pad move the focus, Enter, Space and pad A play; Escape or pad B quits
+/// the game. Shortcut keys: 1 to 3 choose an episode, R replays the selected level.
 /// </summary>
-public class MainMenu : Behaviour
+public class MainMenu : Behaviour, ICancelHandler
 {
     /// <summary>Columns of the level grid.</summary>
     public const int Columns = 5;
@@ -31,7 +32,7 @@ public class MainMenu : Behaviour
     /// <summary>The episode shown.</summary>
     public int episode = 1;
 
-    /// <summary>The button with the keyboard focus, 0-based in the episode.</summary>
+    /// <summary>The level button selected (the last to have the focus), 0-based in the episode.</summary>
     public int selected;
 
     /// <summary>A level is being started: further presses are ignored.</summary>
@@ -53,6 +54,12 @@ public class MainMenu : Behaviour
         }
 
         Refresh();
+        if (DataManager.script is { initialLoad: false })
+        {
+            // Back from a level: the sliders show the volumes, and the music comes back up after the iris.
+            Audio.SoundManager.Script?.UpdateSliders();
+        }
+
         Log.Info(ReadyLine);
         LevelUI.Script?.IrisWipeGrow(static () => { });
     }
@@ -135,25 +142,14 @@ public class MainMenu : Behaviour
         return true;
     }
 
-    /// <summary>The button (0-based) under a screen fraction, or −1.</summary>
-    public int ButtonAt(Vector2 at)
+    /// <summary>The back key while the chooser has the focus: quits the game.</summary>
+    public void OnCancel(BaseEventData eventData)
     {
-        if (at.Y >= GridTop || at.Y < GridBottom || at.X < 0f || at.X >= 1f)
+        if (!starting)
         {
-            return -1;
+            Application.Quit();
         }
-
-        int rows = Math.Max(1, (_entries.Count + Columns - 1) / Columns);
-        float rowHeight = (GridTop - GridBottom) / rows;
-        int row = (int)((GridTop - at.Y) / rowHeight);
-        int column = (int)(at.X * Columns);
-        int index = (row * Columns) + column;
-        return index < _entries.Count ? index : -1;
     }
-
-    /// <summary>The episode tab under a screen fraction, or 0.</summary>
-    public static int TabAt(Vector2 at) =>
-        at.Y < TabBandBottom || at.X < 0f || at.X >= 1f ? 0 : 1 + (int)(at.X * Data.EpisodeCount);
 
     protected override void Update()
     {
@@ -165,33 +161,14 @@ public class MainMenu : Behaviour
         var events = Input.events;
         for (int i = 0; i < events.Count; i++)
         {
-            var e = events[i];
-            if (e.kind == InputEventKind.PointerDown)
+            if (events[i].kind == InputEventKind.KeyDown)
             {
-                var at = HudLayout.ToViewport(e.position);
-                int tab = TabAt(at);
-                if (tab > 0)
-                {
-                    ChooseEpisode(tab);
-                    continue;
-                }
-
-                int button = ButtonAt(at);
-                if (button >= 0)
-                {
-                    selected = button;
-                    bool replay = Input.GetKey(KeyCode.LeftShift) || e.pointerId == 1;
-                    PlayLevel(_entries[button].episode, _entries[button].level, replay);
-                }
-            }
-            else if (e.kind == InputEventKind.KeyDown)
-            {
-                Key(e.key);
+                Shortcut(events[i].key);
             }
         }
     }
 
-    private void Key(KeyCode key)
+    private void Shortcut(KeyCode key)
     {
         switch (key)
         {
@@ -200,28 +177,8 @@ public class MainMenu : Behaviour
             case KeyCode.Alpha3:
                 ChooseEpisode(1 + (key - KeyCode.Alpha1));
                 break;
-            case KeyCode.Right:
-                selected = Math.Min(_entries.Count - 1, selected + 1);
-                break;
-            case KeyCode.Left:
-                selected = Math.Max(0, selected - 1);
-                break;
-            case KeyCode.Down:
-                selected = Math.Min(_entries.Count - 1, selected + Columns);
-                break;
-            case KeyCode.Up:
-                selected = Math.Max(0, selected - Columns);
-                break;
-            case KeyCode.Enter:
-            case KeyCode.R:
-                if (selected < _entries.Count)
-                {
-                    PlayLevel(_entries[selected].episode, _entries[selected].level, key == KeyCode.R);
-                }
-
-                break;
-            case KeyCode.Escape:
-                Application.Quit();
+            case KeyCode.R when selected < _entries.Count:
+                PlayLevel(_entries[selected].episode, _entries[selected].level, true);
                 break;
         }
     }

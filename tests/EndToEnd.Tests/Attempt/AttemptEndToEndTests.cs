@@ -6,6 +6,7 @@ using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.UI;
+using Quibbet.UI.Views;
 
 namespace Quibbet.EndToEnd.Tests;
 
@@ -50,7 +51,7 @@ public sealed class AttemptEndToEndTests : IDisposable
 
         // The completion panel's middle button leads back to the menu; Escape there quits.
         Thread.Sleep(500);
-        Click(HudLayout.PanelMiddle.center.X, HudLayout.PanelMiddle.center.Y);
+        Click(HudView.PanelMiddleArea.center.X, HudView.PanelMiddleArea.center.Y);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 2), "the menu did not come back\n" + game.errors);
         Thread.Sleep(IrisOpenMilliseconds); // the iris opens over the menu before the picture shows it
         _screen.XDoTool("keydown", "Escape", "sleep", "0.05", "keyup", "Escape");

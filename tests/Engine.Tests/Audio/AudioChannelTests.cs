@@ -189,6 +189,23 @@ public class AudioChannelTests
     }
 
     [Fact]
+    public void A_pitched_streamed_loop_reads_on_and_seeks_only_at_its_wraps()
+    {
+        var mono = Cosine(20 * Block, 40);
+        var stream = new ArrayClipStream([.. mono.SelectMany(v => new[] { v, v })]);
+        var channel = Channel(AudioClip.CreateStreamed("pitched", mono.Length, () => stream));
+        channel.pitch = 1.3f;
+        channel.loop = true;
+        channel.Play();
+
+        var output = Render(_mixer, 35); // 35 × 1.3 blocks: round the 20-block clip twice
+
+        Assert.Equal(2, stream.Seeks);
+        float slope = 0.8f * 2f * MathF.PI * 40 / (20 * Block) * 1.3f;
+        Assert.True(MaxStep(output) <= slope * 1.05f, $"largest step {MaxStep(output)} against a steepest slope of {slope}");
+    }
+
+    [Fact]
     public void One_shots_overlap_and_end_with_the_channel()
     {
         var channel = Channel(Constant(0.1f, 3 * Block, "shot"), "SFX");

@@ -250,9 +250,11 @@ public class SynthesizerTests
         string folder = ContentFolder();
         using var host = new EngineHost();
 
-        var clips = AudioClipLoader.LoadFolder(folder);
+        var clips = AudioClipLoader.LoadFolder(Path.Combine(folder, "sfx"))
+            .Concat(AudioClipLoader.LoadFolder(Path.Combine(folder, "music")))
+            .ToList();
 
-        Assert.NotEmpty(clips);
+        Assert.True(clips.Count >= 40, $"{clips.Count} sounds and tracks");
         Assert.Empty(host.log.entries);
         foreach (var (name, clip) in clips)
         {

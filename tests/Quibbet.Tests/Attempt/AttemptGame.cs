@@ -40,6 +40,7 @@ public sealed class AttemptGame : IDisposable
             var camera = new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag };
             camera.AddComponent<Quibbet.Engine.Rendering.Camera>();
             camera.AddComponent<MainMenu>();
+            camera.AddComponent<UI.Views.ChooserView>(); // the chooser's buttons
         });
         SceneManager.AddToBuild(DataManager.VideoTutorialSceneName, _ => { });
         foreach (var level in LevelInfo.AllLevels)
@@ -164,6 +165,7 @@ public sealed class AttemptGame : IDisposable
                 $"Name: \"{level.Name}\"\nEpisode: {level.Episode}\nLevelNumber: {level.LevelNumber}\nMinKeys: {level.MinKeys}\nParTime: {level.ParTime}\nPrice: {level.Price}\n"));
         }
 
+        GameFixture.CopyShippedAudio(root);
         Quibbet.Engine.Resources.Resources.contentRoot = root;
     }
 

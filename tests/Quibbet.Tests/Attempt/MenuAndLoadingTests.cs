@@ -42,9 +42,9 @@ public sealed class LevelChooserTests
     {
         using var game = new AttemptGame();
         var menu = DataManager.mainMenu!;
+        game.Tick(1); // the chooser is drawn once before a player can click it
         // The first button of the grid: top left.
-        var at = new Vector2(0.1f * Screen.width, (MainMenu.GridTop - 0.01f) * Screen.height);
-        Assert.Equal(0, menu.ButtonAt(HudLayout.ToViewport(at)));
+        var at = new Vector2(0.1f * Screen.width, (MainMenu.GridTop - 0.02f) * Screen.height);
         game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
         game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
         game.Tick(1);
@@ -55,11 +55,34 @@ public sealed class LevelChooserTests
     }
 
     [Theory]
-    [InlineData(0.5f, 0.95f, 2)]
-    [InlineData(0.1f, 0.95f, 1)]
-    [InlineData(0.9f, 0.95f, 3)]
-    [InlineData(0.5f, 0.5f, 0)]
-    public void Tabs_choose_the_episode(float x, float y, int tab) => Assert.Equal(tab, MainMenu.TabAt(new Vector2(x, y)));
+    [InlineData(0.5f, 2)]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.9f, 3)]
+    public void A_click_on_a_tab_chooses_its_episode(float x, int tab)
+    {
+        using var game = new AttemptGame();
+        var menu = DataManager.mainMenu!;
+        game.Tick(1);
+        var at = new Vector2(x * Screen.width, ((MainMenu.TabBandBottom + UI.Views.ChooserView.TitleBottom) / 2f) * Screen.height);
+        game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
+        game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
+        game.Tick(1);
+        Assert.Equal(tab, menu.episode);
+    }
+
+    [Fact]
+    public void A_click_between_the_tabs_and_the_grid_chooses_nothing()
+    {
+        using var game = new AttemptGame();
+        var menu = DataManager.mainMenu!;
+        game.Tick(1);
+        var at = new Vector2(0.5f * Screen.width, ((MainMenu.TabBandBottom + MainMenu.GridTop) / 2f) * Screen.height);
+        game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
+        game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
+        game.Tick(1);
+        Assert.Equal(1, menu.episode);
+        Assert.False(menu.starting);
+    }
 }
 
 public sealed class LoadingCodesTests

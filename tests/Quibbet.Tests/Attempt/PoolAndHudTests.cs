@@ -108,10 +108,12 @@ public sealed class LevelUITests
         var hud = Hud(fixture);
         hud.irisWipeSeconds = 0.06f;
         hud.irisCurveShrink = Engine.Animation.AnimationCurve.Linear(0f, 1f, 1f, 0f);
-        SoundManager.musicVolumeDrop = 0f;
+        var sound = new Engine.GameObject("Sound").AddComponent<SoundManager>();
+        Assert.True(sound.Mixer.GetFloat("musicVolume", out float before));
         hud.IrisWipeShrink(() => { }, true);
         fixture.host.RunFrames(5);
-        Assert.Equal(0f, SoundManager.musicVolumeDrop);
+        Assert.True(sound.Mixer.GetFloat("musicVolume", out float retained));
+        Assert.Equal(before, retained);
         Assert.True(hud.anim!.GetBool(LevelUI.Waiting));
 
         hud.IrisWipeGrow(() => { });
@@ -124,7 +126,8 @@ public sealed class LevelUITests
             fixture.host.Tick(0.05); // each step clamped to 0.03 s: elapsed 0.03, then 0.06, then the callback
         }
 
-        Assert.True(SoundManager.musicVolumeDrop >= 5f * (0.03f + 0.06f) - 0.0001f, $"music lowered by {SoundManager.musicVolumeDrop}");
+        Assert.True(sound.Mixer.GetFloat("musicVolume", out float after));
+        Assert.True(before - after >= 5f * (0.03f + 0.06f) - 0.0001f, $"music lowered by {before - after} dB");
     }
 
     [Fact]

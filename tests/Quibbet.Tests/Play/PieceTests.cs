@@ -42,7 +42,7 @@ public sealed class PieceTests
             ball: "[-5, -10]");
         Physics2D.gravity = Vector2.Zero;
         var sounds = new List<string>();
-        Quibbet.Audio.SoundManager.requested = sounds.Add;
+        Quibbet.Audio.SoundManager.requested = r => sounds.Add(r.name);
         foreach (string id in new[] { "a", "b", "c", "d" })
         {
             var key = run.Piece<KeyPickup>("Key " + id);
@@ -257,9 +257,18 @@ public sealed class PieceTests
         using var run = LevelRun.Fixture("  - { template: Bumper, id: b, position: [0, 0], fields: { sfxOverlapThreshold: 0.5 } }", ball: "[0, 3]");
         var bumper = run.Piece<bounce>("Bumper b");
         int bounces = 0;
-        Quibbet.Audio.SoundManager.requested = name => bounces += name == "bounce" ? 1 : 0;
+        var asked = default(Quibbet.Audio.SoundRequest);
+        Quibbet.Audio.SoundManager.requested = r =>
+        {
+            if (r.name == "bounce")
+            {
+                bounces++;
+                asked = r;
+            }
+        };
         Assert.True(run.RunUntil(() => bumper.soundsPlayed == 1, 100) >= 0, "the falling ball hit the bumper");
         Assert.True(bumper.lastVolume > 0f);
+        Assert.Equal((bumper.lastVolume, bumper.lastPitch), (asked.volume, asked.pitch));
         Physics2D.gravity = Vector2.Zero;
         run.Place(new Vector2(0f, 1.2f), new Vector2(0f, -5f));
         run.Run(10);

@@ -7,10 +7,11 @@ using Quibbet.Progress;
 namespace Quibbet.UI.Views;
 
 /// <summary>
-/// The picture of the level chooser, on the menu's camera beside <see cref="MainMenu"/>: the
-/// title, the episode tabs and one button per level, each drawn exactly over the rectangle the
-/// chooser takes presses in. It rebuilds whenever the chooser's buttons change and recolours
-/// when the selection moves; it takes no input itself.
+/// The level chooser's controls and picture, on the menu's camera beside <see cref="MainMenu"/>:
+/// the title, one button per episode tab and one <see cref="LevelButton"/> per level, all routed
+/// by the event system. It rebuilds the level buttons whenever the chooser's entries change
+/// (giving the focus back to the selected level if a level button had it), and recolours when
+/// the selection moves.
 /// </summary>
 public class ChooserView : Behaviour
 {
@@ -49,6 +50,8 @@ public class ChooserView : Behaviour
     private readonly List<Image> _faces = [];
     private readonly List<bool> _open = [];
     private readonly Image[] _tabFaces = new Image[Data.EpisodeCount];
+    private readonly ComicButton[] _tabs = new ComicButton[Data.EpisodeCount];
+    private readonly List<LevelButton> _buttons = [];
     private MainMenu? _menu;
     private Canvas? _canvas;
     private RectTransform? _grid;
@@ -74,6 +77,12 @@ public class ChooserView : Behaviour
 
     /// <summary>The episode tabs' faces.</summary>
     public IReadOnlyList<Image> tabFaces => _tabFaces;
+
+    /// <summary>The episode tabs' buttons.</summary>
+    public IReadOnlyList<ComicButton> tabs => _tabs;
+
+    /// <summary>The level buttons, in level order.</summary>
+    public IReadOnlyList<LevelButton> levelButtons => _buttons;
 
     protected override void Awake()
     {
@@ -151,9 +160,10 @@ public class ChooserView : Behaviour
             float right = (float)(e + 1) / Data.EpisodeCount;
             var tab = ViewKit.Area("Tab " + (e + 1).ToString(CultureInfo.InvariantCulture), root, left, MainMenu.TabBandBottom, right, TitleBottom);
             var inner = ViewKit.Inset("Tab Body", tab, ButtonGap);
-            _tabFaces[e] = ViewKit.Panel(inner, OpenFace);
-            ViewKit.Label(ViewKit.Inset("Tab Label", inner, ViewKit.InkRim),
-                "<b>Episode " + (e + 1).ToString(CultureInfo.InvariantCulture) + "</b>", TabSize, ViewKit.Ink);
+            int number = e + 1;
+            _tabs[e] = ViewKit.Button(inner, OpenFace, "Episode " + number.ToString(CultureInfo.InvariantCulture), TabSize);
+            _tabFaces[e] = (Image)_tabs[e].targetGraphic!;
+            _tabs[e].onClick.AddListener(() => _menu?.ChooseEpisode(number));
         }
 
         ViewKit.Label(ViewKit.Area("Hints", root, 0f, MainMenu.GridTop, 1f, MainMenu.TabBandBottom), HintLine, HintSize, ViewKit.Paper);
@@ -173,8 +183,12 @@ public class ChooserView : Behaviour
     private void Rebuild(IReadOnlyList<LevelChooserEntry> entries)
     {
         var old = _grid!;
+        var events = EventSystem.current;
+        bool focusInGrid = events.currentSelectedGameObject is not { } focused || focused.transform.IsChildOf(old);
         _grid = ViewKit.Area("Level Grid", _canvas!.transform, 0f, 0f, 1f, 1f);
+        old.gameObject.SetActive(false); // gone from the focus and the pointer at once; destroyed at the frame's end
         Destroy(old.gameObject);
+        _buttons.Clear();
         _shown.Clear();
         _faces.Clear();
         _open.Clear();
@@ -194,8 +208,17 @@ public class ChooserView : Behaviour
             var cell = ViewKit.Area("Level " + entry.level.ToString(CultureInfo.InvariantCulture), _grid,
                 (float)column / MainMenu.Columns, top - rowHeight, (float)(column + 1) / MainMenu.Columns, top);
             var body = ViewKit.Inset("Body", cell, ButtonGap);
-            _faces.Add(ViewKit.Panel(body, entry.unlocked ? OpenFace : LockedFace));
+            var button = ViewKit.Button<LevelButton>(body, entry.unlocked ? OpenFace : LockedFace, null, NumberSize);
+            button.menu = _menu;
+            button.index = i;
+            _buttons.Add(button);
+            _faces.Add((Image)button.targetGraphic!);
             Button(body, entry);
+        }
+
+        if (focusInGrid && _menu is not null && _buttons.Count > 0)
+        {
+            events.SetSelectedGameObject(_buttons[Math.Clamp(_menu.selected, 0, _buttons.Count - 1)].gameObject);
         }
     }
 
