@@ -15,17 +15,6 @@ public sealed class LevelContentTests
 {
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (string scene in ContentFolder.Levels(Content))
-        {
-            data.Add(scene);
-        }
-
-        return data;
-    }
-
     [Fact]
     public void The_content_folder_has_no_problems()
     {
@@ -34,22 +23,47 @@ public sealed class LevelContentTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_stored_solution_still_finishes_its_level(string scene)
+    [Fact]
+    public void Every_stored_run_still_finishes_its_level_with_its_keys_in_its_time()
     {
-        var file = SolutionFile.Read(SolutionFile.PathFor(Content, scene), out string? error);
-        Assert.True(file is not null, error);
-        using var game = new HeadlessLevel(Content);
-        foreach (var run in file.solutions)
+        // Every level's runs, the most forgiving ones too, played side by side on a pool of games.
+        var requests = new List<AttemptRequest>();
+        var runs = new List<(string scene, string what, Solution run)>();
+        foreach (string scene in ContentFolder.Levels(Content))
         {
-            var result = game.Play(scene, run.taps, HeadlessLevel.MaxSteps);
-            Assert.True(result.finished, $"{scene}: the {run.keys}-key run ({string.Join(", ", run.taps)}) ended {result.outcome} at {result.time:F2} s with {result.keys} keys\n{string.Join("\n", game.TakeProblems())}");
-            Assert.Equal(run.keys, result.keys);
-            Assert.Equal(run.time, result.time, 0.006f);
+            var file = SolutionFile.Read(SolutionFile.PathFor(Content, scene), out string? error);
+            Assert.True(file is not null, error);
+            foreach (var run in file.solutions)
+            {
+                runs.Add((scene, $"{run.keys}-key run", run));
+            }
+
+            if (file.measures?.forgiving is { } calm)
+            {
+                runs.Add((scene, "most forgiving run", calm));
+            }
         }
 
-        Assert.Empty(game.TakeProblems());
+        foreach (var (scene, _, run) in runs)
+        {
+            requests.Add(new AttemptRequest(scene, run.taps, HeadlessLevel.MaxSteps));
+        }
+
+        using var pool = new AttemptPool(Content, DeterminismTests.Pool.Workers);
+        var results = pool.Play(requests);
+        var wrong = new List<string>();
+        for (int i = 0; i < results.Length; i++)
+        {
+            var (scene, what, run) = runs[i];
+            var r = results[i];
+            if (!r.finished || r.keys != run.keys || MathF.Abs(r.time - run.time) > 0.006f)
+            {
+                wrong.Add($"{scene}: the {what} ({string.Join(", ", run.taps)}) ended {r.outcome} at {r.time:F2} s with {r.keys} keys; stored {run.keys} keys at {run.time:F2} s");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong) + "\n" + string.Join("\n", pool.problems));
+        Assert.Empty(pool.problems);
     }
 
     [Fact]
