@@ -23,14 +23,7 @@ public readonly record struct Choice(float fastest, float threeKeys, bool sameTa
             return null;
         }
 
-        Solution? fastest = null;
-        foreach (var s in file.solutions)
-        {
-            if (s.keys >= minKeys && s.keys < ContentValidator.KeysPerLevel && (fastest is null || s.time < fastest.time))
-            {
-                fastest = s;
-            }
-        }
+        var fastest = SolutionFile.Fastest(file.solutions.FindAll(s => s.keys < ContentValidator.KeysPerLevel), minKeys);
 
         var three = file.WithKeys(ContentValidator.KeysPerLevel);
         if (three is null)

@@ -114,7 +114,6 @@ public static class ContentValidator
             problems.Add($"{solutionPath}:{Line(solutionPath, "level:")}:1: the file holds runs of level '{solutions.level}', not of {scene}");
         }
 
-        Solution? fastest = null;
         foreach (var s in solutions.solutions)
         {
             if (s.keys < 0 || s.keys > KeysPerLevel)
@@ -126,12 +125,9 @@ public static class ContentValidator
             {
                 problems.Add($"{solutionPath}:1:1: the {s.keys}-key run has no finish step and ball pose to check replays against (run `LevelTool record {scene}`)");
             }
-
-            if (s.keys >= info.MinKeys && (fastest is null || s.time < fastest.time))
-            {
-                fastest = s;
-            }
         }
+
+        var fastest = SolutionFile.Fastest(solutions.solutions, info.MinKeys);
 
         if (fastest is null)
         {

@@ -12,8 +12,12 @@ namespace Quibbet.LevelTool;
 /// </summary>
 public static class LevelRenderer
 {
-    /// <summary>Frames the game draws before its start-view picture.</summary>
-    public const int StartFrames = 20;
+    /// <summary>
+    /// Frames the game draws before its start-view picture: enough for the level's opening
+    /// iris to have cleared the view (it takes about 60 frames since the menu's transition
+    /// came in), so the picture shows the table and the countdown.
+    /// </summary>
+    public const int StartFrames = 80;
 
     /// <summary>Longest wait for one start view.</summary>
     public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);

@@ -61,12 +61,9 @@ public static class LevelTable
                 foreach (var s in solutions.solutions)
                 {
                     best.Add(string.Create(CultureInfo.InvariantCulture, $"{s.keys} key{(s.keys == 1 ? "" : "s")}: {s.time:0.00}"));
-                    if (s.keys >= level.catalogue.MinKeys)
-                    {
-                        fastest = Math.Min(fastest, s.time);
-                    }
                 }
 
+                fastest = SolutionFile.Fastest(solutions.solutions, level.catalogue.MinKeys)?.time ?? float.MaxValue;
                 choice = Choice.Of(solutions, level.catalogue.MinKeys);
             }
 

@@ -178,14 +178,7 @@ public static class Program
         }
 
         var best = solver.Solve(scene, minKeys, line => lines.Add(line), known, hints);
-        Solution? fastest = null;
-        foreach (var s in best.Values)
-        {
-            if (s.keys >= minKeys && (fastest is null || s.time < fastest.time))
-            {
-                fastest = s;
-            }
-        }
+        var fastest = SolutionFile.Fastest(best.Values, minKeys);
 
         bool ok = fastest is not null && best.ContainsKey(ContentValidator.KeysPerLevel);
         if (!ok)

@@ -51,6 +51,21 @@ public sealed class SolutionFile
     /// <summary>The path of <paramref name="scene"/>'s file under <paramref name="contentRoot"/>.</summary>
     public static string PathFor(string contentRoot, string scene) => Path.Combine(contentRoot, Folder, scene + ".yaml");
 
+    /// <summary>The fastest run of <paramref name="runs"/> with at least <paramref name="minKeys"/> keys (fewer taps on a tie), or null.</summary>
+    public static Solution? Fastest(IEnumerable<Solution> runs, int minKeys)
+    {
+        Solution? fastest = null;
+        foreach (var s in runs)
+        {
+            if (s.keys >= minKeys && (fastest is null || s.time < fastest.time || (s.time == fastest.time && s.taps.Count < fastest.taps.Count)))
+            {
+                fastest = s;
+            }
+        }
+
+        return fastest;
+    }
+
     /// <summary>The best solution with exactly <paramref name="keys"/> keys, or null.</summary>
     public Solution? WithKeys(int keys) => solutions.Find(s => s.keys == keys);
 
