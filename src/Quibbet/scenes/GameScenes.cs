@@ -82,9 +82,7 @@ public static class GameScenes
 
     private static void BuildMenu(Scene scene)
     {
-        var camera = AddMainCamera();
-        camera.AddComponent<MainMenu>();
-        camera.AddComponent<UI.Views.ChooserView>();
+        MenuBuilder.Build(AddMainCamera());
     }
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
