@@ -127,19 +127,22 @@ public static class Program
         var output = new object();
         Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = LevelsAtOnce }, scene =>
         {
-            var lines = new List<string>();
-            bool ok = SolveLevel(content, scene, pool, budget, hints, lines);
+            // Each stage's line shows at once, marked with its level (three levels run side by side).
+            void Say(string line)
+            {
+                lock (output)
+                {
+                    Console.WriteLine($"{scene,-5} {line.TrimStart()}");
+                }
+            }
+
+            bool ok = SolveLevel(content, scene, pool, budget, hints, Say);
             lock (output)
             {
                 done++;
                 if (!ok)
                 {
                     failed++;
-                }
-
-                foreach (string line in lines)
-                {
-                    Console.WriteLine(line);
                 }
 
                 Console.WriteLine($"[{done}/{scenes.Count} levels, {total.Elapsed.TotalMinutes:F1} min] {scene} {(ok ? "solved" : "NOT SOLVED")}");
@@ -156,17 +159,17 @@ public static class Program
     }
 
     /// <summary>Solves one level, measures it and saves its runs, measures and par at once; false when it lacks a needed run.</summary>
-    private static bool SolveLevel(string content, string scene, AttemptPool pool, double budget, List<int[]> hints, List<string> lines)
+    private static bool SolveLevel(string content, string scene, AttemptPool pool, double budget, List<int[]> hints, Action<string> say)
     {
         var level = LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out _);
         if (level is null)
         {
-            lines.Add($"{scene}: the level file is not valid; run `validate`");
+            say($"{scene}: the level file is not valid; run `validate`");
             return false;
         }
 
         int minKeys = level.catalogue.MinKeys;
-        lines.Add($"{scene} \"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}):");
+        say($"{scene} \"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}):");
         var clock = Stopwatch.StartNew();
         var solver = new LevelSolver(pool, TimeSpan.FromSeconds(budget));
         string path = SolutionFile.PathFor(content, scene);
@@ -177,13 +180,13 @@ public static class Program
             known.Add(calm);
         }
 
-        var best = solver.Solve(scene, minKeys, line => lines.Add(line), known, hints);
+        var best = solver.Solve(scene, minKeys, say, known, hints);
         var fastest = SolutionFile.Fastest(best.Values, minKeys);
 
         bool ok = fastest is not null && best.ContainsKey(ContentValidator.KeysPerLevel);
         if (!ok)
         {
-            lines.Add($"{scene}: no solution {(fastest is null ? $"with {minKeys} keys" : "with all three keys")} found in {clock.Elapsed.TotalSeconds:F0} s");
+            say($"{scene}: no solution {(fastest is null ? $"with {minKeys} keys" : "with all three keys")} found in {clock.Elapsed.TotalSeconds:F0} s");
         }
 
         if (best.Count == 0)
@@ -206,7 +209,7 @@ public static class Program
         {
             float par = ParTimes.From(fastest.time);
             ContentFolder.SetPar(content, scene, par);
-            lines.Add($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; effort {solver.effort}; fairness {rate:P0}; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s");
+            say($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; effort {solver.effort}; fairness {rate:P0}; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s");
         }
 
         return ok;
