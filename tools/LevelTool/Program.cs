@@ -169,7 +169,7 @@ public static class Program
         }
 
         int minKeys = level.catalogue.MinKeys;
-        say($"{scene} \"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}):");
+        say($"\"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}):");
         var clock = Stopwatch.StartNew();
         var solver = new LevelSolver(pool, TimeSpan.FromSeconds(budget));
         string path = SolutionFile.PathFor(content, scene);
