@@ -99,6 +99,9 @@ public class HudView : Behaviour
     private Text? _cardNumber;
     private string? _cardSeen;
     private float _cardUntil = -1f;
+
+    /// <summary>Whether the level card that names the level is up (as of this frame's update).</summary>
+    public bool cardShown { get; private set; }
     private float _goUntil = -1f;
     private bool _wasCounting;
     private GameObject? _panel;
@@ -332,7 +335,8 @@ public class HudView : Behaviour
             }
         }
 
-        ViewKit.Show(_card, inLevel && Time.realtimeSinceStartup < _cardUntil);
+        cardShown = inLevel && Time.realtimeSinceStartup < _cardUntil;
+        ViewKit.Show(_card, cardShown);
     }
 
     private void FollowPanel(DataManager? manager)
