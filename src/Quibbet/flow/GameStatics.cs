@@ -14,6 +14,7 @@ public static class GameStatics
         UI.LevelUI.Script = null;
         Audio.MusicManager.script = null;
         Audio.SoundManager.Script = null;
+        Story.DialogueSystem.Script = null;
         Audio.SFXManager.SeedDraws();
         Play.ObjectPooler.ResetStatics();
     }

@@ -67,6 +67,7 @@ public static class GameScenes
         core.AddComponent<CoreSystems>();
         Audio.GameAudio.Build(core.transform);
         HudBuilder.Build();
+        DialogueBuilder.Build();
     }
 
     private static void BuildLoading(Scene scene)
@@ -85,9 +86,10 @@ public static class GameScenes
         var camera = AddMainCamera();
         camera.AddComponent<MainMenu>();
         camera.AddComponent<UI.Views.ChooserView>();
+        StoryBuilder.BuildMenu(camera);
     }
 
-    private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
+    private static void BuildVideoTutorial(Scene scene) => StoryBuilder.BuildVideoTutorial(AddMainCamera());
 
     private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 

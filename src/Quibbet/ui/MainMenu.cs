@@ -128,10 +128,23 @@ public class MainMenu : Behaviour
         starting = true;
         manager.replayMode = replay;
         manager.firstTimeInLevel = true;
-        void Load() => manager.LoadLevelByEpisodeAndLevel(episodeNumber, levelNumber);
+        // The first level, not yet completed, comes after the video tutorial; the music plays on through the iris.
+        bool tutorial = !replay && Story.StoryMenu.ShowVideoTutorial(episodeNumber, levelNumber);
+        void Load()
+        {
+            if (tutorial)
+            {
+                Story.StoryMenu.LoadVideoTutorial();
+            }
+            else
+            {
+                manager.LoadLevelByEpisodeAndLevel(episodeNumber, levelNumber);
+            }
+        }
+
         if (LevelUI.Script is { } hud)
         {
-            hud.IrisWipeShrink(Load, false);
+            hud.IrisWipeShrink(Load, tutorial);
         }
         else
         {
