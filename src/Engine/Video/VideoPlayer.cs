@@ -24,6 +24,13 @@ public sealed class VideoPlayer : Behaviour, IDrawSource
     /// <summary>Object layer of players that draw into render textures: their cameras see only it.</summary>
     public const int VideoLayer = 29;
 
+    /// <summary>
+    /// Share of a frame by which played time may fall short of a frame's start and still show it:
+    /// the clock adds single-precision frame times, whose rounding would otherwise show the frame
+    /// before at exact frame boundaries.
+    /// </summary>
+    public const double FrameTolerance = 1e-4;
+
     /// <summary>Draw order above the clip of the bars that mask what a fitted clip leaves of the view.</summary>
     public const int BarOrder = 1000;
 
@@ -35,7 +42,7 @@ public sealed class VideoPlayer : Behaviour, IDrawSource
     private AudioSource? _audio;
     private bool _playWhenPrepared;
     private bool _justStarted;
-    private double _time;
+    private double _time; // seconds played since _startFrame
     private long _startFrame;
     private long _frame;
     private long _cueFrame = -1;
@@ -234,7 +241,7 @@ public sealed class VideoPlayer : Behaviour, IDrawSource
         }
 
         _time += Time.unscaledDeltaTime;
-        long shown = _startFrame + (long)Math.Floor((_time * frameRate) + 1e-9);
+        long shown = _startFrame + (long)Math.Floor((_time * frameRate) + FrameTolerance);
         long last = frameCount - 1;
         RaiseCues(Math.Min(shown, last));
         if (shown > last)

@@ -204,23 +204,23 @@ public static class PortraitArt
         switch (emotion)
         {
             case DialogueCharacter.Emotion.Scared:
-            {
-                var o = Painter.Circle(m + (new Vector2(0f, -4f) * s), 14f * s);
-                p.Fill(o, new Color(0.45f, 0.05f, 0.1f));
-                p.Outline(o, w);
-                break;
-            }
+                {
+                    var o = Painter.Circle(m + (new Vector2(0f, -4f) * s), 14f * s);
+                    p.Fill(o, new Color(0.45f, 0.05f, 0.1f));
+                    p.Outline(o, w);
+                    break;
+                }
 
             case DialogueCharacter.Emotion.Eager:
             case DialogueCharacter.Emotion.Confident:
-            {
-                // An open grin: a half disc under a straight top lip.
-                var grin = Painter.Subtract(Painter.Circle(m + (new Vector2(0f, 8f) * s), 28f * s), Painter.Box(m + (new Vector2(0f, 30f) * s), new Vector2(40f * s, 22f * s)));
-                p.Fill(grin, new Color(0.45f, 0.05f, 0.1f));
-                p.Fill(Painter.Box(m + (new Vector2(0f, 3f) * s), new Vector2(20f * s, 4f * s)), White);
-                p.Outline(grin, w);
-                break;
-            }
+                {
+                    // An open grin: a half disc under a straight top lip.
+                    var grin = Painter.Subtract(Painter.Circle(m + (new Vector2(0f, 8f) * s), 28f * s), Painter.Box(m + (new Vector2(0f, 30f) * s), new Vector2(40f * s, 22f * s)));
+                    p.Fill(grin, new Color(0.45f, 0.05f, 0.1f));
+                    p.Fill(Painter.Box(m + (new Vector2(0f, 3f) * s), new Vector2(20f * s, 4f * s)), White);
+                    p.Outline(grin, w);
+                    break;
+                }
 
             case DialogueCharacter.Emotion.Annoyed:
                 p.Fill(Painter.Segment(m + (new Vector2(-22f, -6f) * s), m + (new Vector2(22f, 2f) * s), w), Painter.Ink);
@@ -238,12 +238,12 @@ public static class PortraitArt
                 p.Fill(Painter.Segment(m + (new Vector2(-16f, 0f) * s), m + (new Vector2(16f, 0f) * s), w), Painter.Ink);
                 break;
             default:
-            {
-                // A small smile: the lower part of a ring.
-                var smile = Painter.Subtract(Painter.Ring(m + (new Vector2(0f, 14f) * s), 24f * s, w), Painter.Box(m + (new Vector2(0f, 26f) * s), new Vector2(40f * s, 22f * s)));
-                p.Fill(smile, Painter.Ink);
-                break;
-            }
+                {
+                    // A small smile: the lower part of a ring.
+                    var smile = Painter.Subtract(Painter.Ring(m + (new Vector2(0f, 14f) * s), 24f * s, w), Painter.Box(m + (new Vector2(0f, 26f) * s), new Vector2(40f * s, 22f * s)));
+                    p.Fill(smile, Painter.Ink);
+                    break;
+                }
         }
     }
 
@@ -252,12 +252,12 @@ public static class PortraitArt
         switch (emotion)
         {
             case DialogueCharacter.Emotion.Scared:
-            {
-                var drop = Painter.Union(Painter.Circle(f + (new Vector2(72f, 26f) * s), 12f * s), Painter.Polygon(f + (new Vector2(61f, 29f) * s), f + (new Vector2(83f, 29f) * s), f + (new Vector2(72f, 56f) * s)));
-                p.Fill(drop, Sweat);
-                p.Outline(drop, 4f * s);
-                break;
-            }
+                {
+                    var drop = Painter.Union(Painter.Circle(f + (new Vector2(72f, 26f) * s), 12f * s), Painter.Polygon(f + (new Vector2(61f, 29f) * s), f + (new Vector2(83f, 29f) * s), f + (new Vector2(72f, 56f) * s)));
+                    p.Fill(drop, Sweat);
+                    p.Outline(drop, 4f * s);
+                    break;
+                }
 
             case DialogueCharacter.Emotion.Eager:
                 Sparkle(p, f + (new Vector2(-86f, 70f) * s), 16f * s);
