@@ -150,8 +150,14 @@ public class VideoPlayerScript : Behaviour
 
     public void ReplayChapter() => Play();
 
+    /// <summary>The "next" control: the next chapter, or the end after the last. A press before the chapter has ended (a second tap while the next one starts) does nothing, so no chapter is skipped.</summary>
     public void PlayNextChapter()
     {
+        if (!_currentChapterEnded)
+        {
+            return;
+        }
+
         _currentChapterInt++;
         Play();
     }
