@@ -5,6 +5,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
 
+# The server tests run on SQLite and on a throwaway PostgreSQL, stopped and removed afterwards.
+pg_dir=$(mktemp -d /tmp/quibbet-pg.XXXXXX)
+trap 'scripts/postgres.sh stop "$pg_dir"' EXIT
+QUIBBET_TEST_POSTGRES=$(scripts/postgres.sh start "$pg_dir")
+export QUIBBET_TEST_POSTGRES
+export QUIBBET_TEST_SCRIPT=1
+
 run=(dotnet test Quibbet.slnx --nologo -v q -c Release)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
     xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" "$@"

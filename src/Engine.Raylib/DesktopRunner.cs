@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quibbet.Engine.Rendering;
 using Rl = Raylib_cs;
 
@@ -8,13 +9,23 @@ namespace Quibbet.Engine.Raylib;
 /// Runs an engine host in a desktop window: opens the window (after checking that a display opens),
 /// compiles the shaders, loads the fonts, then each frame measures the real time that passed, ticks the
 /// host, draws its frame letterboxed, and waits for the next frame while polling input about every
-/// 2 ms so no click is lost. F11 and Alt+Enter toggle full screen. With a screenshot path it saves the
-/// game's picture after the given number of frames and stops.
+/// 2 ms so no click is lost. The game's picture keeps its own portrait shape in any window, with
+/// bars in the game's letterbox style. A press held when the window loses focus or changes size
+/// is let go without clicking (logged). F11 and Alt+Enter toggle full screen. With a screenshot
+/// path it saves the game's picture after the given number of frames (unpaced frames of one
+/// period each) and stops; with picture sizes it then resizes the window to each in turn and
+/// saves a picture of the window at each.
 /// </summary>
 public static class DesktopRunner
 {
     /// <summary>Exit code when the screenshot could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 1;
+
+    /// <summary>Frames drawn at most after a resize for the window to take its new size.</summary>
+    private const int ResizeFrames = 60;
+
+    /// <summary>Frames drawn once the window has its new size, before its picture is taken.</summary>
+    private const int SettleFrames = 3;
 
     /// <summary>Smallest window, so the letterbox never collapses.</summary>
     private const int MinWindowWidth = 135;
@@ -109,9 +120,10 @@ public static class DesktopRunner
     internal static RaylibDrawer StartBackend(EngineHost host, WindowOptions options)
     {
         // The game is portrait on every display: its "native" size is the largest rectangle of the
-        // window's shape that fits the monitor, so a render scale of the native size keeps the shape.
+        // picture's shape that fits the monitor, so a render scale of the native size keeps the
+        // shape whatever the window's (a landscape or square window gets bars).
         int monitor = Rl.Raylib.GetCurrentMonitor();
-        var native = FitShape(options.width, options.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+        var native = FitShape(options.pictureWidth, options.pictureHeight, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
         host.screen.nativeWidth = native.width;
         host.screen.nativeHeight = native.height;
         RaylibShaders.CompileAll();
@@ -141,35 +153,160 @@ public static class DesktopRunner
             Log.Warning($"Mouse buttons are read between polls only ({problem}); very short clicks may be missed.");
         }
 
-        var poller = new InputPoller(listener);
-        double previous = 0.0;
-        int drawn = 0;
-        bool focused = Rl.Raylib.IsWindowFocused();
+        var run = new FrameRun(options, host, drawer, new InputPoller(listener), clock);
         while (!Rl.Raylib.WindowShouldClose() && !host.application.quitRequested)
         {
+            double frameStart = run.Frame();
+            if (options.frames > 0 && run.drawn >= options.frames)
+            {
+                if (options.pictureSizes.Count > 0 && options.screenshotPath is { } sizesPath)
+                {
+                    return PhotographSizes(run, sizesPath);
+                }
+
+                return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
+            }
+
+            if (options.frames <= 0)
+            {
+                run.Wait(frameStart);
+            }
+        }
+
+        return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
+    }
+
+    /// <summary>
+    /// Resizes the window to each of the options' picture sizes in turn (full screen included), lets
+    /// it settle, saves a picture of the window and, when asked, waits for a click before the next
+    /// (not after the last).
+    /// </summary>
+    private static int PhotographSizes(FrameRun run, string path)
+    {
+        var shots = run.options.pictureSizes;
+        for (int s = 0; s < shots.Count; s++)
+        {
+            var shot = shots[s];
+            if (Rl.Raylib.WindowShouldClose() || run.host.application.quitRequested)
+            {
+                return 0;
+            }
+
+            if (shot.fullScreen)
+            {
+                SetFullScreen(run.host, true);
+            }
+            else
+            {
+                SetFullScreen(run.host, false);
+                Rl.Raylib.SetWindowSize(shot.width, shot.height);
+            }
+
+            for (int i = 0; i < ResizeFrames && !HasSize(shot); i++)
+            {
+                run.Frame();
+            }
+
+            for (int i = 0; i < SettleFrames; i++)
+            {
+                run.Frame();
+            }
+
+            int width = Rl.Raylib.GetScreenWidth();
+            int height = Rl.Raylib.GetScreenHeight();
+            string file = shot.PathFor(path);
+            if (SavePng(run.drawer.ReadWindow(width, height), file) is { } failed)
+            {
+                return failed;
+            }
+
+            var lb = run.drawer.letterbox;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Picture at {shot} saved to {Path.GetFullPath(file)}: window {width}x{height}, game picture at {lb.x:0.#},{lb.y:0.#} size {lb.width:0.#}x{lb.height:0.#}."));
+            if (run.options.awaitClickSeconds > 0 && s < shots.Count - 1)
+            {
+                int releases = run.poller.releases;
+                double until = run.clock.Elapsed.TotalSeconds + run.options.awaitClickSeconds;
+                while (run.poller.releases == releases && run.clock.Elapsed.TotalSeconds < until && !run.host.application.quitRequested)
+                {
+                    run.Wait(run.Frame());
+                }
+
+                // The click's own frame and the next, so what it did is done and drawn.
+                run.Frame();
+                run.Frame();
+            }
+        }
+
+        return 0;
+    }
+
+    private static bool HasSize(WindowShot shot)
+    {
+        if (shot.fullScreen)
+        {
+            int monitor = Rl.Raylib.GetCurrentMonitor();
+            return Rl.Raylib.GetScreenWidth() == Rl.Raylib.GetMonitorWidth(monitor) && Rl.Raylib.GetScreenHeight() == Rl.Raylib.GetMonitorHeight(monitor);
+        }
+
+        return Rl.Raylib.GetScreenWidth() == shot.width && Rl.Raylib.GetScreenHeight() == shot.height;
+    }
+
+    /// <summary>One window's run of frames: the host, the drawer, the input and the clock they share.</summary>
+    private sealed class FrameRun(WindowOptions options, EngineHost host, RaylibDrawer drawer, InputPoller poller, Stopwatch clock)
+    {
+        private double _previous;
+        private bool _focused = Rl.Raylib.IsWindowFocused();
+
+        public WindowOptions options { get; } = options;
+
+        public EngineHost host { get; } = host;
+
+        public RaylibDrawer drawer { get; } = drawer;
+
+        public InputPoller poller { get; } = poller;
+
+        public Stopwatch clock { get; } = clock;
+
+        public int drawn { get; private set; }
+
+        private double period => 1.0 / FrameRate(options, host);
+
+        /// <summary>
+        /// Runs and draws one frame; answers when it started. A run of a set number of frames (a
+        /// picture run) is unpaced: each frame is one period of game time, drawn as fast as it can
+        /// be, so its pictures show the same moment whatever the machine's speed.
+        /// </summary>
+        public double Frame()
+        {
             double frameStart = clock.Elapsed.TotalSeconds;
-            double period = 1.0 / FrameRate(options, host);
-            double delta = drawn == 0 ? period : frameStart - previous;
-            previous = frameStart;
+            double delta = drawn == 0 || options.frames > 0 ? period : frameStart - _previous;
+            _previous = frameStart;
 
             HandleShortcuts(host, poller);
             poller.Drain(host.input);
             host.Tick(delta);
 
             drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
-            poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox); // drawing ended with a poll
+            double now = clock.Elapsed.TotalSeconds;
+            poller.Sample(now, drawer.letterbox); // drawing ended with a poll
             drawn++;
 
-            if (options.frames > 0 && drawn >= options.frames)
+            bool nowFocused = Rl.Raylib.IsWindowFocused();
+            if (nowFocused != _focused)
             {
-                return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
+                _focused = nowFocused;
+                if (!nowFocused)
+                {
+                    poller.CancelHeld(now, "The window lost focus");
+                }
+
+                host.RaiseFocus(_focused);
             }
 
-            bool nowFocused = Rl.Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            if (Rl.Raylib.IsWindowResized())
             {
-                focused = nowFocused;
-                host.RaiseFocus(focused);
+                poller.CancelHeld(now, string.Create(CultureInfo.InvariantCulture, $"The window was resized to {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}"));
             }
 
             if (host.screen.fullScreen != Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode))
@@ -177,7 +314,12 @@ public static class DesktopRunner
                 SetFullScreen(host, host.screen.fullScreen);
             }
 
-            // Wait for the next frame in small steps, turning every input change into a timed event.
+            return frameStart;
+        }
+
+        /// <summary>Waits for the next frame in small steps, turning every input change into a timed event.</summary>
+        public void Wait(double frameStart)
+        {
             while (true)
             {
                 double remaining = frameStart + period - clock.Elapsed.TotalSeconds;
@@ -191,8 +333,6 @@ public static class DesktopRunner
                 poller.Sample(clock.Elapsed.TotalSeconds, drawer.letterbox);
             }
         }
-
-        return options.screenshotPath is { } late ? SaveScreenshot(drawer, late) : 0;
     }
 
     /// <summary>Hands the display check's connection over; the receiver closes it.</summary>
@@ -246,9 +386,21 @@ public static class DesktopRunner
 
     private static int SaveScreenshot(RaylibDrawer drawer, string path)
     {
+        if (SavePng(drawer.ReadSurface(), path) is { } failed)
+        {
+            return failed;
+        }
+
+        Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
+        return 0;
+    }
+
+    /// <summary>Saves a picture as PNG; answers null, or <see cref="ScreenshotFailedExitCode"/> (logged) when it could not.</summary>
+    private static int? SavePng(Texture2D picture, string path)
+    {
         try
         {
-            byte[] png = drawer.ReadSurface().EncodeToPNG();
+            byte[] png = picture.EncodeToPNG();
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null)
             {
@@ -256,8 +408,7 @@ public static class DesktopRunner
             }
 
             File.WriteAllBytes(path, png);
-            Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
-            return 0;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

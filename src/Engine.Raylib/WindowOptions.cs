@@ -20,7 +20,11 @@ public sealed record WindowOptions
     /// <summary>When set, the picture after <see cref="frames"/> frames is saved here as PNG and the runner stops.</summary>
     public string? screenshotPath { get; init; }
 
-    /// <summary>Frames to draw before the screenshot (or before stopping, when positive without one).</summary>
+    /// <summary>
+    /// Frames to draw before the screenshot (or before stopping, when positive without one). Such a
+    /// run is unpaced: every frame advances the game by one period of the frame rate, drawn as
+    /// fast as the machine allows.
+    /// </summary>
     public int frames { get; init; }
 
     /// <summary>Interval between input polls while waiting for the next frame, in seconds.</summary>
@@ -28,4 +32,22 @@ public sealed record WindowOptions
 
     /// <summary>Whether the window starts hidden (tools and tests that only draw off-screen).</summary>
     public bool hidden { get; init; }
+
+    /// <summary>
+    /// The shape of the game's picture (portrait, like a phone): whatever the window's shape, the
+    /// picture keeps it, letterboxed.
+    /// </summary>
+    public int pictureWidth { get; init; } = 540;
+
+    public int pictureHeight { get; init; } = 960;
+
+    /// <summary>
+    /// Window sizes to photograph in turn after <see cref="frames"/> frames, each picture saved
+    /// beside <see cref="screenshotPath"/> with the size in its name (the window as the player
+    /// sees it, bars included); empty: one picture of the game's surface as usual.
+    /// </summary>
+    public IReadOnlyList<WindowShot> pictureSizes { get; init; } = [];
+
+    /// <summary>After each picture of <see cref="pictureSizes"/> but the last, seconds to wait for a click in the window before the next (0: none).</summary>
+    public double awaitClickSeconds { get; init; }
 }

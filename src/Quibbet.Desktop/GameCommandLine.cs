@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quibbet.Engine.Raylib;
 using Quibbet.Platform;
 
 namespace Quibbet.Desktop;
@@ -10,6 +11,12 @@ public static class GameCommandLine
 {
     /// <summary>Longest headless run accepted, in seconds of game time (one day).</summary>
     public const double MaxHeadlessSeconds = 86400;
+
+    /// <summary>Most window sizes one run photographs.</summary>
+    public const int MaxSizes = 16;
+
+    /// <summary>Longest wait for a click between two pictures, in seconds.</summary>
+    public const double MaxAwaitClickSeconds = 60;
 
     /// <summary>
     /// The root command. Its action receives the parsed options (the environment is read through
@@ -53,11 +60,38 @@ public static class GameCommandLine
             HelpName = "N",
         };
         frames.CustomParser = ParseFrames;
+        var server = new Option<Uri?>("--server")
+        {
+            Description = "The leaderboard server's address (kept as the setting); without it, the one set before, or this device's own boards.",
+            HelpName = "URL",
+            CustomParser = ParseServer,
+        };
+        var sizes = new Option<IReadOnlyList<WindowShot>>("--sizes")
+        {
+            Description = $"After the frames of --frames, resize the window to each of these sizes in turn (WxH, or '{WindowShot.FullScreenName}' for full screen, separated by commas) and save a picture of the window at each beside the --screenshot path, its name ending in the size.",
+            HelpName = "LIST",
+            CustomParser = ParseSizes,
+            Arity = ArgumentArity.ExactlyOne,
+        };
+        var awaitClick = new Option<double?>("--await-click")
+        {
+            Description = $"With --sizes: after each picture, wait up to this many seconds for a click in the window before the next (at most {MaxAwaitClickSeconds}).",
+            HelpName = "SECONDS",
+        };
+        awaitClick.CustomParser = ParseAwaitClick;
 
         var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
         {
-            dataDir, window, fullscreen, scene, headless, screenshot, frames,
+            dataDir, window, fullscreen, scene, headless, screenshot, frames, sizes, awaitClick, server,
         };
+        root.Validators.Add(result =>
+        {
+            // Presence only: a value that did not parse has its own error.
+            if (result.GetResult(sizes) is not null && (result.GetResult(screenshot) is null || result.GetResult(frames) is null))
+            {
+                result.AddError("--sizes needs --screenshot and --frames: the pictures are taken after the frames, beside the screenshot's path.");
+            }
+        });
         root.SetAction(result =>
         {
             int? frameCount = result.GetValue(frames);
@@ -69,22 +103,72 @@ public static class GameCommandLine
                 result.GetValue(scene),
                 result.GetValue(headless),
                 picture,
-                frameCount);
+                frameCount,
+                result.GetValue(sizes),
+                result.GetValue(awaitClick) ?? 0,
+                result.GetValue(server));
             return run(options);
         });
         return root;
     }
 
-    private static double? ParseSeconds(ArgumentResult result)
+    private static Uri? ParseServer(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var uri = Services.ServicesSetup.ParseServer(text, out string error);
+        if (uri is null)
+        {
+            result.AddError(error);
+        }
+
+        return uri;
+    }
+
+    private static IReadOnlyList<WindowShot> ParseSizes(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var shots = new List<WindowShot>();
+        foreach (string part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (string.Equals(part, WindowShot.FullScreenName, StringComparison.OrdinalIgnoreCase))
+            {
+                shots.Add(WindowShot.FullScreen);
+            }
+            else if (WindowSize.TryParse(part, out var size))
+            {
+                shots.Add(new WindowShot(size.width, size.height));
+            }
+            else
+            {
+                result.AddError($"--sizes takes sizes as WxH or '{WindowShot.FullScreenName}', separated by commas, such as 540x960,1200x800,full; '{part}' is neither.");
+                return [];
+            }
+        }
+
+        if (shots.Count > MaxSizes)
+        {
+            result.AddError($"--sizes takes at most {MaxSizes} sizes, not {shots.Count}.");
+            return [];
+        }
+
+        return shots;
+    }
+
+    private static double? ParseSeconds(ArgumentResult result) => ParseSeconds(result, "--headless", MaxHeadlessSeconds);
+
+    private static double? ParseAwaitClick(ArgumentResult result) => ParseSeconds(result, "--await-click", MaxAwaitClickSeconds);
+
+    /// <summary>A number of seconds above 0 and at most <paramref name="max"/>, else an error for <paramref name="option"/>.</summary>
+    private static double? ParseSeconds(ArgumentResult result, string option, double max)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
-            && seconds > 0 && seconds <= MaxHeadlessSeconds)
+            && seconds > 0 && seconds <= max)
         {
             return seconds;
         }
 
-        result.AddError(string.Create(CultureInfo.InvariantCulture, $"--headless takes a number of seconds above 0 and at most {MaxHeadlessSeconds}, not '{text}'."));
+        result.AddError(string.Create(CultureInfo.InvariantCulture, $"{option} takes a number of seconds above 0 and at most {max}, not '{text}'."));
         return null;
     }
 

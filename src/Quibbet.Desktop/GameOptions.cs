@@ -8,6 +8,9 @@ namespace Quibbet.Desktop;
 /// <param name="headlessSeconds">Run this much game time without a window, then quit; null for a window.</param>
 /// <param name="screenshotPath">Save a picture of the window here after <paramref name="frames"/> frames (then quit), or when the game ends.</param>
 /// <param name="frames">Frames to draw before the picture and quitting, or null to run until the game ends.</param>
+/// <param name="pictureSizes">Window sizes to photograph in turn after the frames (empty: one picture of the game).</param>
+/// <param name="awaitClickSeconds">After each of those pictures, seconds to wait for a click (0: none).</param>
+/// <param name="server">The leaderboard server's address, or null for the one kept in the settings (or none).</param>
 public sealed record GameOptions(
     string dataFolder,
     WindowSize window,
@@ -15,4 +18,7 @@ public sealed record GameOptions(
     string? scene,
     double? headlessSeconds,
     string? screenshotPath,
-    int? frames);
+    int? frames,
+    IReadOnlyList<Engine.Raylib.WindowShot>? pictureSizes = null,
+    double awaitClickSeconds = 0,
+    Uri? server = null);

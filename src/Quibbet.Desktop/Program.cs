@@ -26,9 +26,12 @@ public static class Program
         using var host = new EngineHost();
         using var signals = QuitSignals.Listen(host.application);
         host.log.AddSink(Console.Error);
+        Services.ServicesSetup.Install(options.dataFolder, options.server, GamePlatform.clock.UtcNowMilliseconds);
         host.screen.width = options.window.width;
         host.screen.height = options.window.height;
         host.screen.fullScreen = options.fullscreen;
+        host.application.openUrl = SystemBrowser.Open;
+        Quibbet.UI.OutsideLinks.current = Quibbet.UI.OutsideLinks.Load(Environment.GetEnvironmentVariable);
         if (!GameSession.Start(host, options.scene))
         {
             Console.Error.WriteLine("Scenes: " + string.Join(", ", GameSession.SceneNames()));

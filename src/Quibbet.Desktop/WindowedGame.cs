@@ -37,5 +37,7 @@ public static class WindowedGame
         fullScreen = options.fullscreen,
         screenshotPath = options.screenshotPath,
         frames = options.frames ?? 0,
+        pictureSizes = options.pictureSizes ?? [],
+        awaitClickSeconds = options.awaitClickSeconds,
     };
 }

@@ -22,9 +22,9 @@ public class GameCommandLineTests
     public void Every_option_is_read()
     {
         var options = Parse(["--data-dir", "/tmp/q", "--window", "720x1280", "--fullscreen", "--scene", "1_2",
-            "--headless", "2.5", "--screenshot", "/tmp/shot.png", "--frames", "30"]);
+            "--headless", "2.5", "--screenshot", "/tmp/shot.png", "--frames", "30", "--server", "http://127.0.0.1:5000"]);
 
-        Assert.Equal(new GameOptions("/tmp/q", new WindowSize(720, 1280), true, "1_2", 2.5, "/tmp/shot.png", 30), options);
+        Assert.Equal(new GameOptions("/tmp/q", new WindowSize(720, 1280), true, "1_2", 2.5, "/tmp/shot.png", 30, server: new Uri("http://127.0.0.1:5000")), options);
     }
 
     [Fact]
@@ -47,17 +47,40 @@ public class GameCommandLineTests
     [InlineData("--headless", "soon")]
     [InlineData("--headless", "NaN")]
     [InlineData("--frames", "0")]
+    [InlineData("--server", "127.0.0.1:5000")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--server", "http://user:secret@example.org")]
+    [InlineData("--server", "not a url")]
     [InlineData("--unknown", "1")]
-    public void Bad_options_are_refused_before_the_game_starts(string option, string value)
+    [InlineData("--sizes", "540x960,wide", "--screenshot", "a.png", "--frames", "5")]
+    [InlineData("--sizes", "540x960,,full", "--screenshot", "a.png", "--frames", "5")]
+    [InlineData("--sizes", "540x960", "--frames", "5")] // no picture path to put them beside
+    [InlineData("--sizes", "540x960", "--screenshot", "a.png")] // no frames to take them after
+    [InlineData("--sizes", "1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1,1x1", "--screenshot", "a.png", "--frames", "5")]
+    [InlineData("--await-click", "0")]
+    [InlineData("--await-click", "61")]
+    public void Bad_options_are_refused_before_the_game_starts(string option, string value, params string[] more)
     {
         bool ran = false;
         var output = new StringWriter();
         int code = GameCommandLine.Build(_ => { ran = true; return 0; }, Environment.GetValueOrDefault)
-            .Parse([option, value])
+            .Parse([option, value, .. more])
             .Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = output });
 
         Assert.False(ran);
         Assert.NotEqual(0, code);
+    }
+
+    [Fact]
+    public void Window_sizes_to_photograph_are_read_in_order_with_full_screen()
+    {
+        var options = Parse(["--screenshot", "shot.png", "--frames", "30", "--sizes", "540x960, 1200x800,FULL", "--await-click", "5"])!;
+        var window = WindowedGame.WindowOptionsOf(options);
+
+        Assert.Equal([new Engine.Raylib.WindowShot(540, 960), new Engine.Raylib.WindowShot(1200, 800), Engine.Raylib.WindowShot.FullScreen], window.pictureSizes);
+        Assert.Equal(5, window.awaitClickSeconds);
+        Assert.Equal(["shot-540x960.png", "shot-1200x800.png", "shot-full.png"], window.pictureSizes.Select(s => s.PathFor("shot.png")));
+        Assert.Empty(WindowedGame.WindowOptionsOf(Parse([])!).pictureSizes);
     }
 
     [Theory]

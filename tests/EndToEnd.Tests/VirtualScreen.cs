@@ -21,12 +21,26 @@ public sealed class VirtualScreen : IDisposable
         return screen;
     });
 
+    private static readonly Lazy<VirtualScreen> s_fullHd = new(() =>
+    {
+        var screen = new VirtualScreen(FullHdGeometry);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => screen.Dispose();
+        return screen;
+    });
+
+    /// <summary>The size of the screen the tests start when DISPLAY is not set.</summary>
+    public const string DefaultGeometry = "1280x1024";
+
+    /// <summary>A landscape full-HD monitor, the one most desktop players meet first.</summary>
+    public const string FullHdGeometry = "1920x1080";
+
     private readonly Process? _server;
 
-    private VirtualScreen()
+    /// <summary>The screen in DISPLAY, or a new <see cref="DefaultGeometry"/> one; with a geometry, always a new one of that size.</summary>
+    private VirtualScreen(string? geometry = null)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display))
+        if (geometry is null && !string.IsNullOrEmpty(display))
         {
             this.display = display;
             return;
@@ -43,7 +57,7 @@ public sealed class VirtualScreen : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (string a in new[] { name, "-screen", "0", (geometry ?? DefaultGeometry) + "x24", "-nolisten", "tcp" })
             {
                 start.ArgumentList.Add(a);
             }
@@ -69,6 +83,9 @@ public sealed class VirtualScreen : IDisposable
 
     /// <summary>The screen of this test run.</summary>
     public static VirtualScreen shared => s_shared.Value;
+
+    /// <summary>A 1920x1080 screen of this test run's own (whatever DISPLAY says), started on first use.</summary>
+    public static VirtualScreen fullHd => s_fullHd.Value;
 
     /// <summary>The display name, e.g. ":99".</summary>
     public string display { get; }

@@ -10,13 +10,33 @@ namespace Quibbet.Engine.Raylib;
 /// with the time it was seen. Key presses also come from raylib's key queue, which holds every press of
 /// a poll. Mouse buttons come from an <see cref="X11ButtonListener"/> when there is one, which hears
 /// presses on its own thread even while the main thread draws. Pointer positions are in game pixels
-/// through the letterbox.
+/// through the letterbox. Gamepads (up to <see cref="GamepadSlots"/>) report their face buttons,
+/// start and d-pad as the engine's gamepad keys, and their plugging in and out as device events,
+/// each with a log line; a pad unplugged with buttons held lets them go first.
 /// </summary>
 internal sealed class InputPoller
 {
     private readonly X11ButtonListener? _listener;
 
     private const int MouseButtons = 3;
+
+    /// <summary>Gamepad slots watched.</summary>
+    public const int GamepadSlots = 4;
+
+    /// <summary>The pad buttons the game uses, and their engine keys.</summary>
+    private static readonly (Rl.GamepadButton button, KeyCode key)[] PadButtons =
+    [
+        (Rl.GamepadButton.RightFaceDown, KeyCode.GamepadA),
+        (Rl.GamepadButton.RightFaceRight, KeyCode.GamepadB),
+        (Rl.GamepadButton.MiddleRight, KeyCode.GamepadStart),
+        (Rl.GamepadButton.LeftFaceUp, KeyCode.GamepadUp),
+        (Rl.GamepadButton.LeftFaceDown, KeyCode.GamepadDown),
+        (Rl.GamepadButton.LeftFaceLeft, KeyCode.GamepadLeft),
+        (Rl.GamepadButton.LeftFaceRight, KeyCode.GamepadRight),
+    ];
+
+    private readonly bool[] _padConnected = new bool[GamepadSlots];
+    private readonly bool[,] _padHeld = new bool[GamepadSlots, PadButtons.Length];
 
     private readonly bool[] _buttons = new bool[MouseButtons];
     private readonly List<Rl.KeyboardKey> _heldKeys = new(16);
@@ -59,6 +79,7 @@ internal sealed class InputPoller
                 else if (!heard.down && _buttons[heard.button])
                 {
                     _buttons[heard.button] = false;
+                    releases++;
                     _pending.Add(InputEvent.PointerUp(heard.time, position, heard.button));
                 }
             }
@@ -71,6 +92,7 @@ internal sealed class InputPoller
                 if (down != _buttons[b])
                 {
                     _buttons[b] = down;
+                    releases += down ? 0 : 1;
                     _pending.Add(down ? InputEvent.PointerDown(now, position, b) : InputEvent.PointerUp(now, position, b));
                 }
             }
@@ -136,6 +158,106 @@ internal sealed class InputPoller
         {
             _pending.Add(new InputEvent(InputEventKind.Scroll, now, position: position, scroll: wheel));
         }
+
+        SampleGamepads(now);
+    }
+
+    /// <summary>Whether a mouse button is held as far as the game knows.</summary>
+    public bool pointerHeld => Array.IndexOf(_buttons, true) >= 0;
+
+    /// <summary>Releases seen since the start (a runner waiting for a click counts them).</summary>
+    public int releases { get; private set; }
+
+    /// <summary>
+    /// Lets go of every held mouse button (as cancelled presses: they click nothing), key and pad
+    /// button, timed <paramref name="now"/>, and logs why; nothing happens when nothing is held.
+    /// </summary>
+    public void CancelHeld(double now, string why)
+    {
+        int cancelled = 0;
+        for (int b = 0; b < MouseButtons; b++)
+        {
+            if (_buttons[b])
+            {
+                _buttons[b] = false;
+                _pending.Add(InputEvent.PointerCancel(now, _lastPosition, b));
+                cancelled++;
+            }
+        }
+
+        foreach (var key in _heldKeys)
+        {
+            if (KeyMap.ToEngine(key) is var code && code != KeyCode.None)
+            {
+                _pending.Add(InputEvent.KeyUp(now, code));
+                cancelled++;
+            }
+        }
+
+        _heldKeys.Clear();
+        for (int pad = 0; pad < GamepadSlots; pad++)
+        {
+            cancelled += ReleasePad(pad, now);
+        }
+
+        if (cancelled > 0)
+        {
+            Log.Warning($"{why} while {cancelled} button(s) were held: the presses are let go and click nothing.");
+        }
+    }
+
+    private void SampleGamepads(double now)
+    {
+        for (int pad = 0; pad < GamepadSlots; pad++)
+        {
+            bool available = Rl.Raylib.IsGamepadAvailable(pad);
+            if (available != _padConnected[pad])
+            {
+                _padConnected[pad] = available;
+                if (available)
+                {
+                    Log.Info($"Gamepad {pad + 1} connected: {Rl.Raylib.GetGamepadName_(pad)}.");
+                    _pending.Add(new InputEvent(InputEventKind.DeviceConnected, now, pad));
+                }
+                else
+                {
+                    int released = ReleasePad(pad, now);
+                    Log.Warning($"Gamepad {pad + 1} disconnected{(released > 0 ? $" with {released} button(s) held; they are let go" : "")}.");
+                    _pending.Add(new InputEvent(InputEventKind.DeviceDisconnected, now, pad));
+                }
+            }
+
+            if (!available)
+            {
+                continue;
+            }
+
+            for (int b = 0; b < PadButtons.Length; b++)
+            {
+                bool down = Rl.Raylib.IsGamepadButtonDown(pad, PadButtons[b].button);
+                if (down != _padHeld[pad, b])
+                {
+                    _padHeld[pad, b] = down;
+                    _pending.Add(down ? InputEvent.KeyDown(now, PadButtons[b].key) : InputEvent.KeyUp(now, PadButtons[b].key));
+                }
+            }
+        }
+    }
+
+    private int ReleasePad(int pad, double now)
+    {
+        int released = 0;
+        for (int b = 0; b < PadButtons.Length; b++)
+        {
+            if (_padHeld[pad, b])
+            {
+                _padHeld[pad, b] = false;
+                _pending.Add(InputEvent.KeyUp(now, PadButtons[b].key));
+                released++;
+            }
+        }
+
+        return released;
     }
 
     /// <summary>Hands the events seen to <paramref name="input"/> and forgets them.</summary>

@@ -21,7 +21,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
-    /// <summary>Colour of the bars beside the letterboxed picture.</summary>
+    /// <summary>Colour the surface is cleared to where no camera draws.</summary>
     private static readonly Rl.Color BarColor = new(0, 0, 0, 255);
 
     private readonly RaylibTextures _textures = new();
@@ -78,20 +78,76 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
 
         letterbox = Letterbox.Fit(windowWidth, windowHeight, w, h);
         Rl.Raylib.BeginDrawing();
-        Rl.Raylib.ClearBackground(BarColor);
-        var lb = letterbox;
-        var source = new Rl.Rectangle(0, 0, w, -h); // render targets are stored bottom-up
-        Rl.Raylib.DrawTexturePro(_surface.Texture, source, new Rl.Rectangle(lb.x, lb.y, lb.width, lb.height), Vector2.Zero, 0f, Rl.Color.White);
+        Present(system, windowWidth, windowHeight);
         Rl.Raylib.EndDrawing();
     }
 
-    /// <summary>Reads what the surface shows into RGBA pixels, bottom row first.</summary>
-    public unsafe Texture2D ReadSurface()
+    /// <summary>
+    /// The window's picture as the player sees it (bars included), drawn again off screen from the
+    /// last frame: RGBA pixels, bottom row first.
+    /// </summary>
+    public Texture2D ReadWindow(int windowWidth, int windowHeight)
     {
-        var image = Rl.Raylib.LoadImageFromTexture(_surface.Texture);
+        var system = _system ?? throw new InvalidOperationException("No render system attached.");
+        var target = Rl.Raylib.LoadRenderTexture(Math.Max(1, windowWidth), Math.Max(1, windowHeight));
         try
         {
-            var texture = new Texture2D(image.Width, image.Height) { name = "screenshot" };
+            Rl.Raylib.BeginTextureMode(target);
+            Present(system, windowWidth, windowHeight);
+            Rl.Raylib.EndTextureMode();
+            return Read(target.Texture, "window");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>The bars, then the game surface scaled into its letterbox.</summary>
+    private void Present(RenderSystem system, int windowWidth, int windowHeight)
+    {
+        var lb = Letterbox.Fit(windowWidth, windowHeight, _surface.Texture.Width, _surface.Texture.Height);
+        DrawBars(system.letterbox, windowWidth, windowHeight, lb);
+        var source = new Rl.Rectangle(0, 0, _surface.Texture.Width, -_surface.Texture.Height); // render targets are stored bottom-up
+        Rl.Raylib.DrawTexturePro(_surface.Texture, source, new Rl.Rectangle(lb.x, lb.y, lb.width, lb.height), Vector2.Zero, 0f, Rl.Color.White);
+    }
+
+    /// <summary>The window behind the picture: the style's colour, its pattern tiled, and a frame round the picture.</summary>
+    private void DrawBars(LetterboxStyle style, int windowWidth, int windowHeight, Letterbox lb)
+    {
+        Rl.Raylib.ClearBackground(ToRl(style.color));
+        if (lb.x < 1f && lb.y < 1f)
+        {
+            return; // the picture fills the window: no bars
+        }
+
+        if (style.pattern is { } pattern)
+        {
+            var tile = _textures.Get(pattern);
+            Rl.Raylib.SetTextureWrap(tile, Rl.TextureWrap.Repeat);
+            Rl.Raylib.SetTextureFilter(tile, Rl.TextureFilter.Point);
+            var whole = new Rl.Rectangle(0, 0, windowWidth, windowHeight);
+            Rl.Raylib.DrawTexturePro(tile, whole, whole, Vector2.Zero, 0f, Rl.Color.White);
+        }
+
+        if (style.rimWidth > 0f)
+        {
+            float rim = style.rimWidth;
+            var frame = new Rl.Rectangle(lb.x - rim, lb.y - rim, lb.width + (2f * rim), lb.height + (2f * rim));
+            Rl.Raylib.DrawRectangleRec(frame, ToRl(style.rimColor));
+        }
+    }
+
+    /// <summary>Reads what the surface shows into RGBA pixels, bottom row first.</summary>
+    public Texture2D ReadSurface() => Read(_surface.Texture, "screenshot");
+
+    /// <summary>A GPU texture's pixels as an engine texture, bottom row first.</summary>
+    private static unsafe Texture2D Read(Rl.Texture2D source, string name)
+    {
+        var image = Rl.Raylib.LoadImageFromTexture(source);
+        try
+        {
+            var texture = new Texture2D(image.Width, image.Height) { name = name };
             texture.SetPixels(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
             texture.Apply();
             return texture;

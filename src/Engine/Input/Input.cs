@@ -13,6 +13,9 @@ public static class Input
     /// <inheritdoc cref="InputState.pointerPosition"/>
     public static Vector2 pointerPosition => State.pointerPosition;
 
+    /// <inheritdoc cref="InputState.gamepadCount"/>
+    public static int gamepadCount => State.gamepadCount;
+
     /// <inheritdoc cref="InputState.anyDown"/>
     public static bool anyKeyDown => State.anyDown;
 

@@ -26,6 +26,8 @@ public readonly record struct InputEvent(
 
     public static InputEvent PointerUp(double time, Vector2 position, int pointerId = 0) => new(InputEventKind.PointerUp, time, pointerId, position);
 
+    public static InputEvent PointerCancel(double time, Vector2 position, int pointerId = 0) => new(InputEventKind.PointerCancel, time, pointerId, position);
+
     public static InputEvent PointerMove(double time, Vector2 position, int pointerId = 0) => new(InputEventKind.PointerMove, time, pointerId, position);
 
     public static InputEvent KeyDown(double time, KeyCode key) => new(InputEventKind.KeyDown, time, key: key);

@@ -9,7 +9,7 @@ namespace Quibbet.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)KeyCode.Alpha9 + 1;
+    private const int KeyCount = (int)KeyCode.GamepadRight + 1;
 
     private readonly List<InputEvent> _queued = new(64);
     private readonly List<InputEvent> _frame = new(64);
@@ -23,6 +23,9 @@ public sealed class InputState
 
     /// <summary>This frame's events, in the order they happened.</summary>
     public IReadOnlyList<InputEvent> events => _frame;
+
+    /// <summary>Gamepads plugged in, as the backend reported them (their buttons are keys: <see cref="KeyCode.GamepadA"/> and on).</summary>
+    public int gamepadCount { get; private set; }
 
     /// <summary>The last known mouse or touch position (game-view pixels, origin bottom-left).</summary>
     public Vector2 pointerPosition { get; private set; }
@@ -105,6 +108,7 @@ public sealed class InputState
 
                     break;
                 case InputEventKind.PointerUp:
+                case InputEventKind.PointerCancel:
                     pointerPosition = e.position;
                     if (e.pointerId <= 1)
                     {
@@ -115,6 +119,12 @@ public sealed class InputState
                     break;
                 case InputEventKind.PointerMove:
                     pointerPosition = e.position;
+                    break;
+                case InputEventKind.DeviceConnected:
+                    gamepadCount++;
+                    break;
+                case InputEventKind.DeviceDisconnected:
+                    gamepadCount = Math.Max(0, gamepadCount - 1);
                     break;
             }
         }

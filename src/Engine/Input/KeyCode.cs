@@ -1,6 +1,9 @@
 namespace Quibbet.Engine;
 
-/// <summary>The keys the game and its tools use.</summary>
+/// <summary>
+/// The keys the game and its tools use, and the gamepad buttons they share a route with (any pad:
+/// the backend reports each pad's buttons under these codes).
+/// </summary>
 public enum KeyCode
 {
     None,
@@ -67,4 +70,18 @@ public enum KeyCode
     Alpha7,
     Alpha8,
     Alpha9,
+
+    /// <summary>The pad's lower face button (A on most pads): confirm, and tap in play.</summary>
+    GamepadA,
+
+    /// <summary>The pad's right face button (B on most pads): back.</summary>
+    GamepadB,
+
+    /// <summary>The pad's start button: pause.</summary>
+    GamepadStart,
+
+    GamepadUp,
+    GamepadDown,
+    GamepadLeft,
+    GamepadRight,
 }

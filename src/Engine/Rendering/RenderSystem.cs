@@ -25,6 +25,15 @@ public sealed class RenderSystem : IRenderSystem
     /// <summary>The current host's render system, added to it on first use.</summary>
     public static RenderSystem current => EngineHost.Current.GetOrAddSystem(static host => new RenderSystem(host));
 
+    /// <summary>How the backend draws the bars beside the picture in a window of another shape (never null).</summary>
+    public LetterboxStyle letterbox
+    {
+        get => _letterbox;
+        set => _letterbox = value ?? LetterboxStyle.Plain;
+    }
+
+    private LetterboxStyle _letterbox = LetterboxStyle.Plain;
+
     /// <summary>Width in pixels of the game's screen (what cameras without a target draw into): the host's game view.</summary>
     public int screenWidth => _host.screen.width;
 

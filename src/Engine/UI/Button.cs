@@ -1,7 +1,10 @@
 namespace Quibbet.Engine.UI;
 
-/// <summary>A control that runs its <see cref="onClick"/> handlers when clicked while it can react.</summary>
-public class Button : Selectable, IPointerClickHandler
+/// <summary>
+/// A control that runs its <see cref="onClick"/> handlers when clicked, or submitted while it has
+/// the focus (Enter, Space, pad A), while it can react.
+/// </summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>Runs on each click.</summary>
     public UIEvent onClick { get; } = new();
@@ -16,4 +19,6 @@ public class Button : Selectable, IPointerClickHandler
     }
 
     public virtual void OnPointerClick(PointerEventData eventData) => Press();
+
+    public virtual void OnSubmit(BaseEventData eventData) => Press();
 }

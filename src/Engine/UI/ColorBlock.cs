@@ -18,7 +18,7 @@ public record struct ColorBlock(Color normalColor, Color highlightedColor, Color
     /// <summary>The tint of <paramref name="state"/>.</summary>
     public Color For(SelectionState state) => state switch
     {
-        SelectionState.Highlighted => highlightedColor,
+        SelectionState.Highlighted or SelectionState.Selected => highlightedColor,
         SelectionState.Pressed => pressedColor,
         SelectionState.Disabled => disabledColor,
         _ => normalColor,

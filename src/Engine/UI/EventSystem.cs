@@ -3,8 +3,11 @@ using System.Numerics;
 namespace Quibbet.Engine.UI;
 
 /// <summary>
-/// Routes the frame's pointer events, in the order they happened, to the UI: pointer down, up,
-/// click, enter, exit, begin-drag, drag and end-drag. A pointer hits the topmost graphic that takes
+/// The one input route of the UI. Routes the frame's events, in the order they happened: pointer
+/// down, up, click, enter, exit, begin-drag, drag and end-drag to the topmost target under the
+/// pointer; and the keyboard and gamepad to the control with the focus (see <see cref="currentSelectedGameObject"/>):
+/// the arrows and the d-pad step the focus, Enter, Space and pad A submit, Escape, pad B and pad
+/// start cancel. A pointer hits the topmost graphic that takes
 /// it (see <see cref="UISystem.Raycast"/>); an event goes to the nearest object from the one hit
 /// upwards that handles it, and to every handler on that object. Mouse wheel turns go to the
 /// nearest scroll handler under the mouse.
@@ -16,8 +19,16 @@ namespace Quibbet.Engine.UI;
 /// under the pointer and the pointer never moved past the threshold; when a drag begins on another
 /// object than the pressed one, the pressed one gets its up at once (a button in a scroll view lets
 /// go when the view starts moving). A press and release in the same frame still click. The mouse
-/// (pointer 0) hovers; a touch enters on its press and exits on its release. Handlers that throw
-/// are logged and routing goes on. One per host, created with the first canvas.
+/// (pointer 0) hovers; a touch enters on its press and exits on its release. A cancelled press
+/// (<see cref="InputEventKind.PointerCancel"/>) lets go and clicks nothing.
+/// <para>
+/// Keys go to the focused object and up its parents to the nearest handler, like pointer events.
+/// With no focus (none given, or its object gone or switched off) a key first gives the focus to
+/// <see cref="firstSelectedGameObject"/>, or else to the first control that can react; a step
+/// then stops there, a submit or cancel goes on to it. A press on a control that takes steps
+/// (<see cref="NavigationMode.Automatic"/>) gives it the focus. Handlers that throw are logged and
+/// routing goes on. One per host, created with the first canvas.
+/// </para>
 /// </remarks>
 public sealed class EventSystem : IInputSystem
 {
@@ -37,10 +48,20 @@ public sealed class EventSystem : IInputSystem
     private static readonly Action<IDragHandler, PointerEventData> s_drag = static (h, e) => h.OnDrag(e);
     private static readonly Action<IEndDragHandler, PointerEventData> s_endDrag = static (h, e) => h.OnEndDrag(e);
     private static readonly Action<IScrollHandler, PointerEventData> s_scroll = static (h, e) => h.OnScroll(e);
+    private static readonly Action<ISubmitHandler, BaseEventData> s_submit = static (h, e) => h.OnSubmit(e);
+    private static readonly Action<ICancelHandler, BaseEventData> s_cancel = static (h, e) => h.OnCancel(e);
+    private static readonly Action<ISelectHandler, BaseEventData> s_select = static (h, e) => h.OnSelect(e);
+    private static readonly Action<IDeselectHandler, BaseEventData> s_deselect = static (h, e) => h.OnDeselect(e);
+    private static readonly Action<IMoveHandler, AxisEventData> s_move = static (h, e) => h.OnMove(e);
 
     private readonly EngineHost _host;
     private readonly UISystem _ui;
     private readonly List<PointerEventData> _pointers = new();
+    private readonly List<Selectable> _selectables = new();
+    private readonly BaseEventData _keyData = new();
+    private readonly AxisEventData _axisData = new();
+    private GameObject? _selected;
+    private bool _selecting;
     private int _dragThreshold = DefaultDragThreshold;
     private int _onlyTouch = -1;
 
@@ -56,8 +77,72 @@ public sealed class EventSystem : IInputSystem
     /// <summary>The event system of <paramref name="host"/>, created and plugged in on first use.</summary>
     public static EventSystem For(EngineHost host) => host.GetOrAddSystem(h => new EventSystem(h));
 
-    /// <summary>Whether pointer events are routed at all.</summary>
+    /// <summary>Whether events (pointer, keyboard and gamepad) are routed at all.</summary>
     public bool enabled { get; set; } = true;
+
+    /// <summary>Whether the keyboard and gamepad step, submit and cancel (off: keys reach no control).</summary>
+    public bool sendNavigationEvents { get; set; } = true;
+
+    /// <summary>The object given the focus when a key arrives and nothing has it.</summary>
+    public GameObject? firstSelectedGameObject { get; set; }
+
+    /// <summary>The object with the keyboard and gamepad focus, or null (also when its object is gone or switched off).</summary>
+    public GameObject? currentSelectedGameObject => Usable(_selected) ? _selected : null;
+
+    /// <summary>The controls that can take the focus now (enabled ones), in the order they were enabled.</summary>
+    public IReadOnlyList<Selectable> selectables => _selectables;
+
+    /// <summary>
+    /// Gives the focus to <paramref name="selected"/> (null: to nothing): the old object is told it
+    /// lost it, the new one that it has it. Giving it from inside a select or deselect handler is
+    /// refused with a logged error.
+    /// </summary>
+    public void SetSelectedGameObject(GameObject? selected) => SetSelectedGameObject(selected, _keyData);
+
+    /// <inheritdoc cref="SetSelectedGameObject(GameObject?)"/>
+    public void SetSelectedGameObject(GameObject? selected, BaseEventData eventData)
+    {
+        if (_selecting)
+        {
+            Log.Error($"The focus cannot move to '{selected?.name ?? "nothing"}' while it is moving.");
+            return;
+        }
+
+        if (selected == _selected)
+        {
+            return;
+        }
+
+        _selecting = true;
+        try
+        {
+            GameObject? old = _selected;
+            _selected = selected;
+            if (old is not null && !old.isDestroyed)
+            {
+                Execute(old, eventData, s_deselect);
+            }
+
+            if (selected is not null)
+            {
+                Execute(selected, eventData, s_select);
+            }
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
+
+    internal void Register(Selectable selectable)
+    {
+        if (!_selectables.Contains(selectable))
+        {
+            _selectables.Add(selectable);
+        }
+    }
+
+    internal void Unregister(Selectable selectable) => _selectables.Remove(selectable);
 
     /// <summary>
     /// Whether several touches are routed at once. When off, only the first touch that goes down
@@ -129,8 +214,19 @@ public sealed class EventSystem : IInputSystem
                         break;
                     }
 
+                case InputEventKind.PointerCancel:
+                    {
+                        var data = Get(e.pointerId, e.position);
+                        Move(data, e.position, e.time);
+                        Release(data, cancelled: true);
+                        break;
+                    }
+
                 case InputEventKind.Scroll:
                     Scroll(e);
+                    break;
+                case InputEventKind.KeyDown when sendNavigationEvents:
+                    Key(e.key, e.time);
                     break;
             }
         }
@@ -139,7 +235,7 @@ public sealed class EventSystem : IInputSystem
     /// <summary>With multi-touch off, whether the event belongs to the one touch being routed.</summary>
     private bool TakesTouch(in InputEvent e)
     {
-        if (multiTouchEnabled || e.pointerId == 0 || e.kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerMove))
+        if (multiTouchEnabled || e.pointerId == 0 || e.kind is not (InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerCancel or InputEventKind.PointerMove))
         {
             return true;
         }
@@ -159,7 +255,7 @@ public sealed class EventSystem : IInputSystem
             return false;
         }
 
-        if (e.kind == InputEventKind.PointerUp)
+        if (e.kind is InputEventKind.PointerUp or InputEventKind.PointerCancel)
         {
             _onlyTouch = -1;
         }
@@ -287,7 +383,85 @@ public sealed class EventSystem : IInputSystem
         }
     }
 
-    private void Release(PointerEventData data)
+    /// <summary>What a key does: a focus step, a submit, a cancel, or nothing.</summary>
+    public static (bool submit, bool cancel, MoveDirection? move) KeyAction(KeyCode key) => key switch
+    {
+        KeyCode.Enter or KeyCode.Space or KeyCode.GamepadA => (true, false, null),
+        KeyCode.Escape or KeyCode.GamepadB or KeyCode.GamepadStart => (false, true, null),
+        KeyCode.Left or KeyCode.GamepadLeft => (false, false, MoveDirection.Left),
+        KeyCode.Right or KeyCode.GamepadRight => (false, false, MoveDirection.Right),
+        KeyCode.Up or KeyCode.GamepadUp => (false, false, MoveDirection.Up),
+        KeyCode.Down or KeyCode.GamepadDown => (false, false, MoveDirection.Down),
+        _ => (false, false, null),
+    };
+
+    private void Key(KeyCode key, double time)
+    {
+        var (submit, cancel, move) = KeyAction(key);
+        if (!submit && !cancel && move is null)
+        {
+            return;
+        }
+
+        _keyData.Reset();
+        _keyData.time = time;
+        _keyData.key = key;
+        GameObject? target = currentSelectedGameObject;
+        if (target is null)
+        {
+            target = DefaultSelection();
+            if (target is null)
+            {
+                return;
+            }
+
+            SetSelectedGameObject(target, _keyData);
+            if (move is not null)
+            {
+                return; // the first step shows where the focus is
+            }
+        }
+
+        if (submit)
+        {
+            ExecuteHierarchy(target, _keyData, s_submit);
+        }
+        else if (cancel)
+        {
+            ExecuteHierarchy(target, _keyData, s_cancel);
+        }
+        else
+        {
+            _axisData.Reset();
+            _axisData.time = time;
+            _axisData.key = key;
+            _axisData.moveDir = move!.Value;
+            Execute(target, _axisData, s_move);
+        }
+    }
+
+    /// <summary>Where the focus goes when a key arrives and nothing has it.</summary>
+    private GameObject? DefaultSelection()
+    {
+        if (Usable(firstSelectedGameObject))
+        {
+            return firstSelectedGameObject;
+        }
+
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            if (_selectables[i].IsInteractable() && _selectables[i].navigation == NavigationMode.Automatic)
+            {
+                return _selectables[i].gameObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Usable(GameObject? go) => go is not null && !go.isDestroyed && go.activeInHierarchy;
+
+    private void Release(PointerEventData data, bool cancelled = false)
     {
         if (data.pointerPress is not null)
         {
@@ -295,7 +469,7 @@ public sealed class EventSystem : IInputSystem
         }
 
         GameObject? clickHandler = GetHandler<IPointerClickHandler>(data.pointerCurrentRaycast);
-        if (data.pointerPress is not null && data.pointerPress == clickHandler && data.eligibleForClick)
+        if (!cancelled && data.pointerPress is not null && data.pointerPress == clickHandler && data.eligibleForClick)
         {
             Execute(data.pointerPress, data, s_click);
         }
@@ -401,8 +575,9 @@ public sealed class EventSystem : IInputSystem
     private static bool IsActive(Component c) =>
         !c.isDestroyed && c.gameObject.activeInHierarchy && (c is not Behaviour b || b.isActiveAndEnabled);
 
-    private static GameObject? ExecuteHierarchy<T>(GameObject? start, PointerEventData data, Action<T, PointerEventData> call)
+    private static GameObject? ExecuteHierarchy<T, TData>(GameObject? start, TData data, Action<T, TData> call)
         where T : class
+        where TData : BaseEventData
     {
         for (Transform? t = start?.transform; t is not null; t = t.parent)
         {
@@ -416,8 +591,9 @@ public sealed class EventSystem : IInputSystem
     }
 
     /// <summary>Calls every active handler of type T on <paramref name="go"/>; whether there was one.</summary>
-    private static bool Execute<T>(GameObject go, PointerEventData data, Action<T, PointerEventData> call)
+    private static bool Execute<T, TData>(GameObject go, TData data, Action<T, TData> call)
         where T : class
+        where TData : BaseEventData
     {
         if (go.isDestroyed)
         {

@@ -7,7 +7,7 @@ namespace Quibbet.Engine.UI;
 /// handler. Positions are screen pixels with the origin at the lower-left corner, y up.
 /// One object per pointer is kept and reused, so handlers must copy what they want to keep.
 /// </summary>
-public sealed class PointerEventData
+public sealed class PointerEventData : BaseEventData
 {
     /// <summary>0 for the mouse, 1 and up for touches.</summary>
     public int pointerId { get; internal set; }
@@ -23,9 +23,6 @@ public sealed class PointerEventData
 
     /// <summary>The wheel's turn for a scroll event (notches; y up is away from the player).</summary>
     public Vector2 scrollDelta { get; internal set; }
-
-    /// <summary>Real seconds since start of the current event (the input's own clock).</summary>
-    public double time { get; internal set; }
 
     /// <summary>Whether the pointer is held down.</summary>
     public bool pressed { get; internal set; }
@@ -60,16 +57,8 @@ public sealed class PointerEventData
     /// <summary>When the last click happened (input clock seconds).</summary>
     public double clickTime { get; internal set; }
 
-    /// <summary>Whether a handler marked the event as used.</summary>
-    public bool used { get; private set; }
-
-    /// <summary>Marks the event as used.</summary>
-    public void Use() => used = true;
-
     // The object of the previous press, for counting multiple clicks.
     internal GameObject? lastPress;
-
-    internal void Reset() => used = false;
 
     /// <inheritdoc/>
     public override string ToString() =>

@@ -1,12 +1,23 @@
+using System.Numerics;
+
 namespace Quibbet.Engine.UI;
 
 /// <summary>
 /// The base of the controls: whether it reacts (<see cref="interactable"/>, and every canvas group
 /// above it interactable), and its look per state (normal, highlighted under the mouse, pressed
-/// while held, disabled) shown on its target graphic by tint or sprite swap. The look follows
-/// state changes in the frame they happen, including groups turning non-interactable.
+/// while held, disabled, selected while it has the keyboard and gamepad focus) shown on its
+/// target graphic by tint or sprite swap. The look follows state changes in the frame they
+/// happen, including groups turning non-interactable.
 /// </summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+/// <remarks>
+/// The focus steps (<see cref="OnMove"/>) to the nearest control in the direction asked that can
+/// react, takes steps, and sits on the same root canvas as this one, so a panel on its own canvas
+/// keeps the focus inside it. Only controls within 45° of the direction count (so a step right
+/// along a row of tabs ends at the last tab instead of dropping into a grid below), and of those
+/// the nearest wins: the largest distance along the direction over the squared distance between
+/// the rectangles' centres.
+/// </remarks>
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IMoveHandler, ISelectHandler, IDeselectHandler
 {
     private bool _interactable = true;
     [NonSerialized]
@@ -38,6 +49,12 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             RefreshLook(false);
         }
     }
+
+    /// <summary>Whether the keyboard and gamepad focus steps onto this control.</summary>
+    public NavigationMode navigation { get; set; } = NavigationMode.Automatic;
+
+    /// <summary>Whether this control has the keyboard and gamepad focus.</summary>
+    public bool isSelected => isAttached && EventSystem.For(gameObject.host).currentSelectedGameObject == gameObject;
 
     /// <summary>How the state is shown.</summary>
     public Transition transition { get; set; } = Transition.ColorTint;
@@ -86,6 +103,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
                 return SelectionState.Pressed;
             }
 
+            if (isSelected)
+            {
+                return SelectionState.Selected;
+            }
+
             return _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
         }
     }
@@ -116,7 +138,98 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
 
         _pointerDown = true;
+        if (navigation == NavigationMode.Automatic)
+        {
+            EventSystem.For(gameObject.host).SetSelectedGameObject(gameObject, eventData);
+        }
+
         RefreshLook(false);
+    }
+
+    /// <summary>Steps the focus to the nearest control in the direction asked, if there is one.</summary>
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        if (navigation == NavigationMode.None)
+        {
+            return;
+        }
+
+        Vector2 direction = eventData.moveDir switch
+        {
+            MoveDirection.Left => -Vector2.UnitX,
+            MoveDirection.Right => Vector2.UnitX,
+            MoveDirection.Up => Vector2.UnitY,
+            _ => -Vector2.UnitY,
+        };
+        if (FindSelectable(direction) is { } next)
+        {
+            EventSystem.For(gameObject.host).SetSelectedGameObject(next.gameObject, eventData);
+        }
+    }
+
+    public virtual void OnSelect(BaseEventData eventData) => RefreshLook(false);
+
+    public virtual void OnDeselect(BaseEventData eventData) => RefreshLook(false);
+
+    /// <summary>
+    /// The control the focus steps to from this one in <paramref name="direction"/> (screen space,
+    /// y up), or null: see the class remarks.
+    /// </summary>
+    public Selectable? FindSelectable(Vector2 direction)
+    {
+        if (direction == Vector2.Zero)
+        {
+            return null;
+        }
+
+        direction = Vector2.Normalize(direction);
+        Vector2 from = Centre(this);
+        Canvas? root = RootCanvas(transform);
+        Selectable? best = null;
+        float bestScore = 0f;
+        var all = EventSystem.For(gameObject.host).selectables;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Selectable other = all[i];
+            if (other == this || other.navigation == NavigationMode.None || !other.IsInteractable() || RootCanvas(other.transform) != root)
+            {
+                continue;
+            }
+
+            Vector2 offset = Centre(other) - from;
+            float along = Vector2.Dot(direction, offset);
+            float across = MathF.Abs((direction.X * offset.Y) - (direction.Y * offset.X));
+            if (along <= 0f || across > along)
+            {
+                continue;
+            }
+
+            float score = along / offset.LengthSquared();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = other;
+            }
+        }
+
+        return best;
+    }
+
+    private static Vector2 Centre(Selectable s) =>
+        s.transform is RectTransform rect ? rect.worldRect.center : new Vector2(s.transform.position.X, s.transform.position.Y);
+
+    private static Canvas? RootCanvas(Transform? t)
+    {
+        Canvas? root = null;
+        for (; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                root = canvas;
+            }
+        }
+
+        return root;
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
@@ -137,10 +250,15 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         RefreshLook(false);
     }
 
-    protected override void OnEnable() => RefreshLook(true);
+    protected override void OnEnable()
+    {
+        EventSystem.For(gameObject.host).Register(this);
+        RefreshLook(true);
+    }
 
     protected override void OnDisable()
     {
+        EventSystem.For(gameObject.host).Unregister(this);
         _pointerDown = false;
         _pointerInside = false;
         _shown = (SelectionState)(-1);

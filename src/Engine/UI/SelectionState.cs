@@ -7,4 +7,7 @@ public enum SelectionState
     Highlighted,
     Pressed,
     Disabled,
+
+    /// <summary>Has the keyboard and gamepad focus (and is not pressed).</summary>
+    Selected,
 }

@@ -16,6 +16,12 @@ public class Text : Graphic
     /// <summary>How far an italic character leans: sideways shift per unit of height.</summary>
     public const float ItalicShear = 0.2f;
 
+    /// <summary>Smallest size best fit shrinks to unless set otherwise, in canvas units.</summary>
+    public const float DefaultMinSize = 10f;
+
+    /// <summary>Each best-fit try is this share of the size before it.</summary>
+    public const float BestFitStep = 0.9f;
+
     /// <summary>Sideways shift of the second pass that thickens bold characters, as a share of the size.</summary>
     public const float BoldShift = 0.03f;
 
@@ -35,6 +41,10 @@ public class Text : Graphic
     private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    private bool _bestFit;
+    private float _minSize = DefaultMinSize;
+    [NonSerialized]
+    private float _sizeUsed;
     [NonSerialized]
     private bool _parseDirty = true;
     [NonSerialized]
@@ -146,6 +156,43 @@ public class Text : Graphic
             }
 
             Change(ref _lineSpacing, value);
+        }
+    }
+
+    /// <summary>
+    /// Whether the label shrinks from <see cref="fontSize"/> (towards <see cref="resizeTextMinSize"/>)
+    /// until its lines fit its rectangle; text that still does not fit at the smallest size is
+    /// drawn overflowing rather than dropped, so a best-fit label always shows its text.
+    /// </summary>
+    public bool resizeTextForBestFit
+    {
+        get => _bestFit;
+        set => Change(ref _bestFit, value);
+    }
+
+    /// <summary>The smallest size best fit shrinks to; positive (clamped to the font size when larger).</summary>
+    public float resizeTextMinSize
+    {
+        get => _minSize;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Error($"Smallest size of '{name}' must be positive, not {value}; it stays {_minSize}.");
+                return;
+            }
+
+            Change(ref _minSize, value);
+        }
+    }
+
+    /// <summary>The size the label was last laid out at (below <see cref="fontSize"/> when best fit shrank it).</summary>
+    public float fontSizeUsed
+    {
+        get
+        {
+            EnsureLayout();
+            return _sizeUsed;
         }
     }
 
@@ -309,11 +356,36 @@ public class Text : Graphic
             return;
         }
 
-        _layout.Layout(_visible, _runs, _metrics, _fontSize, r.min, r.max, _alignment, _horizontal, _vertical, _lineSpacing);
+        float size = _fontSize;
+        _layout.Layout(_visible, _runs, _metrics, size, r.min, r.max, _alignment, _horizontal, _vertical, _lineSpacing);
+        if (_bestFit)
+        {
+            float smallest = MathF.Min(_minSize, _fontSize);
+            while (DoesNotFit(r) && size > smallest)
+            {
+                size = MathF.Max(smallest, size * BestFitStep);
+                _layout.Layout(_visible, _runs, _metrics, size, r.min, r.max, _alignment, _horizontal, _vertical, _lineSpacing);
+            }
+
+            if (_layout.truncated)
+            {
+                _layout.Layout(_visible, _runs, _metrics, size, r.min, r.max, _alignment, _horizontal, VerticalWrapMode.Overflow, _lineSpacing);
+            }
+        }
+
+        _sizeUsed = size;
         _layoutDirty = false;
         _layoutRectVersion = rt.rectVersion;
         _fontKey = key;
         layoutCount++;
+    }
+
+    private bool DoesNotFit(Rect r)
+    {
+        const float tolerance = 0.001f;
+        return _layout.truncated
+            || (_vertical == VerticalWrapMode.Overflow && _layout.preferredSize.Y > r.height + tolerance)
+            || _layout.preferredSize.X > r.width + tolerance;
     }
 
     private void Change<T>(ref T field, T value)

@@ -294,4 +294,6 @@ public class SoundManager : Behaviour
     private static float ClampPercent(float percent) =>
         float.IsNaN(percent) ? 0f : Math.Clamp(percent, 0f, MaxPercent);
 
+    /// <summary>Plays one of the menu's sounds (see <see cref="UI.MenuSounds"/>) or another effect, by name.</summary>
+    public static void PlaySound(string name) => Request(new SoundRequest(name));
 }

@@ -352,6 +352,7 @@ public partial class DataManager
         GameData.QueueMessage(Messages.AssistModeAnimation, true);
         if (marathon)
         {
+            RecordMarathonAttempt();
             marathonTime = Math.Clamp(marathonTime + finishedTime, 0f, MaxMarathonTime);
             if (MarathonEndsHere())
             {
@@ -481,6 +482,8 @@ public partial class DataManager
             return;
         }
 
+        // The run is taken now: by the time the owed save is written the next level may have begun.
+        _gameCenter?.CaptureFinishedRun(currentLevel);
         StartRoutine(ReportAfterSave(currentLevel, InMarathon && MarathonEndsHere(), CurrentMarathon), RoutinePhase.RealTime, ReportGameCenterTag);
     }
 
@@ -568,6 +571,7 @@ public partial class DataManager
     {
         if (InMarathon)
         {
+            RecordMarathonAttempt();
             marathonTime += levelTime;
             UpdateDisplayTime(0f);
         }

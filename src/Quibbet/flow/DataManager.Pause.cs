@@ -69,10 +69,10 @@ public partial class DataManager
         }
     }
 
-    /// <summary>The Escape (back) key: closes one panel, leaves the scroll mode, or pauses.</summary>
-    public void CheckEscKey()
+    /// <summary>The back key (Escape, pad B, from the HUD's controls): closes one panel, leaves the scroll mode, or pauses.</summary>
+    public void Back()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || !InLevel)
+        if (!InLevel)
         {
             return;
         }
@@ -155,6 +155,7 @@ public partial class DataManager
         _player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
         if (InMarathon && !_playerDying)
         {
+            RecordMarathonAttempt();
             marathonTime += levelTime;
             UpdateDisplayTime(0f);
         }

@@ -518,7 +518,6 @@ public partial class DataManager : Behaviour
 
     protected override void Update()
     {
-        CheckEscKey();
         if (!levelCompleted && !countdownRunning && !_playerDying && !restarting && !inMenu)
         {
             UpdateDisplayTime(levelTime);

@@ -6,7 +6,7 @@ namespace Quibbet.Flow;
 
 /// <summary>
 /// Starts and ends one run of the game on an engine host: hands the platform's facts to the
-/// engine, registers the scenes and opens the first one; at the end, quits as a player closing
+/// engine, dresses the window's bars in the game's style, registers the scenes and opens the first one; at the end, quits as a player closing
 /// the game would (focus lost, then quit, which saves).
 /// </summary>
 public static class GameSession
@@ -25,6 +25,7 @@ public static class GameSession
         host.application.persistentDataPath = storage.persistentDataPath;
         host.application.deviceUniqueIdentifier = GamePlatform.device.deviceUniqueIdentifier;
         host.application.deviceModel = GamePlatform.device.deviceModel;
+        host.GetOrAddSystem(static h => new Engine.Rendering.RenderSystem(h)).letterbox = Play.Art.ComicArt.Letterbox();
         GameScenes.Register();
 
         string scene = string.IsNullOrEmpty(firstScene) ? DataManager.LoadingSceneName : firstScene;

@@ -632,7 +632,7 @@ public sealed class AccessData
     }
 
     /// <summary>Writes the bytes to a new file (flushed to the disk when asked) before it is renamed into place.</summary>
-    private static void WriteDurably(string path, byte[] bytes, bool flushToDisk)
+    internal static void WriteDurably(string path, byte[] bytes, bool flushToDisk)
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);

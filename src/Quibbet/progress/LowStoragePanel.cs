@@ -7,7 +7,8 @@ namespace Quibbet.Progress;
 
 /// <summary>
 /// The drawn low-storage warning: a shade over everything on screen with a comic panel that
-/// says the game could not be saved and a button that tries again. <see cref="Storage"/>
+/// says the game could not be saved and a button that tries again (Enter or pad A while it has
+/// the focus, which it takes while shown; an ink ring shows it). <see cref="Storage"/>
 /// drives it; it only shows what it is told.
 /// </summary>
 public class LowStoragePanel : Behaviour, ILowStoragePanel
@@ -41,6 +42,8 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
 
     /// <summary>The message.</summary>
     public Text? message;
+
+    private GameObject? _focusBefore;
 
     /// <summary>Whether the warning is up.</summary>
     public bool shown => content?.activeSelf ?? false;
@@ -85,15 +88,22 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
         panel.message.horizontalOverflow = HorizontalWrapMode.Wrap;
         panel.message.text = MessageText;
 
+        // The focus ring sits behind the button, a little larger.
+        var ringRect = Child("Focus", box);
+        Place(ringRect, ButtonSize + new Vector2(2f * UI.Views.ViewKit.FocusRim));
+        ringRect.anchoredPosition -= new Vector2(0f, UI.Views.ViewKit.FocusRim);
+        var ring = ringRect.gameObject.AddComponent<Image>();
+        ring.color = InkColor;
+        ring.raycastTarget = false;
+        ringRect.gameObject.SetActive(false);
+
         var buttonRect = Child("Button", box);
-        buttonRect.anchorMin = new Vector2(0.5f, 0f);
-        buttonRect.anchorMax = new Vector2(0.5f, 0f);
-        buttonRect.pivot = new Vector2(0.5f, 0f);
-        buttonRect.anchoredPosition = new Vector2(0f, ButtonBottom);
-        buttonRect.sizeDelta = ButtonSize;
+        Place(buttonRect, ButtonSize);
         var buttonImage = buttonRect.gameObject.AddComponent<Image>();
         buttonImage.color = ButtonColor;
-        panel.button = buttonRect.gameObject.AddComponent<Button>();
+        var button = buttonRect.gameObject.AddComponent<UI.ComicButton>();
+        button.focusRing = ringRect.gameObject;
+        panel.button = button;
         panel.button.targetGraphic = buttonImage;
         panel.button.onClick.AddListener(static () => Storage.Manager?.AttemptSave());
 
@@ -111,7 +121,35 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
         return panel;
     }
 
-    public void SetLowStorage(bool shown) => content?.SetActive(shown);
+    /// <summary>
+    /// Shows or hides the warning. Shown, it takes the keyboard and gamepad focus (its canvas is
+    /// over every other, so it takes the pointer too); hidden, it gives the focus back to whatever
+    /// had it before, if that is still there.
+    /// </summary>
+    public void SetLowStorage(bool shown)
+    {
+        if (content is null || content.activeSelf == shown)
+        {
+            return;
+        }
+
+        content.SetActive(shown);
+        var events = EventSystem.current;
+        if (shown)
+        {
+            _focusBefore = events.currentSelectedGameObject;
+            events.SetSelectedGameObject(button?.gameObject);
+        }
+        else
+        {
+            if (events.currentSelectedGameObject is null || events.currentSelectedGameObject == button?.gameObject)
+            {
+                events.SetSelectedGameObject(_focusBefore is { isDestroyed: false } before && before.activeInHierarchy ? before : null);
+            }
+
+            _focusBefore = null;
+        }
+    }
 
     /// <summary>While a retry is under way the button does not take another press.</summary>
     public void SetSaving(bool saving)
@@ -136,6 +174,16 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
         {
             warningButtonText.text = text;
         }
+    }
+
+    /// <summary>Centred at the bottom of its parent, <see cref="ButtonBottom"/> up.</summary>
+    private static void Place(RectTransform rect, Vector2 size)
+    {
+        rect.anchorMin = new Vector2(0.5f, 0f);
+        rect.anchorMax = new Vector2(0.5f, 0f);
+        rect.pivot = new Vector2(0.5f, 0f);
+        rect.anchoredPosition = new Vector2(0f, ButtonBottom);
+        rect.sizeDelta = size;
     }
 
     private static RectTransform Child(string name, RectTransform parent)

@@ -73,12 +73,10 @@ public static class HudBuilder
         }
 
         var polarity = Child(root, "Polarity Button");
-        polarity.AddComponent<PolarityButton>();
         polarity.AddComponent<UserScrollMode>();
 
         var scrollButton = Child(root, "Level Scroll Button").AddComponent<Animator>();
         scrollButton.controller = TriggerController("LevelScrollButton", "Show", "Hide");
-        var pauseButton = Child(root, "HUD Buttons").AddComponent<HudButtons>();
         var replay = Child(root, "Replay Marker");
         replay.SetActive(false);
 
@@ -110,7 +108,7 @@ public static class HudBuilder
         hud.scrollModeArrowDown = Arrow(root, "Arrow Down");
         hud.scrollModeArrowLeft = Arrow(root, "Arrow Left");
         hud.scrollModeArrowRight = Arrow(root, "Arrow Right");
-        _ = pauseButton;
+        root.AddComponent<HudButtons>();
         root.AddComponent<UI.Views.HudView>();
         root.AddComponent<UI.Views.IrisView>();
         return hud;

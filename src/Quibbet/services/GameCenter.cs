@@ -2,16 +2,21 @@ using System.Globalization;
 using Quibbet.Engine;
 using Quibbet.Flow;
 using Quibbet.Progress;
+using Quibbet.Services.Wire;
 
 namespace Quibbet.Services;
 
 /// <summary>
 /// The leaderboards and achievements front, on the game manager's object: it turns the progress
-/// record into board scores and achievement progress and hands them to the game service
-/// (<see cref="services"/>, a local profile unless another service is plugged in).
+/// record into board scores, runs and achievement progress and hands them to the game service
+/// (<see cref="services"/>: the local profile, or our leaderboard server when one is set), and
+/// delivers the service's answers on the main thread once a frame.
 /// </summary>
 public class GameCenter : Behaviour
 {
+    /// <summary>Shown when a sign-in could not be started.</summary>
+    public const string LoginFailedText = "Login failed to initiate.\n\nPlease check your internet connection or try again later.";
+
     /// <summary>Format of a level board's key: episode and level.</summary>
     public const string LevelBoardFormat = "{0}_{1}";
 
@@ -24,15 +29,40 @@ public class GameCenter : Behaviour
     /// <summary>Levels above this number are bonus levels.</summary>
     public const int RegularLevels = Data.RegularLevelCount;
 
-    /// <summary>The game service; a local profile by default.</summary>
-    public IGameServices services = new LocalGameServices();
+    [ThreadStatic]
+    private static Func<IGameServices>? _servicesFactory;
+
+    /// <summary>The game service; the local profile unless <see cref="UseServices"/> named another before the game started.</summary>
+    public IGameServices services = _servicesFactory?.Invoke() ?? new LocalGameServices();
+
+    /// <summary>
+    /// Asked for a display name when a first sign-in to a server needs one; the menu's prompt calls
+    /// <see cref="Authenticate(string, Action?)"/> with the name the player typed. Without a prompt
+    /// that sign-in fails.
+    /// </summary>
+    public Action? displayNamePrompt;
 
     private readonly Dictionary<string, float> _completionValues = new(StringComparer.Ordinal);
 
+    // Achievements the service reported complete at the last sign-in: not reported again.
+    private readonly HashSet<string> _completedAchievements = new(StringComparer.Ordinal);
+
+    private Action? _afterAuthDelegate;
+
+    // The run that just finished, taken at the finish and sent once the owed save is written.
+    private LevelRunSubmission? _capturedRun;
+
     private static Data data => Storage.GameData;
 
-    /// <summary>The value at which an achievement is complete (1 unless set).</summary>
-    public float CompletionValue(string id) => _completionValues.TryGetValue(id, out float v) ? v : 1f;
+    /// <summary>Makes the games started later on this thread use the services <paramref name="factory"/> builds (null: the local profile).</summary>
+    public static void UseServices(Func<IGameServices>? factory) => _servicesFactory = factory;
+
+    /// <summary>The local player is signed in.</summary>
+    public bool Authenticated => services.Authenticated;
+
+    /// <summary>The value at which an achievement is complete: the one set here, else the catalogue's.</summary>
+    public float CompletionValue(string id) =>
+        _completionValues.TryGetValue(id, out float v) ? v : AchievementCatalog.Find(id)?.completionValue ?? 1f;
 
     /// <summary>Sets the value at which an achievement is complete.</summary>
     public void SetCompletionValue(string id, float value) => _completionValues[id] = value;
@@ -48,13 +78,75 @@ public class GameCenter : Behaviour
     /// <summary>A marathon's time in whole milliseconds.</summary>
     public static long MarathonMilliseconds(MarathonData marathon) => (long)(marathon.fastestTime * LeaderboardRank.MillisecondsPerSecond);
 
-    public void SubmitScore(LevelData level) => ReportScore(level.bestScore, LevelBoardId(level));
+    /// <summary>The physics step of a moment of level time (a tap at step n comes at n × 0.02 s).</summary>
+    public static int Steps(float levelTime) => (int)MathF.Round(levelTime / DataManager.FixedDeltaTime);
+
+    /// <summary>The steps of recorded taps, in order.</summary>
+    public static int[] TapSteps(List<TapTime>? taps)
+    {
+        if (taps is null)
+        {
+            return [];
+        }
+
+        var steps = new int[taps.Count];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i] = Steps(taps[i].Time);
+        }
+
+        return steps;
+    }
+
+    /// <summary>
+    /// Sends the level's best score, and the run just finished with its taps for the server to
+    /// replay (runs with assist options on are kept off the shared boards: they play another game).
+    /// </summary>
+    public void SubmitScore(LevelData level)
+    {
+        ReportScore(level.bestScore, LevelBoardId(level));
+        // The run is sent once; a later submission of the same score (before a rank query) sends only the score.
+        var run = _capturedRun is { } captured && captured.level == LevelBoardId(level) ? captured : null;
+        _capturedRun = null;
+        if (services.Authenticated && run is not null)
+        {
+            services.SubmitRun(run);
+        }
+    }
+
+    /// <summary>Takes the run that just finished <paramref name="level"/>, to be sent with the level's score after the save.</summary>
+    public void CaptureFinishedRun(LevelData level) => _capturedRun = FinishedRun(level);
 
     public void SubmitScore(MarathonData marathon)
     {
         long ms = MarathonMilliseconds(marathon);
         Log.Info($"Fastest Time Formatted: {DataManager.FormatTime(marathon.fastestTime, DataManager.timeType.min)}\nSubmitted Time Score: {ms}");
         ReportScore(ms, MarathonLeaderBoardId(marathon));
+        if (services.Authenticated && DataManager.script is { } manager && manager.marathonAttempts.Count > 0 && !Storage.GameSettings.UsingAssist)
+        {
+            long runMs = (long)(manager.marathonTime * LeaderboardRank.MillisecondsPerSecond);
+            services.SubmitRun(new MarathonRunSubmission(Guid.NewGuid().ToString("D"), MarathonLeaderBoardId(marathon), [.. manager.marathonAttempts], runMs));
+        }
+    }
+
+    /// <summary>The attempt of <paramref name="level"/> that is finishing, as a run to submit; null when there is none to send.</summary>
+    public static LevelRunSubmission? FinishedRun(LevelData level)
+    {
+        var m = DataManager.script;
+        if (m is null || m.currentLevel != level || m.replayMode)
+        {
+            return null;
+        }
+
+        if (Storage.GameSettings.UsingAssist)
+        {
+            Log.Info("Runs with assist options on are kept on this device only.");
+            return null;
+        }
+
+        string scene = LevelBoardId(level);
+        string version = LevelVersion.Of(LevelInfo.contentRoot, scene) ?? "";
+        return new LevelRunSubmission(Guid.NewGuid().ToString("D"), scene, version, TapSteps(m._currentLevelTaps), m.finishedTime, m.levelKeys, m.score);
     }
 
     /// <summary>Sends a score when signed in.</summary>
@@ -65,8 +157,10 @@ public class GameCenter : Behaviour
             return;
         }
 
-        services.ReportScore(score, leaderboardId);
-        Log.Info($"Reported score of {score} on {leaderboardId} successfully.");
+        if (services.ReportScore(score, leaderboardId))
+        {
+            Log.Info($"Reported score of {score} on {leaderboardId} successfully.");
+        }
     }
 
     /// <summary>Submits the level's score, then loads its board's rank (larger is better).</summary>
@@ -103,14 +197,115 @@ public class GameCenter : Behaviour
         });
     }
 
-    /// <summary>Sends an achievement's progress as a percentage of its completion value.</summary>
+    /// <summary>Sends an achievement's progress as a percentage of its completion value, unless it was already complete at sign-in.</summary>
     public void SubmitAchievement(string id, float value)
+    {
+        if (services.Authenticated && !_completedAchievements.Contains(id))
+        {
+            services.ReportProgress(id, GetPercentage(id, value));
+        }
+    }
+
+    /// <summary>The percentage of its completion value that <paramref name="value"/> is.</summary>
+    public float GetPercentage(string id, float value) => value / CompletionValue(id) * Percent;
+
+    /// <summary>The value completes the achievement.</summary>
+    public bool IsAchievementComplete(string id, float value) => GetPercentage(id, value) >= Percent;
+
+    /// <summary>Sends 1 only when 1 completes the achievement; nothing for false.</summary>
+    public void UpdateIfComplete(string id, bool value)
+    {
+        if (value && IsAchievementComplete(id, 1f))
+        {
+            SubmitAchievement(id, 1f);
+        }
+    }
+
+    /// <summary>The achievement was complete at the last sign-in.</summary>
+    public bool IsAchievementUnlocked(string id) => _completedAchievements.Contains(id);
+
+    /// <summary>Every achievement group, in the order the game sends them after a sign-in.</summary>
+    public void SubmitAllAchievements()
+    {
+        ReportBonusAchievements();
+        ReportOver10KAchievement();
+        ReportDistanceAchievements();
+        ReportItsABlurAchievement();
+        ReportElectrocutedAchievement();
+        ReportEpisode1Achievements();
+        ReportEpisode2Achievements();
+        ReportEpisode3Achievements();
+        ReportMarathonAchievements();
+    }
+
+    /// <summary>Signs in with the service; a first sign-in to a server asks for a display name through <see cref="displayNamePrompt"/>.</summary>
+    public void Authenticate() => SignIn(null);
+
+    /// <summary>Stores <paramref name="afterAuth"/>, then signs in; after a success the stored action runs.</summary>
+    public void Authenticate(Action afterAuth)
+    {
+        _afterAuthDelegate = afterAuth;
+        SignIn(null);
+    }
+
+    /// <summary>Signs in a new player under <paramref name="displayName"/> (the answer to the display-name prompt).</summary>
+    public void Authenticate(string displayName, Action? afterAuth = null)
+    {
+        _afterAuthDelegate = afterAuth ?? _afterAuthDelegate;
+        SignIn(displayName);
+    }
+
+    /// <summary>Signs out of the service.</summary>
+    public void SignOut()
     {
         if (services.Authenticated)
         {
-            services.ReportProgress(id, value / CompletionValue(id) * Percent);
+            services.SignOut();
         }
     }
+
+    /// <summary>Delivers the service's answers on the main thread.</summary>
+    protected override void Update() => services.Pump();
+
+    private void SignIn(string? displayName) => services.SignIn(displayName, ok =>
+    {
+        var after = _afterAuthDelegate;
+        _afterAuthDelegate = null;
+        if (ok)
+        {
+            Log.Info($"Authenticated user: {services.playerName}.\nChecking achievements.");
+            services.LoadAchievements(list =>
+            {
+                if (list is { Length: > 0 })
+                {
+                    foreach (var a in list)
+                    {
+                        if (a.completed)
+                        {
+                            _completedAchievements.Add(a.id);
+                        }
+                    }
+                }
+
+                SubmitAllAchievements();
+            });
+            after?.Invoke();
+            return;
+        }
+
+        Log.Info("Failed to authenticate.");
+        if (services.needsDisplayName && displayNamePrompt is { } prompt)
+        {
+            _afterAuthDelegate = after;
+            prompt();
+            return;
+        }
+
+        if (after is not null)
+        {
+            Log.Info("Couldn't callback because authentication failed.");
+        }
+    });
 
     public void ReportElectrocutedAchievement() => SubmitAchievement("Ach05", data.TotalTimesElectrocuted() > 0 ? 1f : 0f);
 

@@ -17,7 +17,7 @@ namespace Quibbet.Story;
 /// checked when loaded: a line naming a missing character or an emotion outside the eight is
 /// reported and left out, and a scene without lines is reported and, when started, ends at once.
 /// </summary>
-public class DialogueSystem : Behaviour
+public class DialogueSystem : Behaviour, UI.IMenuDialogue
 {
     /// <summary>Text size classes of a line.</summary>
     public enum FontSize
@@ -293,6 +293,28 @@ public class DialogueSystem : Behaviour
         {
             music.SwitchTrackWithFade(_pausedTrack, false, dialogueMusicFadeOutSpeed, nonDialogueMusicFadeInSpeed);
         }
+    }
+
+    /// <inheritdoc />
+    public bool playing => _running;
+
+    /// <inheritdoc />
+    public string? current => currentScene?.sceneName;
+
+    /// <summary>
+    /// The menu's announcements: plays the scene with <paramref name="ended"/> as its callback. A
+    /// scene that does not exist is logged and counts as seen at once, so the menu goes on.
+    /// </summary>
+    public void Play(string sceneName, Action ended)
+    {
+        if (GetSceneByName(sceneName) == null)
+        {
+            Log.Error("Dialogue scene name (" + sceneName + ") does not exist!");
+            ended();
+            return;
+        }
+
+        StartScene(sceneName, () => ended());
     }
 
     /// <summary>Ends the scene on screen as if read to its end (the menu's skip).</summary>

@@ -1,82 +1,89 @@
 using Quibbet.Engine;
+using Quibbet.Engine.UI;
 using Quibbet.Flow;
 
 namespace Quibbet.UI;
 
 /// <summary>
-/// The HUD's pause button and the buttons of the in-level panels: on the pause panel restart,
-/// menu (with its confirmation) and resume; on the completion panel restart, menu and next.
+/// What the HUD's controls do, on the HUD's object: the pause button; the left, middle and right
+/// buttons of the in-level panels (on the pause panel restart, menu with its confirmation, and
+/// resume; on the completion panel restart, menu and next); and the back key (Escape, pad B),
+/// which reaches it from whichever HUD control has the focus. The controls themselves are drawn
+/// and routed by <see cref="Views.HudView"/> and the event system.
 /// </summary>
-public class HudButtons : Behaviour
+public class HudButtons : Behaviour, ICancelHandler
 {
-    protected override void Update()
+    /// <summary>The pause button: pauses or resumes, except while the ball is dying.</summary>
+    public static void PressPause()
     {
-        var manager = DataManager.script;
-        if (manager is null || !DataManager.InLevel)
-        {
-            return;
-        }
-
-        var events = Input.events;
-        for (int i = 0; i < events.Count; i++)
-        {
-            if (events[i].kind == InputEventKind.PointerDown)
-            {
-                Press(manager, HudLayout.ToViewport(events[i].position));
-            }
-        }
-    }
-
-    /// <summary>A press at a screen fraction.</summary>
-    public static void Press(DataManager manager, System.Numerics.Vector2 at)
-    {
-        if (manager.levelCompleted)
-        {
-            if (HudLayout.PanelLeft.Contains(at))
-            {
-                manager.Restart();
-            }
-            else if (HudLayout.PanelMiddle.Contains(at))
-            {
-                manager.LoadMainMenu();
-            }
-            else if (HudLayout.PanelRight.Contains(at) && !manager.replayMode)
-            {
-                manager.LoadNextLevel();
-            }
-
-            return;
-        }
-
-        if (manager.pausedStatus)
-        {
-            bool quitting = DataManager.cameraAnimator is { hasController: true } panels && panels.GetBool(DataManager.AnimQuitLevel);
-            if (HudLayout.PanelLeft.Contains(at))
-            {
-                manager.Restart();
-            }
-            else if (HudLayout.PanelMiddle.Contains(at))
-            {
-                if (quitting)
-                {
-                    manager.LoadMainMenu();
-                }
-                else
-                {
-                    manager.QuitLevel(true);
-                }
-            }
-            else if (HudLayout.PanelRight.Contains(at))
-            {
-                manager.paused = false;
-            }
-
-            return;
-        }
-
-        if (HudLayout.PauseButton.Contains(at) && !manager._playerDying)
+        if (DataManager.script is { } manager && DataManager.InLevel && !manager._playerDying && !manager.levelCompleted)
         {
             manager.PauseToggle();
         }
     }
+
+    /// <summary>The panels' left button: restart.</summary>
+    public static void PressLeft()
+    {
+        if (Panel() is { } manager)
+        {
+            manager.Restart();
+        }
+    }
+
+    /// <summary>The panels' middle button: the menu (from the pause panel, first its confirmation).</summary>
+    public static void PressMiddle()
+    {
+        if (Panel() is not { } manager)
+        {
+            return;
+        }
+
+        if (manager.levelCompleted || Quitting())
+        {
+            manager.LoadMainMenu();
+        }
+        else
+        {
+            manager.QuitLevel(true);
+        }
+    }
+
+    /// <summary>The panels' right button: next level after a finish (not in a replay), else resume.</summary>
+    public static void PressRight()
+    {
+        if (Panel() is not { } manager)
+        {
+            return;
+        }
+
+        if (manager.levelCompleted)
+        {
+            if (!manager.replayMode)
+            {
+                manager.LoadNextLevel();
+            }
+        }
+        else
+        {
+            manager.paused = false;
+        }
+    }
+
+    /// <summary>Whether the quit confirmation is the panel up.</summary>
+    public static bool Quitting() =>
+        DataManager.cameraAnimator is { hasController: true } panels && panels.GetBool(DataManager.AnimQuitLevel);
+
+    /// <summary>The back key: closes one panel, leaves the scroll mode, or pauses.</summary>
+    public void OnCancel(BaseEventData eventData)
+    {
+        if (DataManager.script is { } manager && DataManager.InLevel && !manager.levelCompleted)
+        {
+            manager.Back();
+        }
+    }
+
+    /// <summary>The game manager while a panel (pause or completion) is up in a level, else null.</summary>
+    private static DataManager? Panel() =>
+        DataManager.script is { } manager && DataManager.InLevel && (manager.levelCompleted || manager.pausedStatus) ? manager : null;
 }

@@ -1,70 +1,58 @@
-using System.Numerics;
 using Quibbet.Engine;
+using Quibbet.Engine.UI;
 using Quibbet.Flow;
 
 namespace Quibbet.UI;
 
 /// <summary>
-/// The polarity button: every press below the HUD band, and every Space key press, is a tap,
-/// however short. A pointer dragged along the button may show the drag warning. While the level
-/// is paused the pause panel covers the button, so it takes nothing.
+/// The polarity button: the HUD's touch area below the top band. It taps on the press itself
+/// (a pointer going down, or Space, Enter or pad A while it has the focus), however short, and
+/// keeps the press's own input time. A pointer dragged along it may show the drag warning. It
+/// takes no focus steps; anything drawn over it (the pause or completion panel, the low-storage
+/// warning) takes the presses instead.
 /// </summary>
-public class PolarityButton : Behaviour
+public class PolarityButton : Selectable, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private bool _held;
-    private Vector2 _press;
-
     /// <summary>Taps taken since the start, for the HUD's own checks.</summary>
     public int taps { get; private set; }
 
-    protected override void Update()
+    /// <summary>The input time (real seconds since start) of the last press that tapped, or −1.</summary>
+    public double lastTapTime { get; private set; } = -1.0;
+
+    public PolarityButton()
+    {
+        navigation = NavigationMode.None;
+        transition = Transition.None;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        Tap(eventData.time);
+    }
+
+    public void OnSubmit(BaseEventData eventData) => Tap(eventData.time);
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnDrag(PointerEventData eventData) => DataManager.script?.PlayerDragging(eventData);
+
+    public void OnEndDrag(PointerEventData eventData) => DataManager.script?.EndPlayerDrag();
+
+    /// <summary>A tap at input time <paramref name="time"/>: flips the ball unless play is not on.</summary>
+    public void Tap(double time)
     {
         var manager = DataManager.script;
-        if (manager is null || !DataManager.InLevel)
-        {
-            _held = false;
-            return;
-        }
-
-        var events = Input.events;
-        for (int i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            switch (e.kind)
-            {
-                case InputEventKind.KeyDown when e.key == KeyCode.Space:
-                    Tap(manager);
-                    break;
-                case InputEventKind.PointerDown when OnButton(e.position):
-                    _held = true;
-                    _press = e.position;
-                    Tap(manager);
-                    break;
-                case InputEventKind.PointerMove when _held:
-                    manager.PlayerDragging(_press, e.position);
-                    break;
-                case InputEventKind.PointerUp when _held:
-                    _held = false;
-                    manager.EndPlayerDrag();
-                    break;
-            }
-        }
-    }
-
-    private static bool OnButton(Vector2 pixels)
-    {
-        var v = HudLayout.ToViewport(pixels);
-        return v.Y < HudLayout.TopBand.yMin;
-    }
-
-    private void Tap(DataManager manager)
-    {
-        if (manager.pausedStatus || manager.levelCompleted || (DataManager.scrollMode?.inScrollMode ?? false))
+        if (manager is null || !DataManager.InLevel || !IsInteractable()
+            || manager.pausedStatus || manager.levelCompleted || (DataManager.scrollMode?.inScrollMode ?? false))
         {
             return;
         }
 
         taps++;
+        lastTapTime = time;
         manager.SwitchPlayerPolarityButtonPressed();
     }
 }

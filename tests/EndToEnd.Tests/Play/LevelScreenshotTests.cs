@@ -14,8 +14,8 @@ namespace Quibbet.EndToEnd.Tests.Play;
 [Collection(ScreenCollection.Name)]
 public sealed class LevelScreenshotTests
 {
-    /// <summary>Frames until the picture is taken: the iris has opened and the countdown runs.</summary>
-    private const int Frames = 150;
+    /// <summary>Frames (of 1/60 s of game time each) until the picture is taken: the iris has opened, the level card has gone and the countdown runs.</summary>
+    private const int Frames = 240;
     private const int DisplayAttempts = 3;
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
@@ -61,7 +61,7 @@ public sealed class LevelScreenshotTests
             Assert.True(DistinctColours(image) > 50, "the picture is nearly blank");
 
             // The HUD is drawn over the level: the gold pause button at the top right.
-            var pause = Quibbet.UI.HudLayout.PauseButton;
+            var pause = Quibbet.UI.Views.HudView.PauseArea;
             var gold = image.GetPixel((int)((pause.xMin + (pause.width * 0.1f)) * image.width), (int)(pause.center.Y * image.height));
             Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, $"the pause button is not drawn gold: {gold}");
 

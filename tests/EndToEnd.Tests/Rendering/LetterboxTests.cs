@@ -22,6 +22,19 @@ public sealed class LetterboxTests
         Assert.Equal(height, box.height, 2);
     }
 
+    /// <summary>Monitor size, and the game's render size on it: the portrait picture's shape whatever the monitor's.</summary>
+    [Theory]
+    [InlineData(1920, 1080, 607, 1080)] // the landscape monitor most desktop players have
+    [InlineData(1280, 1024, 576, 1024)]
+    [InlineData(1080, 1920, 1080, 1920)] // a portrait monitor: the picture fills it
+    [InlineData(3840, 2160, 1215, 2160)]
+    [InlineData(500, 2000, 500, 888)] // narrower than the shape: the width limits
+    public void The_picture_keeps_the_game_s_portrait_shape_on_any_monitor(int monitorWidth, int monitorHeight, int width, int height)
+    {
+        var fit = DesktopRunner.FitShape(540, 960, monitorWidth, monitorHeight);
+        Assert.Equal((width, height), fit);
+    }
+
     [Fact]
     public void Window_points_become_game_points_with_y_up()
     {

@@ -320,8 +320,12 @@ public class PointerRoutingTests : UIFixture
         Assert.Equal(new[] { "a:enter", "a:down", "b:enter", "b:down", "b:up", "b:click", "b:exit", "a:up", "a:click", "a:exit" }, events);
     }
 
-    [Fact]
-    public void With_multi_touch_off_a_second_finger_is_ignored_until_the_first_lifts()
+    [Theory]
+    // how the first finger ends → what the panels hear: a second finger is ignored until the first
+    // lifts, and a cancelled first finger frees the route too (without a click)
+    [InlineData(InputEventKind.PointerUp, "a:enter a:down a:up a:click a:exit b:enter b:down b:up b:click b:exit")]
+    [InlineData(InputEventKind.PointerCancel, "a:enter a:down a:up a:exit b:enter b:down b:up b:click b:exit")]
+    public void With_multi_touch_off_a_second_finger_is_ignored_until_the_first_ends(InputEventKind end, string expected)
     {
         var c = MakeCanvas("C");
         Panel("a", c, 0, 0, 100, 100);
@@ -331,11 +335,11 @@ public class PointerRoutingTests : UIFixture
         Queue(InputEventKind.PointerDown, 50, 50, pointer: 1);
         Queue(InputEventKind.PointerDown, 250, 50, pointer: 2);
         Queue(InputEventKind.PointerUp, 250, 50, pointer: 2);
-        Queue(InputEventKind.PointerUp, 50, 50, pointer: 1);
+        Queue(end, 50, 50, pointer: 1);
         Queue(InputEventKind.PointerDown, 250, 50, pointer: 2);
         Queue(InputEventKind.PointerUp, 250, 50, pointer: 2);
         Frame();
-        Assert.Equal(new[] { "a:enter", "a:down", "a:up", "a:click", "a:exit", "b:enter", "b:down", "b:up", "b:click", "b:exit" }, events);
+        Assert.Equal(expected.Split(' '), events);
     }
 
     [Fact]

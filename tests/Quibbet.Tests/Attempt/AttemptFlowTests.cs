@@ -297,13 +297,13 @@ public sealed class PolarityButtonTests
             game.Tick(1);
         }
 
-        Click(UI.HudLayout.PauseButton);
+        Click(UI.Views.HudView.PauseArea);
         Assert.True(game.manager.paused);
         Assert.Empty(game.manager._currentLevelTaps!);
-        Click(UI.HudLayout.PanelRight);
+        Click(UI.Views.HudView.PanelRightArea);
         Assert.False(game.manager.paused);
-        Click(UI.HudLayout.PauseButton);
-        Click(UI.HudLayout.PanelLeft);
+        Click(UI.Views.HudView.PauseArea);
+        Click(UI.Views.HudView.PanelLeftArea);
         Assert.True(game.manager.restarting);
         Assert.True(game.TickUntil(() => !game.manager.restarting && !game.manager.scrolling));
         Assert.Equal(2, game.manager.currentLevel!.timesLoaded);

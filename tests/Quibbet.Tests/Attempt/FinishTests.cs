@@ -157,7 +157,25 @@ public sealed class FinishTests
     {
         public bool Authenticated => true;
 
-        public void ReportScore(long score, string board)
+        public string playerName => "";
+
+        public long playerId => 0;
+
+        public bool needsDisplayName => false;
+
+        public void SignIn(string? displayName, Action<bool> done) => done(true);
+
+        public void SignOut()
+        {
+        }
+
+        public bool ReportScore(long score, string board) => true;
+
+        public void SubmitRun(Services.Wire.LevelRunSubmission run)
+        {
+        }
+
+        public void SubmitRun(Services.Wire.MarathonRunSubmission run)
         {
         }
 
@@ -166,6 +184,18 @@ public sealed class FinishTests
         }
 
         public void LoadRank(string board, long userScore, bool largerIsBetter, Action<LeaderboardRank?> answer) => answer(null);
+
+        public void LoadBoard(string board, string? cursor, int count, Action<Services.Wire.BoardPage?> answer) => answer(null);
+
+        public void LoadAround(string board, int count, Action<Services.Wire.BoardPage?> answer) => answer(null);
+
+        public void LoadAchievements(Action<Services.Wire.AchievementState[]?> answer) => answer(null);
+
+        public void LoadRun(long run, Action<Services.Wire.StoredRun?> answer) => answer(null);
+
+        public void Pump()
+        {
+        }
     }
 }
 

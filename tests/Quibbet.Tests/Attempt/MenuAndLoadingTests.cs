@@ -7,61 +7,6 @@ using Quibbet.UI;
 
 namespace Quibbet.Tests.Attempt;
 
-public sealed class LevelChooserTests
-{
-    [Fact]
-    public void The_chooser_shows_lock_state_keys_and_best_score_and_opens_only_open_levels()
-    {
-        using var game = new AttemptGame();
-        var menu = DataManager.mainMenu!;
-        Assert.Equal(Data.LevelsPerEpisode, menu.entries.Count);
-        Assert.True(menu.entries[0].unlocked);
-        Assert.False(menu.entries[1].unlocked);
-        Assert.EndsWith("locked", menu.entries[1].label, StringComparison.Ordinal);
-
-        Assert.False(menu.PlayLevel(1, 2, false)); // locked
-        Assert.False(menu.PlayLevel(1, 1, true)); // no recorded run yet
-        menu.ChooseEpisode(2);
-        Assert.All(menu.entries, e => Assert.False(e.unlocked)); // the episode costs keys
-
-        menu.ChooseEpisode(1);
-        game.StartLevel(1, 1);
-        game.Tap();
-        Assert.True(game.TickUntil(() => game.manager.levelCompleted));
-        int best = game.manager.currentLevel!.bestScore;
-        game.manager.LoadMainMenu();
-        Assert.True(game.TickUntil(() => DataManager.mainMenu is not null));
-        menu = DataManager.mainMenu!;
-        Assert.Equal(new LevelChooserEntry(1, 1, "Level 1-1", true, 1, best, true), menu.entries[0]);
-        Assert.True(menu.entries[1].unlocked);
-        Assert.Contains(FormattableString.Invariant($"best {best}"), menu.entries[0].label, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_click_on_a_level_button_starts_that_level_once()
-    {
-        using var game = new AttemptGame();
-        var menu = DataManager.mainMenu!;
-        // The first button of the grid: top left.
-        var at = new Vector2(0.1f * Screen.width, (MainMenu.GridTop - 0.01f) * Screen.height);
-        Assert.Equal(0, menu.ButtonAt(HudLayout.ToViewport(at)));
-        game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
-        game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
-        game.Tick(1);
-        Assert.True(menu.starting);
-        Assert.False(menu.PlayLevel(1, 1, false)); // already starting
-        Assert.True(game.TickUntil(() => DataManager.InLevel && game.manager.currentLevel!.number == 1));
-        Assert.Equal(1, game.manager.currentLevel!.timesLoaded);
-    }
-
-    [Theory]
-    [InlineData(0.5f, 0.95f, 2)]
-    [InlineData(0.1f, 0.95f, 1)]
-    [InlineData(0.9f, 0.95f, 3)]
-    [InlineData(0.5f, 0.5f, 0)]
-    public void Tabs_choose_the_episode(float x, float y, int tab) => Assert.Equal(tab, MainMenu.TabAt(new Vector2(x, y)));
-}
-
 public sealed class LoadingCodesTests
 {
     [Fact]

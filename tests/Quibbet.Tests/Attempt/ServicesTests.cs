@@ -43,10 +43,11 @@ public sealed class GameServicesTests
         Assert.Equal(1, got!.Rank);
         Assert.Equal(7000, got.TopScore);
 
-        center.SubmitAchievement("Ach16", 5500f);
+        center.SubmitAchievement("Ach16", 5500f); // of the catalogue's 10,000
+        Assert.Equal("achievement Ach16 55", services.calls[^1]);
         center.SetCompletionValue("Ach16", 11000f);
         center.SubmitAchievement("Ach16", 5500f);
-        Assert.Equal(550000f, services.Progress("Ach16"));
+        Assert.Equal(55f, services.Progress("Ach16")); // progress never goes down
         Assert.Equal("achievement Ach16 50", services.calls[^1]);
     }
 }

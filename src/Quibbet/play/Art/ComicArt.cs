@@ -323,6 +323,40 @@ public static class ComicArt
         return p;
     });
 
+    /// <summary>The bars' deep blue beside the picture in a window of another shape, and their halftone dots.</summary>
+    public static readonly Color BarBlue = new(0.1f, 0.19f, 0.36f);
+
+    public static readonly Color BarDots = new(0.16f, 0.3f, 0.52f);
+
+    /// <summary>Side of one halftone cell of the bars, in window pixels.</summary>
+    public const int BarCell = 18;
+
+    /// <summary>Radius of a bar dot as a share of the cell.</summary>
+    public const float BarDotShare = 0.3f;
+
+    /// <summary>Width of the ink frame round the picture, in window pixels.</summary>
+    public const float BarRim = 6f;
+
+    private static readonly Lazy<Texture2D> s_barCell = new(() =>
+    {
+        var p = new Painter(BarCell, BarCell);
+        p.Fill(Painter.Box(p.center, new Vector2(BarCell)), BarBlue);
+        p.Fill(Painter.Circle(p.center, BarCell * BarDotShare), BarDots);
+        return p.ToTexture("letterbox-cell");
+    });
+
+    /// <summary>
+    /// The bars beside the game's portrait picture in a window of another shape: a comic gutter of
+    /// deep blue with a halftone of dots, and a bold ink frame round the picture.
+    /// </summary>
+    public static LetterboxStyle Letterbox() => new()
+    {
+        color = BarBlue,
+        pattern = s_barCell.Value,
+        rimColor = Painter.Ink,
+        rimWidth = BarRim,
+    };
+
     /// <summary>The level's backdrop: paper with a faint halftone, 9-sliced.</summary>
     public static Sprite Backdrop() => Get("backdrop", () =>
     {
@@ -354,7 +388,8 @@ public static class ComicArt
         p.Outline(shape, 4f);
     }
 
-    private static Sprite Get(string name, Func<Painter> paint, Vector4 border = default)
+    /// <summary>The picture of that name, painted once per process and shared.</summary>
+    internal static Sprite Get(string name, Func<Painter> paint, Vector4 border = default)
     {
         lock (CacheLock)
         {

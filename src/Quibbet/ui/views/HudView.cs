@@ -11,9 +11,12 @@ namespace Quibbet.UI.Views;
 /// The picture of the in-level HUD, on the HUD's object beside <see cref="LevelUI"/>: the clock,
 /// the key slots (a rim for each key the gate needs, a key for each one collected), the pause
 /// button, the polarity button in the ball's colour and pattern, the countdown numbers, the level
-/// card, and the pause and completion panels with their buttons drawn over the rectangles that
-/// take their presses. It reads the HUD's and the game manager's state once a frame and changes
-/// nothing; it draws only while the HUD is shown in a level.
+/// card, and the pause and completion panels with their buttons. Its controls are engine UI
+/// controls that call <see cref="HudButtons"/> and <see cref="PolarityButton"/>; the panel's shade
+/// takes every press beneath it. It reads the HUD's and the game manager's state once a frame
+/// and changes only what is drawn and where the focus is: on a panel's default button when the
+/// panel opens, on the polarity button in play (never taking the focus from another canvas, such
+/// as the low-storage warning). It draws only while the HUD is shown in a level.
 /// </summary>
 public class HudView : Behaviour
 {
@@ -40,7 +43,20 @@ public class HudView : Behaviour
     public const float CardNumberSize = 48f;
     public const float PolarityHintSize = 34f;
 
-    /// <summary>Where the clock, the key row and the polarity button sit, as screen fractions.</summary>
+    /// <summary>The band at the top that holds the clock, keys and the pause button; the polarity button takes the rest.</summary>
+    public static readonly Rect TopBand = new(0f, 0.9f, 1f, 0.1f);
+
+    /// <summary>Where the pause button sits, as screen fractions.</summary>
+    public static readonly Rect PauseArea = new(0.86f, 0.915f, 0.12f, 0.07f);
+
+    /// <summary>The left, middle and right buttons of the in-level panels.</summary>
+    public static readonly Rect PanelLeftArea = new(0.08f, 0.3f, 0.26f, 0.08f);
+
+    public static readonly Rect PanelMiddleArea = new(0.37f, 0.3f, 0.26f, 0.08f);
+
+    public static readonly Rect PanelRightArea = new(0.66f, 0.3f, 0.26f, 0.08f);
+
+    /// <summary>Where the clock, the key row and the polarity button's picture sit, as screen fractions.</summary>
     public static readonly Rect ClockArea = new(0.03f, 0.915f, 0.32f, 0.07f);
 
     public static readonly Rect KeyRowArea = new(0.38f, 0.915f, 0.42f, 0.07f);
@@ -65,6 +81,11 @@ public class HudView : Behaviour
     private Player? _found;
     private int _lookup;
     private GameObject? _controls;
+    private PolarityButton? _polarityButton;
+    private ComicButton? _pauseButton;
+    private ComicButton? _left;
+    private ComicButton? _middle;
+    private ComicButton? _right;
     private Text? _clockMinutes;
     private Text? _clockSeconds;
     private Text? _clockHundredths;
@@ -83,10 +104,6 @@ public class HudView : Behaviour
     private GameObject? _panel;
     private Text? _panelTitle;
     private Text? _panelLines;
-    private Text? _leftButton;
-    private Text? _middleButton;
-    private GameObject? _rightButton;
-    private Text? _rightButtonText;
     private int _panelShown = -1;
 
     /// <summary>The HUD whose state is drawn.</summary>
@@ -115,7 +132,16 @@ public class HudView : Behaviour
 
     /// <summary>The panel's button labels, left to right; the right one is empty when hidden.</summary>
     public (string left, string middle, string right) panelButtons =>
-        (_leftButton?.text ?? "", _middleButton?.text ?? "", _rightButton is { activeSelf: true } ? _rightButtonText?.text ?? "" : "");
+        (_left?.label?.text ?? "", _middle?.label?.text ?? "", _right is { gameObject.activeSelf: true } ? _right.label?.text ?? "" : "");
+
+    /// <summary>The polarity button (the touch area below the top band).</summary>
+    public PolarityButton? polarityButton => _polarityButton;
+
+    /// <summary>The pause button.</summary>
+    public ComicButton? pauseButton => _pauseButton;
+
+    /// <summary>The panel's buttons, left to right.</summary>
+    public (ComicButton? left, ComicButton? middle, ComicButton? right) panelControls => (_left, _middle, _right);
 
     /// <summary>The level card's two lines while it is up, else empty.</summary>
     public string cardText => _card is { activeSelf: true } ? (_cardNumber?.text ?? "") + " " + (_cardName?.text ?? "") : "";
@@ -135,7 +161,9 @@ public class HudView : Behaviour
         bool inLevel = manager is not null && DataManager.InLevel;
         bool visible = _hud?.anim is { hasController: true } anim && anim.GetBool(LevelUI.Visible);
         ViewKit.Show(_controls, inLevel && visible);
+        ViewKit.Show(_polarityButton?.gameObject, inLevel);
         FollowPanel(inLevel ? manager : null);
+        FollowFocus(inLevel);
         FollowCountdown(inLevel ? manager : null);
         FollowCard(inLevel);
         if (!inLevel || !visible || manager is null)
@@ -147,6 +175,52 @@ public class HudView : Behaviour
         FollowKeys(manager);
         FollowPolarity();
     }
+
+    /// <summary>
+    /// Keeps the focus on the HUD in a level, whether or not its controls are drawn: on the
+    /// polarity button in play, so Space and pad A tap and the back key reaches the HUD (a panel
+    /// that opens chooses its own), unless another canvas holds it.
+    /// </summary>
+    private void FollowFocus(bool shown)
+    {
+        var events = EventSystem.current;
+        if (_polarityButton is not null)
+        {
+            events.firstSelectedGameObject = shown ? _polarityButton.gameObject : null;
+        }
+
+        if (!shown || _polarityButton is null || _panel is null || !OursOrFree(events))
+        {
+            return;
+        }
+
+        GameObject? focused = events.currentSelectedGameObject;
+        GameObject? wanted;
+        if (_panelShown == 0)
+        {
+            wanted = _polarityButton.gameObject;
+        }
+        else if (focused is not null && focused.transform.IsChildOf(_panel.transform))
+        {
+            return; // a panel button has it
+        }
+        else
+        {
+            wanted = PanelDefault()?.gameObject;
+        }
+
+        if (focused != wanted)
+        {
+            events.SetSelectedGameObject(wanted);
+        }
+    }
+
+    /// <summary>The panel's default button: resume, or go on to the next level; restart when there is no next.</summary>
+    private ComicButton? PanelDefault() => _right is { gameObject.activeSelf: true } ? _right : _left;
+
+    /// <summary>Whether nothing has the focus or one of the HUD's own objects has it.</summary>
+    private bool OursOrFree(EventSystem events) =>
+        events.currentSelectedGameObject is not { } focused || focused.transform.IsChildOf(transform);
 
     private void FollowClock(DataManager manager)
     {
@@ -271,6 +345,7 @@ public class HudView : Behaviour
         }
 
         ViewKit.Show(_panel, which != 0);
+
         if (which == _panelShown || manager is null)
         {
             _panelShown = which;
@@ -292,6 +367,12 @@ public class HudView : Behaviour
                 SetPanel(CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
                 break;
         }
+
+        var events = EventSystem.current;
+        if (OursOrFree(events))
+        {
+            events.SetSelectedGameObject(PanelDefault()?.gameObject);
+        }
     }
 
     /// <summary>The pause panel's lines: the level and its time so far.</summary>
@@ -306,10 +387,10 @@ public class HudView : Behaviour
     {
         SetText(_panelTitle, title);
         SetText(_panelLines, lines);
-        SetText(_leftButton, left);
-        SetText(_middleButton, middle);
-        ViewKit.Show(_rightButton, right is not null);
-        SetText(_rightButtonText, right ?? "");
+        SetText(_left?.label, left);
+        SetText(_middle?.label, middle);
+        ViewKit.Show(_right?.gameObject, right is not null);
+        SetText(_right?.label, right ?? "");
     }
 
     private void Build()
@@ -317,7 +398,15 @@ public class HudView : Behaviour
         var canvas = ViewKit.Canvas("HUD Canvas", transform, SortingOrder);
         var root = canvas.transform;
 
+        // Under everything else, and up in a level even while the HUD's controls hide: the touch area that taps.
+        var touch = ViewKit.Area("Polarity Button", root, 0f, 0f, 1f, TopBand.yMin);
+        var touchHit = touch.gameObject.AddComponent<Image>();
+        touchHit.color = Color.white.WithAlpha(0f);
+        _polarityButton = touch.gameObject.AddComponent<PolarityButton>();
+        touch.gameObject.SetActive(false);
+
         _controls = ViewKit.Area("Controls", root, 0f, 0f, 1f, 1f).gameObject;
+
         var clock = ViewKit.Area("Clock", _controls.transform, ClockArea);
         ViewKit.Panel(clock, ViewKit.Ink.WithAlpha(0.85f));
         var digits = ViewKit.Inset("Digits", clock, ViewKit.InkRim);
@@ -342,13 +431,15 @@ public class HudView : Behaviour
             _slotKeys[i].gameObject.SetActive(false);
         }
 
-        var pause = ViewKit.Area("Pause Button", _controls.transform, HudLayout.PauseButton);
-        ViewKit.Panel(pause, ComicArt.Gold);
+        var pause = ViewKit.Area("Pause Button", _controls.transform, PauseArea);
+        _pauseButton = ViewKit.Button(pause, ComicArt.Gold, "", ButtonSize);
+        _pauseButton.navigation = NavigationMode.None;
+        _pauseButton.onClick.AddListener(HudButtons.PressPause);
         var bars = ViewKit.Inset("Bars", pause, ViewKit.InkRim * 3f);
         ViewKit.Fill(ViewKit.Area("Bar", bars, 0.22f, 0.1f, 0.42f, 0.9f), ViewKit.Ink);
         ViewKit.Fill(ViewKit.Area("Bar", bars, 0.58f, 0.1f, 0.78f, 0.9f), ViewKit.Ink);
 
-        var polarity = ViewKit.Area("Polarity Button", _controls.transform, PolarityArea);
+        var polarity = ViewKit.Area("Polarity Picture", _controls.transform, PolarityArea);
         _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, ComicArt.Ball(Player.Red));
         _polarity.preserveAspect = true;
         _polarityShown = Player.Red;
@@ -366,26 +457,25 @@ public class HudView : Behaviour
 
         var panelRoot = ViewKit.Area("Panel", root, 0f, 0f, 1f, 1f);
         _panel = panelRoot.gameObject;
-        ViewKit.Fill(ViewKit.Area("Shade", panelRoot, 0f, 0f, 1f, 1f), ViewKit.Ink.WithAlpha(0.55f));
+        // The shade takes every press that no panel button takes: nothing beneath reacts.
+        ViewKit.Fill(ViewKit.Area("Shade", panelRoot, 0f, 0f, 1f, 1f), ViewKit.Ink.WithAlpha(0.55f)).raycastTarget = true;
         var box = ViewKit.Area("Box", panelRoot, PanelArea);
         ViewKit.Panel(box, ComicArt.Paper);
         _panelTitle = ViewKit.Label(ViewKit.Area("Title", box, 0f, 0.78f, 1f, 0.97f), "", PanelTitleSize, ComicArt.Red);
         _panelTitle.fontStyle = FontStyle.Bold;
         _panelLines = ViewKit.Label(ViewKit.Area("Lines", box, 0f, 0.35f, 1f, 0.78f), "", PanelLineSize, ViewKit.Ink);
-        _leftButton = PanelButton(panelRoot, HudLayout.PanelLeft, ComicArt.Gold).text;
-        _middleButton = PanelButton(panelRoot, HudLayout.PanelMiddle, ComicArt.Steel).text;
-        (_rightButton, _rightButtonText) = PanelButton(panelRoot, HudLayout.PanelRight, ComicArt.Gold);
+        _left = PanelButton(panelRoot, "Left Button", PanelLeftArea, ComicArt.Gold, HudButtons.PressLeft);
+        _middle = PanelButton(panelRoot, "Middle Button", PanelMiddleArea, ComicArt.Steel, HudButtons.PressMiddle);
+        _right = PanelButton(panelRoot, "Right Button", PanelRightArea, ComicArt.Gold, HudButtons.PressRight);
         _panel.SetActive(false);
         _controls.SetActive(false);
     }
 
-    private static (GameObject button, Text text) PanelButton(RectTransform parent, Rect at, Color face)
+    private static ComicButton PanelButton(RectTransform parent, string name, Rect at, Color face, Action press)
     {
-        var rect = ViewKit.Area("Button", parent, at);
-        ViewKit.Panel(rect, face);
-        var text = ViewKit.Label(ViewKit.Inset("Label", rect, ViewKit.InkRim), "", ButtonSize, ViewKit.Ink);
-        text.fontStyle = FontStyle.Bold;
-        return (rect.gameObject, text);
+        var button = ViewKit.Button(ViewKit.Area(name, parent, at), face, "", ButtonSize);
+        button.onClick.AddListener(press);
+        return button;
     }
 
     private static int Pair(ReadOnlySpan<char> chars, int at) =>

@@ -8,8 +8,9 @@ namespace Quibbet.UI.Views;
 
 /// <summary>
 /// Small builders for the game's screen pictures in its comic look: rectangles placed by screen
-/// fractions, flat panels with a bold ink rim, and labels in the comic face. Everything built
-/// here is a picture only (no raycast target): the controllers keep their own hit rectangles.
+/// fractions, flat panels with a bold ink rim, labels in the comic face that shrink to fit their
+/// box, and comic buttons. Pictures take no pointer (no raycast target); a button's own
+/// rectangle does, so the event system routes presses to the topmost control drawn.
 /// </summary>
 public static class ViewKit
 {
@@ -18,6 +19,15 @@ public static class ViewKit
 
     /// <summary>Offset of a panel's drop shadow, in canvas reference units.</summary>
     public const float ShadowOffset = 10f;
+
+    /// <summary>Width of the focus ring round a button, outside its ink rim, in canvas reference units.</summary>
+    public const float FocusRim = 12f;
+
+    /// <summary>A label shrinks to fit its box down to this share of its size (and is drawn overflowing below it).</summary>
+    public const float SmallestLabelShare = 0.3f;
+
+    /// <summary>The focus ring's colour.</summary>
+    public static readonly Color FocusColor = ComicArt.Red;
 
     public static readonly Color Ink = Painter.Ink;
     public static readonly Color Paper = ComicArt.Paper;
@@ -105,9 +115,44 @@ public static class ViewKit
         label.color = color;
         label.alignment = alignment;
         label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = size * SmallestLabelShare;
         label.raycastTarget = false;
         label.text = text;
         return label;
+    }
+
+    /// <summary>
+    /// A comic button over <paramref name="rect"/>: the rectangle takes the pointer, a focus ring
+    /// sits round it (hidden), then the panel with <paramref name="face"/> and a bold label. Its
+    /// look follows its state (see <see cref="ComicButton"/>).
+    /// </summary>
+    public static ComicButton Button(RectTransform rect, Color face, string? label, float size) =>
+        Button<ComicButton>(rect, face, label, size);
+
+    /// <summary>A comic button of type T (see <see cref="Button(RectTransform, Color, string?, float)"/>); no label when null.</summary>
+    public static T Button<T>(RectTransform rect, Color face, string? label, float size)
+        where T : ComicButton, new()
+    {
+        var hit = rect.gameObject.AddComponent<Image>();
+        hit.color = Color.white.WithAlpha(0f);
+        var ring = Area("Focus", rect, 0f, 0f, 1f, 1f);
+        ring.offsetMin = new Vector2(-FocusRim, -FocusRim);
+        ring.offsetMax = new Vector2(FocusRim, FocusRim);
+        Fill(ring, FocusColor);
+        ring.gameObject.SetActive(false);
+        var faceImage = Panel(rect, face);
+        var button = rect.gameObject.AddComponent<T>();
+        button.targetGraphic = faceImage;
+        button.focusRing = ring.gameObject;
+        if (label is not null)
+        {
+            var text = Label(Inset("Label", rect, InkRim), label, size, Ink);
+            text.fontStyle = FontStyle.Bold;
+            button.label = text;
+        }
+
+        return button;
     }
 
     /// <summary>Shows or hides a view's object without touching an unchanged one.</summary>

@@ -1,0 +1,425 @@
+using System.Data;
+using System.Data.Common;
+using Quibbet.Server.Boards;
+using Quibbet.Services.Wire;
+
+namespace Quibbet.Server.Storage;
+
+/// <summary>
+/// The server's only state: players, runs, each player's best per board and achievements, in
+/// SQLite or PostgreSQL. Every statement is parameterised; nothing a client sends is ever part of
+/// the SQL text. Boards order by <c>rank_value</c> (smaller first; level scores are stored negated)
+/// and then by run id, so a tie goes to the earlier run. Positions on a board are compared as row
+/// values, (rank_value, run_id), which both databases answer from the board's index.
+/// </summary>
+public sealed class Store
+{
+    private readonly string _connectionString;
+
+    /// <summary>The connection string (tests open raw connections with it).</summary>
+    internal string connectionString => _connectionString;
+
+    public Store(SqlDialect dialect, string connectionString)
+    {
+        this.dialect = dialect;
+        _connectionString = connectionString;
+    }
+
+    public SqlDialect dialect { get; }
+
+    /// <summary>A SQLite store in <paramref name="folder"/> (created if missing).</summary>
+    public static Store Sqlite(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "quibbet.db");
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Cache = Microsoft.Data.Sqlite.SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        return new Store(SqlDialect.Sqlite, builder.ToString());
+    }
+
+    /// <summary>A PostgreSQL store over that connection string.</summary>
+    public static Store Postgres(string connectionString) => new(SqlDialect.Postgres, connectionString);
+
+    // ---- schema ----
+
+    /// <summary>The schema version the store holds (0 when empty).</summary>
+    public async Task<int> SchemaVersion()
+    {
+        await using var c = await Open();
+        await Execute(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        object? v = await Scalar(c, null, "SELECT MAX(version) FROM schema_version");
+        return v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Applies every step above the store's version, up to <paramref name="upTo"/> (default: all), each in its own transaction.</summary>
+    public async Task Migrate(int? upTo = null)
+    {
+        int target = upTo ?? Migrations.Latest;
+        foreach (var step in Migrations.All)
+        {
+            if (step.version > target)
+            {
+                break;
+            }
+
+            await using var c = await Open();
+            await using var t = await c.BeginTransactionAsync();
+            if (dialect.migrationLock.Length > 0)
+            {
+                await Execute(c, t, dialect.migrationLock);
+            }
+
+            await Execute(c, t, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            object? v = await Scalar(c, t, "SELECT MAX(version) FROM schema_version");
+            int current = v is null or DBNull ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+            if (current >= step.version)
+            {
+                continue;
+            }
+
+            foreach (string sql in step.statements)
+            {
+                await Execute(c, t, dialect.Expand(sql));
+            }
+
+            await Execute(c, t, "INSERT INTO schema_version (version) VALUES (@v)", ("v", step.version));
+            await t.CommitAsync();
+        }
+    }
+
+    // ---- players ----
+
+    public async Task<long> CreatePlayer(string name, byte[] tokenHash, long nowMs)
+    {
+        await using var c = await Open();
+        object? id = await Scalar(c, null, "INSERT INTO players (name, token_hash, created_ms) VALUES (@n, @h, @t) RETURNING id",
+            ("n", name), ("h", Convert.ToHexString(tokenHash)), ("t", nowMs));
+        return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The player with that id, or null.</summary>
+    public async Task<StoredPlayer?> FindPlayer(long id)
+    {
+        await using var c = await Open();
+        await using var cmd = Command(c, null, "SELECT name, token_hash FROM players WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new StoredPlayer(id, r.GetString(0), Convert.FromHexString(r.GetString(1))) : null;
+    }
+
+    // ---- runs and boards ----
+
+    /// <summary>
+    /// Stores an accepted run and makes it the player's entry on its board when it is strictly
+    /// better than the entry there (an equal value keeps the earlier run). A run whose submission id
+    /// or play the player already sent is not stored again.
+    /// </summary>
+    public async Task<RecordOutcome> RecordRun(long player, RunRecord run, long nowMs)
+    {
+        await using var c = await Open();
+        await using var t = await c.BeginTransactionAsync();
+        object? id = await Scalar(c, t,
+            "INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms, level_version) "
+            + "VALUES (@p, @b, @s, @h, @v, @taps, @t, @lv) ON CONFLICT DO NOTHING RETURNING id",
+            ("p", player), ("b", run.board), ("s", run.submission), ("h", run.runHash), ("v", run.value),
+            ("taps", run.tapsJson), ("t", nowMs), ("lv", run.levelVersion));
+        if (id is null or DBNull)
+        {
+            await t.RollbackAsync();
+            return new RecordOutcome(0, true, false);
+        }
+
+        long runId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+        object? before = await Scalar(c, t, "SELECT rank_value FROM scores WHERE board = @b AND player_id = @p", ("b", run.board), ("p", player));
+        await Execute(c, t,
+            "INSERT INTO scores (board, player_id, value, rank_value, run_id) VALUES (@b, @p, @v, @o, @r) "
+            + "ON CONFLICT (board, player_id) DO UPDATE SET value = excluded.value, rank_value = excluded.rank_value, run_id = excluded.run_id "
+            + "WHERE excluded.rank_value < scores.rank_value",
+            ("b", run.board), ("p", player), ("v", run.value), ("o", run.orderValue), ("r", runId));
+        object? held = await Scalar(c, t, "SELECT run_id FROM scores WHERE board = @b AND player_id = @p", ("b", run.board), ("p", player));
+        bool best = Convert.ToInt64(held, System.Globalization.CultureInfo.InvariantCulture) == runId;
+        if (best)
+        {
+            // The board's counts follow its entries: a new entry, or one that moved to another band.
+            if (before is null or DBNull)
+            {
+                await Execute(c, t, "INSERT INTO board_sizes (board, entries) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET entries = board_sizes.entries + 1",
+                    ("b", run.board));
+            }
+            else
+            {
+                await Execute(c, t, "UPDATE board_bands SET entries = entries - 1 WHERE board = @b AND band = @band",
+                    ("b", run.board), ("band", BoardBands.Band(run.board, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture))));
+            }
+
+            await Execute(c, t, "INSERT INTO board_bands (board, band, entries) VALUES (@b, @band, 1) ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + 1",
+                ("b", run.board), ("band", BoardBands.Band(run.board, run.orderValue)));
+        }
+
+        await t.CommitAsync();
+        return new RecordOutcome(runId, false, best);
+    }
+
+    /// <summary>The player's rank, own best, the board's best and its size; rank 0 without an entry.</summary>
+    public async Task<RankAnswer> Rank(BoardKey board, long player)
+    {
+        await using var c = await Open();
+        long size = await Count(c, board.key);
+        long top = 0;
+        await using (var cmd = Command(c, null, "SELECT value FROM scores WHERE board = @b ORDER BY rank_value, run_id LIMIT 1", ("b", board.key)))
+        {
+            object? v = await cmd.ExecuteScalarAsync();
+            top = v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var own = await Entry(c, board.key, player);
+        return own is { } e
+            ? new RankAnswer(board.key, e.rank, e.value, top, size, board.largerIsBetter)
+            : new RankAnswer(board.key, 0, 0, top, size, board.largerIsBetter);
+    }
+
+    /// <summary>Up to <paramref name="count"/> entries from the top, or after <paramref name="after"/>.</summary>
+    public async Task<BoardPage> Top(BoardKey board, BoardCursor? after, int count)
+    {
+        await using var c = await Open();
+        long size = await Count(c, board.key);
+        var entries = new List<BoardEntry>(count);
+        long lastOrder = 0;
+        long lastRun = 0;
+        int rank = after?.rank ?? 0;
+        string sql = after is null
+            ? "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
+              + "WHERE s.board = @b ORDER BY s.rank_value, s.run_id LIMIT @n"
+            : "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
+              + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n";
+        await using (var cmd = Command(c, null, sql, ("b", board.key), ("n", count + 1), ("o", after?.orderValue ?? 0), ("r", after?.run ?? 0)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync())
+            {
+                if (entries.Count == count)
+                {
+                    return new BoardPage(board.key, size, [.. entries], new BoardCursor(lastOrder, lastRun, rank).ToString());
+                }
+
+                rank++;
+                lastOrder = r.GetInt64(4);
+                lastRun = r.GetInt64(3);
+                entries.Add(new BoardEntry(rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), lastRun));
+            }
+        }
+
+        return new BoardPage(board.key, size, [.. entries], null);
+    }
+
+    /// <summary>The player's entry with up to <paramref name="count"/> entries on each side; empty when the player has no entry.</summary>
+    public async Task<BoardPage> Around(BoardKey board, long player, int count)
+    {
+        await using var c = await Open();
+        long size = await Count(c, board.key);
+        var own = await Entry(c, board.key, player);
+        if (own is not { } e)
+        {
+            return new BoardPage(board.key, size, [], null);
+        }
+
+        var before = new List<BoardEntry>(count);
+        await using (var cmd = Command(c, null,
+            "SELECT s.player_id, p.name, s.value, s.run_id FROM scores s JOIN players p ON p.id = s.player_id "
+            + "WHERE s.board = @b AND (s.rank_value, s.run_id) < (@o, @r) ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n",
+            ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            int rank = e.rank;
+            while (await r.ReadAsync())
+            {
+                before.Add(new BoardEntry(--rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+            }
+        }
+
+        before.Reverse();
+        before.Add(new BoardEntry(e.rank, player, e.name, e.value, e.run));
+        string? next = null;
+        await using (var cmd = Command(c, null,
+            "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
+            + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n",
+            ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            int rank = e.rank;
+            while (await r.ReadAsync())
+            {
+                before.Add(new BoardEntry(++rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+                next = new BoardCursor(r.GetInt64(4), r.GetInt64(3), rank).ToString();
+            }
+        }
+
+        return new BoardPage(board.key, size, [.. before], next);
+    }
+
+    /// <summary>A stored run's board, player and taps (JSON), or null.</summary>
+    public async Task<(string board, long player, string taps)?> Run(long id)
+    {
+        await using var c = await Open();
+        await using var cmd = Command(c, null, "SELECT board, player_id, taps FROM runs WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? (r.GetString(0), r.GetInt64(1), r.GetString(2)) : null;
+    }
+
+    /// <summary>Number of runs stored for a player (all boards).</summary>
+    public async Task<long> RunCount(long player)
+    {
+        await using var c = await Open();
+        object? v = await Scalar(c, null, "SELECT COUNT(*) FROM runs WHERE player_id = @p", ("p", player));
+        return Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ---- achievements ----
+
+    /// <summary>
+    /// Raises an achievement's progress to <paramref name="percent"/> when that is more than it
+    /// holds (progress never goes down) and marks it complete, once, when it reaches 100.
+    /// </summary>
+    public async Task<AchievementState> ReportAchievement(long player, string id, double percent, long nowMs)
+    {
+        await using var c = await Open();
+        await using var cmd = Command(c, null,
+            "INSERT INTO achievements (player_id, id, percent, completed_ms) VALUES (@p, @id, @pct, @done) "
+            + $"ON CONFLICT (player_id, id) DO UPDATE SET percent = {dialect.greatest}(achievements.percent, excluded.percent), "
+            + "completed_ms = COALESCE(achievements.completed_ms, excluded.completed_ms) RETURNING percent, completed_ms",
+            ("p", player), ("id", id), ("pct", percent), ("done", percent >= 100.0 ? nowMs : DBNull.Value));
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return new AchievementState(id, (float)r.GetDouble(0), !r.IsDBNull(1));
+    }
+
+    /// <summary>The completion time of an achievement in ms, or null.</summary>
+    public async Task<long?> CompletedAt(long player, string id)
+    {
+        await using var c = await Open();
+        object? v = await Scalar(c, null, "SELECT completed_ms FROM achievements WHERE player_id = @p AND id = @id", ("p", player), ("id", id));
+        return v is null or DBNull ? null : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<AchievementState[]> Achievements(long player)
+    {
+        await using var c = await Open();
+        await using var cmd = Command(c, null, "SELECT id, percent, completed_ms FROM achievements WHERE player_id = @p ORDER BY id", ("p", player));
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<AchievementState>();
+        while (await r.ReadAsync())
+        {
+            list.Add(new AchievementState(r.GetString(0), (float)r.GetDouble(1), !r.IsDBNull(2)));
+        }
+
+        return [.. list];
+    }
+
+    /// <summary>Rows of a table, for checks that nothing was stored.</summary>
+    internal async Task<long> Rows(string table)
+    {
+        if (table is not ("players" or "runs" or "scores" or "achievements"))
+        {
+            throw new ArgumentException("no such table", nameof(table));
+        }
+
+        await using var c = await Open();
+        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM " + table), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs one statement of the test suite's own (rows as an older schema wrote them) in one transaction; answers its scalar.</summary>
+    internal async Task<object?> ExecuteForTests(string sql, params (string name, object value)[] parameters)
+    {
+        await using var c = await Open();
+        return await Scalar(c, null, sql, parameters);
+    }
+
+    // ---- helpers ----
+
+    private async Task<(int rank, long value, long order, long run, string name)?> Entry(DbConnection c, string board, long player)
+    {
+        long value;
+        long order;
+        long run;
+        string name;
+        await using (var cmd = Command(c, null,
+            "SELECT s.value, s.rank_value, s.run_id, p.name FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.player_id = @p",
+            ("b", board), ("p", player)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+            {
+                return null;
+            }
+
+            (value, order, run, name) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
+        }
+
+        // Entries before this one: whole bands before its band, then those before it within its band.
+        long band = BoardBands.Band(board, order);
+        object? bands = await Scalar(c, null, "SELECT SUM(entries) FROM board_bands WHERE board = @b AND band < @band", ("b", board), ("band", band));
+        object? within = await Scalar(c, null,
+            "SELECT COUNT(*) FROM scores WHERE board = @b AND rank_value >= @start AND rank_value <= @o AND (rank_value, run_id) < (@o, @r)",
+            ("b", board), ("start", BoardBands.Start(board, band)), ("o", order), ("r", run));
+        long better = (bands is null or DBNull ? 0 : Convert.ToInt64(bands, System.Globalization.CultureInfo.InvariantCulture))
+            + Convert.ToInt64(within, System.Globalization.CultureInfo.InvariantCulture);
+        return ((int)(1 + better), value, order, run, name);
+    }
+
+    private static async Task<long> Count(DbConnection c, string board)
+    {
+        object? size = await Scalar(c, null, "SELECT entries FROM board_sizes WHERE board = @b", ("b", board));
+        return size is null or DBNull ? 0 : Convert.ToInt64(size, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private async Task<DbConnection> Open()
+    {
+        var c = dialect.factory.CreateConnection()!;
+        c.ConnectionString = _connectionString;
+        await c.OpenAsync();
+        if (ReferenceEquals(dialect, SqlDialect.Sqlite))
+        {
+            // Readers do not wait for the writer; a write waits for the one before it.
+            await Execute(c, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON");
+        }
+
+        return c;
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string name, object value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = t;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value;
+            if (value is DBNull)
+            {
+                p.DbType = DbType.Int64;
+            }
+
+            cmd.Parameters.Add(p);
+        }
+
+        return cmd;
+    }
+
+    private static async Task Execute(DbConnection c, DbTransaction? t, string sql, params (string name, object value)[] parameters)
+    {
+        await using var cmd = Command(c, t, sql, parameters);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<object?> Scalar(DbConnection c, DbTransaction? t, string sql, params (string name, object value)[] parameters)
+    {
+        await using var cmd = Command(c, t, sql, parameters);
+        return await cmd.ExecuteScalarAsync();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quibbet.Engine.UI;
+
+/// <summary>A component that wants to know when its object takes the focus.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

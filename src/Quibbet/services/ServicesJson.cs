@@ -1,0 +1,11 @@
+using System.Text.Json.Serialization;
+
+namespace Quibbet.Services;
+
+/// <summary>The game's own service files (profile and outbox), read and written only as these types.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(OutboxFile))]
+[JsonSerializable(typeof(ServicesProfile))]
+public sealed partial class ServicesJson : JsonSerializerContext
+{
+}

@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Npgsql;
+using Quibbet.Engine.Physics;
+using Quibbet.LevelTool;
+using Quibbet.Server;
+using Quibbet.Server.Boards;
+using Quibbet.Server.Simulation;
+using Quibbet.Server.Storage;
+using Quibbet.Services;
+using Quibbet.Services.Wire;
+
+namespace Quibbet.Bench;
+
+/// <summary>
+/// The leaderboard server: re-simulating a stored run against its length in real time, a
+/// headless level step against the bare physics step of the same world, verified submissions per
+/// second on the loopback address against plain board queries, and, when a PostgreSQL is named
+/// (QUIBBET_TEST_POSTGRES), top-10 and around-player queries on a board of a million entries
+/// against a bare round trip. Every load is bounded and stops by itself.
+/// </summary>
+public sealed class ServerBench : IBenchmark
+{
+    private const string Level = "1_1";
+    private const int Runs = 30;
+    private const int BareSteps = 5000;
+    private const int Submissions = 400;
+    private const int Concurrency = 32;
+    private const int Queries = 400;
+    private const int BoardSize = 1_000_000;
+
+    public string Name => "server";
+
+    public void Run(TextWriter output)
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        Resimulation(output, content);
+        Task.Run(() => Submitting(output, content)).GetAwaiter().GetResult();
+        if (Environment.GetEnvironmentVariable("QUIBBET_TEST_POSTGRES") is { Length: > 0 } pg)
+        {
+            Task.Run(() => MillionBoard(output, pg)).GetAwaiter().GetResult();
+        }
+        else
+        {
+            output.WriteLine("   million-entry board: skipped (set QUIBBET_TEST_POSTGRES to a PostgreSQL, as scripts/postgres.sh start prints)");
+        }
+    }
+
+    private static void Resimulation(TextWriter output, string content)
+    {
+        var solution = SolutionFile.Read(SolutionFile.PathFor(content, Level), out _)!.solutions.MaxBy(s => s.time)!;
+        using var runner = new LevelRunner(content);
+        for (int i = 0; i < 5; i++)
+        {
+            runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
+        }
+
+        var load = Stopwatch.StartNew();
+        for (int i = 0; i < Runs; i++)
+        {
+            runner.Play(Level, [], 0);
+        }
+
+        double loadMs = load.Elapsed.TotalMilliseconds / Runs;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
+        SimulatedAttempt played = default;
+        for (int i = 0; i < Runs; i++)
+        {
+            played = runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
+        }
+
+        double runMs = watch.Elapsed.TotalMilliseconds / Runs;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Runs;
+        double stepUs = (runMs - loadMs) * 1000.0 / played.steps;
+        output.WriteLine($"   re-simulating {Level} ({played.time:0.00} s, {played.steps} steps): {runMs:F2} ms a run ({cpuMs:F2} ms of CPU), of which {loadMs:F2} ms loading the level");
+        output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms; {played.time * 1000.0 / runMs:F0}x real time");
+
+        // The same world stepped bare: the physics engine's own step, nothing of the game around it.
+        runner.Play(Level, [], 0);
+        var world = PhysicsWorld.Current.world;
+        for (int i = 0; i < 200; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        var bare = Stopwatch.StartNew();
+        for (int i = 0; i < BareSteps; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        double bareUs = bare.Elapsed.TotalMilliseconds * 1000.0 / BareSteps;
+        output.WriteLine($"   headless level step: {stepUs:F1} us; bare physics step of the same world (baseline): {bareUs:F1} us; {stepUs / bareUs:F2}x");
+    }
+
+    private static async Task Submitting(TextWriter output, string content)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quibbet-bench-server-" + Environment.ProcessId);
+        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
+        {
+            o.DataFolder = folder;
+            o.ContentRoot = content;
+            o.AddressPermits = int.MaxValue;
+            o.PlayerPermits = int.MaxValue;
+            o.QueueCapacity = Submissions;
+        });
+        try
+        {
+            await ServerApp.Prepare(app);
+            await app.StartAsync();
+            var address = new Uri(((IServer)app.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First());
+            using var http = new HttpClient { BaseAddress = address };
+            var tokens = new string[Submissions];
+            for (int i = 0; i < Submissions; i++)
+            {
+                var answer = await http.PostAsJsonAsync(WireRoutes.Players, new SignInRequest($"Bench {i}"), WireJson.Default.SignInRequest);
+                tokens[i] = (await answer.Content.ReadFromJsonAsync(WireJson.Default.SignInAnswer))!.token;
+            }
+
+            var solution = SolutionFile.Read(SolutionFile.PathFor(content, Level), out _)!.solutions.MinBy(s => s.keys)!;
+            string version = LevelVersion.Of(content, Level)!;
+            int score = Flow.ScoreSystem.GetScore(solution.time, solution.keys, ParTime(content), false);
+            await Send(http, tokens, 0, Concurrency, i => http.GetAsync(WireRoutes.Top(Level))); // warm up
+            var queries = Stopwatch.StartNew();
+            await Send(http, tokens, 0, Submissions, i => http.GetAsync(WireRoutes.Top(Level)));
+            double queriesPerSecond = Submissions / queries.Elapsed.TotalSeconds;
+
+            int accepted = 0;
+            var watch = Stopwatch.StartNew();
+            await Send(http, tokens, 0, Submissions, async i =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, WireRoutes.LevelRuns)
+                {
+                    Content = JsonContent.Create(new LevelRunSubmission(Guid.NewGuid().ToString("D"), Level, version, [.. solution.taps], solution.time, solution.keys, score), WireJson.Default.LevelRunSubmission),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue(WireRoutes.Scheme, tokens[i]);
+                var answer = await http.SendAsync(request);
+                if (answer.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref accepted);
+                }
+
+                return answer;
+            });
+            double perSecond = accepted / watch.Elapsed.TotalSeconds;
+            output.WriteLine($"   submissions verified and stored: {perSecond:F0} a second on {Environment.ProcessorCount} cores ({accepted} of {Submissions} accepted, SQLite)");
+            output.WriteLine($"   board queries on the same server (baseline): {queriesPerSecond:F0} a second");
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task Send(HttpClient http, string[] tokens, int from, int count, Func<int, Task<HttpResponseMessage>> one)
+    {
+        int next = from - 1;
+        var workers = Enumerable.Range(0, Concurrency).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < from + count)
+            {
+                using var answer = await one(i % tokens.Length);
+            }
+        });
+        await Task.WhenAll(workers);
+    }
+
+    private static async Task MillionBoard(TextWriter output, string admin)
+    {
+        string name = "quibbet_bench_" + Environment.ProcessId;
+        await using (var c = new NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        string connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
+        try
+        {
+            var store = Store.Postgres(connection);
+            await store.Migrate();
+            var fill = Stopwatch.StartNew();
+            await using (var c = new NpgsqlConnection(connection))
+            {
+                await c.OpenAsync();
+                foreach (string sql in new[]
+                {
+                    $"INSERT INTO players (name, token_hash, created_ms) SELECT 'P' || g, '', 0 FROM generate_series(1, {BoardSize}) g",
+                    $"INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms) SELECT g, '1_1', g::text, g::text, (g::bigint * 7919) % 11000, '[]', 0 FROM generate_series(1, {BoardSize}) g",
+                    "INSERT INTO scores (board, player_id, value, rank_value, run_id) SELECT board, player_id, value, -value, id FROM runs",
+                    "INSERT INTO board_sizes (board, entries) SELECT board, COUNT(*) FROM scores GROUP BY board",
+                    "INSERT INTO board_bands (board, band, entries) SELECT board, " + BoardBands.BandSql + ", COUNT(*) FROM scores GROUP BY board, " + BoardBands.BandSql,
+                    "VACUUM ANALYZE scores",
+                })
+                {
+                    await using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 600 };
+                    await cmd.ExecuteNonQueryAsync();
+                }
+            }
+
+            output.WriteLine($"   filled a board of {BoardSize:N0} entries in {fill.Elapsed.TotalSeconds:F0} s");
+            var board = BoardKey.Parse("1_1")!.Value;
+            var random = new Random(7);
+            double top = await P99(() => store.Top(board, null, 10));
+            double around = await P99(() => store.Around(board, random.NextInt64(1, BoardSize), 5));
+            double rank = await P99(() => store.Rank(board, random.NextInt64(1, BoardSize)));
+            await using var bare = new NpgsqlConnection(connection);
+            await bare.OpenAsync();
+            double trip = await P99(async () =>
+            {
+                await using var cmd = new NpgsqlCommand("SELECT 1", bare);
+                return await cmd.ExecuteScalarAsync();
+            });
+            output.WriteLine($"   top 10: p99 {top:F2} ms; around a random player: p99 {around:F2} ms; rank and size: p99 {rank:F2} ms");
+            output.WriteLine($"   bare round trip (baseline): p99 {trip:F2} ms");
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(admin);
+            await c.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    private static async Task<double> P99<T>(Func<Task<T>> query)
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            await query();
+        }
+
+        var times = new double[Queries];
+        for (int i = 0; i < Queries; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            await query();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+
+        Array.Sort(times);
+        return times[(int)(Queries * 0.99) - 1];
+    }
+
+    private static float ParTime(string content)
+    {
+        foreach (string line in File.ReadAllLines(Path.Combine(content, "catalogue", Level + ".yaml")))
+        {
+            if (line.StartsWith("ParTime:", StringComparison.Ordinal))
+            {
+                return float.Parse(line["ParTime:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        throw new InvalidOperationException("no par time");
+    }
+}
