@@ -10,13 +10,21 @@ namespace Quibbet.Engine.Video;
 /// The frames of a video file: ffmpeg decodes from the start frame into raw RGBA on its output
 /// pipe; a worker thread reads whole frames into a few reused buffers, at most
 /// <see cref="BufferedFrames"/> ahead of what is shown, and the main thread copies the frame due
-/// into one texture. Nothing is allocated per frame.
+/// into one texture. Nothing is allocated per frame. Opening returns once the first frame is
+/// decoded (or the decoder failed), so a prepared clip starts on time.
 /// </summary>
 internal sealed class FfmpegFrameSource : IVideoFrameSource
 {
     /// <summary>Frames decoded ahead of the one shown.</summary>
-    public const int BufferedFrames = 4;
+    public const int BufferedFrames = 8;
 
+    /// <summary>Longest wait for the first frame when opening, in milliseconds.</summary>
+    public const int FirstFrameTimeoutMilliseconds = 10_000;
+
+    /// <summary>Threads ffmpeg may decode with.</summary>
+    private static readonly string DecoderThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4).ToString(CultureInfo.InvariantCulture);
+
+    private readonly ManualResetEventSlim _firstFrame = new();
     private readonly VideoFileClip _clip;
     private readonly Process _process;
     private readonly Thread _reader;
@@ -45,7 +53,7 @@ internal sealed class FfmpegFrameSource : IVideoFrameSource
         double start = startFrame / clip.frameRate;
         _process = FfmpegTools.Start(clip.tools.ffmpeg,
             ["-v", "error", "-nostdin", "-ss", start.ToString("0.######", CultureInfo.InvariantCulture), "-i", clip.path,
-             "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+             "-an", "-threads", DecoderThreads, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         _process.ErrorDataReceived += (_, e) =>
         {
             lock (_errors)
@@ -59,11 +67,15 @@ internal sealed class FfmpegFrameSource : IVideoFrameSource
         _process.BeginErrorReadLine();
         _reader = new Thread(() => Read(startFrame)) { IsBackground = true, Name = "video decode " + clip.name };
         _reader.Start();
+        _firstFrame.Wait(FirstFrameTimeoutMilliseconds);
     }
 
     public Audio.AudioClip? soundtrack { get; }
 
     public string? failure => _failure;
+
+    /// <summary>The frame whose pixels the texture holds (−1 before the first).</summary>
+    internal long shownFrame => _shownFrame;
 
 
     public void Draw(long frame, in VideoFrameTarget target)
@@ -106,6 +118,7 @@ internal sealed class FfmpegFrameSource : IVideoFrameSource
 
         _reader.Join(2000);
         _process.Dispose();
+        _firstFrame.Dispose();
     }
 
     private void Release(byte[] buffer)
@@ -132,8 +145,10 @@ internal sealed class FfmpegFrameSource : IVideoFrameSource
                 }
 
                 _ready.Enqueue((frame++, buffer));
+                _firstFrame.Set();
             }
 
+            _firstFrame.Set();
             if (_stop.IsCancellationRequested)
             {
                 return;
@@ -153,6 +168,7 @@ internal sealed class FfmpegFrameSource : IVideoFrameSource
         }
         catch (OperationCanceledException)
         {
+            _firstFrame.Set();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -160,6 +176,8 @@ internal sealed class FfmpegFrameSource : IVideoFrameSource
             {
                 _failure = $"{_clip.name}: {e.Message}";
             }
+
+            _firstFrame.Set();
         }
     }
 }
