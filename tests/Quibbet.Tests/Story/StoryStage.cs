@@ -52,11 +52,16 @@ public sealed class StoryStage : IDisposable
         }
     }
 
-    /// <summary>Ticks frames until <paramref name="done"/>, at most <paramref name="limit"/>.</summary>
-    public bool TickUntil(Func<bool> done, int limit = 3000)
+    /// <summary>Ticks frames until <paramref name="done"/>, at most <paramref name="limit"/>; with <paramref name="sleepMilliseconds"/> each frame also waits in real time, for work on other threads.</summary>
+    public bool TickUntil(Func<bool> done, int limit = 3000, int sleepMilliseconds = 0)
     {
         for (int i = 0; i < limit && !done(); i++)
         {
+            if (sleepMilliseconds > 0)
+            {
+                Thread.Sleep(sleepMilliseconds);
+            }
+
             host.Tick(Frame);
         }
 

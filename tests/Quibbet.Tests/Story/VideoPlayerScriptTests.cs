@@ -192,7 +192,7 @@ public class VideoPlayerScriptTests
         int ended = 0;
         player.onVideoEnded.AddListener(() => ended++);
         player.SetupVideo(startPaused: false);
-        Assert.True(stage.TickUntil(() => ended > 0, 600));
+        Assert.True(stage.TickUntil(() => ended > 0, 1000, sleepMilliseconds: 10));
         Assert.Contains(stage.host.log.entries, e => e.kind == LogKind.Error && e.text.StartsWith(VideoPlayerScript.PlayerErrorPrefix, StringComparison.Ordinal) && e.text.Contains("is ffmpeg installed", StringComparison.Ordinal));
     }
 
