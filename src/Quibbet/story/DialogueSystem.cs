@@ -82,9 +82,6 @@ public class DialogueSystem : Behaviour, UI.IMenuDialogue
     public static readonly int EndDialogue = Animator.StringToHash("EndDialogue");
     public static readonly int CharacterBounce = Animator.StringToHash("CharacterBounce");
 
-    [ThreadStatic]
-    private static DialogueSystem? t_script;
-
     /// <summary>Text sizes by <see cref="FontSize"/>.</summary>
     public float[] _fontSizeList = [0.8f, 0.6f, 1.0f];
 
@@ -139,11 +136,11 @@ public class DialogueSystem : Behaviour, UI.IMenuDialogue
     private MusicManager.Tracks _pausedTrack;
     private AfterDialogue? _afterDialogueCallback;
 
-    /// <summary>The registered dialogue system (the first live one).</summary>
+    /// <summary>The registered dialogue system of this thread's run (the first live one).</summary>
     public static DialogueSystem? Script
     {
-        get => t_script is { isDestroyed: false } s ? s : null;
-        set => t_script = value;
+        get => Flow.GameRun.current.dialogue is { isDestroyed: false } s ? s : null;
+        set => Flow.GameRun.current.dialogue = value;
     }
 
     public static string IssueIntroString(int issue) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ISSUE {issue} INTRO");
@@ -392,9 +389,9 @@ public class DialogueSystem : Behaviour, UI.IMenuDialogue
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (t_script == this)
+        if (Flow.GameRun.current.dialogue == this)
         {
-            t_script = null;
+            Flow.GameRun.current.dialogue = null;
         }
     }
 
