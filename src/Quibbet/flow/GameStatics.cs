@@ -9,6 +9,7 @@ public static class GameStatics
     {
         DataManager.ResetStatics();
         Storage.ResetStatics();
+        Services.Logs.LogToServer.UseSettings(null);
         CoreSystems.ResetStatics();
         LevelInfo.ResetStatics();
         UI.LevelUI.Script = null;

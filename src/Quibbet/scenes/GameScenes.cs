@@ -61,6 +61,7 @@ public static class GameScenes
         var storage = core.AddComponent<Storage>();
         storage.panel = LowStoragePanel.Create(core.transform);
         core.AddComponent<Services.GameCenter>();
+        core.AddComponent<Services.Logs.LogToServer>();
         var crumbs = core.AddComponent<Play.breadcrumbManager>();
         crumbs.crumbTemplate = CrumbTemplate(core);
         core.AddComponent<DataManager>();
