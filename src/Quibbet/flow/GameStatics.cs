@@ -13,6 +13,8 @@ public static class GameStatics
         CoreSystems.ResetStatics();
         LevelInfo.ResetStatics();
         UI.LevelUI.Script = null;
+        UI.SharePanel.ResetStatics();
+        DataManager.nativeSharing = null;
         Audio.MusicManager.script = null;
         Audio.SoundManager.Script = null;
         Audio.SFXManager.SeedDraws();

@@ -86,6 +86,7 @@ public static class GameScenes
         var camera = AddMainCamera();
         camera.AddComponent<MainMenu>();
         camera.AddComponent<UI.Views.ChooserView>();
+        ShareCardBuilder.Build(camera);
     }
 
     private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
@@ -120,6 +121,11 @@ public static class GameScenes
         if (camera.GetComponent<Play.CameraScript>() is null)
         {
             camera.AddComponent<Play.CameraScript>();
+        }
+
+        if (camera.GetComponent<ShareCamera>() is null)
+        {
+            ShareCardBuilder.Build(camera);
         }
     }
 
