@@ -24,8 +24,8 @@ public static class ShareCardBuilder
     public const float ValueSize = 110f;
     public const float SmallValueSize = 72f;
 
-    /// <summary>No world layer is drawn by the share camera: it shows only its canvas.</summary>
-    public const int NoLayers = 0;
+    /// <summary>The share camera sees only the UI layer, and of that only the canvas drawn through it: no level piece.</summary>
+    public const int CardLayers = 1 << UISystem.UILayer;
 
     public static readonly Color Bronze = new(0.72f, 0.45f, 0.2f);
     public static readonly Color Silver = new(0.78f, 0.8f, 0.84f);
@@ -42,7 +42,7 @@ public static class ShareCardBuilder
         camObject.transform.SetParent(mainCamera.transform, false);
         var cam = camObject.AddComponent<Camera>();
         cam.targetTexture = new RenderTexture(ShareCamera.CardWidth, ShareCamera.CardHeight) { name = "Share Card" };
-        cam.cullingMask = NoLayers;
+        cam.cullingMask = CardLayers;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = ComicArt.Blue;
         cam.enabled = false;
