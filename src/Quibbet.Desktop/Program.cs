@@ -31,6 +31,8 @@ public static class Program
         host.screen.width = options.window.width;
         host.screen.height = options.window.height;
         host.screen.fullScreen = options.fullscreen;
+        host.application.openUrl = SystemBrowser.Open;
+        Quibbet.UI.OutsideLinks.current = Quibbet.UI.OutsideLinks.Load(Environment.GetEnvironmentVariable);
         if (!GameSession.Start(host, options.scene))
         {
             Console.Error.WriteLine("Scenes: " + string.Join(", ", GameSession.SceneNames()));

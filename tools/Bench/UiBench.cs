@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.Rendering;
@@ -40,7 +39,7 @@ public sealed class UiBench : IBenchmark
         }
 
         // Our layer: routing a pointer that moves over the buttons, then layout, order, draw list.
-        double ours = Measure(host, WarmupFrames, MeasuredFrames, frame =>
+        double ours = FrameTimer.Measure(WarmupFrames, MeasuredFrames, frame =>
         {
             float x = 100f + (frame % 8) * 40f;
             host.input.Enqueue(InputEvent.PointerMove(frame * 0.016, new Vector2(x, 400f)));
@@ -50,15 +49,15 @@ public sealed class UiBench : IBenchmark
             render.Render();
         }, out long oursBytes);
 
-        double routing = Measure(host, WarmupFrames, MeasuredFrames, frame =>
+        double routing = FrameTimer.Measure(WarmupFrames, MeasuredFrames, frame =>
         {
             float x = 100f + (frame % 8) * 40f;
             host.input.Enqueue(InputEvent.PointerMove(frame * 0.016, new Vector2(x, 400f)));
             host.input.BeginFrame();
             events.ProcessInput();
         }, out _);
-        double prepare = Measure(host, WarmupFrames, MeasuredFrames, _ => ui.Prepare(), out _);
-        double drawing = Measure(host, WarmupFrames, MeasuredFrames, _ => render.Render(), out _);
+        double prepare = FrameTimer.Measure(WarmupFrames, MeasuredFrames, _ => ui.Prepare(), out _);
+        double drawing = FrameTimer.Measure(WarmupFrames, MeasuredFrames, _ => render.Render(), out _);
 
         int layoutsAfter = 0;
         foreach (var label in labels)
@@ -70,7 +69,7 @@ public sealed class UiBench : IBenchmark
         var list = new DrawList();
         var white = Texture2D.whiteTexture;
         string text = "Level 1-1";
-        double baseline = Measure(host, WarmupFrames, MeasuredFrames, _ =>
+        double baseline = FrameTimer.Measure(WarmupFrames, MeasuredFrames, _ =>
         {
             list.Clear();
             for (int i = 0; i < commands; i++)
@@ -89,7 +88,7 @@ public sealed class UiBench : IBenchmark
         }, out long baselineBytes);
 
         // A whole engine frame, for scale (includes the host's own loop).
-        double tick = Measure(host, WarmupFrames, MeasuredFrames, _ => host.Tick(1.0 / 60.0), out long tickBytes);
+        double tick = FrameTimer.Measure(WarmupFrames, MeasuredFrames, _ => host.Tick(1.0 / 60.0), out long tickBytes);
 
         output.WriteLine($"   elements {elements}, labels {labels.Count}, draw commands {commands}");
         output.WriteLine($"   UI frame (routing + layout + draw list): {ours * 1000:F4} ms, {oursBytes / (double)MeasuredFrames:F1} B/frame ({oursBytes} B in {MeasuredFrames} frames)");
@@ -99,27 +98,6 @@ public sealed class UiBench : IBenchmark
         output.WriteLine($"   whole host frame with this menu: {tick * 1000:F4} ms, {tickBytes / (double)MeasuredFrames:F1} B/frame");
         output.WriteLine($"   label layouts during {MeasuredFrames} unchanged frames: {layoutsAfter - layoutsBefore}");
         output.WriteLine($"   target: UI frame under 0.3 ms and 0 B/frame: {(ours * 1000 < 0.3 && oursBytes == 0 ? "met" : "NOT met")}");
-    }
-
-    /// <summary>Mean seconds per frame of <paramref name="frame"/> after a warm-up, and the bytes it allocated.</summary>
-    private static double Measure(EngineHost host, int warmup, int frames, Action<int> frame, out long allocated)
-    {
-        for (int i = 0; i < warmup; i++)
-        {
-            frame(i);
-        }
-
-        var watch = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Start();
-        for (int i = 0; i < frames; i++)
-        {
-            frame(warmup + i);
-        }
-
-        watch.Stop();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return watch.Elapsed.TotalSeconds / frames;
     }
 
     private static (int elements, List<Text> labels) BuildMenu()

@@ -36,17 +36,14 @@ public partial class DataManager
 
     private static readonly WaitForSeconds SharePollWait = new(SharePollInterval);
 
-    [ThreadStatic]
-    private static IShareSheet? _nativeSharing;
-
     // The capture under way gave up: sharing stops waiting for its picture.
     private bool _screenshotFailed;
 
     /// <summary>Where shares go; the HUD's share panel unless another was set.</summary>
     public static IShareSheet? nativeSharing
     {
-        get => _nativeSharing ?? SharePanel.Script;
-        set => _nativeSharing = value;
+        get => Run.nativeSharing ?? SharePanel.Script;
+        set => Run.nativeSharing = value;
     }
 
     /// <summary>A level's share text.</summary>
@@ -72,7 +69,7 @@ public partial class DataManager
         string? path = screenshot;
         DeleteScreenshotFile();
         _screenshotFailed = false;
-        if (path is null || _shareCamera?.cam is not { targetTexture: { } } cam)
+        if (path is null || Run.shareCamera?.cam is not { targetTexture: { } } cam)
         {
             Log.Error(path is null ? "No share picture is named: nothing to capture." : "This scene has no share card: the share picture cannot be made.");
             _screenshotFailed = true;
@@ -98,14 +95,14 @@ public partial class DataManager
         {
             newBest = !ignoreBest && (previousBestMarathonTime == 0f || marathonTime < previousBestMarathonTime);
             text = MarathonShareText(newBest, marathonTime, marathon.Title);
-            _dataGetter?.SetMarathonShareInfo(marathon, marathonMedal, marathonTime, previousBestMarathonTime);
+            Run.dataGetter?.SetMarathonShareInfo(marathon, marathonMedal, marathonTime, previousBestMarathonTime);
         }
         else
         {
             newBest = !ignoreBest && previousBest < currentLevel.bestScore;
             text = LevelShareText(newBest, score, currentLevel.episode, currentLevel.number);
-            _dataGetter?.UpdateShareKeys(levelKeys);
-            _dataGetter?.SetLevelShareInfo(currentLevel, score, finishedTime, currentLevel.fastestTime, previousBest);
+            Run.dataGetter?.UpdateShareKeys(levelKeys);
+            Run.dataGetter?.SetLevelShareInfo(currentLevel, score, finishedTime, currentLevel.fastestTime, previousBest);
         }
 
         Share(text);

@@ -165,11 +165,7 @@ public class CameraScript : Behaviour
             return;
         }
 
-        if (DataManager.script is { } manager)
-        {
-            manager.restarting = false;
-            manager.firstTimeInLevel = false;
-        }
+        DataManager.script?.LevelLaunched();
 
         if (!Scrolls)
         {

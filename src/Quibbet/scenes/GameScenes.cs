@@ -84,8 +84,7 @@ public static class GameScenes
     private static void BuildMenu(Scene scene)
     {
         var camera = AddMainCamera();
-        camera.AddComponent<MainMenu>();
-        camera.AddComponent<UI.Views.ChooserView>();
+        MenuBuilder.Build(camera);
         ShareCardBuilder.Build(camera);
     }
 

@@ -43,9 +43,12 @@ public class LevelUI : Behaviour
     public static readonly int Countdown1 = Animator.StringToHash("countdown");
     public static readonly int Cancel = Animator.StringToHash("cancel");
 
-    /// <summary>The single HUD; null while none was created.</summary>
-    [ThreadStatic]
-    public static LevelUI? Script;
+    /// <summary>The single HUD of this thread's run; null while none was created.</summary>
+    public static LevelUI? Script
+    {
+        get => Flow.GameRun.current.hud;
+        internal set => Flow.GameRun.current.hud = value;
+    }
 
     public KeyUI? keys;
 

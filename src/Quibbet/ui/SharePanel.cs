@@ -33,9 +33,6 @@ public class SharePanel : Behaviour, IShareSheet
     public const float TextSize = 44f;
     public const float ButtonSize = 52f;
 
-    [ThreadStatic]
-    private static SharePanel? _script;
-
     /// <summary>What the buttons use; tests give one with their own environment.</summary>
     public DesktopShareTools tools = new();
 
@@ -48,11 +45,12 @@ public class SharePanel : Behaviour, IShareSheet
     private string _shareText = "";
     private string? _picturePath;
 
-    /// <summary>The first share panel.</summary>
-    public static SharePanel? Script => _script;
-
-    /// <summary>Forgets the first panel (a new run on this thread builds its own).</summary>
-    public static void ResetStatics() => _script = null;
+    /// <summary>The first share panel of the run.</summary>
+    public static SharePanel? Script
+    {
+        get => Flow.GameRun.current.sharePanel;
+        private set => Flow.GameRun.current.sharePanel = value;
+    }
 
     /// <summary>Whether the panel is up.</summary>
     public bool shown => _root is { activeSelf: true };
@@ -141,7 +139,7 @@ public class SharePanel : Behaviour, IShareSheet
 
     protected override void Awake()
     {
-        _script ??= this;
+        Script ??= this;
         Build();
     }
 
@@ -149,9 +147,9 @@ public class SharePanel : Behaviour, IShareSheet
 
     protected override void OnDestroy()
     {
-        if (_script == this)
+        if (Script == this)
         {
-            _script = null;
+            Script = null;
         }
     }
 

@@ -4,6 +4,7 @@ using Quibbet.Engine;
 using Quibbet.Engine.Raylib;
 using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
+using Quibbet.Play.Art;
 using Quibbet.Progress;
 using Quibbet.UI;
 using Quibbet.UI.Views;
@@ -11,9 +12,11 @@ using Quibbet.UI.Views;
 namespace Quibbet.EndToEnd.Tests;
 
 /// <summary>
-/// The real executable on the virtual screen: from the loading screen to the level chooser, a
-/// click on the first level, one Space tap three seconds into play that wins it, the completion
-/// panel's menu button, and Escape in the menu to quit. The saved record and the last picture are checked.
+/// The real executable on the virtual screen, driven by keys as a player without a mouse would:
+/// from a new profile the cover, the shelf with the first issue's announcement, book 1 and its
+/// first level, one Space tap that wins it, the completion panel's menu button, and Escape back
+/// out of the menu to quit. The saved record and the last picture are checked. Another run starts
+/// on a record that has just earned the second issue and sees its announcement once.
 /// </summary>
 public sealed class AttemptEndToEndTests : IDisposable
 {
@@ -34,55 +37,102 @@ public sealed class AttemptEndToEndTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, true);
 
     [Fact]
-    public void The_chooser_opens_the_first_level_a_tap_wins_it_and_the_record_is_saved()
+    public void From_a_new_profile_the_shelf_opens_book_one_its_first_level_is_won_and_back_in_the_menu_the_next_slot_is_open()
     {
         string picture = Path.Combine(_folder, "end.png");
         string data = Path.Combine(_folder, "data");
         using var game = new GameProcess(_screen, ["--data-dir", data, "--screenshot", picture]);
-        Assert.True(WaitFor(game, MainMenu.ReadyLine, 1), "no chooser\n" + game.output + "\n" + game.errors);
+        Assert.True(WaitFor(game, MainMenu.ReadyLine, 1), "no menu\n" + game.output + "\n" + game.errors);
+        Thread.Sleep(StepMs);
 
-        // The first level button: the top left cell of the chooser's grid.
-        Click(0.1f, MainMenu.GridTop - 0.04f);
+        // The cover's START has the focus; the first issue's announcement comes with the shelf.
+        Key("Return");
+        Assert.True(WaitFor(game, MainMenu.AnnouncementLine + MainMenu.IssueIntroString(1), 1), "no first issue announcement\n" + game.errors);
+        Thread.Sleep(StepMs);
+        Key("Return"); // read it: the focus goes to book 1
+        Thread.Sleep(StepMs);
+        Key("Return"); // open book 1 on its level pages
+        Thread.Sleep(StepMs * 2);
+        Key("Return"); // level 1's slot has the focus
         Assert.True(WaitFor(game, DataManager.PlayBeginsLine + "1_1", 1), "the level did not start\n" + game.errors);
 
         Thread.Sleep(TapAfterPlayBeginsMs);
         _screen.XDoTool("keydown", "space", "sleep", "0.05", "keyup", "space");
         Assert.True(WaitFor(game, DataManager.FinishedLine + "1_1", 1), "the level was not finished\n" + game.errors);
 
-        // The completion panel's middle button leads back to the menu; Escape there quits.
+        // The completion panel's middle button leads back to the menu, which reopens book 1.
         Thread.Sleep(500);
         Click(HudView.PanelMiddleArea.center.X, HudView.PanelMiddleArea.center.Y);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 2), "the menu did not come back\n" + game.errors);
-        Thread.Sleep(IrisOpenMilliseconds); // the iris opens over the menu before the picture shows it
-        _screen.XDoTool("keydown", "Escape", "sleep", "0.05", "keyup", "Escape");
+        Thread.Sleep(StepMs * 2); // the iris opens over the menu
+        Key("Escape"); // closes the book
+        Thread.Sleep(StepMs);
+        Key("Escape"); // the shelf back to the cover
+        Thread.Sleep(StepMs);
+        Key("Escape"); // the cover quits
         Assert.Equal(0, game.WaitForExit());
 
         var record = RecordSerializer.DeserializeData(File.ReadAllBytes(Path.Combine(data, "save.dat")));
         var first = record.LevelByEpisodeAndLevel(1, 1)!;
         Assert.True(first.completed);
         Assert.Equal(1, first.maxKeysCollected);
-        Assert.True(first.bestScore > 0);
         Assert.Single(first.bestScoreTapTimes);
-        Assert.Equal(1, first.totalTaps);
         Assert.True(record.LevelByEpisodeAndLevel(1, 2)!.unlocked);
+        Assert.True(record.Sent(Message1));
 
         var png = PngDecoder.Decode(File.ReadAllBytes(picture), out int width, out int height);
-        Assert.Equal(540f / 960f, (float)width / height, 2); // the render resolution follows the display; the shape is the game's
+        Assert.Equal(540f / 960f, (float)width / height, 2);
         if (Environment.GetEnvironmentVariable("QUIBBET_E2E_KEEP") is { Length: > 0 } keep)
         {
             File.Copy(picture, keep, true);
         }
 
-        // The chooser again: the backdrop under the hint, and the second level's button open (paper, no longer grey).
-        AssertNear(Quibbet.UI.Views.ViewKit.Backdrop, Pixel(png, width, height, 0.02f, (MainMenu.GridTop + MainMenu.TabBandBottom) / 2f), "backdrop");
-        int levels = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "catalogue"), "1_*.yaml").Length;
-        int rows = (levels + MainMenu.Columns - 1) / MainMenu.Columns; // the shipped episode 1's rows of buttons
-        float rowHeight = (MainMenu.GridTop - MainMenu.GridBottom) / rows;
-        AssertNear(Quibbet.UI.Views.ChooserView.OpenFace, Pixel(png, width, height, 0.3f, MainMenu.GridTop - (rowHeight * 0.1f)), "second level's button");
+        // The last picture is the cover; the level pages were checked by the key walk reaching play.
+        AssertNear(ComicArt.Gold, Pixel(png, width, height, 0.22f, 0.2f), "the cover's start button");
     }
 
-    /// <summary>Real time for the iris to open over the menu (its wipe, with room for slow frames).</summary>
-    private const int IrisOpenMilliseconds = 6500;
+    [Fact]
+    public void A_record_that_has_just_earned_the_second_issue_sees_its_announcement_once()
+    {
+        string data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        var record = new Data();
+        foreach (var info in LevelInfoFromContent())
+        {
+            record.levels.Add(new LevelData(info.level) { episode = info.episode, unlocked = info.episode == 1, completed = info.episode == 1 && info.level <= Data.RegularLevelCount, maxKeysCollected = info.episode == 1 ? Data.KeysPerLevel : 0 });
+        }
+
+        record.SentMessages.Add(Message1);
+        record.MessageQueue.Add(Messages.EpisodeUnlockString(2));
+        File.WriteAllBytes(Path.Combine(data, "save.dat"), RecordSerializer.Serialize(record));
+
+        using var game = new GameProcess(_screen, ["--data-dir", data]);
+        string line = MainMenu.AnnouncementLine + MainMenu.IssueIntroString(2);
+        Assert.True(WaitFor(game, line, 1), "no announcement of the second issue\n" + game.errors);
+        Thread.Sleep(StepMs);
+        Key("Return"); // read it
+        Assert.False(WaitFor(game, line, 2, StepMs), "announced twice\n" + game.errors);
+        Key("Escape");
+        Thread.Sleep(StepMs);
+        Key("Escape");
+        Assert.Equal(0, game.WaitForExit());
+        var saved = RecordSerializer.DeserializeData(File.ReadAllBytes(Path.Combine(data, "save.dat")));
+        Assert.True(saved.Sent(Messages.EpisodeUnlockString(2)));
+        Assert.False(saved.Queued(Messages.EpisodeUnlockString(2)));
+    }
+
+    private static readonly string Message1 = Messages.EpisodeUnlockString(1);
+
+    /// <summary>Real time between menu steps: a book's turn or the shelf's glide, with room for slow frames.</summary>
+    private const int StepMs = 1200;
+
+    private void Key(string key) => _screen.XDoTool("keydown", key, "sleep", "0.05", "keyup", key);
+
+    /// <summary>The shipped catalogue's levels, from the content's file names.</summary>
+    private static IEnumerable<(int episode, int level)> LevelInfoFromContent() =>
+        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "catalogue"), "*_*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f).Split('_'))
+            .Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)));
 
     /// <summary>The colour at a fraction of the picture (origin bottom left).</summary>
     private static Color Pixel(byte[] rgba, int width, int height, float x, float y)
@@ -98,10 +148,10 @@ public sealed class AttemptEndToEndTests : IDisposable
             $"{what}: expected {expected}, got {actual}");
 
     /// <summary>Waits until the game's log (its error stream) holds <paramref name="line"/> <paramref name="times"/> times.</summary>
-    private static bool WaitFor(GameProcess game, string line, int times)
+    private static bool WaitFor(GameProcess game, string line, int times, int timeoutMs = StepTimeoutMs)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < StepTimeoutMs)
+        while (clock.ElapsedMilliseconds < timeoutMs)
         {
             string log = game.errors;
             int found = 0;

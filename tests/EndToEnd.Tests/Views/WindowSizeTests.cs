@@ -44,38 +44,29 @@ public sealed partial class WindowSizeTests : IDisposable
     }
 
     [Fact]
-    public void The_chooser_keeps_its_shape_and_elements_at_every_size_and_a_click_on_a_tab_lands_at_each()
+    public void The_menu_keeps_its_shape_and_elements_at_every_size_and_a_click_lands_at_each()
     {
-        float tabMiddle = (MainMenu.TabBandBottom + ChooserView.TitleBottom) / 2f;
-        float firstRow = MainMenu.GridTop - 0.01f;
-        int episode = 1;
+        // Cover, START; the first issue's announcement, GOT IT; the shelf, BACK; and round again.
+        string[] screens = ["cover", "announcement", "shelf", "cover", "shelf", "cover"];
         Run("Menu", 90, (shot, picture, i) =>
         {
-            // By state: the chosen episode's tab is gold, the first episode's otherwise paper; the
-            // first level is the selected open level in episode 1, and episode 2 ships no levels yet.
-            Expect(picture, $"{shot}: chosen tab", episode == 1 ? 0.03f : 0.37f, tabMiddle, ChooserView.SelectedFace);
-            if (episode == 2)
+            switch (screens[i])
             {
-                Expect(picture, $"{shot}: first tab", 0.05f, tabMiddle, ChooserView.OpenFace);
+                case "cover":
+                    Expect(picture, $"{shot}: start button", 0.25f, 0.2f, ComicArt.Gold);
+                    Expect(picture, $"{shot}: about button", 0.15f, 0.07f, ComicArt.Paper);
+                    Inked(picture, $"{shot}: title lettering", 0.2f, 0.79f, 0.8f, 0.88f, ComicArt.Red);
+                    return (0.5f, 0.215f); // START
+                case "announcement":
+                    Expect(picture, $"{shot}: read-on button", 0.35f, 0.3976f, ComicArt.Gold);
+                    Inked(picture, $"{shot}: announcement heading", 0.15f, 0.6f, 0.85f, 0.68f, ComicArt.Red);
+                    return (0.5f, 0.3976f); // GOT IT!
+                default:
+                    Expect(picture, $"{shot}: back button", 0.1f, 0.065f, ComicArt.Paper);
+                    Inked(picture, $"{shot}: the first issue's blue cover", 0.3f, 0.4f, 0.7f, 0.6f, ComicArt.Blue);
+                    Inked(picture, $"{shot}: keys held", 0.45f, 0.93f, 0.65f, 0.98f, ViewKit.Ink);
+                    return (0.2f, 0.065f); // BACK
             }
-
-            Expect(picture, $"{shot}: first level", 0.03f, firstRow, episode == 1 ? ChooserView.SelectedFace : ViewKit.Backdrop);
-            Expect(picture, $"{shot}: backdrop", 0.02f, (MainMenu.GridTop + MainMenu.TabBandBottom) / 2f, ViewKit.Backdrop);
-            Inked(picture, $"{shot}: title", 0.3f, ChooserView.TitleBottom, 0.7f, 0.995f, ViewKit.Gold);
-            Inked(picture, $"{shot}: label of the second tab", 0.38f, MainMenu.TabBandBottom + 0.012f, 0.62f, ChooserView.TitleBottom - 0.012f, ViewKit.Ink);
-            if (episode == 1)
-            {
-                Inked(picture, $"{shot}: number of the first level", 0.07f, MainMenu.GridTop - 0.065f, 0.13f, MainMenu.GridTop - 0.02f, ViewKit.Ink);
-            }
-            else
-            {
-                // The clicked tab took the focus: its ring shows left of it.
-                Expect(picture, $"{shot}: focus ring round the second tab", (1f / 3f) + 0.006f, tabMiddle, ViewKit.FocusColor);
-            }
-
-            // The next picture shows where this click landed: on the other episode's tab.
-            episode = episode == 1 ? 2 : 1;
-            return (episode == 1 ? 1f / 6f : 0.5f, tabMiddle);
         });
     }
 

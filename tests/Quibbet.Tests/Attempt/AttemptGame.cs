@@ -39,8 +39,7 @@ public sealed class AttemptGame : IDisposable
         {
             var camera = new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag };
             camera.AddComponent<Quibbet.Engine.Rendering.Camera>();
-            camera.AddComponent<MainMenu>();
-            camera.AddComponent<UI.Views.ChooserView>(); // the chooser's buttons
+            MenuBuilder.Build(camera); // the game's own menu
         });
         SceneManager.AddToBuild(DataManager.VideoTutorialSceneName, _ => { });
         foreach (var level in LevelInfo.AllLevels)
@@ -59,7 +58,6 @@ public sealed class AttemptGame : IDisposable
         }
 
         Storage.GameSettings.ShowTutorials = true;
-        manager.initialPressThreshold = 0.3f;
         SceneManager.LoadScene(DataManager.MenuSceneName);
         host.Tick(Frame);
     }
@@ -113,7 +111,7 @@ public sealed class AttemptGame : IDisposable
     {
         var menu = DataManager.mainMenu;
         Assert.True(menu is not null, "no menu\n" + fixture.Problems());
-        Assert.True(menu.PlayLevel(episode, level, replay), $"level {episode}_{level} did not start: {menu.entries.Count} buttons, first {(menu.entries.Count > 0 ? menu.entries[0].ToString() : "-")}");
+        Assert.True(menu.PlayLevel(episode, level, replay), $"level {episode}_{level} did not start: {menu.screen}, opening {menu.isOpeningLevels}\n" + fixture.Problems());
         Assert.True(TickUntil(() => DataManager.InLevel && !manager.scrolling), "play did not begin\n" + fixture.Problems());
     }
 
@@ -133,7 +131,6 @@ public sealed class AttemptGame : IDisposable
             }
         }
 
-        DataManager.mainMenu!.ChooseEpisode(episode);
         StartLevel(episode, level);
     }
 
@@ -143,6 +140,15 @@ public sealed class AttemptGame : IDisposable
         host.input.Enqueue(InputEvent.KeyDown(host.time.realtimeSinceStartup, KeyCode.Space));
         host.Tick(Frame);
         host.input.Enqueue(InputEvent.KeyUp(host.time.realtimeSinceStartup, KeyCode.Space));
+    }
+
+    /// <summary>A click at a point of the screen, in pixels from the bottom left.</summary>
+    public void Click(Vector2 at)
+    {
+        host.input.Enqueue(InputEvent.PointerDown(host.time.realtimeSinceStartup, at));
+        host.Tick(Frame);
+        host.input.Enqueue(InputEvent.PointerUp(host.time.realtimeSinceStartup, at));
+        host.Tick(Frame);
     }
 
     public void Press(KeyCode key)

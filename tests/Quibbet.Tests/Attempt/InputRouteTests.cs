@@ -174,32 +174,48 @@ public sealed class InputRouteTests
     }
 
     [Fact]
-    public void The_chooser_walks_by_keys_plays_on_enter_and_quits_on_back()
+    public void The_menu_walks_by_keys_from_the_cover_to_a_book_and_back_out_to_quitting()
     {
         using var game = new AttemptGame();
         var menu = DataManager.mainMenu!;
         game.Tick(2);
-        var view = EngineObject.FindObjectOfType<ChooserView>()!;
-        Assert.Equal(view.levelButtons[0].gameObject, EventSystem.current.currentSelectedGameObject);
-        game.Press(KeyCode.Right);
-        game.Press(KeyCode.Down);
-        Assert.Equal(1 + MainMenu.Columns, menu.selected);
-        Assert.Equal(view.levelButtons[1 + MainMenu.Columns].gameObject, EventSystem.current.currentSelectedGameObject);
-        game.Press(KeyCode.Enter); // a locked level: nothing starts
-        Assert.False(menu.starting);
-        game.Press(KeyCode.Space); // Space taps in play; on the chooser it presses nothing
-        game.Press(KeyCode.Up);
-        game.Press(KeyCode.Up);
-        game.Press(KeyCode.Up); // up from the grid onto the tabs
-        Assert.Contains(EventSystem.current.currentSelectedGameObject, view.tabs.Select(t => t.gameObject));
-        game.Press(KeyCode.Right);
-        game.Press(KeyCode.Right);
-        game.Press(KeyCode.Right); // along the tabs to the last
-        Assert.Equal(view.tabs[^1].gameObject, EventSystem.current.currentSelectedGameObject);
+        Assert.Equal(MenuScreen.Cover, menu.screen);
+        Assert.Equal("Start", Focused);
         game.Press(KeyCode.Enter);
-        game.Tick(1);
-        Assert.Equal(view.tabs.Count, menu.episode);
-        game.Press(KeyCode.Escape);
+        game.Tick(2);
+        Assert.Equal(MenuScreen.Shelf, menu.screen);
+        Assert.Equal("Read On", Focused); // the first issue's announcement takes the focus
+        game.Press(KeyCode.Enter);
+        game.Tick(2);
+        Assert.True(Storage.GameData.Sent(Messages.EpisodeUnlockString(1)));
+        Assert.Equal("Cover", Focused);
+        Assert.Equal("Book 1", EventSystem.current.currentSelectedGameObject!.transform.parent!.parent!.name);
+
+        game.Press(KeyCode.Right); // the arrows page through the shelf
+        game.Tick(60);
+        Assert.True(menu.CenteredOnBook(2));
+        game.Press(KeyCode.Enter); // a locked book stays shut
+        game.Tick(40);
+        Assert.Equal(MenuScreen.Shelf, menu.screen);
+        game.Press(KeyCode.Left);
+        game.Tick(60);
+        Assert.True(menu.CenteredOnBook(1));
+        game.Press(KeyCode.Enter);
+        game.Tick(60);
+        Assert.Equal(MenuScreen.LevelSelect, menu.screen);
+        Assert.True(menu.canOpenLevels);
+        Assert.Equal("Slot", Focused); // level 1's slot
+        Assert.Equal(1, EventSystem.current.currentSelectedGameObject!.GetComponent<LevelSlotButton>()!.levelNumber);
+
+        game.Press(KeyCode.Escape); // closes the book
+        game.Tick(60);
+        Assert.Equal(MenuScreen.Shelf, menu.screen);
+        Assert.False(menu.canOpenLevels);
+        game.Press(KeyCode.Escape); // the shelf back to the cover
+        game.Tick(2);
+        Assert.Equal(MenuScreen.Cover, menu.screen);
+        Assert.False(game.host.application.quitRequested);
+        game.Press(KeyCode.Escape); // the cover quits
         Assert.True(game.host.application.quitRequested);
     }
 }

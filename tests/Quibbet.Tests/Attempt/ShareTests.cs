@@ -17,7 +17,7 @@ public sealed class ShareTests
             game.manager.UpdateKeys();
         }
 
-        game.manager.levelComplete = true;
+        game.manager.ReachFinish();
     }
 
     public static TheoryData<bool, int, int, int, string> LevelTexts => new()

@@ -32,7 +32,7 @@ public sealed class TestFinishLine : Behaviour
                 table.finishVelocity = body.velocity;
             }
 
-            manager.levelComplete = true;
+            manager.ReachFinish();
         }
     }
 }

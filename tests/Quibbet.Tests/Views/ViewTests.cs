@@ -1,7 +1,9 @@
 using Quibbet.Engine;
+using Quibbet.Engine.UI;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.Tests.Attempt;
+using Quibbet.UI;
 using Quibbet.UI.Views;
 
 namespace Quibbet.Tests.Views;
@@ -9,45 +11,43 @@ namespace Quibbet.Tests.Views;
 public sealed class ViewTests
 {
     [Fact]
-    public void The_chooser_picture_follows_the_chooser_buttons_selection_and_keys()
+    public void After_a_finish_the_menu_reopens_the_book_with_the_slot_s_keys_and_score_and_the_next_slot_open()
     {
         using var game = new AttemptGame();
         var menu = DataManager.mainMenu!;
-        var view = View(menu);
-        view.Follow();
-        Assert.Equal(menu.entries.Count, view.buttonFaces.Count);
-        Assert.Equal(ChooserView.SelectedFace, view.buttonFaces[0].color);
-        Assert.Equal(ChooserView.LockedFace, view.buttonFaces[1].color);
-        Assert.Equal(ChooserView.SelectedFace, view.tabFaces[0].color);
+        var view = menu.GetComponent<MenuView>()!;
+        menu.SetSelectedEpisode(1);
+        var first = Slot(menu, 1);
+        var second = Slot(menu, 2);
+        Assert.True(first.shownOpen);
+        Assert.False(second.shownOpen);
+        Assert.True(second.lockIcon!.activeSelf);
+        Assert.All(first.keys, k => Assert.False(k!.activeSelf));
 
-        menu.ChooseEpisode(2);
-        view.Follow();
-        Assert.Equal(menu.entries.Count, view.buttonFaces.Count);
-        Assert.All(view.buttonFaces, f => Assert.Equal(ChooserView.LockedFace, f.color));
-        Assert.Equal(ChooserView.SelectedFace, view.tabFaces[1].color);
-        Assert.NotEqual(ChooserView.SelectedFace, view.tabFaces[0].color);
-
-        menu.ChooseEpisode(1);
         game.StartLevel(1, 1);
         game.Tap();
         Assert.True(game.TickUntil(() => game.manager.levelCompleted));
         game.manager.LoadMainMenu();
-        Assert.True(game.TickUntil(() => DataManager.mainMenu is not null));
+        Assert.True(game.TickUntil(() => DataManager.mainMenu is not null && DataManager.mainMenu != menu));
         menu = DataManager.mainMenu!;
-        view = View(menu);
-        view.Follow();
-        // Level 1 was finished with one key: one key drawn full, two faint; level 2 opened.
-        Assert.Equal(Color.white, view.keyPictures[0].color);
-        Assert.Equal(ChooserView.MissingKey, view.keyPictures[1].color);
-        Assert.Equal(ChooserView.MissingKey, view.keyPictures[2].color);
-        Assert.Equal(ChooserView.OpenFace, view.buttonFaces[1].color);
-        Assert.Contains("best " + Storage.GameData.LevelByEpisodeAndLevel(1, 1)!.bestScore, Texts(view), StringComparison.Ordinal);
+        view = menu.GetComponent<MenuView>()!;
+        game.Tick(2);
 
-        menu.selected = 1;
-        view.Follow();
-        Assert.Equal(ChooserView.SelectedFace, view.buttonFaces[1].color);
-        Assert.Equal(ChooserView.OpenFace, view.buttonFaces[0].color);
+        // Back from level 1-1: book 1 lies open on its level pages, the shelf under it.
+        Assert.Equal(MenuScreen.LevelSelect, menu.screen);
+        Assert.True(view.pagesDrawn);
+        Assert.True(menu.canOpenLevels);
+        first = Slot(menu, 1);
+        second = Slot(menu, 2);
+        Assert.True(first.keys[0]!.activeSelf); // finished with one key
+        Assert.False(first.keys[1]!.activeSelf);
+        Assert.Equal(Storage.GameData.LevelByEpisodeAndLevel(1, 1)!.bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture), first.bestScore!.text);
+        Assert.True(second.shownOpen);
+        Assert.False(second.lockIcon!.activeSelf);
+        Assert.Equal(first.gameObject, EventSystem.current.currentSelectedGameObject); // the last level played has the focus
     }
+
+    private static LevelSlotButton Slot(UI.MainMenu menu, int level) => menu.levelSlots.Single(s => s.levelNumber == level);
 
     [Fact]
     public void The_hud_picture_shows_slots_countdown_keys_and_the_panels()
@@ -114,15 +114,5 @@ public sealed class ViewTests
         iris.Follow();
         Assert.True(iris.irisShown);
         Assert.Equal(0f, iris.irisRadius);
-    }
-
-    /// <summary>This fixture's menu scene has the chooser only: the picture is put beside it as the game's menu scene does.</summary>
-    private static ChooserView View(UI.MainMenu menu) => menu.GetComponent<ChooserView>() ?? menu.gameObject.AddComponent<ChooserView>();
-
-    private static string Texts(ChooserView view)
-    {
-        var all = new List<Engine.UI.Text>();
-        view.canvas!.GetComponentsInChildren(all);
-        return string.Join("\n", all.Select(t => t.text));
     }
 }

@@ -150,14 +150,15 @@ public sealed class GameFlowTests : IDisposable
         Manager.LoadNextLevel();
         _game.RunUntil(() => DataManager.script?.inMenu == true);
 
-        Assert.Equal([Messages.SpeedrunIntro], Storage.GameData.MessageQueue);
-        Assert.Equal([Messages.SpeedrunIntro], RecordSerializer.DeserializeData(File.ReadAllBytes(_game.savePath)).MessageQueue);
+        // The menu queues the first issue's announcement at each set-up; the introduction is there once.
+        Assert.Equal([Messages.EpisodeUnlockString(1), Messages.SpeedrunIntro], Storage.GameData.MessageQueue);
+        Assert.Equal([Messages.EpisodeUnlockString(1), Messages.SpeedrunIntro], RecordSerializer.DeserializeData(File.ReadAllBytes(_game.savePath)).MessageQueue);
 
         Storage.GameData.MessageSent(Messages.SpeedrunIntro, false);
         ShowLevel(2, 25);
         Manager.LoadNextLevel();
         _game.RunUntil(() => DataManager.script?.inMenu == true);
-        Assert.Empty(Storage.GameData.MessageQueue);
+        Assert.Equal([Messages.EpisodeUnlockString(1)], Storage.GameData.MessageQueue);
     }
 
     [Fact]

@@ -388,7 +388,8 @@ public static class ComicArt
         p.Outline(shape, 4f);
     }
 
-    private static Sprite Get(string name, Func<Painter> paint, Vector4 border = default)
+    /// <summary>The picture of that name, painted once per process and shared.</summary>
+    internal static Sprite Get(string name, Func<Painter> paint, Vector4 border = default)
     {
         lock (CacheLock)
         {
