@@ -102,7 +102,8 @@ public sealed class LogIntakeTests
         var json = new StringContent("{\"l\":\"x\"}", Encoding.UTF8, "application/json");
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await server.client.PostAsync(WireRoutes.Logs, json)).StatusCode);
 
-        var huge = Form(device, new string('x', 1 << 20));
+        // Above the report limit but within the server's body limit, so the refusal is the intake's own.
+        var huge = Form(device, new string('x', (int)LogIntake.MaxFormBytes + 1024));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await server.client.PostAsync(WireRoutes.Logs, new FormUrlEncodedContent(huge))).StatusCode);
         Assert.Empty(await server.store.LogReports(new LogFilter(device, null, null, null, 10)));
     }

@@ -9,16 +9,7 @@ namespace Quibbet.Tests.Attempt;
 /// <summary>Sharing a result: the picture's name, the card, the texts and the hand-over to the share panel.</summary>
 public sealed class ShareTests
 {
-    private static void FinishAfter(AttemptGame game, float seconds, int keys)
-    {
-        game.manager.fixedStartTime = game.manager.fixedTimeSinceLevelLoad - seconds;
-        for (int i = 0; i < keys; i++)
-        {
-            game.manager.UpdateKeys();
-        }
-
-        game.manager.ReachFinish();
-    }
+    private static void FinishAfter(AttemptGame game, float seconds, int keys) => FinishTests.FinishAfter(game, seconds, keys);
 
     public static TheoryData<bool, int, int, int, string> LevelTexts => new()
     {

@@ -24,11 +24,9 @@ public class LogToServer : Behaviour
 
     private const double MillisecondsPerSecond = 1000.0;
 
+    // Installed by the executable for its thread before a run starts, like the platform; a new run keeps it.
     [ThreadStatic]
-    private static LogServerSettings? _settings;
-
-    [ThreadStatic]
-    private static Func<LogServerSettings, LogReportIdentity, LogSender>? _senderFactory;
+    private static (LogServerSettings settings, Func<LogServerSettings, LogReportIdentity, LogSender>? senderFactory)? _forwarding;
 
     /// <summary>The address the forms are posted to.</summary>
     public string logServerHostLocation = LogServerSettings.DefaultServer;
@@ -52,8 +50,7 @@ public class LogToServer : Behaviour
     /// <summary>Makes games started later on this thread forward their log with these settings (null: not at all).</summary>
     public static void UseSettings(LogServerSettings? settings, Func<LogServerSettings, LogReportIdentity, LogSender>? senderFactory = null)
     {
-        _settings = settings;
-        _senderFactory = senderFactory;
+        _forwarding = settings is null ? null : (settings, senderFactory);
     }
 
     /// <summary>The run's session key: 10 characters of the device identifier and 10 of a new GUID.</summary>
@@ -88,7 +85,7 @@ public class LogToServer : Behaviour
         bool platformFlag = OperatingSystem.IsAndroid() ? enableForAndroid
             : OperatingSystem.IsIOS() ? enableForIos
             : enableForStandalone;
-        _platformEnabled = platformFlag && _settings is { enabled: true };
+        _platformEnabled = platformFlag && _forwarding?.settings is { enabled: true };
     }
 
     /// <summary>The handler of the log's message event.</summary>
@@ -120,7 +117,7 @@ public class LogToServer : Behaviour
 
     protected override void Awake()
     {
-        if (_settings is { } settings)
+        if (_forwarding?.settings is { } settings)
         {
             logServerHostLocation = settings.server;
             logServerSecretKey = settings.secretKey;
@@ -130,7 +127,7 @@ public class LogToServer : Behaviour
     protected override void OnEnable()
     {
         CheckPlatformEnabled();
-        if (!_platformEnabled || _settings is null)
+        if (!_platformEnabled || _forwarding?.settings is not { } kept)
         {
             return;
         }
@@ -144,9 +141,9 @@ public class LogToServer : Behaviour
                 UniqueSessionKey,
                 Application.version,
                 GamePlatform.device.deviceModel);
-            var settings = _settings with { server = address.ToString(), secretKey = logServerSecretKey };
+            var settings = kept with { server = address.ToString(), secretKey = logServerSecretKey };
             var clock = GamePlatform.clock; // the platform is per thread; the sender reads it from its own
-            _sender = _senderFactory?.Invoke(settings, identity)
+            _sender = _forwarding?.senderFactory?.Invoke(settings, identity)
                 ?? new LogSender(address, identity, () => clock.UtcNowMilliseconds() / MillisecondsPerSecond);
         }
 
