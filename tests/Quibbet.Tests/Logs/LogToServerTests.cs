@@ -115,4 +115,16 @@ public sealed class LogToServerTests : IDisposable
         Assert.Equal(before + 5, _game.host.log.entries.Count);
         Assert.DoesNotContain(_game.host.log.entries, e => e.text.Contains("kept-secret", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_device_identifier_label_shows_the_identifier_the_reports_carry()
+    {
+        _game.platform.deviceUniqueIdentifier = "0123456789abcdef";
+        var obj = new GameObject("device");
+        obj.AddComponent<Quibbet.Engine.UI.RectTransform>();
+        var label = obj.AddComponent<Quibbet.Engine.UI.Text>();
+        obj.AddComponent<Quibbet.UI.DeviceIdentifier>().text = label;
+        _game.host.Tick(1 / 60.0);
+        Assert.Equal("0123456789abcdef", label.text);
+    }
 }
