@@ -106,7 +106,7 @@ public sealed class DesktopShareToolsTests : IDisposable
         }
 
         Assert.Equal((true, "Text copied."), tools.CopyText(hostile));
-        Assert.Equal(hostile, ReadClipboard("UTF8_STRING"));
+        Assert.Equal(hostile, ClipboardOnceItHolds(hostile, "UTF8_STRING"));
         Assert.False(File.Exists(marker));
     }
 
@@ -128,10 +128,27 @@ public sealed class DesktopShareToolsTests : IDisposable
         File.WriteAllBytes(path, png);
 
         Assert.Equal((true, "Picture copied."), tools.CopyPicture(path));
-        Assert.Equal(Convert.ToHexString(png), ReadClipboard("image/png", hex: true));
+        Assert.Equal(Convert.ToHexString(png), ClipboardOnceItHolds(Convert.ToHexString(png), "image/png", hex: true));
     }
 
-    private static string ReadClipboard(string target, bool hex = false)
+    /// <summary>
+    /// The clipboard's content once it equals <paramref name="expected"/>, or its last content after
+    /// a few seconds: xclip answers once it has forked, and its background half takes the clipboard
+    /// a moment later.
+    /// </summary>
+    private static string ClipboardOnceItHolds(string expected, string target, bool hex = false)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        string seen;
+        while ((seen = ReadClipboard(target, hex)) != expected && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        return seen;
+    }
+
+    private static string ReadClipboard(string target, bool hex)
     {
         var start = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in (string[])["-selection", "clipboard", "-t", target, "-o"])
@@ -143,7 +160,6 @@ public sealed class DesktopShareToolsTests : IDisposable
         using var bytes = new MemoryStream();
         process.StandardOutput.BaseStream.CopyTo(bytes);
         Assert.True(process.WaitForExit(5000));
-        Assert.Equal(0, process.ExitCode);
-        return hex ? Convert.ToHexString(bytes.ToArray()) : System.Text.Encoding.UTF8.GetString(bytes.ToArray());
+        return process.ExitCode != 0 ? "" : hex ? Convert.ToHexString(bytes.ToArray()) : System.Text.Encoding.UTF8.GetString(bytes.ToArray());
     }
 }
