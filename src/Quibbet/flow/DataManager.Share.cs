@@ -34,7 +34,8 @@ public partial class DataManager
     /// <summary>Ending of a share picture while it is being written: the picture's name appears only once it is whole.</summary>
     public const string ScreenshotTemporarySuffix = ".part";
 
-    private static readonly WaitForSeconds SharePollWait = new(SharePollInterval);
+    // Real time: the picture is written whatever the game's time scale (slow motion at the finish).
+    private static readonly WaitForSecondsRealtime SharePollWait = new(SharePollInterval);
 
     // The capture under way gave up: sharing stops waiting for its picture.
     private bool _screenshotFailed;

@@ -59,6 +59,8 @@ public sealed class ShareTests
         Assert.True(game.manager._sharing);
         Assert.True(game.hud.anim!.GetBool(LevelUI.Waiting));
         game.manager.ShareLevelComplete(false); // a second press while one is under way is ignored
+        game.Tick();
+        Assert.True(game.hud.GetComponent<UI.Views.HudView>()!.waitingShown);
         Assert.True(game.TickUntil(() => panel.shown, 120), "the share panel did not open");
 
         Assert.False(game.manager._sharing);

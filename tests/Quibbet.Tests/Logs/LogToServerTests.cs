@@ -10,6 +10,17 @@ public sealed class LogToServerTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    // Waits on this thread: the engine host belongs to it, so a test here never awaits.
+    private static void WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting");
+            Thread.Sleep(20);
+        }
+    }
+
     private LogToServer Start(LogServerSettings? settings = null, bool standalone = true)
     {
         LogToServer.UseSettings(
@@ -24,7 +35,7 @@ public sealed class LogToServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Every_kind_of_log_entry_is_forwarded_with_its_type_number_and_one_session_key()
+    public void Every_kind_of_log_entry_is_forwarded_with_its_type_number_and_one_session_key()
     {
         var logs = Start();
         Log.Info("plain");
@@ -32,7 +43,7 @@ public sealed class LogToServerTests : IDisposable
         Log.Error("broken");
         Log.Exception(new InvalidOperationException("thrown"));
 
-        await LogSenderTests.WaitFor(() => _handler.bodies.Count == 4);
+        WaitFor(() => _handler.bodies.Count == 4);
         var byMessage = _handler.bodies.ToDictionary(b => b["l"]);
         Assert.Equal("3", byMessage["plain"]["t"]);
         Assert.Equal("2", byMessage["careful"]["t"]);
@@ -59,22 +70,22 @@ public sealed class LogToServerTests : IDisposable
     }
 
     [Fact]
-    public async Task An_empty_entry_is_dropped_and_an_empty_message_with_a_stack_trace_is_sent_with_the_placeholder()
+    public void An_empty_entry_is_dropped_and_an_empty_message_with_a_stack_trace_is_sent_with_the_placeholder()
     {
         var logs = Start();
         logs.HandleLog("", "", LogKind.Error);
         logs.HandleLog("", "at Somewhere()", LogKind.Error);
         Log.Info("marker");
 
-        await LogSenderTests.WaitFor(() => _handler.bodies.Count == 2);
-        await Task.Delay(100);
+        WaitFor(() => _handler.bodies.Count == 2);
+        Thread.Sleep(100);
         Assert.Equal(2, _handler.bodies.Count);
         var stackOnly = _handler.bodies.Single(b => b["s"] == "at Somewhere()");
         Assert.Equal("No log string available.", stackOnly["l"]);
     }
 
     [Fact]
-    public async Task Nothing_is_sent_when_the_platform_flag_is_off_disabled_in_the_settings_or_the_component_inactive()
+    public void Nothing_is_sent_when_the_platform_flag_is_off_disabled_in_the_settings_or_the_component_inactive()
     {
         var off = Start(standalone: false);
         Assert.False(off.platformEnabled);
@@ -89,7 +100,7 @@ public sealed class LogToServerTests : IDisposable
         on.gameObject.SetActive(false);
         Log.Info("inactive");
 
-        await Task.Delay(150);
+        Thread.Sleep(150);
         Assert.Empty(_handler.bodies);
     }
 

@@ -704,6 +704,9 @@ public class HudView : Behaviour
         _right = PanelButton(panelRoot, "Right Button", PanelRightArea, ComicArt.Gold, HudButtons.PressRight);
         _share = PanelButton(panelRoot, "Share Button", ShareButtonArea, ComicArt.Paper, HudButtons.PressShare);
         SetText(_share.label, "Share");
+
+        // A share from the completion panel waits on top of it.
+        _waiting.transform.SetAsLastSibling();
         _panel.SetActive(false);
         _controls.SetActive(false);
     }
