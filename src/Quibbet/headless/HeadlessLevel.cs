@@ -47,11 +47,14 @@ public sealed class HeadlessLevel : IDisposable
         _folder = Path.Combine(Path.GetTempPath(), "quibbet-headless", Guid.NewGuid().ToString("N"));
         GamePlatform.Install(new TestPlatform(_folder));
         LevelInfo.contentRoot = contentRoot;
-        _host = new EngineHost();
+        _host = new EngineHost { drawsFrames = false };
         _host.application.persistentDataPath = _folder;
         _host.screen.SetResolution(540, 960, false);
         LevelInfo.LoadCatalogue();
         started = GameSession.Start(_host, DataManager.MenuSceneName);
+
+        // Only the simulation counts here: sounds keep their timing but are not mixed.
+        Audio.GameAudio.InstallMixer().silent = true;
         for (int i = 0; i < StartFrames; i++)
         {
             _host.Tick(Step);
