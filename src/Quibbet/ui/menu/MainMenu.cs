@@ -588,6 +588,11 @@ public partial class MainMenu : Behaviour, ICancelHandler
             return;
         }
 
+        if (GetComponent<BoardsView>() is { } boards && boards.Close())
+        {
+            return;
+        }
+
         switch (screen)
         {
             case MenuScreen.LevelSelect or MenuScreen.BonusSelect:
