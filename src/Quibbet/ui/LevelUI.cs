@@ -102,6 +102,12 @@ public class LevelUI : Behaviour
     /// <summary>The iris size last written: 0 covered, 1 open.</summary>
     public float irisSize => _irisSize;
 
+    /// <summary>
+    /// Opening wipes that ran to the end on this HUD: the picture runs take a scene's picture once
+    /// the count grows after they opened it.
+    /// </summary>
+    public int irisOpenings { get; private set; }
+
     public void ShowUI() => anim?.SetBool(Visible, true);
 
     public void HideUI() => anim?.SetBool(Visible, false);
@@ -227,6 +233,11 @@ public class LevelUI : Behaviour
             }
 
             yield return null;
+        }
+
+        if (!shrink)
+        {
+            irisOpenings++;
         }
 
         cb();
