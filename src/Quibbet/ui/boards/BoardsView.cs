@@ -43,6 +43,11 @@ public sealed class BoardsView : Behaviour
 
     public const string NameRefusedText = "THAT NAME CAN'T BE USED. TRY ANOTHER.";
 
+    /// <summary>Logged with the board's key when a board is shown, and when the boards close.</summary>
+    public const string ShownLine = "Boards shown: ";
+
+    public const string ClosedLine = "Boards closed";
+
     /// <summary>Every board of the game in the order the arrows walk them: the levels, then the marathons.</summary>
     public static readonly IReadOnlyList<string> Boards = BuildBoards();
 
@@ -159,6 +164,7 @@ public sealed class BoardsView : Behaviour
         panel = BoardsPanel.Closed;
         Detach();
         ViewKit.Show(_panel, false);
+        Log.Info(ClosedLine);
         MainMenu.Sound(MenuSounds.Back);
         MenuView.FocusScreen();
         if (openButton is { } b && b.gameObject.activeInHierarchy)
@@ -182,6 +188,7 @@ public sealed class BoardsView : Behaviour
         panel = BoardsPanel.Board;
         _message = null;
         _board = new BoardScreen(services, Boards[_boardIndex], Rows);
+        Log.Info(ShownLine + _board.board);
         _board.changed += MarkDirty;
         Show(_top);
         _board.ShowTop();
