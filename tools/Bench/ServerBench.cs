@@ -72,6 +72,8 @@ public sealed class ServerBench : IBenchmark
 
         double loadMs = load.Elapsed.TotalMilliseconds / Runs;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int collections = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         SimulatedAttempt played = default;
         for (int i = 0; i < Runs; i++)
@@ -80,10 +82,12 @@ public sealed class ServerBench : IBenchmark
         }
 
         double runMs = watch.Elapsed.TotalMilliseconds / Runs;
+        double runKb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / Runs;
+        double gcs = (GC.CollectionCount(0) - collections) / (double)Runs;
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Runs;
         double stepUs = (runMs - loadMs) * 1000.0 / played.steps;
         output.WriteLine($"   re-simulating {Level} ({played.time:0.00} s, {played.steps} steps): {runMs:F2} ms a run ({cpuMs:F2} ms of CPU), of which {loadMs:F2} ms loading the level");
-        output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms; {played.time * 1000.0 / runMs:F0}x real time");
+        output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms; {played.time * 1000.0 / runMs:F0}x real time; {runKb:F0} KB allocated and {gcs:F2} collections a run");
 
         // The same loaded world stepped bare, with the ball in play and rolling: the physics
         // engine's own step, nothing of the game around it (no magnets, no game logic). Every
