@@ -53,7 +53,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         Key("Return"); // read it
         Thread.Sleep(StepMs);
 
-        Click(0.76f, 0.935f); // the shelf's BOARDS button
+        Click(0.775f, 0.065f); // the shelf's BOARDS button, beside BACK
         Assert.True(WaitFor(game, BoardsView.ShownLine + "1_1", 1), "the boards did not open\n" + game.errors);
         Key("Right"); // the focus walks the tabs
         Thread.Sleep(300);

@@ -516,7 +516,7 @@ public sealed class BoardsView : Behaviour
         var canvas = ViewKit.Canvas("Boards Canvas", transform, MainMenu.DrawOrder(Order));
         var root = canvas.transform;
 
-        var open = ViewKit.Button(ViewKit.Area("Boards", root, 0.56f, 0.9f, 0.96f, 0.97f), ComicArt.Gold, "BOARDS", MenuView.ButtonSize);
+        var open = ViewKit.Button(ViewKit.Area("Boards", root, 0.6f, 0.03f, 0.95f, 0.1f), ComicArt.Gold, "BOARDS", MenuView.ButtonSize);
         open.onClick.AddListener(Open);
         _openButton = open.gameObject;
 
