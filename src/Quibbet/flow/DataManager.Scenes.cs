@@ -359,7 +359,7 @@ public partial class DataManager
 
         Routines.Kill(LevelIndicatorTag);
         StartRoutine(ShowLevelIndicator(), RoutinePhase.RealTime, LevelIndicatorTag);
-        if (replayMode && currentLevel.bestScoreTapTimes.Count > 0)
+        if (replayMode && HasReplayTaps)
         {
             StartReplay();
         }

@@ -32,6 +32,7 @@ public static class MenuBuilder
         camera.AddComponent<MainMenu>();
         camera.AddComponent<MenuDataGetter>();
         camera.AddComponent<UI.Views.MenuView>();
+        camera.AddComponent<UI.BoardsView>();
     }
 
     /// <summary>The menu's pages (cover, about, shelf) and every flag the menu and its modals set.</summary>

@@ -389,9 +389,38 @@ public partial class MainMenu : Behaviour, ICancelHandler
             return;
         }
 
-        isOpeningLevels = true;
         manager.ClearMarathon(); // a level opened here is never taken for a marathon level
         manager.ChooseNextAttempt(replay);
+        CloseOnLevel();
+    }
+
+    /// <summary>
+    /// Plays a downloaded run of a level as a replay (its taps in physics steps); answers whether
+    /// it starts. The level must be open to the player, as for any start.
+    /// </summary>
+    public bool WatchRun(int episode, int level, int[] taps)
+    {
+        if (isOpeningLevels || DataManager.script is not { } manager || !CanStart(episode, level, false))
+        {
+            return false;
+        }
+
+        if (episode != _selectedEpisode)
+        {
+            SetSelectedEpisode(episode);
+        }
+
+        levelOnDeck = level;
+        manager.ClearMarathon(); // a watched run is a single level's
+        manager.ChooseWatch(taps);
+        CloseOnLevel();
+        return true;
+    }
+
+    /// <summary>Closes the menu on the level on deck (the iris, or at once without a HUD).</summary>
+    private void CloseOnLevel()
+    {
+        isOpeningLevels = true;
         if (LevelUI.Script is { } hud)
         {
             hud.IrisWipeShrink(ExecuteLoad, ShowVideoTutorial());
@@ -514,6 +543,11 @@ public partial class MainMenu : Behaviour, ICancelHandler
         }
 
         if (CloseTopModal())
+        {
+            return;
+        }
+
+        if (GetComponent<BoardsView>() is { } boards && boards.Close())
         {
             return;
         }

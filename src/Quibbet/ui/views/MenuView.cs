@@ -201,7 +201,8 @@ public class MenuView : Behaviour
 
         _modals?.Follow();
         int kind = _modals?.shown ?? 0;
-        bool modal = _menu.errorShown || _menu.soundSettingsShown || _caption is { playing: true };
+        bool boards = GetComponent<BoardsView>() is { panel: not BoardsPanel.Closed };
+        bool modal = _menu.errorShown || _menu.soundSettingsShown || _caption is { playing: true } || boards;
         if (screen != _shown || modal != _modalShown || kind != _modalKind)
         {
             _shown = screen;
@@ -288,6 +289,12 @@ public class MenuView : Behaviour
 
     private void Focus(MenuScreen screen)
     {
+        if (GetComponent<BoardsView>() is { panel: not BoardsPanel.Closed })
+        {
+            // The boards screens keep their own focus.
+            return;
+        }
+
         var events = EventSystem.current;
         GameObject? target = null;
         if (_caption is { playing: true, button: { } read })
