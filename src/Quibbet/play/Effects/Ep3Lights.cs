@@ -114,8 +114,6 @@ public class Ep3Lights : Behaviour
         return new Vector3(reference.X + step.X, reference.Y + step.Y, 0f);
     }
 
-        return new Vector3(reference.X + (MathF.Abs(mirrored.X - reference.X) + 1f) * nudgeX, reference.Y + (MathF.Abs(mirrored.Y - reference.Y) + 1f) * nudgeY, 0f);
-    }
 
     /// <summary>A colour other than the one in use, with the light's alpha.</summary>
     public Color GetRandomColor()
