@@ -114,7 +114,6 @@ public class Ep3Lights : Behaviour
         return new Vector3(reference.X + step.X, reference.Y + step.Y, 0f);
     }
 
-
     /// <summary>A colour other than the one in use, with the light's alpha.</summary>
     public Color GetRandomColor()
     {

@@ -26,6 +26,9 @@ public class Tutorial : Behaviour
 
     public SpriteRenderer? spriteRenderer;
 
+    /// <summary>The sign's words; they fade with its board.</summary>
+    public TextRenderer? words;
+
     /// <summary>Whether the level hides its tutorials now.</summary>
     public static bool TutorialsHidden => DataManager.script?.HideTutorials ?? !DataManager.GameSettings.ShowTutorials;
 
@@ -45,6 +48,16 @@ public class Tutorial : Behaviour
         else if (!staticVisibility && spriteRenderer is not null)
         {
             spriteRenderer.color = Color.clear;
+        }
+
+        LateUpdate();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (words is not null && spriteRenderer is not null && words.color.a != spriteRenderer.color.a)
+        {
+            words.color = words.color.WithAlpha(spriteRenderer.color.a);
         }
     }
 }

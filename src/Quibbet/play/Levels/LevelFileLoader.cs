@@ -54,6 +54,9 @@ public static partial class LevelFileLoader
     /// </summary>
     public const float MaximumFieldValue = 1000f;
 
+    /// <summary>Longest text a piece shows (a tutorial sign's words).</summary>
+    public const int MaximumTextLength = 200;
+
     private static readonly HashSet<string> LevelKeys = new(StringComparer.Ordinal) { "catalogue", "pieces", "description" };
     private static readonly HashSet<string> PieceKeys = new(StringComparer.Ordinal) { "template", "id", "position", "rotation", "scale", "fields" };
     private static readonly HashSet<string> CatalogueKeys = new(StringComparer.Ordinal) { "Name", "MinKeys", "ParTime", "Price" };
@@ -368,6 +371,7 @@ public static partial class LevelFileLoader
                 FieldKind.Link => reader.Text(value),
                 FieldKind.LinkList => reader.TextList(value),
                 FieldKind.Points => reader.Points(value),
+                FieldKind.Text => reader.ShownText(value),
                 _ => null,
             };
             if (parsed is null)
@@ -502,6 +506,22 @@ public static partial class LevelFileLoader
 
             Error(node, "expected a text");
             return null;
+        }
+
+        public string? ShownText(YamlNode node)
+        {
+            if (Text(node) is not { } text)
+            {
+                return null;
+            }
+
+            if (text.Length > MaximumTextLength)
+            {
+                Error(node, $"a text of at most {MaximumTextLength} characters is expected, not {text.Length}");
+                return null;
+            }
+
+            return text;
         }
 
         public float? Float(YamlNode node)
