@@ -77,17 +77,14 @@ public partial class MainMenu
     /// <summary>The assist button's look: 0 or <see cref="AssistButtonOnSprites"/>; its pressed look is one more.</summary>
     public int assistButtonSprite { get; private set; }
 
-    /// <summary>The settings page is open.</summary>
-    public bool settingsShown { get; private set; }
-
-    /// <summary>The assist page is open.</summary>
-    public bool assistSettingsShown { get; private set; }
-
     /// <summary>Whether the reset confirmation is up.</summary>
     public bool resetModalShown => anim is not null && anim.GetBool(ResetConfirmModal);
 
     /// <summary>The reset confirmation's state: idle, holding the yes control, or done.</summary>
     public ResetModalState resetState { get; private set; }
+
+    /// <summary>Whether the cover shows its assist button (after the first finished level).</summary>
+    public bool assistButtonShown => anim is not null && anim.GetBool(ShowAssistButton);
 
     /// <summary>Whether the sign-out confirmation is up.</summary>
     public bool signOutConfirmShown => anim is not null && anim.GetBool(ShowGoogleSignoutConfirmModal);
@@ -106,8 +103,6 @@ public partial class MainMenu
         Views.ViewKit.Show(hapticsToggle?.gameObject, haptics);
         Views.ViewKit.Show(hapticsLabel, haptics);
         UpdateGooglePlayButton(DataManager.gameCenter?.Authenticated ?? false);
-        settingsShown = true;
-        assistSettingsShown = false;
         SetBookContentSortOrder(titleBookSortOrderBase);
         anim?.SetTrigger(ShowSettings);
         titleBook?.Open();
@@ -149,8 +144,6 @@ public partial class MainMenu
     public void OpenAssistSettings()
     {
         SetAssistSettingsByData();
-        assistSettingsShown = true;
-        settingsShown = false;
         SetBookContentSortOrder(titleBookSortOrderBase);
         anim?.SetTrigger(ShowAssistSettings);
         titleBook?.Open();
@@ -291,10 +284,10 @@ public partial class MainMenu
 
     public void SetAssistButtonSprites() => assistButtonSprite = Settings.UsingAssist ? AssistButtonOnSprites : 0;
 
-    /// <summary>At the end of the menu's opening: signs in when the player chose to.</summary>
+    /// <summary>At the menu's first opening in a run: signs in when the player chose to and is not signed in yet.</summary>
     public void StartAuthentication()
     {
-        if (Settings.UseGPGS)
+        if (Settings.UseGPGS && DataManager.gameCenter is { Authenticated: false })
         {
             DataManager.gameCenter?.Authenticate();
         }

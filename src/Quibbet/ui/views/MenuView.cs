@@ -19,7 +19,7 @@ namespace Quibbet.UI.Views;
 /// inactive, so nothing invisible is drawn), draws the open book's page turn, and keeps the
 /// keyboard focus on the screen shown.
 /// </summary>
-public class MenuView : Behaviour
+public partial class MenuView : Behaviour
 {
     /// <summary>Reference size of the menu's canvases.</summary>
     public const float Width = 1080f;
@@ -180,7 +180,8 @@ public class MenuView : Behaviour
 
         var screen = _menu.screen;
         bool titleOpen = _menu.titleBook is { } title && (title.isOpen || title.turning) && screen == MenuScreen.About;
-        ViewKit.Show(_cover, screen is MenuScreen.Cover or MenuScreen.About && !(_menu.titleBook is { isOpen: true } && screen == MenuScreen.About));
+        bool inTitleBook = screen is MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings;
+        ViewKit.Show(_cover, (screen == MenuScreen.Cover || inTitleBook) && !(_menu.titleBook is { isOpen: true } && inTitleBook));
         ViewKit.Show(_about, titleOpen);
         ViewKit.Show(_titleCoverArt, true);
         bool onShelf = screen is MenuScreen.Shelf or MenuScreen.LevelSelect or MenuScreen.BonusSelect;
@@ -189,9 +190,10 @@ public class MenuView : Behaviour
         FollowPages(onShelf);
         ViewKit.Show(_errorPanel, _menu.errorShown);
         ViewKit.Show(_soundPanel, _menu.soundSettingsShown);
+        FollowOptions(screen);
         FollowResize();
 
-        bool modal = _menu.errorShown || _menu.soundSettingsShown || _caption is { playing: true };
+        bool modal = _menu.errorShown || _menu.soundSettingsShown || _menu.resetModalShown || _menu.signOutConfirmShown || _caption is { playing: true };
         if (screen != _shown || modal != _modalShown)
         {
             _shown = screen;
@@ -291,6 +293,10 @@ public class MenuView : Behaviour
         {
             target = _musicSlider?.gameObject;
         }
+        else if (OptionsFocus(screen) is { } option)
+        {
+            target = option;
+        }
         else
         {
             switch (screen)
@@ -362,6 +368,8 @@ public class MenuView : Behaviour
 
         BuildCover(root);
         BuildAbout();
+        BuildSettingsPage();
+        BuildAssistPage();
         BuildShelf(root);
         BuildPages();
         BuildModals();
@@ -383,10 +391,11 @@ public class MenuView : Behaviour
 
         _startButton = ViewKit.Button(ViewKit.Area("Start", cover, 0.2f, 0.17f, 0.8f, 0.26f), ComicArt.Gold, "START!", HeadingSize);
         _startButton.onClick.AddListener(() => _menu?.OpenEpisodeSelect());
-        var aboutButton = ViewKit.Button(ViewKit.Area("About", cover, 0.08f, 0.05f, 0.48f, 0.13f), OpenFace, "ABOUT", ButtonSize);
+        var aboutButton = ViewKit.Button(ViewKit.Area("About", cover, 0.08f, 0.085f, 0.48f, 0.155f), OpenFace, "ABOUT", ButtonSize);
         aboutButton.onClick.AddListener(() => _menu?.OpenAbout());
-        var soundButton = ViewKit.Button(ViewKit.Area("Sound", cover, 0.52f, 0.05f, 0.92f, 0.13f), OpenFace, "SOUND", ButtonSize);
+        var soundButton = ViewKit.Button(ViewKit.Area("Sound", cover, 0.52f, 0.085f, 0.92f, 0.155f), OpenFace, "SOUND", ButtonSize);
         soundButton.onClick.AddListener(MenuTriggers.OpenSoundSettings);
+        BuildOptionButtons(cover);
         if (!MainMenu.HasKey)
         {
             // The start hint is for a new player only.
@@ -798,6 +807,8 @@ public class MenuView : Behaviour
         _soundDone = ViewKit.Button(ViewKit.Area("Done", soundBox, 0.3f, 0.04f, 0.7f, 0.2f), ComicArt.Gold, "DONE", ButtonSize);
         _soundDone.onClick.AddListener(MenuTriggers.CloseSoundSettings);
         _soundPanel.SetActive(false);
+
+        BuildOptionModals(root);
 
         var caption = ViewKit.Area("Announcement", root, 0f, 0f, 1f, 1f);
         caption.gameObject.AddComponent<Image>().color = Dim;
