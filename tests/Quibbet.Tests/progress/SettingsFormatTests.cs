@@ -16,8 +16,16 @@ public sealed class SettingsFormatTests : IDisposable
         // The layout of format 4 is the current one without the window block.
         var old = new SettingsData
         {
-            version = "1.1.3", version_number = 4, MusicVolume = 30, SFXVolume = 60, ShowTutorials = false,
-            LowPower = true, AssistSpeed = 7, AssistBigKeys = true, AssistHasSeenIntro = true, UseGPGS = false,
+            version = "1.1.3",
+            version_number = 4,
+            MusicVolume = 30,
+            SFXVolume = 60,
+            ShowTutorials = false,
+            LowPower = true,
+            AssistSpeed = 7,
+            AssistBigKeys = true,
+            AssistHasSeenIntro = true,
+            UseGPGS = false,
         };
         byte[] oldBytes = RecordSerializer.Serialize(old);
         Assert.Equal(RecordSerializer.Serialize(new SettingsData()).Length - (1 + (4 * 4)) + ("1.2.0".Length - "1.1.3".Length), oldBytes.Length);
