@@ -9,6 +9,9 @@ public class DisableWithAssist : Behaviour
 {
     public Image? image;
 
+    /// <summary>Words on the image, shown and hidden with it.</summary>
+    public Text? label;
+
     /// <summary>The image's colour while assist is used.</summary>
     public Color usingColor = new(1f, 1f, 1f, 0.8f);
 
@@ -30,6 +33,10 @@ public class DisableWithAssist : Behaviour
 
         bool show = DataManager.GameSettings.UsingAssist && !(DataManager.script?.replayMode ?? false);
         image.color = show ? usingColor : Color.clear;
+        if (label is not null)
+        {
+            label.color = label.color.WithAlpha(show ? 1f : 0f);
+        }
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => SetActive();

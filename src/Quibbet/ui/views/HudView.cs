@@ -59,6 +59,9 @@ public class HudView : Behaviour
     /// <summary>Where the clock, the key row and the polarity button's picture sit, as screen fractions.</summary>
     public static readonly Rect ClockArea = new(0.03f, 0.915f, 0.32f, 0.07f);
 
+    /// <summary>The assist badge under the clock, shown while the player uses assist (not in replays).</summary>
+    public static readonly Rect AssistArea = new(0.03f, 0.875f, 0.2f, 0.035f);
+
     public static readonly Rect KeyRowArea = new(0.38f, 0.915f, 0.42f, 0.07f);
     public static readonly Rect PolarityArea = new(0.36f, 0.03f, 0.28f, 0.16f);
     public static readonly Rect PanelArea = new(0.05f, 0.26f, 0.9f, 0.46f);
@@ -82,6 +85,9 @@ public class HudView : Behaviour
     private int _lookup;
     private GameObject? _controls;
     private PolarityButton? _polarityButton;
+
+    /// <summary>The assist badge under the clock.</summary>
+    public Play.DisableWithAssist? assistBadge { get; private set; }
     private ComicButton? _pauseButton;
     private ComicButton? _left;
     private ComicButton? _middle;
@@ -414,6 +420,17 @@ public class HudView : Behaviour
         _clockSeconds = ViewKit.Label(ViewKit.Area("Seconds", digits, 0.35f, 0f, 0.62f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleRight);
         ViewKit.Label(ViewKit.Area("Point", digits, 0.6f, 0f, 0.68f, 1f), ".", ClockSize, ViewKit.Paper);
         _clockHundredths = ViewKit.Label(ViewKit.Area("Hundredths", digits, 0.66f, 0f, 0.95f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleLeft);
+
+        var assist = ViewKit.Area("Assist Badge", _controls.transform, AssistArea);
+        var badge = assist.gameObject.AddComponent<Image>();
+        badge.raycastTarget = false;
+        var badgeLabel = ViewKit.Label(ViewKit.Inset("Label", assist, ViewKit.InkRim / 2f), "<b>ASSIST</b>", PolarityHintSize, ViewKit.Paper);
+        badgeLabel.raycastTarget = false;
+        assistBadge = assist.gameObject.AddComponent<Play.DisableWithAssist>();
+        assistBadge.usingColor = ComicArt.Red;
+        assistBadge.label = badgeLabel;
+        assistBadge.image = badge;
+        assistBadge.SetActive();
 
         int slotCount = _hud?.keys?.keys.Length ?? Scenes.HudBuilder.KeySlots;
         var row = ViewKit.Area("Key Slots", _controls.transform, KeyRowArea);
