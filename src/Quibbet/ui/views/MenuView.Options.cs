@@ -37,9 +37,9 @@ public partial class MenuView
 
     private void BuildOptionButtons(RectTransform cover)
     {
-        settingsButton = ViewKit.Button(ViewKit.Area("Settings", cover, 0.08f, 0.015f, 0.48f, 0.075f), OpenFace, "SETTINGS", SmallSize);
+        settingsButton = ViewKit.Button(ViewKit.Area("Settings", cover, 0.08f, 0.015f, 0.48f, 0.075f), OpenFace, "SETTINGS", BodySize);
         settingsButton.onClick.AddListener(() => _menu?.OpenSettings());
-        assistButton = ViewKit.Button(ViewKit.Area("Assist", cover, 0.52f, 0.015f, 0.92f, 0.075f), OpenFace, "ASSIST", SmallSize);
+        assistButton = ViewKit.Button(ViewKit.Area("Assist", cover, 0.52f, 0.015f, 0.92f, 0.075f), OpenFace, "ASSIST", BodySize);
         assistButton.onClick.AddListener(() => _menu?.OpenAssistSettings());
         var marker = ViewKit.Area("Assist On", cover, 0.66f, 0.86f, 0.9f, 0.9f);
         ViewKit.Panel(marker, ComicArt.Red);
@@ -52,13 +52,14 @@ public partial class MenuView
     {
         var page = OptionPage("Settings Page", "SETTINGS", out _settingsPage);
         var menu = _menu!;
-        menu.tutorialToggle = Switch(page, "TUTORIALS", 0, menu.ShowTutorialToggle, out var tutorialRow);
+        menu.tutorialToggle = Switch(page, "TUTORIALS", 0, menu.ShowTutorialToggle, out _);
         _settingsFirst = menu.tutorialToggle;
-        menu.hapticsToggle = Switch(page, "PAD RUMBLE", 1, menu.HapticsToggle, out var hapticsRow);
+        menu.lowPowerToggle = Switch(page, "LOW POWER", 1, menu.LowPowerToggle, out _);
+        menu.fullScreenToggle = Switch(page, "FULL SCREEN", 2, menu.FullScreenToggle, out _);
+
+        // Last of the switches, so that without a rumbling pad its empty row closes the list.
+        menu.hapticsToggle = Switch(page, "PAD RUMBLE", 3, menu.HapticsToggle, out var hapticsRow);
         menu.hapticsLabel = hapticsRow;
-        menu.lowPowerToggle = Switch(page, "LOW POWER", 2, menu.LowPowerToggle, out _);
-        menu.fullScreenToggle = Switch(page, "FULL SCREEN", 3, menu.FullScreenToggle, out _);
-        _ = tutorialRow;
 
         float y = RowTop(4);
         var signIn = ViewKit.Button(ViewKit.Area("Sign In", page, 0.1f, y - 0.075f, 0.9f, y), ComicArt.Blue, "SIGN IN", ButtonSize);
