@@ -12,7 +12,9 @@ QUIBBET_TEST_POSTGRES=$(scripts/postgres.sh start "$pg_dir")
 export QUIBBET_TEST_POSTGRES
 export QUIBBET_TEST_SCRIPT=1
 
-run=(dotnet test Quibbet.slnx --nologo -v q -c Release)
+# SIGINT back to its default: a shell that starts this in the background ignores it, children
+# inherit that, and the tests that send it to the game would wait in vain.
+run=(env --default-signal=INT dotnet test Quibbet.slnx --nologo -v q -c Release --logger "console;verbosity=minimal")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
     xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" "$@"
 else

@@ -91,7 +91,7 @@ public static class DesktopRunner
         }
 
         var flags = Rl.ConfigFlags.ResizableWindow;
-        if (options.vsync)
+        if (options.vsync && options.pictures is null)
         {
             flags |= Rl.ConfigFlags.VSyncHint;
         }
@@ -154,6 +154,11 @@ public static class DesktopRunner
         }
 
         var run = new FrameRun(options, host, drawer, new InputPoller(listener), clock);
+        if (options.pictures is { } pictures)
+        {
+            return Photograph(run, pictures);
+        }
+
         while (!Rl.Raylib.WindowShouldClose() && !host.application.quitRequested)
         {
             double frameStart = run.Frame();
@@ -241,6 +246,34 @@ public static class DesktopRunner
         return 0;
     }
 
+    /// <summary>
+    /// Runs unpaced frames until the schedule is finished, drawing only the frames it photographs:
+    /// the others run the game unseen. Answers <see cref="ScreenshotFailedExitCode"/> when a picture
+    /// could not be saved or was not taken.
+    /// </summary>
+    private static int Photograph(FrameRun run, IPictureSchedule pictures)
+    {
+        bool failed = false;
+        while (!pictures.finished && !Rl.Raylib.WindowShouldClose() && !run.host.application.quitRequested)
+        {
+            run.Step();
+            string? picture = pictures.PictureDue(run.host);
+            run.Finish(draw: picture is not null);
+            if (picture is not null)
+            {
+                bool saved = SaveScreenshot(run.drawer, picture) == 0;
+                failed |= !saved;
+                pictures.PictureTaken(saved);
+            }
+            else
+            {
+                Rl.Raylib.PollInputEvents();
+            }
+        }
+
+        return failed || pictures.missed > 0 ? ScreenshotFailedExitCode : 0;
+    }
+
     private static bool HasSize(WindowShot shot)
     {
         if (shot.fullScreen)
@@ -273,21 +306,39 @@ public static class DesktopRunner
         private double period => 1.0 / FrameRate(options, host);
 
         /// <summary>
-        /// Runs and draws one frame; answers when it started. A run of a set number of frames (a
-        /// picture run) is unpaced: each frame is one period of game time, drawn as fast as it can
+        /// Runs and draws one frame; answers when it started. A run of a set number of frames or of
+        /// a picture schedule (a picture run) is unpaced: each frame is one period of game time, drawn as fast as it can
         /// be, so its pictures show the same moment whatever the machine's speed.
         /// </summary>
         public double Frame()
         {
+            double frameStart = Step();
+            Finish(draw: true);
+            return frameStart;
+        }
+
+        /// <summary>Runs one frame's input and update; answers when it started.</summary>
+        public double Step()
+        {
             double frameStart = clock.Elapsed.TotalSeconds;
-            double delta = drawn == 0 || options.frames > 0 ? period : frameStart - _previous;
+            bool unpaced = options.frames > 0 || options.pictures is not null;
+            double delta = drawn == 0 || unpaced ? period : frameStart - _previous;
             _previous = frameStart;
 
             HandleShortcuts(host, poller);
             poller.Drain(host.input);
             host.Tick(delta);
+            return frameStart;
+        }
 
-            drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        /// <summary>Ends the frame <see cref="Step"/> began: draws it (unless told not to) and follows focus and size.</summary>
+        public void Finish(bool draw)
+        {
+            if (draw)
+            {
+                drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            }
+
             double now = clock.Elapsed.TotalSeconds;
             poller.Sample(now, drawer.letterbox); // drawing ended with a poll
             drawn++;
@@ -313,8 +364,6 @@ public static class DesktopRunner
             {
                 SetFullScreen(host, host.screen.fullScreen);
             }
-
-            return frameStart;
         }
 
         /// <summary>Waits for the next frame in small steps, turning every input change into a timed event.</summary>

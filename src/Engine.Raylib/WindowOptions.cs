@@ -48,6 +48,12 @@ public sealed record WindowOptions
     /// </summary>
     public IReadOnlyList<WindowShot> pictureSizes { get; init; } = [];
 
+    /// <summary>
+    /// Pictures taken while running, scene after scene; the run stops when they are all taken.
+    /// Frames then run unpaced, each one period of game time, and only the frames photographed are drawn.
+    /// </summary>
+    public IPictureSchedule? pictures { get; init; }
+
     /// <summary>After each picture of <see cref="pictureSizes"/> but the last, seconds to wait for a click in the window before the next (0: none).</summary>
     public double awaitClickSeconds { get; init; }
 }

@@ -56,7 +56,7 @@ public static class GameCommandLine
         };
         var frames = new Option<int?>("--frames")
         {
-            Description = "Number of frames to draw before the screenshot (and quitting).",
+            Description = "Run this many frames, unpaced at one 1/60 s frame of game time each, then save the --screenshot picture and quit.",
             HelpName = "N",
         };
         frames.CustomParser = ParseFrames;
@@ -79,10 +79,17 @@ public static class GameCommandLine
             HelpName = "SECONDS",
         };
         awaitClick.CustomParser = ParseAwaitClick;
+        var shots = new Option<List<PictureShot>>("--shot")
+        {
+            Description = "Photograph SCENE once it shows with its iris open and save the picture to PATH; repeat for more pictures in one run "
+                + "(frames then run unpaced, each 1/60 s of game time, drawn only when photographed), then quit.",
+            HelpName = "SCENE=PATH",
+            CustomParser = ParseShots,
+        };
 
         var root = new RootCommand("Quibbet: flip the ball's polarity so the magnets pull and push it to the finish.")
         {
-            dataDir, window, fullscreen, scene, headless, screenshot, frames, sizes, awaitClick, server,
+            dataDir, window, fullscreen, scene, headless, screenshot, frames, sizes, awaitClick, server, shots,
         };
         root.Validators.Add(result =>
         {
@@ -90,6 +97,21 @@ public static class GameCommandLine
             if (result.GetResult(sizes) is not null && (result.GetResult(screenshot) is null || result.GetResult(frames) is null))
             {
                 result.AddError("--sizes needs --screenshot and --frames: the pictures are taken after the frames, beside the screenshot's path.");
+            }
+
+            if (result.GetResult(shots) is null)
+            {
+                return;
+            }
+
+            if (result.GetResult(screenshot) is not null || result.GetResult(frames) is not null || result.GetResult(headless) is not null
+                || result.GetResult(sizes) is not null || result.GetResult(awaitClick) is not null)
+            {
+                result.AddError("--shot takes its pictures once each scene's iris has opened; it does not combine with --screenshot, --frames, --sizes, --await-click or --headless.");
+            }
+            else if (result.GetValue(scene) == ShowcaseScene.Name)
+            {
+                result.AddError("--shot photographs the game's scenes, not the showcase.");
             }
         });
         root.SetAction(result =>
@@ -106,7 +128,8 @@ public static class GameCommandLine
                 frameCount,
                 result.GetValue(sizes),
                 result.GetValue(awaitClick) ?? 0,
-                result.GetValue(server));
+                result.GetValue(server),
+                result.GetResult(shots) is null ? null : result.GetValue(shots));
             return run(options);
         });
         return root;
@@ -122,6 +145,24 @@ public static class GameCommandLine
         }
 
         return uri;
+    }
+
+    private static List<PictureShot>? ParseShots(ArgumentResult result)
+    {
+        var list = new List<PictureShot>(result.Tokens.Count);
+        foreach (var token in result.Tokens)
+        {
+            if (PictureShot.Parse(token.Value, out string? problem) is { } shot)
+            {
+                list.Add(shot);
+            }
+            else
+            {
+                result.AddError(problem!);
+            }
+        }
+
+        return list;
     }
 
     private static IReadOnlyList<WindowShot> ParseSizes(ArgumentResult result)

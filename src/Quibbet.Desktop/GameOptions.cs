@@ -11,6 +11,7 @@ namespace Quibbet.Desktop;
 /// <param name="pictureSizes">Window sizes to photograph in turn after the frames (empty: one picture of the game).</param>
 /// <param name="awaitClickSeconds">After each of those pictures, seconds to wait for a click (0: none).</param>
 /// <param name="server">The leaderboard server's address, or null for the one kept in the settings (or none).</param>
+/// <param name="shots">Pictures to take scene after scene (then quit), or null.</param>
 public sealed record GameOptions(
     string dataFolder,
     WindowSize window,
@@ -21,4 +22,5 @@ public sealed record GameOptions(
     int? frames,
     IReadOnlyList<Engine.Raylib.WindowShot>? pictureSizes = null,
     double awaitClickSeconds = 0,
-    Uri? server = null);
+    Uri? server = null,
+    IReadOnlyList<PictureShot>? shots = null);

@@ -38,6 +38,16 @@ public static class Program
             return StartFailedExitCode;
         }
 
+        foreach (var shot in options.shots ?? [])
+        {
+            if (SceneManager.GetBuildIndex(shot.scene) < 0)
+            {
+                Log.Error($"There is no scene named {shot.scene}.");
+                Console.Error.WriteLine("Scenes: " + string.Join(", ", GameSession.SceneNames()));
+                return StartFailedExitCode;
+            }
+        }
+
         if (options.headlessSeconds is { } seconds)
         {
             GameSession.RunHeadless(host, seconds);

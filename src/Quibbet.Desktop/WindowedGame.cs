@@ -39,5 +39,6 @@ public static class WindowedGame
         frames = options.frames ?? 0,
         pictureSizes = options.pictureSizes ?? [],
         awaitClickSeconds = options.awaitClickSeconds,
+        pictures = options.shots is { Count: > 0 } shots ? new ScenePictures(shots, options.scene ?? DataManager.LoadingSceneName) : null,
     };
 }

@@ -83,6 +83,42 @@ public class GameCommandLineTests
         Assert.Empty(WindowedGame.WindowOptionsOf(Parse([])!).pictureSizes);
     }
 
+    [Fact]
+    public void Shots_are_read_in_order_and_run_scene_after_scene()
+    {
+        var options = Parse(["--scene", "1_2", "--shot", "1_2=/tmp/a.png", "--shot", "Menu=/tmp/b=c.png"])!;
+
+        Assert.Equal([new PictureShot("1_2", "/tmp/a.png"), new PictureShot("Menu", "/tmp/b=c.png")], options.shots!); // the first '=' ends the scene
+        Assert.IsType<ScenePictures>(WindowedGame.WindowOptionsOf(options).pictures);
+        Assert.Null(WindowedGame.WindowOptionsOf(Parse([])!).pictures);
+        foreach (var shot in options.shots!)
+        {
+            Assert.Equal(shot, PictureShot.Parse(shot.ToArgument(), out _)); // what a test passes on is read back the same
+        }
+    }
+
+    [Theory]
+    [InlineData("--shot", "1_2")] // no picture file
+    [InlineData("--shot", "=a.png")] // no scene
+    [InlineData("--shot", "1_2=")]
+    [InlineData("--shot", "1_2=a.png", "--frames", "30")] // a shot waits for its iris, not a frame count
+    [InlineData("--shot", "1_2=a.png", "--screenshot", "b.png")]
+    [InlineData("--shot", "1_2=a.png", "--headless", "2")]
+    [InlineData("--shot", "1_2=a.png", "--sizes", "540x960")]
+    [InlineData("--shot", "Menu=a.png", "--scene", "showcase")]
+    public void Bad_shots_are_refused_before_the_game_starts(params string[] args)
+    {
+        bool ran = false;
+        var output = new StringWriter();
+        int code = GameCommandLine.Build(_ => { ran = true; return 0; }, Environment.GetValueOrDefault)
+            .Parse(args)
+            .Invoke(new System.CommandLine.InvocationConfiguration { Output = output, Error = output });
+
+        Assert.False(ran);
+        Assert.NotEqual(0, code);
+        Assert.Contains("--shot", output.ToString());
+    }
+
     [Theory]
     [InlineData("540x960", 540, 960)]
     [InlineData("1X2", 1, 2)]

@@ -53,6 +53,17 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("Loading, Menu, VideoTutorial, 1_1", errors);
     }
 
+    [Fact]
+    public void A_shot_of_an_unknown_scene_ends_with_an_error_before_any_window_opens()
+    {
+        var (code, errors) = RunGame("--data-dir", _folder, "--shot", "1_2=" + Path.Combine(_folder, "a.png"), "--shot", "Nowhere=" + Path.Combine(_folder, "b.png"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("There is no scene named Nowhere.", errors);
+        Assert.DoesNotContain("needs a display", errors); // refused before the window
+        Assert.False(File.Exists(Path.Combine(_folder, "a.png")));
+    }
+
     /// <summary>Runs the executable built beside the tests; the data folder also comes from QUIBBET_DATA.</summary>
     private (int code, string errors) RunGame(params string[] args)
     {
@@ -65,6 +76,7 @@ public sealed class HeadlessRunTests : IDisposable
         }
 
         start.Environment["QUIBBET_DATA"] = _folder;
+        start.Environment.Remove("DISPLAY"); // no window: these runs never need one
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();

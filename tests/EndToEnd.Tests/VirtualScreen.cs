@@ -3,16 +3,16 @@ using System.Diagnostics;
 namespace Quibbet.EndToEnd.Tests;
 
 /// <summary>
-/// The X display the end-to-end tests use: the one in DISPLAY when it is set (scripts/test.sh runs the
-/// tests under xvfb-run), otherwise one Xvfb server started for the whole test run and stopped when
-/// the process ends.
+/// An X display for the end-to-end tests. <see cref="shared"/> is the one the tests that move the
+/// mouse and press keys share: the one in DISPLAY when it is set (scripts/test.sh runs the tests
+/// under xvfb-run), otherwise one Xvfb server started for the whole test run and stopped when the
+/// process ends. <see cref="Own"/> starts a server of its own for tests that only take pictures,
+/// so they run beside the others without sharing a mouse or a window title.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
     private const int StartTimeoutMs = 10000;
     private const int StartAttempts = 5;
-    private const int FirstDisplay = 300;
-    private const int DisplayRange = 600;
 
     private static readonly Lazy<VirtualScreen> s_shared = new(() =>
     {
@@ -46,26 +46,27 @@ public sealed class VirtualScreen : IDisposable
             return;
         }
 
-        // A display number of our own, away from the low ones that desktops and xvfb-run pick.
-        var random = new Random();
+        // The server picks a free display number itself and writes it once it takes clients.
         for (int attempt = 0; attempt < StartAttempts; attempt++)
         {
-            string name = ":" + random.Next(FirstDisplay, FirstDisplay + DisplayRange).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var start = new ProcessStartInfo("Xvfb")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { name, "-screen", "0", (geometry ?? DefaultGeometry) + "x24", "-nolisten", "tcp" })
+            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", (geometry ?? DefaultGeometry) + "x24", "-nolisten", "tcp" })
             {
                 start.ArgumentList.Add(a);
             }
 
             var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-            this.display = name;
-            if (WaitUntilClientsConnect(server))
+            server.ErrorDataReceived += static (_, _) => { };
+            server.BeginErrorReadLine();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (number.Wait(StartTimeoutMs) && int.TryParse(number.Result, System.Globalization.CultureInfo.InvariantCulture, out int n))
             {
+                this.display = ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 _server = server;
                 return;
             }
@@ -86,6 +87,9 @@ public sealed class VirtualScreen : IDisposable
 
     /// <summary>A 1920x1080 screen of this test run's own (whatever DISPLAY says), started on first use.</summary>
     public static VirtualScreen fullHd => s_fullHd.Value;
+
+    /// <summary>Starts an Xvfb server of its own with a screen of <paramref name="geometry"/> (WxH); dispose it to stop it.</summary>
+    public static VirtualScreen Own(string geometry = DefaultGeometry) => new(geometry);
 
     /// <summary>The display name, e.g. ":99".</summary>
     public string display { get; }
@@ -152,24 +156,5 @@ public sealed class VirtualScreen : IDisposable
         }
 
         _server?.Dispose();
-    }
-
-    /// <summary>Asks the new server until it answers; false when it dies or stays silent.</summary>
-    private bool WaitUntilClientsConnect(Process server)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < StartTimeoutMs && !server.HasExited)
-        {
-            using var probe = Start("xdotool", ["getdisplaygeometry"]);
-            probe.WaitForExit(StartTimeoutMs);
-            if (probe.ExitCode == 0)
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return false;
     }
 }

@@ -6,7 +6,7 @@ using Quibbet.Progress;
 namespace Quibbet.Tests;
 
 /// <summary>
-/// A clean game world for one test: a fresh engine host on this thread, forgotten game statics,
+/// A clean game world for one test: a fresh engine host on this thread, a new game run,
 /// a test platform over a temporary data folder, and a level catalogue (by default the full game
 /// of three episodes of 25 levels). Disposing removes all of it.
 /// </summary>
@@ -14,8 +14,7 @@ public sealed class GameFixture : IDisposable
 {
     public GameFixture(List<LevelInformation>? catalogue = null)
     {
-        GameStatics.Reset();
-        Quibbet.Engine.Resources.Resources.contentRoot = null; // the shipped content, whatever an earlier test on this thread left
+        GameRun.Reset();
         folder = Path.Combine(Path.GetTempPath(), "quibbet-tests", Guid.NewGuid().ToString("N"));
         platform = new TestPlatform(folder);
         GamePlatform.Install(platform);
@@ -164,9 +163,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Quibbet.Engine.Resources.Resources.contentRoot = null;
         host.Dispose();
-        GameStatics.Reset();
+        GameRun.Reset();
         GamePlatform.Uninstall();
         try
         {

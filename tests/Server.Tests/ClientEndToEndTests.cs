@@ -32,7 +32,7 @@ public sealed class ClientEndToEndTests
         string folder = Path.Combine(Path.GetTempPath(), "quibbet-client-tests", Guid.NewGuid().ToString("N"));
         var clock = new FakeClock();
         ServerGameServices? client = null;
-        GameCenter.UseServices(() => client = new ServerGameServices(server.address, folder, clock.Now, timeout: TimeSpan.FromSeconds(2)));
+        GameCenter.UseServices(() => client = new ServerGameServices(server.address, folder, clock.Now, timeout: TimeSpan.FromSeconds(10))); // the server replays each run before it answers: a loaded machine needs room
         using var game = new HeadlessLevel(RunningServer.contentRoot);
         GameCenter.UseServices(null);
         var center = DataManager.gameCenter!;

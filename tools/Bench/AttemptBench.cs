@@ -43,7 +43,7 @@ public sealed class AttemptBench : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
+            GameRun.Reset();
             GamePlatform.Uninstall();
             try
             {
@@ -57,7 +57,7 @@ public sealed class AttemptBench : IBenchmark
 
     private static (double msPerFrame, long bytesPerFrame, double restartMs) MeasureGame(string folder)
     {
-        GameStatics.Reset();
+        GameRun.Reset();
         GamePlatform.Install(new TestPlatform(folder));
         using var host = new EngineHost();
         host.application.persistentDataPath = folder;

@@ -25,7 +25,7 @@ public sealed class GameSoundBench : IBenchmark
 
     public void Run(TextWriter output)
     {
-        GameStatics.Reset();
+        GameRun.Reset();
         using var host = new EngineHost();
         var idle = new IdleOutput();
         var system = host.AddSystem(new AudioSystem(null, idle));
@@ -114,7 +114,7 @@ public sealed class GameSoundBench : IBenchmark
         output.WriteLine($"   baseline, plain sum of {peakVoices} voices from memory: {baseMicros:0.0} µs a block ({mixMicros / baseMicros:0.0}× for the game's mix)");
         output.WriteLine($"   mixing allocated: {mixBytes / Math.Max(1, blocks)} B a block over {blocks} blocks");
         output.WriteLine($"   requests allocated: {requestBytes} B over {Frames} frames of requests");
-        GameStatics.Reset();
+        GameRun.Reset();
     }
 
     /// <summary>An output that renders nothing by itself: the bench renders and times each block.</summary>

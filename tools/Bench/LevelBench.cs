@@ -60,7 +60,7 @@ public sealed class LevelBench : IBenchmark
 
     private static (double usPerStep, long bytesPerStep, int pieces) Play(string scene, string folder, int stepsPerFrame)
     {
-        GameStatics.Reset();
+        GameRun.Reset();
         GamePlatform.Install(new TestPlatform(Path.Combine(folder, scene)));
         try
         {
@@ -108,7 +108,7 @@ public sealed class LevelBench : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
+            GameRun.Reset();
             GamePlatform.Uninstall();
         }
     }
@@ -150,7 +150,7 @@ public sealed class LevelBench : IBenchmark
 
     private static void BuildOnce(string path)
     {
-        GameStatics.Reset();
+        GameRun.Reset();
         using var host = new EngineHost();
         using (host.BeginBuild())
         {

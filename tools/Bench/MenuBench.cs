@@ -40,7 +40,7 @@ public sealed class MenuBench : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
+            GameRun.Reset();
             GamePlatform.Uninstall();
             try
             {
@@ -54,7 +54,7 @@ public sealed class MenuBench : IBenchmark
 
     private static (double ms, long bytes, int cover, int shelf, int open) MeasureMenu(string folder)
     {
-        GameStatics.Reset();
+        GameRun.Reset();
         GamePlatform.Install(new TestPlatform(folder));
         using var host = new EngineHost();
         host.application.persistentDataPath = folder;
@@ -87,7 +87,7 @@ public sealed class MenuBench : IBenchmark
 
     private static (double ms, long bytes) MeasureBare()
     {
-        GameStatics.Reset();
+        GameRun.Reset();
         using var host = new EngineHost();
         host.screen.SetResolution(540, 960, false);
         new GameObject("Camera").AddComponent<Camera>();

@@ -67,7 +67,7 @@ public sealed class SaveBench : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
+            GameRun.Reset();
             GamePlatform.Uninstall();
             Directory.Delete(folder, recursive: true);
         }

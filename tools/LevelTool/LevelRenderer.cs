@@ -12,8 +12,37 @@ namespace Quibbet.LevelTool;
 /// </summary>
 public static class LevelRenderer
 {
-    /// <summary>Frames the game draws before its start-view picture.</summary>
-    public const int StartFrames = 20;
+    /// <summary>Frames per second of game time in a picture run (each frame is 1/60 s).</summary>
+    public const int PictureFramesPerSecond = 60;
+
+    /// <summary>Frames drawn after the iris has fully opened, before the picture.</summary>
+    public const int SettleFrames = 6;
+
+    /// <summary>
+    /// Frames the game draws before its start-view picture: the level's fade and its opening iris
+    /// wipe, then a few more, so the picture shows the level, not the closed iris.
+    /// </summary>
+    public static readonly int StartFrames =
+        (int)MathF.Ceiling((Scenes.HudBuilder.FadeSeconds + Scenes.HudBuilder.IrisWipeSeconds) * PictureFramesPerSecond) + SettleFrames;
+
+    /// <summary>Largest share of near-black pixels a start view may have (a closed iris is all black).</summary>
+    public const float MaximumDarkShare = 0.5f;
+
+    /// <summary>Share of a picture's pixels that are near black (each channel below a tenth).</summary>
+    public static float DarkShare(Quibbet.Engine.Rendering.Texture2D picture)
+    {
+        int dark = 0;
+        for (int y = 0; y < picture.height; y++)
+        {
+            for (int x = 0; x < picture.width; x++)
+            {
+                var c = picture.GetPixel(x, y);
+                dark += c.r < 0.1f && c.g < 0.1f && c.b < 0.1f ? 1 : 0;
+            }
+        }
+
+        return picture.width * picture.height == 0 ? 1f : dark / (float)(picture.width * picture.height);
+    }
 
     /// <summary>Longest wait for one start view.</summary>
     public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
@@ -78,6 +107,13 @@ public static class LevelRenderer
             if (game.ExitCode != 0 || !File.Exists(picture))
             {
                 Console.Error.WriteLine($"{scene}: the game's start view failed (exit {game.ExitCode}): {stderr.Result}{stdout.Result}");
+                return false;
+            }
+
+            float darkShare = DarkShare(Quibbet.Engine.Rendering.Texture2D.LoadPng(picture));
+            if (darkShare > MaximumDarkShare)
+            {
+                Console.Error.WriteLine($"{scene}: the start view is {darkShare:P0} black; the iris had not opened");
                 return false;
             }
 

@@ -15,6 +15,12 @@ public static class Screen
 
     public static float dpi => State.dpi;
 
+    /// <summary>
+    /// The part of the screen, in pixels from the bottom left, that no notch or rounded corner
+    /// cuts into: on a desktop window, the whole window.
+    /// </summary>
+    public static Rect safeArea => new(0f, 0f, State.width, State.height);
+
     public static bool fullScreen
     {
         get => State.fullScreen;

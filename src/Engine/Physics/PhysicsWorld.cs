@@ -636,8 +636,12 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
             return Matrix3x2.CreateScale(s.X, s.Y);
         }
 
-        var body = c.rigidbody.body!;
-        var pose = Matrix3x2.CreateRotation(body.Rotation) * Matrix3x2.CreateTranslation(body.Position.X, body.Position.Y);
+        // Measured against the body's object, not the body: a kinematic body moved by its
+        // transform travels there during the next step, and a child's shape measured against the
+        // body's old place would land ahead of it by that travel.
+        var owner = c.rigidbody.transform;
+        var at = owner.position;
+        var pose = Matrix3x2.CreateRotation(owner.angle * AetherConvert.DegreesToRadians) * Matrix3x2.CreateTranslation(at.X, at.Y);
         Matrix3x2.Invert(pose, out var inverse);
         return t.localToWorld * inverse;
     }

@@ -9,8 +9,11 @@ public static class SortingLayer
 {
     public const string Default = "Default";
 
-    /// <summary>The game's layers, back to front.</summary>
-    public static readonly string[] DefaultLayers = ["Background", Default, "Foreground", "Effects", "UI"];
+    /// <summary>
+    /// The game's layers, back to front. "Table" lies under the table's pieces on "Default": a
+    /// ball falling off the table is drawn there, beneath it.
+    /// </summary>
+    public static readonly string[] DefaultLayers = ["Background", "Table", Default, "Foreground", "Effects", "UI"];
 
     private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
 

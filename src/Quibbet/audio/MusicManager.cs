@@ -26,9 +26,6 @@ public class MusicManager : Behaviour
     /// <summary>First level number of an episode's bonus levels.</summary>
     public const int FirstBonusLevel = 21;
 
-    [ThreadStatic]
-    private static MusicManager? t_script;
-
     /// <summary>One player per track, indexed by the track's value.</summary>
     public MusicPlayer?[] trackList = new MusicPlayer?[TrackCount];
 
@@ -38,11 +35,11 @@ public class MusicManager : Behaviour
     /// <summary>When set, the next selection restarts the track even if it is selected and playing.</summary>
     public bool forceNextTrackToRestart;
 
-    /// <summary>The registered music manager (the first one made); null while none lives.</summary>
+    /// <summary>The registered music manager of this thread's run (the first one made); null while none lives.</summary>
     public static MusicManager? script
     {
-        get => t_script is { isDestroyed: false } s ? s : null;
-        set => t_script = value;
+        get => Flow.GameRun.current.music is { isDestroyed: false } s ? s : null;
+        set => Flow.GameRun.current.music = value;
     }
 
     /// <summary>The selected track; setting it selects a track at once.</summary>
@@ -143,9 +140,9 @@ public class MusicManager : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (t_script == this)
+        if (Flow.GameRun.current.music == this)
         {
-            t_script = null;
+            Flow.GameRun.current.music = null;
         }
     }
 

@@ -23,9 +23,6 @@ public class SFXManager : Behaviour
     /// <summary>The line logged (once) when more sounds are asked for than can sound at once.</summary>
     public const string TooManySoundsMessage = "Too many sounds at once: the oldest are cut off.";
 
-    [ThreadStatic]
-    private static Random? t_draws;
-
     public AudioSource? menuBack;
     public AudioSource? menuEpisodeOpen;
     public AudioSource? menuGeneric;
@@ -63,11 +60,11 @@ public class SFXManager : Behaviour
     private Dictionary<string, AudioSource?>? _singles;
     private bool _reportedTooMany;
 
-    /// <summary>The generator varied sounds are drawn with (this thread's, seeded with <see cref="DrawSeed"/>).</summary>
-    public static Random draws => t_draws ??= new Random(DrawSeed);
+    /// <summary>The generator varied sounds are drawn with: the run's, seeded with <see cref="DrawSeed"/> when the run starts.</summary>
+    public static Random draws => Flow.GameRun.current.sfxDraws ??= new Random(DrawSeed);
 
-    /// <summary>Starts the draws again from <paramref name="seed"/> (tests, and a new run).</summary>
-    public static void SeedDraws(int seed = DrawSeed) => t_draws = new Random(seed);
+    /// <summary>Starts the draws again from <paramref name="seed"/> (tests).</summary>
+    public static void SeedDraws(int seed = DrawSeed) => Flow.GameRun.current.sfxDraws = new Random(seed);
 
     /// <summary>Plays one source of <paramref name="sources"/>, drawn uniformly.</summary>
     public static void PlayRandom(AudioSource?[] sources) => GetRandom(sources)?.Play();

@@ -45,12 +45,12 @@ public class SoundManager : Behaviour
 
     private static readonly WaitForSecondsRealtime SliderWait = new(sliderDelay);
 
-    [ThreadStatic]
-    private static SoundManager? t_script;
-
-    /// <summary>Raised for every sound asked for, before it plays (tests and tools listen here).</summary>
-    [ThreadStatic]
-    public static Action<SoundRequest>? requested;
+    /// <summary>Raised for every sound asked for, before it plays (tests and tools listen here); kept in the thread's run.</summary>
+    public static Action<SoundRequest>? requested
+    {
+        get => Run.soundRequested;
+        set => Run.soundRequested = value;
+    }
 
     /// <summary>The sound-effect set; it registers itself here when it starts.</summary>
     public SFXManager? sfx;
@@ -75,12 +75,14 @@ public class SoundManager : Behaviour
     /// <summary>The before-first-frame step has run.</summary>
     public bool started;
 
-    /// <summary>The registered sound manager; null while none lives.</summary>
+    /// <summary>The registered sound manager of this thread's run; null while none lives.</summary>
     public static SoundManager? Script
     {
-        get => t_script is { isDestroyed: false } s ? s : null;
-        set => t_script = value;
+        get => Run.sound is { isDestroyed: false } s ? s : null;
+        set => Run.sound = value;
     }
+
+    private static Flow.GameRun Run => Flow.GameRun.current;
 
     /// <summary>
     /// Asks for a sound: listeners hear of it, and the sound-effect set plays it when the sound
@@ -274,9 +276,9 @@ public class SoundManager : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (t_script == this)
+        if (Run.sound == this)
         {
-            t_script = null;
+            Run.sound = null;
         }
     }
 

@@ -5,24 +5,19 @@ namespace Quibbet.Flow;
 /// <summary>Keeps the run's core object single: the first instance survives scene changes, later ones remove their object.</summary>
 public class CoreSystems : Behaviour
 {
-    [ThreadStatic]
-    private static CoreSystems? _manager;
-
-    /// <summary>The single instance.</summary>
-    public static CoreSystems? Manager => _manager;
-
-    /// <summary>Forgets the instance of this thread.</summary>
-    public static void ResetStatics() => _manager = null;
+    /// <summary>The single instance of this thread's run.</summary>
+    public static CoreSystems? Manager => GameRun.current.coreSystems;
 
     protected override void Awake()
     {
-        if (_manager is not null)
+        var run = GameRun.current;
+        if (run.coreSystems is not null)
         {
             Destroy(gameObject);
             return;
         }
 
-        _manager = this;
+        run.coreSystems = this;
         if (transform.parent is null)
         {
             DontDestroyOnLoad(gameObject);

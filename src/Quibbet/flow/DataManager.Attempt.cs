@@ -27,7 +27,7 @@ public partial class DataManager
     /// <summary>Logged, with the level's scene name, when the level is finished.</summary>
     public const string FinishedLine = "Finished ";
 
-    /// <summary>Seconds a countdown tap stays valid when the scene sets no other value.</summary>
+    /// <summary>Seconds a countdown tap stays valid, unless the scene sets another value.</summary>
     public const float DefaultInitialPressThreshold = 0.3f;
 
     /// <summary>Metres of distance each breadcrumb stands for.</summary>
@@ -53,58 +53,48 @@ public partial class DataManager
     public static readonly int ShowRank = Animator.StringToHash("ShowRank");
     public static readonly int ShowError = Animator.StringToHash("ShowError");
 
-    [ThreadStatic]
-    private static Animator? _cameraAnimator;
-
-    [ThreadStatic]
-    private static List<Animator>? _animatorsToBeUpdated;
-
     /// <summary>The main camera's state machine with the in-level panels (pause, quit, completion, rank).</summary>
-    public static Animator? cameraAnimator
-    {
-        get => _cameraAnimator;
-        set => _cameraAnimator = value;
-    }
+    public static Animator? cameraAnimator => Run.cameraAnimator;
 
     /// <summary>The animated pieces of the level (keys, holograms, gate items, the ball).</summary>
-    public static List<Animator>? animatorsToBeUpdated => _animatorsToBeUpdated;
-
-    /// <summary>The level's finish was reached. Writing true runs the finish once; writing false only clears it.</summary>
-    public bool levelComplete
-    {
-        get => levelCompleted;
-        set
-        {
-            if (value && !levelCompleted)
-            {
-                LevelFinished();
-            }
-
-            levelCompleted = value;
-        }
-    }
+    public static List<Animator>? animatorsToBeUpdated => Run.animatorsToBeUpdated;
 
     /// <summary>The drag warning's pause has run out.</summary>
     public bool CanShowDragWarning =>
         _lastDragShown < NeverShown || _lastDragShown < Time.realtimeSinceStartup - delayBetweenDragWarnings;
 
     /// <summary>The level camera's opening has ended: the countdown starts.</summary>
-    public static void BeginLevel() => LevelUI.Script?.Countdown();
+    public static void BeginLevel()
+    {
+        if (Run.gameManager is { } manager)
+        {
+            manager.StartCountdown();
+        }
+        else
+        {
+            LevelUI.Script?.Countdown();
+        }
+    }
 
     /// <summary>The fade after a restart or a next level has opened: the level camera takes over.</summary>
-    public static void LaunchGame() => _levelCameraScript?.LaunchGame();
+    public static void LaunchGame() => Run.levelCameraScript?.LaunchGame();
 
-    /// <summary>The countdown ended: the clocks start and play begins.</summary>
+    /// <summary>The countdown ended: the clocks start and play (or the replay) begins.</summary>
     public void CountdownComplete()
     {
-        countdownRunning = false;
+        if (_phase is not (AttemptPhase.Preparing or AttemptPhase.Countdown))
+        {
+            return;
+        }
+
+        _firstCountdownPending = false;
         StartLevelClocks();
-        if (InLevel && _levelCameraScript is { NeedsScrollButton: true } && !replayMode)
+        if (InLevel && Run.levelCameraScript is { NeedsScrollButton: true } && !replayMode)
         {
             LevelUI.Script?.levelScrollButtonAnimator?.SetTrigger(Show);
         }
 
-        if (_player is null)
+        if (Run.player is null)
         {
             Log.Warning("Player is null; attempting to find it");
             var found = GameObject.FindWithTag(PlayerTag)?.GetComponent<Player>();
@@ -115,12 +105,18 @@ public partial class DataManager
             }
 
             Log.Warning("Player found; carry on");
-            _player = found;
+            Run.player = found;
         }
 
-        scrolling = false;
-        _player.ActionTaken();
-        _player.controlDisabled = false;
+        EnterPhase(replayMode ? AttemptPhase.Replaying : AttemptPhase.Playing);
+    }
+
+    /// <summary>Entry of play: the ball takes control, time runs, and a tap that came shortly before launches it.</summary>
+    private void BeginPlay()
+    {
+        var ball = Run.player!;
+        ball.ActionTaken();
+        ball.controlDisabled = false;
         paused = false;
         UpdateAnimatorsMode(AnimatorUpdateMode.Normal);
         UnSlowTime();
@@ -128,7 +124,7 @@ public partial class DataManager
         if (_initialStartPressed)
         {
             SwitchPlayerPolarity();
-            _player.TriggerFastTap();
+            ball.TriggerFastTap();
         }
     }
 
@@ -160,7 +156,7 @@ public partial class DataManager
     /// <summary>Flips the ball's polarity and records the tap for the replay.</summary>
     public void SwitchPlayerPolarity()
     {
-        if (levelCompleted || _mainMenu is not null)
+        if (levelCompleted || Run.mainMenu is not null)
         {
             return;
         }
@@ -168,24 +164,24 @@ public partial class DataManager
         CheckInitialTap();
         if (scrolling)
         {
-            _levelCameraScript?.SkipScroll();
+            Run.levelCameraScript?.SkipScroll();
             return;
         }
 
-        if (_player is null)
+        if (Run.player is null || !InPlay)
         {
             return;
         }
 
-        _player.SwitchPolarity();
+        Run.player.SwitchPolarity();
         if (replayMode || GameSettings.UsingAssist)
         {
             return;
         }
 
-        Vector2 position = BallPosition(_player);
-        Vector2 velocity = _player.body?.velocity ?? Vector2.Zero;
-        float rotation = _player.body?.rotation ?? _player.transform.angle;
+        Vector2 position = BallPosition(Run.player);
+        Vector2 velocity = Run.player.body?.velocity ?? Vector2.Zero;
+        float rotation = Run.player.body?.rotation ?? Run.player.transform.angle;
         _currentLevelTaps ??= [];
         _currentLevelTaps.Add(new TapTime(position.X, position.Y, fixedLevelTime, velocity.X, velocity.Y, rotation));
         if (currentLevel is not null)
@@ -210,7 +206,7 @@ public partial class DataManager
     /// <summary>A drag on the polarity button from <paramref name="press"/> to <paramref name="position"/> (screen pixels; no press: not a pointer).</summary>
     public void PlayerDragging(Vector2? press, Vector2 position)
     {
-        if (replayMode || !GameSettings.ShowTutorials || (_player?.controlDisabled ?? true))
+        if (replayMode || !GameSettings.ShowTutorials || (Run.player?.controlDisabled ?? true))
         {
             return;
         }
@@ -265,35 +261,41 @@ public partial class DataManager
     public void SetMinKeyRequirement()
     {
         int required = RequiredKeys();
-        _finishGate?.Set(required);
+        Run.finishGate?.Set(required);
         LevelUI.Script?.keys?.SetKeyDots(required);
     }
 
-    /// <summary>The ball started to fall off the table.</summary>
+    /// <summary>The ball started to fall off the table: counted once, while the ball is in play.</summary>
     public void PlayerHasFallen()
     {
+        if (!InPlay)
+        {
+            return;
+        }
+
         if (currentLevel is not null)
         {
             currentLevel.totalTimesFallen++;
         }
 
-        _playerDying = true;
-        FoldAttemptIntoMarathon();
-        _saveDataDeferred = true;
+        EnterPhase(AttemptPhase.Dying);
     }
 
-    /// <summary>The ball was electrocuted at a locked gate.</summary>
+    /// <summary>The ball was electrocuted at a locked gate: counted once, while the ball is in play.</summary>
     public void PlayerHasBeenElectrocuted()
     {
-        _gameCenter?.ReportElectrocutedAchievement();
-        _playerDying = true;
+        if (!InPlay)
+        {
+            return;
+        }
+
+        Run.gameCenter?.ReportElectrocutedAchievement();
         if (currentLevel is not null)
         {
             currentLevel.totalTimesElectrocuted++;
         }
 
-        FoldAttemptIntoMarathon();
-        _saveDataDeferred = true;
+        EnterPhase(AttemptPhase.Dying);
     }
 
     /// <summary>A breadcrumb was laid: it counts as distance.</summary>
@@ -311,8 +313,11 @@ public partial class DataManager
     public static string CrumbsToMeters(int count) =>
         string.Format(CultureInfo.CurrentCulture, "{0:n0}m", MathF.Floor(count * MetersPerCrumb));
 
-    /// <summary>The finish: slow motion, time, score, the level's entry, unlocks, the completion panel and the report.</summary>
-    public void LevelFinished()
+    /// <summary>
+    /// Entry of the finished phase: slow motion, time, score, the level's entry, unlocks, the
+    /// completion panel and the report.
+    /// </summary>
+    private void LevelFinished()
     {
         if (paused)
         {
@@ -326,10 +331,10 @@ public partial class DataManager
             SoundManager.PlayVictory();
         }
 
-        _player?.LevelClear();
-        if (_magnets is not null)
+        Run.player?.LevelClear();
+        if (Run.magnets is not null)
         {
-            foreach (var magnet in _magnets)
+            foreach (var magnet in Run.magnets)
             {
                 magnet.DisableMagnet();
             }
@@ -359,7 +364,7 @@ public partial class DataManager
                 var entry = CurrentMarathon!;
                 marathonMedal = MarathonMedalFor(entry, marathonTime);
                 entry.Completed(marathonTime, marathonMedal);
-                _cameraAnimator?.SetTrigger(MarathonComplete);
+                Run.cameraAnimator?.SetTrigger(MarathonComplete);
             }
             else
             {
@@ -369,7 +374,7 @@ public partial class DataManager
         else
         {
             UpdateDisplayTime(finishedTime);
-            _cameraAnimator?.SetTrigger(replayMode ? ReplayComplete : LevelComplete);
+            Run.cameraAnimator?.SetTrigger(replayMode ? ReplayComplete : LevelComplete);
         }
 
         if (!replayMode)
@@ -483,25 +488,25 @@ public partial class DataManager
         }
 
         // The run is taken now: by the time the owed save is written the next level may have begun.
-        _gameCenter?.CaptureFinishedRun(currentLevel);
+        Run.gameCenter?.CaptureFinishedRun(currentLevel);
         StartRoutine(ReportAfterSave(currentLevel, InMarathon && MarathonEndsHere(), CurrentMarathon), RoutinePhase.RealTime, ReportGameCenterTag);
     }
 
     /// <summary>Asks for the player's rank on the finished level's (or marathon's) board for the completion panel.</summary>
     public void GetRankInfo()
     {
-        if (_gameCenter is null || currentLevel is null)
+        if (Run.gameCenter is null || currentLevel is null)
         {
             return;
         }
 
         if (!InMarathon)
         {
-            _gameCenter.GetLeaderboardRank(currentLevel, rank => ShowRankInfo(rank, false));
+            Run.gameCenter.GetLeaderboardRank(currentLevel, rank => ShowRankInfo(rank, false));
         }
         else if (MarathonEndsHere())
         {
-            _gameCenter.GetLeaderboardRank(CurrentMarathon!, rank => ShowRankInfo(rank, true));
+            Run.gameCenter.GetLeaderboardRank(CurrentMarathon!, rank => ShowRankInfo(rank, true));
         }
     }
 
@@ -519,23 +524,23 @@ public partial class DataManager
         AddAnimatorsWithTag(list, KeyTag);
         AddAnimatorsWithTag(list, HologramTag);
         AddAnimatorsWithTag(list, GateItemTag);
-        if (_player?.GetComponent<Animator>() is { } ball)
+        if (Run.player?.GetComponent<Animator>() is { } ball)
         {
             list.Add(ball);
         }
 
-        _animatorsToBeUpdated = list;
+        Run.animatorsToBeUpdated = list;
     }
 
     /// <summary>Makes the level's animated pieces follow game time (they freeze with it) or real time.</summary>
     public static void UpdateAnimatorsMode(AnimatorUpdateMode mode)
     {
-        if (_animatorsToBeUpdated is null)
+        if (Run.animatorsToBeUpdated is null)
         {
             return;
         }
 
-        foreach (var animator in _animatorsToBeUpdated)
+        foreach (var animator in Run.animatorsToBeUpdated)
         {
             if (animator is not null && animator.isAttached)
             {
@@ -605,7 +610,7 @@ public partial class DataManager
             yield return null;
         }
 
-        var center = _gameCenter;
+        var center = Run.gameCenter;
         if (center is null)
         {
             yield break;
@@ -646,7 +651,7 @@ public partial class DataManager
     {
         if (rank is null)
         {
-            _cameraAnimator?.SetBool(ShowError, true);
+            Run.cameraAnimator?.SetBool(ShowError, true);
             return;
         }
 
@@ -663,7 +668,7 @@ public partial class DataManager
                 rank.InTop10, rank.Rank, rank.TopScore, rank.IntFromTopScore));
         }
 
-        _dataGetter?.SetRankInfo(rank, marathon);
-        _cameraAnimator?.SetBool(ShowRank, true);
+        Run.dataGetter?.SetRankInfo(rank, marathon);
+        Run.cameraAnimator?.SetBool(ShowRank, true);
     }
 }

@@ -30,11 +30,11 @@ public partial class DataManager
     public void Pause()
     {
         LevelUI.Script?.Pause();
-        if (_player is not null)
+        if (Run.player is not null)
         {
-            _player.rollVolume = 0f;
+            Run.player.rollVolume = 0f;
         }
-        _cameraAnimator?.SetBool(replayMode ? ReplayPaused : InMarathon ? MarathonPaused : Paused, pausedStatus);
+        Run.cameraAnimator?.SetBool(replayMode ? ReplayPaused : InMarathon ? MarathonPaused : Paused, pausedStatus);
         SlowTime(0f, true);
     }
 
@@ -42,7 +42,7 @@ public partial class DataManager
     public void Resume()
     {
         LevelUI.Script?.Unpause();
-        if (_cameraAnimator is { } panels)
+        if (Run.cameraAnimator is { } panels)
         {
             panels.SetBool(Paused, pausedStatus);
             panels.SetBool(MarathonPaused, pausedStatus);
@@ -56,16 +56,16 @@ public partial class DataManager
             UpdateAnimatorsMode(AnimatorUpdateMode.UnscaledTime);
         }
 
-        if ((_scrollMode?.inScrollMode ?? false) || !runTimer)
+        if ((Run.scrollMode?.inScrollMode ?? false) || !runTimer)
         {
             return;
         }
 
         UnSlowTime();
-        if (_player is not null)
+        if (Run.player is not null)
         {
-            _player.ActionTaken();
-            _player.controlDisabled = false;
+            Run.player.ActionTaken();
+            Run.player.controlDisabled = false;
         }
     }
 
@@ -79,7 +79,7 @@ public partial class DataManager
 
         if (pausedStatus)
         {
-            var panels = _cameraAnimator;
+            var panels = Run.cameraAnimator;
             if (panels is not null && panels.hasController && panels.GetBool(AnimQuitLevel))
             {
                 panels.SetBool(AnimQuitLevel, false);
@@ -97,7 +97,7 @@ public partial class DataManager
                 paused = false;
             }
         }
-        else if (_scrollMode is { inScrollMode: true } scroll)
+        else if (Run.scrollMode is { inScrollMode: true } scroll)
         {
             scroll.ToggleScrollMode();
         }
@@ -110,12 +110,12 @@ public partial class DataManager
     /// <summary>Opens or closes the quit confirmation.</summary>
     public void QuitLevel(bool value)
     {
-        _cameraAnimator?.SetBool(AnimQuitLevel, value);
+        Run.cameraAnimator?.SetBool(AnimQuitLevel, value);
         DeleteIfScreenshot();
     }
 
     /// <summary>Opens or closes the sound panel.</summary>
-    public static void SoundSettings(bool value) => _cameraAnimator?.SetBool(AnimSoundSettings, value);
+    public static void SoundSettings(bool value) => Run.cameraAnimator?.SetBool(AnimSoundSettings, value);
 
     /// <summary>
     /// Ramps the time scale smoothly down to <paramref name="minimum"/> (and the music speed with
@@ -124,10 +124,10 @@ public partial class DataManager
     public void SlowTime(float minimum, bool adjustAudio) =>
         StartRoutine(SlowTimeRoutine(minimum, adjustAudio), RoutinePhase.Frame, SlowdownTag);
 
-    /// <summary>Restarts the level behind the fade; a restart already under way is left alone.</summary>
+    /// <summary>Restarts the level behind the fade; a restart already under way, or one outside a level's attempt, is left alone.</summary>
     public void Restart()
     {
-        if (restarting)
+        if (!CanRestart)
         {
             return;
         }
@@ -142,17 +142,28 @@ public partial class DataManager
         Flash();
     }
 
-    /// <summary>Ends the current attempt: its time is kept, control and the countdown stop.</summary>
+    /// <summary>Ends the current attempt (the restart phase begins): its time is kept, control and the countdown stop.</summary>
     public void RestartCore()
     {
-        restarting = true;
+        if (CanRestart)
+        {
+            EnterPhase(AttemptPhase.Restarting);
+        }
+    }
+
+    /// <summary>An attempt is there to restart, and no restart is under way.</summary>
+    private bool CanRestart => _phase is not (AttemptPhase.None or AttemptPhase.Restarting);
+
+    /// <summary>Entry of the restart phase: the attempt's time is kept, control and the countdown stop.</summary>
+    private void EndAttempt()
+    {
         pausedStatus = false;
         if (currentLevel is not null)
         {
             currentLevel.totalTimeInLevel += levelTime;
         }
 
-        _player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
+        Run.player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
         if (InMarathon && !_playerDying)
         {
             RecordMarathonAttempt();
@@ -166,19 +177,19 @@ public partial class DataManager
             slowdownRunning = false;
         }
 
-        if (_player is not null)
+        if (Run.player is not null)
         {
-            _player.controlDisabled = true;
+            Run.player.controlDisabled = true;
         }
 
         LevelUI.Script?.CancelCountdown();
-        countdownRunning = false;
+        _firstCountdownPending = false;
     }
 
     private IEnumerator SlowTimeRoutine(float minimum, bool adjustAudio)
     {
         slowdownRunning = true;
-        if (_player?.body is { } body)
+        if (Run.player?.body is { } body)
         {
             body.interpolation = RigidbodyInterpolation2D.Interpolate;
         }
@@ -206,9 +217,9 @@ public partial class DataManager
             SoundManager.Script?.SetMusicSpeed(Time.timeScale);
         }
 
-        if (pausedStatus && _player is not null)
+        if (pausedStatus && Run.player is not null)
         {
-            _player.controlDisabled = true;
+            Run.player.controlDisabled = true;
         }
 
         slowdownRunning = false;

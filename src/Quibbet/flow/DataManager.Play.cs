@@ -22,7 +22,7 @@ public partial class DataManager
     /// <summary>The colour of a switch group; a value outside the table is neutral grey.</summary>
     public static Color GetSwitchableColor(SwitchableColor c)
     {
-        var colors = _script?.switchableColors;
+        var colors = Run.gameManager?.switchableColors;
         int i = (int)c;
         if (colors is null || i < 0 || i >= colors.Length)
         {
@@ -33,5 +33,5 @@ public partial class DataManager
     }
 
     /// <summary>Sets the breadcrumb trail the ball drops its crumbs on (tests and tools that make their own).</summary>
-    public static void SetCrumbs(breadcrumbManager trail) => _crumbs = trail;
+    public static void SetCrumbs(breadcrumbManager trail) => Run.crumbs = trail;
 }

@@ -29,7 +29,7 @@ public partial class DataManager
     /// <summary>Starts replaying the current level's best run; the routine ends with the ball.</summary>
     public void StartReplay()
     {
-        if (_player is null || currentLevel is null)
+        if (Run.player is null || currentLevel is null)
         {
             Log.Warning("A replay needs a ball and a level entry; none is played.");
             return;
@@ -44,7 +44,7 @@ public partial class DataManager
             first = 1;
         }
 
-        _player.StartRoutine(ReplayRoutine(_player, taps, first), RoutinePhase.Physics, ReplayTag);
+        Run.player.StartRoutine(ReplayRoutine(Run.player, taps, first), RoutinePhase.Physics, ReplayTag);
     }
 
     private IEnumerator ReplayRoutine(Player ball, TapTime[] taps, int next)

@@ -58,11 +58,18 @@ public partial class DataManager
     /// <summary>Resets the per-attempt state before a scene load.</summary>
     public void ClearStates()
     {
-        levelCompleted = false;
+        if (_sceneToLoad is null || SceneManager.GetBuildIndex(_sceneToLoad) >= BuildIndexScenesBeforeLevels)
+        {
+            BeginAttempt();
+        }
+        else
+        {
+            EnterPhase(AttemptPhase.None); // a cutscene or the menu: no attempt
+        }
+
         levelKeys = 0;
         feetTraveled = 0;
         score = 0;
-        scrolling = true;
         LevelUI.Script?.keys?.ResetKeys();
         LevelUI.Script?.ShowUI();
     }
@@ -176,7 +183,7 @@ public partial class DataManager
     {
         Routines.Kill(SlowdownTag);
         slowdownRunning = false;
-        if (_player?.body is { } body)
+        if (Run.player?.body is { } body)
         {
             body.interpolation = GameSettings.AssistSpeedSet && !replayMode
                 ? Engine.Physics.RigidbodyInterpolation2D.Interpolate
@@ -221,23 +228,31 @@ public partial class DataManager
         }
 
         _initialStartPressed = false;
-        _mainCameraObject = FindMainCameraObject(scene);
-        _mainCamera = _mainCameraObject?.GetComponent<Camera>();
+        Run.mainCameraObject = FindMainCameraObject(scene);
+        Run.mainCamera = Run.mainCameraObject?.GetComponent<Camera>();
         if (scene.name is VideoTutorialSceneName or LoadingSceneName)
         {
             return;
         }
 
-        _cameraAnimator = _mainCameraObject?.GetComponent<Animator>();
-        _shareCamera = _mainCameraObject?.GetComponent<ShareCamera>();
-        _dataGetter = _mainCameraObject?.GetComponent<MenuDataGetter>();
-        _playerDying = false;
+        Run.cameraAnimator = Run.mainCameraObject?.GetComponent<Animator>();
+        Run.shareCamera = Run.mainCameraObject?.GetComponent<ShareCamera>();
+        Run.dataGetter = Run.mainCameraObject?.GetComponent<MenuDataGetter>();
+        if (InLevel)
+        {
+            BeginAttempt(); // no longer dying: the new attempt is being prepared
+        }
+        else
+        {
+            EnterPhase(AttemptPhase.None);
+        }
+
         overTime = false;
         UpdateDisplayTime(0f);
         LevelUI.Script?.ResetClock();
         DeleteIfScreenshot();
         SoundManager.Script?.Setup();
-        _magnets = [];
+        Run.magnets = [];
         ResetFixedClock();
 
         if (!InLevel)
@@ -252,38 +267,38 @@ public partial class DataManager
 
     private void PrepareMenu()
     {
-        _mainMenu = _mainCameraObject?.GetComponent<MainMenu>();
+        Run.mainMenu = Run.mainCameraObject?.GetComponent<MainMenu>();
         replayMode = false;
         LevelUI.Script?.replayIndicator?.SetActive(false);
         breadcrumbManager.DestroyAll();
-        _magnets = null;
-        _levelCameraScript = null;
+        Run.magnets = null;
+        Run.levelCameraScript = null;
         if (MusicManager.script is { } music)
         {
             music.track = MusicManager.Tracks.Menu;
         }
 
         inMenu = true;
-        _mainMenu?.Setup();
+        Run.mainMenu?.Setup();
         UnSlowTime();
         UnloadLoadingScreen();
     }
 
     private void PrepareLevel(Scene scene)
     {
-        _mainMenu = null;
+        Run.mainMenu = null;
         SetAllAnimatorsToBeUpdated();
-        _finishGate = GameObject.FindWithTag(FinishGateTag)?.GetComponent<FinishGateScript>();
+        Run.finishGate = GameObject.FindWithTag(FinishGateTag)?.GetComponent<FinishGateScript>();
         foreach (var magnet in GameObject.FindGameObjectsWithTag(MagnetTag))
         {
             if (magnet.GetComponent<MagnetProperties>() is { } properties)
             {
-                _magnets!.Add(properties);
+                Run.magnets!.Add(properties);
             }
         }
 
-        _scrollMode = LevelUI.Script?.polarityButton?.GetComponent<UserScrollMode>();
-        _scrollMode?.ResetScrollMode();
+        Run.scrollMode = LevelUI.Script?.polarityButton?.GetComponent<UserScrollMode>();
+        Run.scrollMode?.ResetScrollMode();
         inMenu = false;
         LevelUI.Script?.clockScript?.SetClockType(InMarathon);
         LevelUI.Script?.replayIndicator?.SetActive(replayMode);
@@ -296,7 +311,7 @@ public partial class DataManager
         highestEpisodeUnlocked = GameData.HighestEpisodeUnlocked();
         if (level == GameData.currentLevel && episode == GameData.currentEpisode)
         {
-            _crumbs?.NewState();
+            Run.crumbs?.NewState();
         }
         else
         {
@@ -322,8 +337,8 @@ public partial class DataManager
 
         UnSlowTime();
         Time.timeScale = 0f;
-        _levelCameraScript = _mainCameraObject?.GetComponent<CameraScript>();
-        _levelCameraScript?.Setup();
+        Run.levelCameraScript = Run.mainCameraObject?.GetComponent<CameraScript>();
+        Run.levelCameraScript?.Setup();
         LevelUI.Script?.Unpause();
         LevelUI.Script?.Flash(false);
         if (!firstTimeInLevel)

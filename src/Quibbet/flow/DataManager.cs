@@ -21,7 +21,7 @@ namespace Quibbet.Flow;
 /// one of them would have continued the flow (the HUD's iris or fade), the game manager
 /// continues at once.
 /// </para>
-/// <para>Statics are kept per engine thread, like the engine host.</para>
+/// <para>Its statics are views of the thread's <see cref="GameRun"/>.</para>
 /// </summary>
 public partial class DataManager : Behaviour
 {
@@ -78,45 +78,6 @@ public partial class DataManager : Behaviour
     private static readonly WaitForSeconds PlayTimeWait = new(PlayTimeInterval);
     private static readonly WaitForSeconds LevelIndicatorWait = new(LevelIndicatorDelay);
 
-    [ThreadStatic]
-    private static DataManager? _script;
-
-    [ThreadStatic]
-    private static GameObject? _mainCameraObject;
-
-    [ThreadStatic]
-    private static Camera? _mainCamera;
-
-    [ThreadStatic]
-    private static Player? _player;
-
-    [ThreadStatic]
-    private static breadcrumbManager? _crumbs;
-
-    [ThreadStatic]
-    private static GameCenter? _gameCenter;
-
-    [ThreadStatic]
-    private static MainMenu? _mainMenu;
-
-    [ThreadStatic]
-    private static CameraScript? _levelCameraScript;
-
-    [ThreadStatic]
-    private static List<MagnetProperties>? _magnets;
-
-    [ThreadStatic]
-    private static FinishGateScript? _finishGate;
-
-    [ThreadStatic]
-    private static UserScrollMode? _scrollMode;
-
-    [ThreadStatic]
-    private static ShareCamera? _shareCamera;
-
-    [ThreadStatic]
-    private static MenuDataGetter? _dataGetter;
-
     // ----- instance fields, with their defaults -----
 
     /// <summary>Time since scene load at which the countdown ended.</summary>
@@ -147,19 +108,16 @@ public partial class DataManager : Behaviour
     public int previousBest;
 
     /// <summary>The next level preparation follows the menu or a marathon restart, not a level restart.</summary>
-    public bool firstTimeInLevel = true;
+    public bool firstTimeInLevel { get; private set; } = true;
 
     /// <summary>A tap during the countdown is waiting to launch the ball.</summary>
-    public bool _initialStartPressed;
+    public bool _initialStartPressed { get; private set; }
 
-    /// <summary>Seconds a countdown tap stays valid.</summary>
-    public float initialPressThreshold;
+    /// <summary>Seconds before the countdown's end within which a tap launches the ball at that end.</summary>
+    public float initialPressThreshold = DefaultInitialPressThreshold;
 
     /// <summary>The main menu is shown.</summary>
-    public bool inMenu;
-
-    /// <summary>A restart is under way.</summary>
-    public bool restarting;
+    public bool inMenu { get; private set; }
 
     /// <summary>The level the next fade loads.</summary>
     public int loadLevel;
@@ -167,14 +125,11 @@ public partial class DataManager : Behaviour
     /// <summary>The episode the next fade loads.</summary>
     public int loadEpisode;
 
-    /// <summary>The level is shown as a replay of its best run.</summary>
-    public bool replayMode;
+    /// <summary>The level is shown as a replay of its best run (chosen in the menu, see <see cref="ChooseNextAttempt"/>).</summary>
+    public bool replayMode { get; private set; }
 
     /// <summary>No level has been prepared since start-up.</summary>
-    public bool initialLoad = true;
-
-    /// <summary>The first countdown of the run has not ended.</summary>
-    public bool countdownRunning = true;
+    public bool initialLoad { get; set; } = true;
 
     /// <summary>Speed of the slow-motion ramp.</summary>
     public float slowdownSpeed = 2f;
@@ -183,10 +138,7 @@ public partial class DataManager : Behaviour
     public float minSlowdownTimescale = 0.1f;
 
     /// <summary>The slow-motion routine is running.</summary>
-    public bool slowdownRunning;
-
-    /// <summary>The level is still being introduced (iris, camera scroll, countdown).</summary>
-    public bool scrolling = true;
+    public bool slowdownRunning { get; private set; }
 
     /// <summary>Path of the current share picture.</summary>
     public string? screenshot;
@@ -215,9 +167,6 @@ public partial class DataManager : Behaviour
     /// <summary>The marathon's fastest time when it was started.</summary>
     public float previousBestMarathonTime;
 
-    /// <summary>The ball fell or was electrocuted.</summary>
-    public bool _playerDying;
-
     /// <summary>A progress save is owed.</summary>
     public bool _saveDataDeferred;
 
@@ -227,11 +176,8 @@ public partial class DataManager : Behaviour
     /// <summary>Menu container height on a thin screen.</summary>
     public float thinScreenMainMenuContainerHeight = 28.2f;
 
-    /// <summary>The level's finish line was reached.</summary>
-    public bool levelCompleted;
-
     /// <summary>The level is paused.</summary>
-    public bool pausedStatus;
+    public bool pausedStatus { get; private set; }
 
     /// <summary>Highest unlocked episode when the level was prepared.</summary>
     public int highestEpisodeUnlocked;
@@ -262,48 +208,51 @@ public partial class DataManager : Behaviour
 
     // ----- statics -----
 
+    /// <summary>The run of this thread, which keeps every reference below.</summary>
+    private static GameRun Run => GameRun.current;
+
     /// <summary>The single game manager; null until it is created.</summary>
-    public static DataManager? script => _script;
+    public static DataManager? script => Run.gameManager;
 
     /// <summary>The main camera of the scene shown, refreshed at every scene load; null when its object has no camera.</summary>
-    public static Camera? MainCamera => _mainCamera;
+    public static Camera? MainCamera => Run.mainCamera;
 
     /// <summary>The scene's object tagged "MainCamera", which carries the menu, the level camera and the panels.</summary>
-    public static GameObject? MainCameraObject => _mainCameraObject;
+    public static GameObject? MainCameraObject => Run.mainCameraObject;
 
     /// <summary>The ball of the level shown; it registers itself when created.</summary>
     public static Player? player
     {
-        get => _player;
-        set => _player = value;
+        get => Run.player;
+        set => Run.player = value;
     }
 
     /// <summary>The breadcrumb trail on the game manager's object.</summary>
-    public static breadcrumbManager? crumbs => _crumbs;
+    public static breadcrumbManager? crumbs => Run.crumbs;
 
     /// <summary>The leaderboards front on the game manager's object.</summary>
-    public static GameCenter? gameCenter => _gameCenter;
+    public static GameCenter? gameCenter => Run.gameCenter;
 
     /// <summary>The main menu while it is shown; null in a level.</summary>
-    public static MainMenu? mainMenu => _mainMenu;
+    public static MainMenu? mainMenu => Run.mainMenu;
 
     /// <summary>The level camera while a level is shown; null in the menu.</summary>
-    public static CameraScript? levelCameraScript => _levelCameraScript;
+    public static CameraScript? levelCameraScript => Run.levelCameraScript;
 
     /// <summary>The level's magnets; empty while a scene is being prepared, null in the menu.</summary>
-    public static List<MagnetProperties>? magnets => _magnets;
+    public static List<MagnetProperties>? magnets => Run.magnets;
 
     /// <summary>The level's finish gate.</summary>
-    public static FinishGateScript? finishGate => _finishGate;
+    public static FinishGateScript? finishGate => Run.finishGate;
 
     /// <summary>The user-scroll control on the HUD's polarity button.</summary>
-    public static UserScrollMode? scrollMode => _scrollMode;
+    public static UserScrollMode? scrollMode => Run.scrollMode;
 
     /// <summary>The share camera on the main camera's object.</summary>
-    public static ShareCamera? shareCamera => _shareCamera;
+    public static ShareCamera? shareCamera => Run.shareCamera;
 
     /// <summary>The statistics filler on the main camera's object.</summary>
-    public static MenuDataGetter? dataGetter => _dataGetter;
+    public static MenuDataGetter? dataGetter => Run.dataGetter;
 
     /// <summary>The progress record of the run.</summary>
     public static Data GameData => Storage.GameData;
@@ -319,8 +268,8 @@ public partial class DataManager : Behaviour
     {
         get
         {
-            float width = _mainCamera?.pixelWidth ?? Screen.width;
-            float height = _mainCamera?.pixelHeight ?? Screen.height;
+            float width = Run.mainCamera?.pixelWidth ?? Screen.width;
+            float height = Run.mainCamera?.pixelHeight ?? Screen.height;
             return height > 0 && width / height < SixteenByNineResolution;
         }
     }
@@ -328,7 +277,7 @@ public partial class DataManager : Behaviour
     /// <summary>Sets the main camera's vertical half-extent for a thin or a regular screen.</summary>
     public static void SetOrthographicSize()
     {
-        if (_mainCamera is { } camera)
+        if (Run.mainCamera is { } camera)
         {
             camera.orthographicSize = ThinScreen ? ThinOrthographicSize : RegularOrthographicSize;
         }
@@ -393,26 +342,6 @@ public partial class DataManager : Behaviour
     /// <summary>The current level is in the running marathon's last episode.</summary>
     public bool LastMarathonEpisode => currentLevel is not null && CurrentMarathon is { } m && currentLevel.episode == m.episode;
 
-    /// <summary>Forgets the game manager and the scene references of this thread (between tests and runs).</summary>
-    public static void ResetStatics()
-    {
-        _script = null;
-        _mainCamera = null;
-        _cameraAnimator = null;
-        _player = null;
-        _crumbs = null;
-        _gameCenter = null;
-        _mainMenu = null;
-        _levelCameraScript = null;
-        _magnets = null;
-        _finishGate = null;
-        _scrollMode = null;
-        _shareCamera = null;
-        _dataGetter = null;
-        _cameraAnimator = null;
-        _animatorsToBeUpdated = null;
-    }
-
     /// <summary>The name of a level's scene, e.g. "2_14".</summary>
     public static string LevelSceneName(int episode, int level) =>
         string.Format(CultureInfo.InvariantCulture, LevelSceneNameFormat, episode, level);
@@ -470,23 +399,23 @@ public partial class DataManager : Behaviour
 
     protected override void Awake()
     {
-        if (_script is not null)
+        if (Run.gameManager is not null)
         {
             Destroy(gameObject);
             return;
         }
 
-        _script = this;
+        Run.gameManager = this;
         DontDestroyOnLoad(gameObject);
         Application.targetFrameRate = TargetFrameRate;
-        _gameCenter = GetComponent<GameCenter>();
-        _crumbs = GetComponent<breadcrumbManager>();
+        Run.gameCenter = GetComponent<GameCenter>();
+        Run.crumbs = GetComponent<breadcrumbManager>();
         StartRoutine(CountPlayTime(), RoutinePhase.RealTime, GameTimeTag);
     }
 
     protected override void Start()
     {
-        if (_script != this)
+        if (Run.gameManager != this)
         {
             return;
         }
@@ -497,7 +426,7 @@ public partial class DataManager : Behaviour
 
     protected override void OnEnable()
     {
-        if (_script == this)
+        if (Run.gameManager == this)
         {
             SceneManager.sceneLoaded += OnLevelLoaded;
         }
@@ -510,25 +439,22 @@ public partial class DataManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_script == this)
+        if (Run.gameManager == this)
         {
-            _script = null;
+            Run.gameManager = null;
         }
     }
 
     protected override void Update()
     {
-        if (!levelCompleted && !countdownRunning && !_playerDying && !restarting && !inMenu)
-        {
-            UpdateDisplayTime(levelTime);
-        }
+        UpdatePhase();
     }
 
     protected override void FixedUpdate() => AdvanceFixedClock();
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus || _mainMenu is not null || _script != this)
+        if (hasFocus || Run.mainMenu is not null || Run.gameManager != this)
         {
             return;
         }
@@ -547,7 +473,7 @@ public partial class DataManager : Behaviour
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        if (_script != this)
+        if (Run.gameManager != this)
         {
             return;
         }

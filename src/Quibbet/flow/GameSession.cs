@@ -1,5 +1,6 @@
 using Quibbet.Engine;
 using Quibbet.Platform;
+using Quibbet.Progress;
 using Quibbet.Scenes;
 
 namespace Quibbet.Flow;
@@ -62,6 +63,61 @@ public static class GameSession
 
         End(host);
         return run;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="scene"/> in a running game the way a player arrives at it: a level as
+    /// from the chooser (its iris opens, then its countdown runs), the menu as on leaving a level,
+    /// any other scene directly; a level shown before ends its attempt first, as a restart does.
+    /// Answers false (logged) for a scene not in the scene list.
+    /// </summary>
+    public static bool OpenScene(string scene)
+    {
+        if (SceneManager.GetBuildIndex(scene) < 0)
+        {
+            Log.Error($"There is no scene named {scene}.");
+            return false;
+        }
+
+        var manager = DataManager.script;
+        if (manager is null)
+        {
+            return SceneManager.LoadScene(scene);
+        }
+
+        if (DataManager.InLevel)
+        {
+            manager.RestartCore(); // the level left behind ends its attempt and its countdown
+        }
+
+        if (scene == DataManager.MenuSceneName)
+        {
+            manager.LoadMainMenu();
+            return true;
+        }
+
+        if (IsLevel(scene))
+        {
+            manager.ChooseNextAttempt(replay: false);
+            manager.LoadLevelBySceneName(scene);
+            return true;
+        }
+
+        return SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Whether the scene is one of the catalogue's levels.</summary>
+    public static bool IsLevel(string scene)
+    {
+        foreach (var level in LevelInfo.AllLevels)
+        {
+            if (DataManager.LevelSceneName(level.Episode, level.LevelNumber) == scene)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Ends the run as a player closing the game: focus lost, then quit.</summary>

@@ -4,16 +4,25 @@ using Quibbet.Engine;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": after a
-/// moment it loads the main menu beside itself, and once the game manager has prepared the
-/// menu it unloads its own scene.
+/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": it asks
+/// the game service for the player's sign-in (when the settings allow it, without waiting), after
+/// a moment loads the main menu beside itself, and once the game manager has prepared the menu
+/// plays its closing animation, whose end unloads its own scene.
 /// </summary>
 public class LoadingScreen : Behaviour
 {
     /// <summary>Seconds before the menu starts loading.</summary>
     public const float MenuLoadDelay = 0.5f;
 
+    /// <summary>Real seconds of the closing animation, from the menu being ready to the unload.</summary>
+    public const float ClosingSeconds = 0.45f;
+
+    /// <summary>Animation flag: the menu is ready and the screen closes.</summary>
+    public static readonly int Loaded = Engine.Animation.Animator.StringToHash("loaded");
+
     private static readonly WaitForSeconds MenuLoadWait = new(MenuLoadDelay);
+
+    private Engine.Animation.Animator? _animator;
 
     private bool _mainMenuLoaded;
 
@@ -36,7 +45,35 @@ public class LoadingScreen : Behaviour
 
         _mainMenuLoaded = true;
         loadingCodes?.MainMenuLoaded();
-        UnloadLoadingScreen();
+        if (_animator is { hasController: true } animator)
+        {
+            animator.SetBool(Loaded, true);
+        }
+        else
+        {
+            UnloadLoadingScreen();
+        }
+    }
+
+    /// <summary>How far the closing animation has run, 0 (open) to 1 (closed).</summary>
+    public float closing =>
+        _animator is { hasController: true } a && a.IsInState(ClosingState)
+            ? Math.Clamp(a.GetCurrentAnimatorStateInfo().normalizedTime, 0f, 1f)
+            : 0f;
+
+    /// <summary>Name of the closing state of the loading screen's animation.</summary>
+    public const string ClosingState = "Closing";
+
+    /// <summary>The loading screen's animation: open until "loaded", then the closing clip, whose end unloads the scene.</summary>
+    public static Engine.Animation.AnimatorController Controller()
+    {
+        var close = new Engine.Animation.AnimationClip("LoadingClose") { length = ClosingSeconds };
+        close.AddEvent(ClosingSeconds, nameof(UnloadLoadingScreen));
+        return new Engine.Animation.AnimatorControllerBuilder("Loading Screen")
+            .Bool("loaded")
+            .State("Open").DefaultState("Open").State(ClosingState, close)
+            .Transition("Open", ClosingState).If("loaded")
+            .Build();
     }
 
     /// <summary>Unloads the "Loading" scene; "Menu" remains and becomes the active scene.</summary>
@@ -48,6 +85,15 @@ public class LoadingScreen : Behaviour
         }
 
         SceneManager.UnloadSceneAsync(gameObject.scene);
+    }
+
+    protected override void Awake()
+    {
+        _animator = GetComponent<Engine.Animation.Animator>();
+        if (Progress.Storage.GameSettings.UseGPGS)
+        {
+            DataManager.gameCenter?.Authenticate();
+        }
     }
 
     protected override void Start() => LoadMainMenu();

@@ -43,7 +43,7 @@ public sealed class HeadlessLevel : IDisposable
     /// <summary>A game over <paramref name="contentRoot"/> with a throw-away data folder.</summary>
     public HeadlessLevel(string contentRoot)
     {
-        GameStatics.Reset();
+        GameRun.Reset();
         _folder = Path.Combine(Path.GetTempPath(), "quibbet-headless", Guid.NewGuid().ToString("N"));
         GamePlatform.Install(new TestPlatform(_folder));
         LevelInfo.contentRoot = contentRoot;
@@ -121,9 +121,8 @@ public sealed class HeadlessLevel : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameStatics.Reset();
+        GameRun.Reset();
         GamePlatform.Uninstall();
-        Quibbet.Engine.Resources.Resources.contentRoot = null; // back to the default for this thread
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -116,7 +116,8 @@ public class CameraScript : Behaviour
         if (h > 0f)
         {
             float pixelsPerUnit = h / s * 0.5f;
-            uiHeight += w * HudBandWidthShare / pixelsPerUnit;
+            // The HUD band, and whatever of the top of the screen lies outside the safe area.
+            uiHeight += (w * HudBandWidthShare / pixelsPerUnit) + ((h - Screen.safeArea.yMax) / pixelsPerUnit);
         }
 
         if (DataManager.ThinScreen)
@@ -165,11 +166,7 @@ public class CameraScript : Behaviour
             return;
         }
 
-        if (DataManager.script is { } manager)
-        {
-            manager.restarting = false;
-            manager.firstTimeInLevel = false;
-        }
+        DataManager.script?.LevelLaunched();
 
         if (!Scrolls)
         {
@@ -298,6 +295,14 @@ public class CameraScript : Behaviour
             var r = reference.transform.position;
             float boxHeight = reference.GetComponent<BoxCollider2D>() is { } box ? BoxBounds(box).height : 0f;
             transform.position = new Vector3(r.X, uiHeight + r.Y - halfHeight + (boxHeight / 2f), camDistance);
+            if (Scrolls && !CanCameraMoveTo(transform.position))
+            {
+                // The inner limits already hold the HUD band: measured once more from a start
+                // pushed against them, the view would open past the level's end by a band.
+                var p = transform.position;
+                var edge = PositionLockedToEdge(p);
+                transform.position = isVertical ? new Vector3(p.X, edge.Y, camDistance) : new Vector3(edge.X, p.Y, camDistance);
+            }
         }
         else
         {

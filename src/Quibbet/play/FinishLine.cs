@@ -35,7 +35,7 @@ public class FinishLine : Behaviour
         {
             if (manager is not null)
             {
-                manager.levelComplete = true;
+                manager.ReachFinish();
             }
         }
         else

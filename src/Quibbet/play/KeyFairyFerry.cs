@@ -20,15 +20,6 @@ public class KeyFairyFerry : Behaviour
     /// <summary>Distance below which two positions count as equal.</summary>
     public const float PositionTolerance = 1e-5f;
 
-    /// <summary>Height of the HUD key row, as a share of the screen height from the bottom.</summary>
-    public const float SlotRowHeight = 0.93f;
-
-    /// <summary>Distance between two slot centres, as a share of the screen width.</summary>
-    public const float SlotSpacing = 0.09f;
-
-    /// <summary>Side of a slot, pixels.</summary>
-    public const float SlotSize = 48f;
-
     /// <summary>World goal: the point under the slot.</summary>
     public Vector3 goToPosition;
 
@@ -74,15 +65,15 @@ public class KeyFairyFerry : Behaviour
         StartRoutine(Move(), RoutinePhase.Late, MoveToUITag);
     }
 
-    /// <summary>The slot's screen rectangle: the HUD key row at the top of the screen, three slots around the centre.</summary>
+    /// <summary>The slot's screen rectangle, in pixels: the HUD's own slot in its key row.</summary>
     public void SetUiPosition()
     {
         var camera = Camera.main;
         float w = camera?.pixelWidth ?? Screen.width;
         float h = camera?.pixelHeight ?? Screen.height;
-        float x = w * (0.5f + ((key - 1) * SlotSpacing));
-        float y = h * SlotRowHeight;
-        UIKeyRect = new Rect(x - (SlotSize * 0.5f), y - (SlotSize * 0.5f), SlotSize, SlotSize);
+        int count = LevelUI.Script?.keys?.keys.Length ?? Scenes.HudBuilder.KeySlots;
+        var slot = UI.Views.HudView.KeySlotArea(key, count);
+        UIKeyRect = new Rect(slot.x * w, slot.y * h, slot.width * w, slot.height * h);
     }
 
     /// <summary>Reached the slot: it is filled and the ferry goes.</summary>

@@ -4,6 +4,7 @@ using Quibbet.Engine.Animation;
 using Quibbet.Engine.Physics;
 using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
+using Quibbet.UI;
 
 namespace Quibbet.Play;
 
@@ -90,6 +91,11 @@ public class KeyPickup : Behaviour
             ferry.transform.angle = 0f;
             ferry.SetActive(true);
             ferry.GetComponent<KeyFairyFerry>()?.GoTo(transform.position, keys - 1);
+        }
+        else if (LevelUI.Script?.keys is { } row && keys - 1 >= 0 && keys - 1 < row.keys.Length)
+        {
+            // Nothing flies: the slot fills at once.
+            row.KeyGet(keys - 1);
         }
     }
 

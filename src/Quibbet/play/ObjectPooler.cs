@@ -12,37 +12,24 @@ public class ObjectPooler : Behaviour
 {
     public const string PoolerName = "Object Pooler";
 
-    [ThreadStatic]
-    private static GameObject? _parent;
-
-    [ThreadStatic]
-    private static ObjectPooler? _instance;
-
-    [ThreadStatic]
-    private static Dictionary<string, Queue<GameObject>>? _poolDictionary;
-
     /// <summary>The pooler's object; every pooled object is its child.</summary>
-    public static GameObject? Parent => _parent;
+    public static GameObject? Parent => Run.poolParent;
 
-    public static ObjectPooler? Instance => _instance;
+    /// <summary>The pooler of this thread's run.</summary>
+    public static ObjectPooler? Instance => Run.pooler;
 
     /// <summary>The pools by tag, each in spawn order (front = next to spawn).</summary>
-    public static Dictionary<string, Queue<GameObject>> poolDictionary => _poolDictionary ??= new Dictionary<string, Queue<GameObject>>(StringComparer.Ordinal);
+    public static Dictionary<string, Queue<GameObject>> poolDictionary => Run.pools ??= new Dictionary<string, Queue<GameObject>>(StringComparer.Ordinal);
 
-    /// <summary>Forgets the pools of this thread (between runs and tests).</summary>
-    public static void ResetStatics()
-    {
-        _parent = null;
-        _instance = null;
-        _poolDictionary = null;
-    }
+    private static Flow.GameRun Run => Flow.GameRun.current;
 
     /// <summary>Creates the pooler's object, kept across scene loads.</summary>
     public static void InstantiatePooler()
     {
-        _parent = new GameObject(PoolerName);
-        DontDestroyOnLoad(_parent);
-        _instance = _parent.AddComponent<ObjectPooler>();
+        var run = Run;
+        run.poolParent = new GameObject(PoolerName);
+        DontDestroyOnLoad(run.poolParent);
+        run.pooler = run.poolParent.AddComponent<ObjectPooler>();
     }
 
     /// <summary>Makes <paramref name="size"/> inactive copies of <paramref name="template"/> under a tag; an existing pool of that tag stays as it is.</summary>
@@ -53,7 +40,7 @@ public class ObjectPooler : Behaviour
             return;
         }
 
-        if (_instance is null || _parent is null || _parent.isDestroyed)
+        if (Instance is null || Parent is null || Parent.isDestroyed)
         {
             InstantiatePooler();
         }
@@ -61,7 +48,7 @@ public class ObjectPooler : Behaviour
         var queue = new Queue<GameObject>(Math.Max(0, size));
         for (int i = 0; i < size; i++)
         {
-            var copy = Instantiate(template, _parent!.transform);
+            var copy = Instantiate(template, Parent!.transform);
             copy.SetActive(false);
             queue.Enqueue(copy);
         }
@@ -154,11 +141,12 @@ public class ObjectPooler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        var run = Run;
+        if (run.pooler == this)
         {
-            _instance = null;
-            _parent = null;
-            _poolDictionary = null;
+            run.pooler = null;
+            run.poolParent = null;
+            run.pools = null;
         }
     }
 }

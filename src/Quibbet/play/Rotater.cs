@@ -9,8 +9,11 @@ public class Rotater : Behaviour
     /// <summary>Counter-clockwise for <c>rotateLeft</c>; clockwise otherwise (stationary included).</summary>
     public DataManager.Rotation state;
 
+    /// <summary>Turning speed a piece gets when its level does not say, degrees per physics step.</summary>
+    public const float DefaultRotationSpeed = 1f;
+
     /// <summary>Degrees per physics step at time scale 1.</summary>
-    public float rotationSpeed = 1f;
+    public float rotationSpeed = DefaultRotationSpeed;
 
     public bool rotating;
 

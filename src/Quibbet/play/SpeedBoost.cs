@@ -32,6 +32,12 @@ public class SpeedBoost : Behaviour
 
     public AreaEffector2D? effector;
 
+    /// <summary>
+    /// The boost turns (on its own or with the switchable that carries it): its push turns with
+    /// it, from the direction it had when the level started.
+    /// </summary>
+    public bool turnsWithPiece;
+
     /// <summary>The push angle of <paramref name="d"/>, degrees counter-clockwise from the x axis.</summary>
     public static float ForceAngle(boostDirection d) => ((int)d * 90f) + 90f;
 
@@ -40,7 +46,8 @@ public class SpeedBoost : Behaviour
         effector = GetComponent<AreaEffector2D>();
         if (effector is not null)
         {
-            effector.forceAngle = ForceAngle(direction);
+            effector.useGlobalAngle = !turnsWithPiece;
+            effector.forceAngle = turnsWithPiece ? ForceAngle(direction) - transform.angle : ForceAngle(direction);
         }
 
         SetEffector();

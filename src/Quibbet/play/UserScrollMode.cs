@@ -10,9 +10,11 @@ namespace Quibbet.Play;
 
 /// <summary>
 /// The player's own look around a level, on the HUD's polarity button: the game stops and a drag
-/// moves the view along the travel axis (with a fling on release); leaving puts the view back.
+/// moves the view along the travel axis (with a fling on release), as do the arrow keys, the
+/// d-pad and the mouse wheel; leaving puts the view back. The mode begins only in play: not while
+/// paused, counting down, scrolling to the ball, dying or finished.
 /// </summary>
-public class UserScrollMode : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class UserScrollMode : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IMoveHandler, IScrollHandler
 {
     /// <summary>How a drag picks the view's place.</summary>
     public enum ScrollMethod
@@ -28,6 +30,12 @@ public class UserScrollMode : Behaviour, IPointerDownHandler, IBeginDragHandler,
 
     /// <summary>Largest move of the view in one scan, in world units.</summary>
     public const float MaxScanStep = 42f;
+
+    /// <summary>World units the view moves for one arrow-key or d-pad press.</summary>
+    public const float KeyStep = 2f;
+
+    /// <summary>World units the view moves for one notch of the mouse wheel.</summary>
+    public const float WheelStep = 1.5f;
 
     public static readonly int Show = Animator.StringToHash("Show");
     public static readonly int ScrollMode = Animator.StringToHash("ScrollMode");
@@ -68,6 +76,11 @@ public class UserScrollMode : Behaviour, IPointerDownHandler, IBeginDragHandler,
             return;
         }
 
+        if (!inScrollMode && !CanBeginScrollMode())
+        {
+            return;
+        }
+
         inScrollMode = !inScrollMode;
         if (inScrollMode)
         {
@@ -78,6 +91,16 @@ public class UserScrollMode : Behaviour, IPointerDownHandler, IBeginDragHandler,
             EndScrollMode();
         }
     }
+
+    /// <summary>
+    /// The mode may begin: the level is in play (not paused, counting down, scrolling to the
+    /// ball, dying or finished, nor a replay) and its camera scrolls.
+    /// </summary>
+    public static bool CanBeginScrollMode() =>
+        DataManager.script is { } manager && DataManager.InLevel
+        && !manager.pausedStatus && !manager.countdownRunning && !manager.scrolling && !manager._playerDying
+        && !manager.levelCompleted && !manager.replayMode
+        && DataManager.levelCameraScript is { NeedsScrollButton: true };
 
     public void BeginScrollMode()
     {
@@ -188,6 +211,34 @@ public class UserScrollMode : Behaviour, IPointerDownHandler, IBeginDragHandler,
         }
     }
 
+    /// <summary>The arrow keys and the d-pad: a step of the view along the travel axis.</summary>
+    public void OnMove(AxisEventData eventData)
+    {
+        if (!allowScroll || cam is null)
+        {
+            return;
+        }
+
+        float step = (eventData.moveDir, cam.isVertical) switch
+        {
+            (MoveDirection.Up, true) or (MoveDirection.Right, false) => KeyStep,
+            (MoveDirection.Down, true) or (MoveDirection.Left, false) => -KeyStep,
+            _ => 0f,
+        };
+        Nudge(step);
+    }
+
+    /// <summary>The mouse wheel: turned away from the player, the view goes up (or right).</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (!allowScroll || cam is null)
+        {
+            return;
+        }
+
+        Nudge(eventData.scrollDelta.Y * WheelStep);
+    }
+
     /// <summary>Where the view goes for a pointer at <paramref name="pointer"/> pixels.</summary>
     public void SetNewLocation(Vector2 pointer)
     {
@@ -246,16 +297,44 @@ public class UserScrollMode : Behaviour, IPointerDownHandler, IBeginDragHandler,
 
         var first = cam.isVertical ? hud.scrollModeArrowUp : hud.scrollModeArrowLeft;
         var second = cam.isVertical ? hud.scrollModeArrowDown : hud.scrollModeArrowRight;
-        if (cam.CanCameraMoveTo(location))
+        // A view placed against a limit may sit a rounding error inside it: it is at the limit.
+        float along = Axis(location);
+        float half = cam.isVertical ? cam.halfHeight : cam.halfWidth;
+        float toFirst = cam.isVertical ? cam.bounds.X - (along + half) : along - half - cam.bounds.X;
+        float toSecond = cam.isVertical ? along - half - cam.bounds.Y : cam.bounds.Y - (along + half);
+        bool atFirst = toFirst <= CameraScript.ArrivalDistance;
+        bool atSecond = toSecond <= CameraScript.ArrivalDistance;
+        if (!atFirst && !atSecond)
         {
             first?.SetBool(Show, true);
             second?.SetBool(Show, true);
             return;
         }
 
-        bool nearFirst = cam.ClosestPointIsX(cam.PositionLockedToEdge(location));
+        bool nearFirst = atFirst && (!atSecond || toFirst <= toSecond);
         first?.SetBool(Show, !nearFirst);
         second?.SetBool(Show, nearFirst);
+    }
+
+    /// <summary>Moves the view by <paramref name="step"/> along the axis, stopping any fling; a limit stops it.</summary>
+    private void Nudge(float step)
+    {
+        if (step == 0f || cam is null)
+        {
+            return;
+        }
+
+        Routines.Kill(SlowdownTag);
+        var c = cam.transform.position;
+        var to = WithAxis(c, Axis(c) + step);
+        if (!cam.CanCameraMoveTo(to))
+        {
+            to = cam.PositionLockedToEdge(to);
+        }
+
+        cam.transform.position = to;
+        worldStartPosition = to;
+        CheckArrows(to);
     }
 
     private float Axis(Vector3 v) => GetPos() == 0 ? v.X : v.Y;

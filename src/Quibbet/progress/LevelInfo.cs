@@ -14,14 +14,11 @@ public class LevelInfo : Behaviour
     /// <summary>The content folder that holds one catalogue entry per level.</summary>
     public const string CatalogueFolder = "catalogue";
 
-    [ThreadStatic]
-    private static List<LevelInformation>? _allLevels;
-
     /// <summary>Every catalogue entry, sorted with <see cref="Compare"/>. Empty until the catalogue is built.</summary>
     public static List<LevelInformation> AllLevels
     {
-        get => _allLevels ??= [];
-        private set => _allLevels = value;
+        get => Flow.GameRun.current.levels ??= [];
+        private set => Flow.GameRun.current.levels = value;
     }
 
     /// <summary>The content folder the catalogue is read from (the engine's data-asset folder, kept per thread).</summary>
@@ -58,9 +55,6 @@ public class LevelInfo : Behaviour
 
         return x.Episode > y.Episode ? 1 : -1;
     }
-
-    /// <summary>Forgets the catalogue of this thread.</summary>
-    public static void ResetStatics() => _allLevels = null;
 
     /// <summary>
     /// Builds the catalogue from the data assets under <see cref="CatalogueFolder"/> of the content

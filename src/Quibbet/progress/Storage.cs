@@ -8,7 +8,7 @@ namespace Quibbet.Progress;
 /// instance is created, saves them on request and replaces the progress record on a reset.
 /// It also runs the low-storage warning panel: shown when a save could not be written, with a
 /// button that retries, and closed with a short "Saved" once every record is written again.
-/// Its records and instance are kept per engine thread.
+/// Its records and instance are kept in the thread's run (<see cref="Flow.GameRun"/>).
 /// </summary>
 public class Storage : Behaviour
 {
@@ -39,18 +39,6 @@ public class Storage : Behaviour
 
     private static readonly WaitForSeconds WarningWait = new(WarningDelay);
 
-    [ThreadStatic]
-    private static Storage? _manager;
-
-    [ThreadStatic]
-    private static AccessData? _dataAccessor;
-
-    [ThreadStatic]
-    private static Data? _gameData;
-
-    [ThreadStatic]
-    private static SettingsData? _gameSettings;
-
     private ILowStoragePanel? _panel;
     private bool _lowStorageShown;
 
@@ -60,20 +48,28 @@ public class Storage : Behaviour
     private bool _settingsUnsaved;
 
     /// <summary>The single instance; set when the first one is created.</summary>
-    public static Storage? Manager => _manager;
+    public static Storage? Manager => Run.storage;
+
+    private static Flow.GameRun Run => Flow.GameRun.current;
+
+    private static AccessData? _dataAccessor
+    {
+        get => Run.dataAccessor;
+        set => Run.dataAccessor = value;
+    }
 
     /// <summary>The progress record of the run. A new, empty record until one is loaded.</summary>
     public static Data GameData
     {
-        get => _gameData ??= new Data();
-        set => _gameData = value;
+        get => Run.gameData ??= new Data();
+        set => Run.gameData = value;
     }
 
     /// <summary>The settings record of the run. New settings until they are loaded.</summary>
     public static SettingsData GameSettings
     {
-        get => _gameSettings ??= new SettingsData();
-        set => _gameSettings = value;
+        get => Run.gameSettings ??= new SettingsData();
+        set => Run.gameSettings = value;
     }
 
     /// <summary>
@@ -110,15 +106,6 @@ public class Storage : Behaviour
 
     /// <summary>The label the panel's button shows.</summary>
     public string warningButtonText { get; private set; } = TryAgainText;
-
-    /// <summary>Forgets the instance and the records of this thread (between tests and runs).</summary>
-    public static void ResetStatics()
-    {
-        _manager = null;
-        _dataAccessor = null;
-        _gameData = null;
-        _gameSettings = null;
-    }
 
     /// <summary>Stamps the progress record with the time and writes it; answers whether it was written.</summary>
     public static bool SaveData()
@@ -208,12 +195,12 @@ public class Storage : Behaviour
 
     protected override void Awake()
     {
-        if (_manager is not null)
+        if (Run.storage is not null)
         {
             return;
         }
 
-        _manager = this;
+        Run.storage = this;
         _dataAccessor = new AccessData();
         try
         {

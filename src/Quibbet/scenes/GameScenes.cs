@@ -1,6 +1,7 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Rendering;
 using Quibbet.Flow;
+using Quibbet.Play.Art;
 using Quibbet.Progress;
 using Quibbet.UI;
 
@@ -73,10 +74,14 @@ public static class GameScenes
     {
         BuildCore();
         var screen = new GameObject("Loading Screen") { tag = DataManager.LoadingScreenTag };
+        var animator = screen.AddComponent<Engine.Animation.Animator>();
+        animator.controller = LoadingScreen.Controller();
+        animator.updateMode = Engine.Animation.AnimatorUpdateMode.UnscaledTime;
         var loading = screen.AddComponent<LoadingScreen>();
         var status = new GameObject("Loading Status");
         status.transform.SetParent(screen.transform, false);
         loading.loadingCodes = status.AddComponent<LoadingCodes>();
+        screen.AddComponent<UI.Views.LoadingView>();
         AddMainCamera();
     }
 
@@ -126,7 +131,10 @@ public static class GameScenes
         var crumb = new GameObject("Crumb Template");
         crumb.transform.SetParent(core.transform, false);
         crumb.AddComponent<Engine.Rendering.SpriteRenderer>();
-        crumb.AddComponent<Play.breadcrumb>();
+        var look = crumb.AddComponent<Play.breadcrumb>();
+        // By type: dot, switch to red, switch to blue; the current set ends with the death mark.
+        look.sprites = [ComicArt.CrumbDot(false), ComicArt.CrumbSwitch(true, false), ComicArt.CrumbSwitch(false, false), ComicArt.DeathMark()];
+        look.pastStateSprites = [ComicArt.CrumbDot(true), ComicArt.CrumbSwitch(true, true), ComicArt.CrumbSwitch(false, true)];
         crumb.SetActive(false);
         return crumb;
     }

@@ -62,6 +62,7 @@ public static class HudBuilder
         var keys = keyRow.AddComponent<KeyUI>();
         keys.keys = new Animator[KeySlots];
         keys.keyDots = new Color[KeySlots];
+        keys.filled = new bool[KeySlots];
         for (int i = 0; i < KeySlots; i++)
         {
             var slot = Child(keyRow, "Key Slot " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -72,8 +73,6 @@ public static class HudBuilder
             keys.keyDots[i] = keys.transparent;
         }
 
-        var polarity = Child(root, "Polarity Button");
-        polarity.AddComponent<UserScrollMode>();
 
         var scrollButton = Child(root, "Level Scroll Button").AddComponent<Animator>();
         scrollButton.controller = TriggerController("LevelScrollButton", "Show", "Hide");
@@ -92,7 +91,6 @@ public static class HudBuilder
         hudAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
         hud.anim = hudAnim;
         hud.keys = keys;
-        hud.polarityButton = polarity;
         hud.levelIndicator = cardText;
         hud.flash = flash;
         hud.flashAnim = flashAnim;

@@ -30,7 +30,7 @@ public static class LevelScenes
             return;
         }
 
-        GameScenes.AddLevelCamera();
-        LevelBuilder.Build(level);
+        var camera = GameScenes.AddLevelCamera();
+        LevelBuilder.Build(level, camera.GetComponent<Play.CameraScript>());
     }
 }

@@ -16,6 +16,9 @@ public class KeyUI : Behaviour
     /// <summary>The colour of each slot's dot, in slot order (white: a required key).</summary>
     public Color[] keyDots = [];
 
+    /// <summary>Whether each slot holds its key: set when the flying key arrives, not at pickup.</summary>
+    public bool[] filled = [];
+
     public Color transparent = new(1f, 1f, 1f, 0f);
     public Color white = new(1f, 1f, 1f, 1f);
 
@@ -23,7 +26,17 @@ public class KeyUI : Behaviour
     public void KeyCollide(int k) => keys[k].SetTrigger(Collide);
 
     /// <summary>The flying key reached its slot.</summary>
-    public void KeyGet(int k) => keys[k].SetTrigger(Get);
+    public void KeyGet(int k)
+    {
+        keys[k].SetTrigger(Get);
+        if (k < filled.Length)
+        {
+            filled[k] = true;
+        }
+    }
+
+    /// <summary>Whether slot <paramref name="k"/> holds its key.</summary>
+    public bool IsFilled(int k) => k >= 0 && k < filled.Length && filled[k];
 
     /// <summary>Lights the first <paramref name="required"/> dots; the others stay as they are.</summary>
     public void SetKeyDots(int required)
@@ -46,5 +59,7 @@ public class KeyUI : Behaviour
         {
             keyDots[i] = transparent;
         }
+
+        Array.Clear(filled);
     }
 }

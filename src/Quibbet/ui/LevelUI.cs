@@ -43,9 +43,12 @@ public class LevelUI : Behaviour
     public static readonly int Countdown1 = Animator.StringToHash("countdown");
     public static readonly int Cancel = Animator.StringToHash("cancel");
 
-    /// <summary>The single HUD; null while none was created.</summary>
-    [ThreadStatic]
-    public static LevelUI? Script;
+    /// <summary>The single HUD of this thread's run; null while none was created.</summary>
+    public static LevelUI? Script
+    {
+        get => Flow.GameRun.current.hud;
+        internal set => Flow.GameRun.current.hud = value;
+    }
 
     public KeyUI? keys;
 
@@ -98,6 +101,12 @@ public class LevelUI : Behaviour
 
     /// <summary>The iris size last written: 0 covered, 1 open.</summary>
     public float irisSize => _irisSize;
+
+    /// <summary>
+    /// Opening wipes that ran to the end on this HUD: the picture runs take a scene's picture once
+    /// the count grows after they opened it.
+    /// </summary>
+    public int irisOpenings { get; private set; }
 
     public void ShowUI() => anim?.SetBool(Visible, true);
 
@@ -224,6 +233,11 @@ public class LevelUI : Behaviour
             }
 
             yield return null;
+        }
+
+        if (!shrink)
+        {
+            irisOpenings++;
         }
 
         cb();

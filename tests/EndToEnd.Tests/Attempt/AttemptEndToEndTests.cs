@@ -30,11 +30,15 @@ public sealed class AttemptEndToEndTests : IDisposable
 
     public AttemptEndToEndTests()
     {
-        _screen = VirtualScreen.shared;
+        _screen = VirtualScreen.Own(); // its keys and clicks reach only this game while other tests run
         Directory.CreateDirectory(_folder);
     }
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose()
+    {
+        _screen.Dispose();
+        Directory.Delete(_folder, true);
+    }
 
     [Fact]
     public void From_a_new_profile_the_shelf_opens_book_one_its_first_level_is_won_and_back_in_the_menu_the_next_slot_is_open()

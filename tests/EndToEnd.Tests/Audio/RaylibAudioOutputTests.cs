@@ -6,6 +6,7 @@ using Quibbet.Engine.Raylib.Audio;
 
 namespace Quibbet.EndToEnd.Tests.Audio;
 
+[Collection(ScreenCollection.Name)]
 public partial class RaylibAudioOutputTests
 {
     private const string NullDeviceConfig = "pcm.!default { type null }\nctl.!default { type hw card 0 }\n";

@@ -7,24 +7,26 @@ using Quibbet.Play.Levels;
 namespace Quibbet.EndToEnd.Tests.Play;
 
 /// <summary>
-/// Each level file opened by the real game in a window on the virtual screen, photographed while
-/// the level waits for its countdown: the picture is drawn (not one flat colour), and the ball and
-/// the magnets show their colours where the file puts them.
+/// Each level file opened by the real game in a window, photographed as its countdown runs once
+/// the iris has opened (all levels in one run of the game): the picture is drawn (not one flat
+/// colour), and, on a level of one screen, the ball and the magnets show their colours where the
+/// file puts them.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class LevelScreenshotTests
+public sealed class LevelScreenshotTests : IClassFixture<LevelPictures>
 {
-    /// <summary>Frames (of 1/60 s of game time each) until the picture is taken: the iris has opened, the level card has gone and the countdown runs.</summary>
-    private const int Frames = 240;
-    private const int DisplayAttempts = 3;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly LevelPictures _pictures;
+
+    public LevelScreenshotTests(LevelPictures pictures)
+    {
+        _pictures = pictures;
+    }
 
     public static TheoryData<string> Levels()
     {
         var data = new TheoryData<string>();
-        foreach (string file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", LevelFileLoader.LevelsFolder), "*.yaml"))
+        foreach (string scene in LevelPictures.Scenes())
         {
-            data.Add(Path.GetFileNameWithoutExtension(file));
+            data.Add(scene);
         }
 
         return data;
@@ -34,57 +36,44 @@ public sealed class LevelScreenshotTests
     [MemberData(nameof(Levels))]
     public void A_level_is_drawn_with_its_ball_and_magnets_in_place(string scene)
     {
-        Assert.True(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "these tests need a display: run them under xvfb-run");
         var level = LevelFileLoader.Load(Path.Combine(AppContext.BaseDirectory, "content", LevelFileLoader.LevelsFolder, scene + ".yaml"), out var errors);
         Assert.True(level is not null, string.Join("\n", errors));
 
-        string folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        var run = _pictures.run;
+        Assert.True(run.exitCode == 0, run.output);
+        string picture = _pictures.PictureOf(scene);
+        Assert.True(File.Exists(picture), run.output);
+
+        var image = Texture2D.LoadPng(picture);
+        Assert.True(DistinctColours(image) > 50, "the picture is nearly blank");
+
+        // The HUD is drawn over the level: the gold pause button at the top right.
+        var pause = Quibbet.UI.Views.HudView.PauseArea;
+        var gold = image.GetPixel((int)((pause.xMin + (pause.width * 0.1f)) * image.width), (int)(pause.center.Y * image.height));
+        Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, $"the pause button is not drawn gold: {gold}");
+
+        // A level taller than the screen is photographed wherever its opening scroll has got to
+        // (TallLevelTests follow that camera exactly); its pieces are only checked on one screen.
+        if (level.camera is { canScroll: true })
         {
-            string picture = Path.Combine(folder, scene + ".png");
-            // The virtual screen sometimes turns a window away while other tests open theirs: try again then.
-            string output = "";
-            for (int attempt = 0; attempt < DisplayAttempts; attempt++)
-            {
-                output = PictureRun.Run(folder, picture, Frames, Timeout, out int exitCode, scene);
-                if (exitCode == 0 || !output.Contains("Failed to open display", StringComparison.Ordinal))
-                {
-                    Assert.True(exitCode == 0, output);
-                    break;
-                }
-            }
-
-            Assert.True(File.Exists(picture), output);
-
-            var image = Texture2D.LoadPng(picture);
-            Assert.True(DistinctColours(image) > 50, "the picture is nearly blank");
-
-            // The HUD is drawn over the level: the gold pause button at the top right.
-            var pause = Quibbet.UI.Views.HudView.PauseArea;
-            var gold = image.GetPixel((int)((pause.xMin + (pause.width * 0.1f)) * image.width), (int)(pause.center.Y * image.height));
-            Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, $"the pause button is not drawn gold: {gold}");
-
-            foreach (var piece in level.pieces)
-            {
-                string? colour = piece.template switch
-                {
-                    PieceLibrary.BallTemplate => piece.Get("polarity", Quibbet.Play.Player.poles.red).ToString(),
-                    "Magnet" or "TurningMagnet" or "MagnetBall" => piece.Get("polarity", Quibbet.Play.MagnetProperties.PolarityOptions.blue).ToString(),
-                    _ => null,
-                };
-                if (colour is null)
-                {
-                    continue;
-                }
-
-                var at = Pixel(image, piece.position);
-                Assert.True(HasColourAround(image, at, colour), $"{piece.Label} at {piece.position} (pixel {at}) is not drawn {colour}");
-            }
+            return;
         }
-        finally
+
+        foreach (var piece in level.pieces)
         {
-            Directory.Delete(folder, recursive: true);
+            string? colour = piece.template switch
+            {
+                PieceLibrary.BallTemplate => piece.Get("polarity", Quibbet.Play.Player.poles.red).ToString(),
+                "Magnet" or "TurningMagnet" or "MagnetBall" => piece.Get("polarity", Quibbet.Play.MagnetProperties.PolarityOptions.blue).ToString(),
+                _ => null,
+            };
+            if (colour is null)
+            {
+                continue;
+            }
+
+            var at = Pixel(image, piece.position);
+            Assert.True(HasColourAround(image, at, colour), $"{piece.Label} at {piece.position} (pixel {at}) is not drawn {colour}");
         }
     }
 

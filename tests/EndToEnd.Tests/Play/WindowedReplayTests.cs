@@ -9,12 +9,14 @@ namespace Quibbet.EndToEnd.Tests.Play;
 /// A stored run of each level with a teleporter, replayed in the game's window by the level tool
 /// (the real game: menu, level load, countdown, frames paced by the window), ends as the stored
 /// headless run does: finished in the same physics step with the same keys and the ball's pose
-/// the same to the bit. The levels play side by side in their own windows; runs longer than a few
-/// seconds are left to the headless table, which plays every run at several frame rates.
+/// the same to the bit. The levels play side by side, each in its window on a virtual screen of
+/// its own (no window takes another's focus, which would pause it); runs longer than a few seconds are left to the headless table, which plays
+/// every run at several frame rates.
 /// </summary>
-[Collection(ScreenCollection.Name)]
-public sealed class WindowedReplayTests
+public sealed class WindowedReplayTests : IDisposable
 {
+    private readonly List<VirtualScreen> _screens = [];
+
     /// <summary>Frames a replay may take (menu, iris, countdown and the run), at 60 a second.</summary>
     private const int MaxFrames = 3000;
 
@@ -28,7 +30,6 @@ public sealed class WindowedReplayTests
     [Fact]
     public async Task A_windowed_replay_of_each_teleport_level_equals_its_headless_run()
     {
-        Assert.True(Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }, "these tests need a display: run them under xvfb-run");
         var replays = new List<(string scene, Solution run, Process process, Task<string> output, Task<string> errors)>();
         foreach (string scene in ContentFolder.Levels(Content))
         {
@@ -52,6 +53,9 @@ public sealed class WindowedReplayTests
             }
 
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            var screen = VirtualScreen.Own();
+            _screens.Add(screen);
+            start.Environment["DISPLAY"] = screen.display;
             foreach (string a in new[]
             {
                 Path.Combine(AppContext.BaseDirectory, "LevelTool.dll"), "play", "--replay", SolutionFile.PathFor(Content, scene),
@@ -82,6 +86,14 @@ public sealed class WindowedReplayTests
                 Assert.EndsWith($"ball {run.pose}", result.TrimEnd());
                 Assert.Equal(0, process.ExitCode);
             }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var screen in _screens)
+        {
+            screen.Dispose();
         }
     }
 }

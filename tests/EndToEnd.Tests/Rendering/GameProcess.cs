@@ -13,12 +13,16 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
 
+    private readonly TimeSpan _timeout;
+
     /// <summary>
     /// Starts the game with <paramref name="arguments"/>. With <paramref name="runAs"/> it runs as
     /// that user (through runuser, so a root test run can meet file permissions as a player does).
+    /// <paramref name="timeout"/> (default <see cref="ExitTimeoutMs"/>) bounds <see cref="WaitForExit"/>.
     /// </summary>
-    public GameProcess(VirtualScreen screen, IEnumerable<string> arguments, string? displayOverride = null, string? runAs = null)
+    public GameProcess(VirtualScreen screen, IEnumerable<string> arguments, string? displayOverride = null, string? runAs = null, TimeSpan? timeout = null)
     {
+        _timeout = timeout ?? TimeSpan.FromMilliseconds(ExitTimeoutMs);
         var all = new List<string> { Path.Combine(AppContext.BaseDirectory, "Quibbet.Desktop.dll") };
         all.AddRange(arguments);
         string file = "dotnet";
@@ -74,7 +78,7 @@ public sealed class GameProcess : IDisposable
     /// <summary>Waits for the game to end and returns its exit code.</summary>
     public int WaitForExit()
     {
-        if (!_process.WaitForExit(ExitTimeoutMs))
+        if (!_process.WaitForExit(_timeout))
         {
             _process.Kill(true);
             throw new TimeoutException($"The game did not exit.\nOutput:\n{output}\nErrors:\n{errors}");

@@ -15,7 +15,6 @@ namespace Quibbet.EndToEnd.Tests.Views;
 /// bars beside it, every element is drawn by state at each size, and a click on a button between
 /// two pictures lands on it (the next picture shows what it did).
 /// </summary>
-[Collection(ScreenCollection.Name)]
 public sealed partial class WindowSizeTests : IDisposable
 {
     /// <summary>The sizes in turn; the last repeats the first so the click made full screen is seen too.</summary>

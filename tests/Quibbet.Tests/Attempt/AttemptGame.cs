@@ -58,7 +58,6 @@ public sealed class AttemptGame : IDisposable
         }
 
         Storage.GameSettings.ShowTutorials = true;
-        manager.initialPressThreshold = 0.3f;
         SceneManager.LoadScene(DataManager.MenuSceneName);
         host.Tick(Frame);
     }

@@ -9,12 +9,16 @@ namespace Quibbet.Tests.Attempt;
 /// <summary>The level camera's opening and following in a played level.</summary>
 public sealed class CameraFlowTests
 {
-    /// <summary>Makes the test level a tall one: bound boxes far above and just below the table.</summary>
+    /// <summary>Makes the test level a tall one: bound boxes far above and just below the table, the view starting at the top.</summary>
     private static void Tall(CameraScript camera)
     {
         camera.canScroll = true;
         camera.travelDirection = CameraScript.direction.vertical;
         camera.scrollBounds = [Box("Top Bound", 40f), Box("Bottom Bound", -10f)];
+        // The view opens at the top, far from the ball on the table below.
+        var start = new GameObject("Camera Start");
+        start.transform.position = new Vector3(0f, 38f, 0f);
+        camera.scrollStartPosition = start;
     }
 
     private static BoxCollider2D Box(string name, float y)

@@ -17,7 +17,7 @@ public sealed class FinishTests
             game.manager.UpdateKeys();
         }
 
-        game.manager.levelComplete = true;
+        game.manager.ReachFinish();
     }
 
     [Fact]
@@ -68,7 +68,6 @@ public sealed class FinishTests
         int played = 0;
         SoundManager.requested = r => played += r.name == "victory" ? 1 : 0;
         FinishAfter(game, 2f, keys);
-        SoundManager.requested = null;
         Assert.Equal(victories, played);
     }
 
@@ -214,7 +213,7 @@ public sealed class KeyRequirementTests
         using var game = new AttemptGame(catalogue);
         game.StartLevel(1, 1);
         Storage.GameSettings.AssistLowerKeyRequirements = assist;
-        game.manager.replayMode = replay;
+        game.manager.ChooseNextAttempt(replay);
         game.hud.keys!.ResetKeys();
         game.manager.SetMinKeyRequirement();
         Assert.Equal(required, game.manager.RequiredKeys());

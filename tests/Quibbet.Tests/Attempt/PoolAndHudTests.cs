@@ -44,7 +44,7 @@ public sealed class ObjectPoolerTests
         using var game = new AttemptGame();
         // The game's trail started with the defaults; a fresh run with low power:
         Assert.Equal(75, ObjectPooler.GetPool(breadcrumbManager.active)!.Count);
-        ObjectPooler.ResetStatics();
+        GameRun.Reset();
         Quibbet.Progress.Storage.GameSettings.LowPower = true;
         var obj = new GameObject("trail");
         var trail = obj.AddComponent<breadcrumbManager>();

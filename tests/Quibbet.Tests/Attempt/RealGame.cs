@@ -31,6 +31,14 @@ public sealed class RealGame : IDisposable
 
     public Player ball => DataManager.player!;
 
+    /// <summary>Opens a level of episode 1 in the record, with the first level's three keys to pay its price.</summary>
+    public void Open(int level)
+    {
+        var data = Quibbet.Progress.Storage.GameData;
+        data.LevelByEpisodeAndLevel(1, level)!.unlocked = true;
+        data.LevelByEpisodeAndLevel(1, 1)!.maxKeysCollected = Quibbet.Progress.Data.KeysPerLevel;
+    }
+
     /// <summary>Chooses the level in the menu and ticks until play begins.</summary>
     public void Start(int episode, int level, bool replay = false)
     {

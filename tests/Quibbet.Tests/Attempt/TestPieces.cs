@@ -4,14 +4,16 @@ using Quibbet.Flow;
 
 namespace Quibbet.Tests.Attempt;
 
-/// <summary>A key of the test level: picked up once when the ball touches it.</summary>
+/// <summary>A key of the test level: picked up once when the ball touches it; its HUD slot fills at once (nothing flies).</summary>
 public sealed class TestKey : Behaviour
 {
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.gameObject.tag == DataManager.PlayerTag)
         {
-            DataManager.script!.UpdateKeys();
+            var manager = DataManager.script!;
+            manager.UpdateKeys();
+            Quibbet.UI.LevelUI.Script?.keys?.KeyGet(manager.levelKeys - 1);
             gameObject.SetActive(false);
         }
     }
@@ -32,7 +34,7 @@ public sealed class TestFinishLine : Behaviour
                 table.finishVelocity = body.velocity;
             }
 
-            manager.levelComplete = true;
+            manager.ReachFinish();
         }
     }
 }

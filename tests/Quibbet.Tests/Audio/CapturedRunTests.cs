@@ -29,21 +29,14 @@ public sealed class CapturedRunTests
         sound.sfx!.roll!.mute = true;
         var heard = new List<(string name, int frame)>();
         SoundManager.requested = r => heard.Add((r.name, capture.frames));
-        try
-        {
-            game.StartLevel(1, 1);
-            game.Tick(60); // the go beep rings out
-            game.Tap();
-            game.Tick(30);
-            game.manager.UpdateKeys();
-            game.manager.UpdateKeys();
-            game.manager.levelComplete = true;
-            game.Tick(60);
-        }
-        finally
-        {
-            SoundManager.requested = null;
-        }
+        game.StartLevel(1, 1);
+        game.Tick(60); // the go beep rings out
+        game.Tap();
+        game.Tick(30);
+        game.manager.UpdateKeys();
+        game.manager.UpdateKeys();
+        game.manager.ReachFinish();
+        game.Tick(60);
 
         string wav = Path.Combine(game.fixture.folder, "run.wav");
         capture.Save(wav);

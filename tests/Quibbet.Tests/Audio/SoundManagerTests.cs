@@ -74,7 +74,7 @@ public class SoundManagerTests
         getter.musicSlider = new GameObject("Music Slider").AddComponent<Engine.UI.Slider>();
         getter.BindVolumeSliders();
         sound.SetMusicSpeed(0f);
-        run.manager.pausedStatus = true;
+        run.manager.paused = true;
 
         getter.musicSlider.value = 66.9f;
 

@@ -110,10 +110,10 @@ public sealed class LevelFileLoaderTests
     [Fact]
     public void Every_level_file_matches_its_catalogue_entry()
     {
+        using var game = new GameFixture();
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         Quibbet.Engine.Resources.Resources.contentRoot = content;
         var catalogue = new List<LevelInformation>(Quibbet.Engine.Resources.Resources.LoadAll<LevelInformation>(LevelInfo.CatalogueFolder));
-        Quibbet.Engine.Resources.Resources.contentRoot = null!; // back to the default for the thread's next test
         foreach (string file in Directory.GetFiles(Path.Combine(content, LevelFileLoader.LevelsFolder), "*.yaml"))
         {
             var level = LevelFileLoader.Load(file, out var errors);

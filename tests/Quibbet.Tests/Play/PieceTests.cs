@@ -52,7 +52,6 @@ public sealed class PieceTests
 
         Assert.Equal(["keyCollected1", "keyCollected2", "keyCollected3", "keyCollected3"], sounds.FindAll(n => n.StartsWith("key", StringComparison.Ordinal)));
         Assert.Equal(4, run.manager.levelKeys);
-        Quibbet.Audio.SoundManager.requested = null;
     }
 
     [Fact]
@@ -274,7 +273,6 @@ public sealed class PieceTests
         run.Run(10);
         Assert.Equal(1, bumper.soundsPlayed);
         Assert.Equal(1, bounces);
-        Quibbet.Audio.SoundManager.requested = null;
     }
 
     [Fact]

@@ -39,7 +39,8 @@ public sealed class PlayerTests
         }
         else
         {
-            run.manager.levelCompleted = true;
+            run.manager.ReachFinish();
+            Assert.True(run.manager.levelCompleted);
         }
 
         float force = magnet.effector!.forceMagnitude;
@@ -193,7 +194,12 @@ public sealed class PlayerTests
         Physics2D.gravity = Vector2.Zero;
         run.Place(new Vector2(-4f, 6f), new Vector2(10f, 0f));
         run.ball.controlDisabled = controlDisabled;
-        run.manager.levelCompleted = completed;
+        if (completed)
+        {
+            run.manager.ReachFinish();
+            Assert.True(run.manager.levelCompleted);
+        }
+
         run.Run(1);
         float width = run.ball.playerRot!.playerTrailRenderer!.widthMultiplier;
         float mag = 10f * run.ball.playerRot.stretchMultiplier;

@@ -28,7 +28,7 @@ public sealed class SettingsInPlayTests
         using var run = new LevelRun("1_4", beforeLoad: () =>
         {
             Storage.GameSettings.AssistBigKeys = bigKeys;
-            DataManager.script!.replayMode = replay;
+            DataManager.script!.ChooseNextAttempt(replay);
         });
         var key = run.Piece<KeyPickup>("Key key1");
         Assert.Equal(new Vector3(scale, scale, 1f), key.transform.localScale);

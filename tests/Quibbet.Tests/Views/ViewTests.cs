@@ -81,8 +81,12 @@ public sealed class ViewTests
 
         game.Tap();
         Assert.True(game.TickUntil(() => game.manager.levelCompleted));
-        view.Follow();
-        Assert.Equal(game.manager.levelKeys > 0, view.slotKeys[0].gameObject.activeSelf);
+        // The slot fills once the flying key lands there.
+        Assert.True(game.TickUntil(() =>
+        {
+            view.Follow();
+            return view.slotKeys[0].gameObject.activeSelf == game.manager.levelKeys > 0;
+        }));
         Assert.Equal(3, view.panelShown);
         Assert.Contains("Score  " + game.manager.score, view.panelText, StringComparison.Ordinal);
         Assert.Contains("Keys  " + game.manager.levelKeys + "/3", view.panelText, StringComparison.Ordinal);

@@ -114,8 +114,7 @@ public sealed class LevelClockTests : IDisposable
         Assert.Equal((false, false, false), _bar.Lost());
         Assert.Equal(0f, _bar.fillAmount);
 
-        _manager.marathonTime = 60f;
-        _manager.levelCompleted = true;
+        _manager.marathonTime = 60f; // no physics step has run: the attempt adds nothing yet
         _clock.UpdateProgressBar();
 
         Assert.Equal((true, false, false), _bar.Lost());

@@ -71,13 +71,13 @@ public sealed class UnreadableFileTests : IDisposable
         Assert.True(Storage.SaveData());
 
         // Still unreadable at the next start: the play of the run before is there.
-        Storage.ResetStatics();
+        Quibbet.Flow.GameRun.Reset(); // the next start of the game
         RecordFiles.StartStorage();
         Assert.Equal(OlderMarker + 5, Storage.GameData.totalTime);
 
         // The player gives the file its permission back: the newest progress loads.
         _game.platform.unreadableFiles.Clear();
-        Storage.ResetStatics();
+        Quibbet.Flow.GameRun.Reset(); // the next start of the game
         RecordFiles.StartStorage();
         Assert.Equal(NewestMarker, Storage.GameData.totalTime);
     }

@@ -280,6 +280,63 @@ public static class ComicArt
         return p;
     });
 
+    /// <summary>
+    /// A crumb of the ball's trail: a paper dot with an ink rim. Past attempts' crumbs are hollow
+    /// ink rings, fainter, so the two trails differ in shape as well as in strength.
+    /// </summary>
+    public static Sprite CrumbDot(bool past) => Get("crumb-dot-" + past, () =>
+    {
+        var p = new Painter(24, 24);
+        var dot = Painter.Circle(p.center, 7f);
+        if (past)
+        {
+            p.Fill(Painter.Ring(p.center, 6f, 2.5f), Painter.Ink.WithAlpha(0.45f));
+        }
+        else
+        {
+            p.Fill(dot, Paper);
+            p.Outline(dot, 3f);
+        }
+
+        return p;
+    });
+
+    /// <summary>
+    /// The crumb where the ball switched to a polarity: a small disc in its colour with its stripes
+    /// or rings and its plus or minus. A past attempt's is the sign alone on a faint hollow rim.
+    /// </summary>
+    public static Sprite CrumbSwitch(bool red, bool past) => Get("crumb-switch-" + red + past, () =>
+    {
+        var p = new Painter(48, 48);
+        var disc = Painter.Circle(p.center, 19f);
+        if (past)
+        {
+            p.Fill(Painter.Ring(p.center, 18f, 3f), (red ? Red : Blue).WithAlpha(0.5f));
+            Sign(p, p.center, 10f, red);
+            return p;
+        }
+
+        p.Fill(disc, red ? Red : Blue);
+        Pattern(p, disc, red, 9f);
+        Sign(p, p.center, 11f, red);
+        p.Outline(disc, 4f);
+        return p;
+    });
+
+    /// <summary>Where an attempt ended (a fall or a shock): a bold paper cross with an ink rim, the same for every attempt.</summary>
+    public static Sprite DeathMark() => Get("crumb-death", () =>
+    {
+        var p = new Painter(80, 80);
+        var c = p.center;
+        var cross = Painter.Union(
+            Painter.Segment(c + new Vector2(-24f, -24f), c + new Vector2(24f, 24f), 14f),
+            Painter.Segment(c + new Vector2(-24f, 24f), c + new Vector2(24f, -24f), 14f));
+        p.Fill(cross, Paper);
+        p.Halftone(cross, TableShade, 0.6f);
+        p.Outline(cross, 5f);
+        return p;
+    });
+
     /// <summary>A track node marker: a ring for a corner, a filled square for a stop. White, tinted by its colour.</summary>
     public static Sprite Anchor(bool stop) => Get("anchor-" + stop, () =>
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibbet.Engine;
+using Quibbet.Engine.Physics;
 using Quibbet.Engine.Rendering;
 using Quibbet.Play.Art;
 
@@ -19,8 +20,17 @@ public static class LevelBuilder
     /// <summary>Size of the backdrop behind the table, world units.</summary>
     public static readonly Vector2 BackdropSize = new(40f, 60f);
 
-    /// <summary>Builds <paramref name="level"/> into the active scene; answers the level's root object.</summary>
-    public static GameObject Build(LevelFile level)
+    /// <summary>Name of the scroll-bound boxes a scrolling level's camera measures.</summary>
+    public const string ScrollBoundName = "CameraScrollBounds";
+
+    /// <summary>Name of the object that marks where a scrolling level's view starts.</summary>
+    public const string ScrollStartName = "Camera Start";
+
+    /// <summary>
+    /// Builds <paramref name="level"/> into the active scene; answers the level's root object.
+    /// The level's camera values go on <paramref name="camera"/>, the scene's level camera, when given.
+    /// </summary>
+    public static GameObject Build(LevelFile level, CameraScript? camera = null)
     {
         var root = new GameObject(LevelRootName);
         var backdrop = new GameObject("Backdrop");
@@ -81,6 +91,99 @@ public static class LevelBuilder
             PieceLibrary.Templates[level.pieces[i].template].finish?.Invoke(ctx, level.pieces[i], built[i]);
         }
 
+        for (int i = 0; i < built.Count; i++)
+        {
+            var spec = level.pieces[i];
+            if (spec.carriedBy is { } carrier)
+            {
+                Carry(built[i], ctx.byId[carrier]);
+            }
+
+            if (spec.turning is { } turning)
+            {
+                Turn(built[i], turning);
+            }
+        }
+
+        if (camera is not null && level.camera is { } travel)
+        {
+            SetUpCamera(root, travel, camera);
+        }
+
         return root;
+    }
+
+    /// <summary>
+    /// Hangs a piece under the switchable that carries it, where it stands: its colliders become
+    /// part of the switchable's moving body, so they travel and turn with it on the same physics
+    /// steps. A carried speed boost pushes along its own turned direction.
+    /// </summary>
+    private static void Carry(GameObject piece, GameObject carrier)
+    {
+        piece.transform.SetParent(carrier.transform, true);
+        if (piece.GetComponent<SpeedBoost>() is { } boost)
+        {
+            boost.turnsWithPiece = true;
+        }
+    }
+
+    /// <summary>
+    /// Makes a piece turn on its own each physics step. A piece that is not carried gets a
+    /// kinematic body of its own, so that its colliders turn as one body.
+    /// </summary>
+    private static void Turn(GameObject piece, PieceTurning turning)
+    {
+        if (piece.GetComponent<Rigidbody2D>() is null && piece.transform.parent?.gameObject.GetComponent<Switchable>() is null)
+        {
+            piece.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        }
+
+        var rotater = piece.AddComponent<Rotater>();
+        rotater.state = turning.state;
+        rotater.rotationSpeed = turning.rotationSpeed;
+        rotater.rotating = true;
+        if (piece.GetComponent<SpeedBoost>() is { } boost)
+        {
+            boost.turnsWithPiece = true;
+        }
+    }
+
+    /// <summary>
+    /// Puts a level's camera values on its level camera: the travel axis, whether it scrolls, the
+    /// two scroll-bound boxes (colliders that never touch anything: the camera only measures them)
+    /// and the start marker.
+    /// </summary>
+    private static void SetUpCamera(GameObject root, LevelCamera travel, CameraScript camera)
+    {
+        camera.travelDirection = travel.travelDirection;
+        camera.canScroll = travel.canScroll;
+        var boxes = new BoxCollider2D[travel.scrollBounds.Count];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            var (position, size) = travel.scrollBounds[i];
+            var bound = new GameObject(ScrollBoundName + " " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            bound.transform.SetParent(root.transform, false);
+            bound.transform.position = new Vector3(position, 0f);
+            var box = bound.AddComponent<BoxCollider2D>();
+            box.size = size;
+            box.isTrigger = true;
+            box.enabled = false;
+            boxes[i] = box;
+        }
+
+        camera.scrollBounds = boxes;
+        if (travel.scrollStartPosition is { } start)
+        {
+            // The marker's box is one view tall, so the view opens against the limit nearer the
+            // start with the HUD band over the bound box's edge.
+            var marker = new GameObject(ScrollStartName);
+            marker.transform.SetParent(root.transform, false);
+            marker.transform.position = new Vector3(start, 0f);
+            var box = marker.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(1f, 2f * Flow.DataManager.RegularOrthographicSize);
+            box.isTrigger = true;
+            box.enabled = false;
+            camera.scrollStartPosition = marker;
+        }
     }
 }

@@ -27,6 +27,9 @@ public sealed class LevelFile
 
     public List<PieceSpec> pieces { get; } = new();
 
+    /// <summary>How the camera travels through a level larger than the screen; null for a level that fits in one screen.</summary>
+    public LevelCamera? camera { get; set; }
+
     /// <summary>The piece with <paramref name="id"/>, or null.</summary>
     public PieceSpec? Find(string id)
     {

@@ -15,9 +15,11 @@ namespace Quibbet.Play.Levels;
 /// <c>catalogue</c> values and its list of <c>pieces</c>. Each piece names its <c>template</c>
 /// and may give an <c>id</c>, a <c>position</c> <c>[x, y]</c>, a <c>rotation</c> in degrees, a
 /// <c>scale</c> (a number or <c>[x, y]</c>) and <c>fields</c>, whose names and kinds the template
-/// lists; links name other pieces by id. Everything is checked: an unknown template or field, a
+/// lists; links name other pieces by id. A level taller or wider than the screen adds a
+/// <c>camera</c> entry (travel axis, whether it scrolls, two scroll-bound boxes, where the view
+/// starts; see <see cref="LevelCamera"/>). Everything is checked: an unknown template or field, a
 /// value of the wrong kind, a link to a missing or unfit piece, a level without exactly one ball
-/// or one gate, a teleportal without an exit, a switch without targets, a magnet without positive
+/// or one gate, scroll bounds out of order or leaving the ball or the gate outside, a teleportal without an exit, a switch without targets, a magnet without positive
 /// strength, a number outside its finite range (positions, scales, rotations, strengths, speeds),
 /// and nesting deeper than <see cref="YamlText.MaximumDepth"/> are errors with file, line and column,
 /// and a file with any error gives no level.
@@ -57,8 +59,11 @@ public static partial class LevelFileLoader
     /// <summary>Longest text a piece shows (a tutorial sign's words).</summary>
     public const int MaximumTextLength = 200;
 
-    private static readonly HashSet<string> LevelKeys = new(StringComparer.Ordinal) { "catalogue", "pieces", "description" };
-    private static readonly HashSet<string> PieceKeys = new(StringComparer.Ordinal) { "template", "id", "position", "rotation", "scale", "fields" };
+    private static readonly HashSet<string> LevelKeys = new(StringComparer.Ordinal) { "catalogue", "pieces", "camera", "description" };
+    private static readonly HashSet<string> CameraKeys = new(StringComparer.Ordinal) { "travelDirection", "canScroll", "scrollBounds", "scrollStartPosition" };
+    private static readonly HashSet<string> BoundKeys = new(StringComparer.Ordinal) { "position", "scale" };
+    private static readonly HashSet<string> PieceKeys = new(StringComparer.Ordinal) { "template", "id", "position", "rotation", "scale", "carriedBy", "turning", "fields" };
+    private static readonly HashSet<string> TurningKeys = new(StringComparer.Ordinal) { "state", "rotationSpeed" };
     private static readonly HashSet<string> CatalogueKeys = new(StringComparer.Ordinal) { "Name", "MinKeys", "ParTime", "Price" };
 
     /// <summary>The file of a level scene under <paramref name="contentRoot"/>.</summary>
@@ -151,7 +156,7 @@ public static partial class LevelFileLoader
             string k = reader.Key(key);
             if (!LevelKeys.Contains(k))
             {
-                reader.Error(key, $"unknown level entry '{k}' (known: catalogue, pieces, description)");
+                reader.Error(key, $"unknown level entry '{k}' (known: {string.Join(", ", LevelKeys)})");
             }
             else if (k == "catalogue")
             {
@@ -160,6 +165,10 @@ public static partial class LevelFileLoader
             else if (k == "pieces")
             {
                 pieces = value;
+            }
+            else if (k == "camera")
+            {
+                level.camera = ReadCamera(reader, value);
             }
         }
 
@@ -258,6 +267,112 @@ public static partial class LevelFileLoader
         return info;
     }
 
+    private static LevelCamera? ReadCamera(Reader reader, YamlNode node)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            reader.Error(node, $"'camera' is a mapping of {string.Join(", ", CameraKeys)}");
+            return null;
+        }
+
+        var camera = new LevelCamera(Line(node), Column(node));
+        foreach (var (key, value) in map.Children)
+        {
+            string k = reader.Key(key);
+            switch (k)
+            {
+                case "travelDirection":
+                    if (reader.EnumValue(value, typeof(CameraScript.direction)) is CameraScript.direction d)
+                    {
+                        camera.travelDirection = d;
+                    }
+
+                    break;
+                case "canScroll":
+                    camera.canScroll = reader.Bool(value) ?? false;
+                    break;
+                case "scrollBounds":
+                    ReadScrollBounds(reader, value, camera);
+                    break;
+                case "scrollStartPosition":
+                    camera.scrollStartPosition = reader.Point(value);
+                    break;
+                default:
+                    reader.Error(key, $"unknown camera value '{k}' (known: {string.Join(", ", CameraKeys)})");
+                    break;
+            }
+        }
+
+        if (camera.canScroll && camera.scrollBounds.Count != 2)
+        {
+            reader.Error(node, "a camera that scrolls needs 'scrollBounds': two boxes, the top (or left) one first");
+        }
+
+        if (camera.scrollBounds.Count == 2)
+        {
+            var (first, second) = camera.InnerLimits();
+            bool ordered = camera.travelDirection == CameraScript.direction.vertical ? first > second : first < second;
+            if (!ordered)
+            {
+                reader.Error(node, camera.travelDirection == CameraScript.direction.vertical
+                    ? "the first scroll bound lies above the second, with room between them"
+                    : "the first scroll bound lies left of the second, with room between them");
+            }
+        }
+
+        return camera;
+    }
+
+    private static void ReadScrollBounds(Reader reader, YamlNode node, LevelCamera camera)
+    {
+        if (node is not YamlSequenceNode { Children.Count: 2 } seq)
+        {
+            reader.Error(node, "'scrollBounds' is a list of two boxes { position: [x, y], scale: [w, h] }");
+            return;
+        }
+
+        foreach (var child in seq.Children)
+        {
+            if (child is not YamlMappingNode box)
+            {
+                reader.Error(child, "a scroll bound is a box { position: [x, y], scale: [w, h] }");
+                return;
+            }
+
+            Vector2? position = null;
+            Vector2? size = null;
+            foreach (var (key, value) in box.Children)
+            {
+                string k = reader.Key(key);
+                if (k == "position")
+                {
+                    position = reader.Point(value);
+                }
+                else if (k == "scale")
+                {
+                    size = reader.Vector(value);
+                    if (size is { } v && (v.X <= 0f || v.Y <= 0f || v.X > MaximumScale || v.Y > MaximumScale))
+                    {
+                        reader.Error(value, $"a scale is positive and at most {MaximumScale}");
+                        size = null;
+                    }
+                }
+                else
+                {
+                    reader.Error(key, $"unknown scroll bound value '{k}' (known: {string.Join(", ", BoundKeys)})");
+                }
+            }
+
+            if (position is null || size is null)
+            {
+                reader.Error(child, "a scroll bound needs a 'position' and a 'scale'");
+                return;
+            }
+
+            camera.scrollBounds.Add((position.Value, size.Value));
+        }
+    }
+
     private static PieceSpec? ReadPiece(Reader reader, YamlNode node)
     {
         if (node is not YamlMappingNode map)
@@ -336,6 +451,13 @@ public static partial class LevelFileLoader
                 case "fields":
                     ReadFields(reader, value, template, piece);
                     break;
+                case "carriedBy":
+                    piece.carriedBy = reader.Text(value);
+                    piece.carriedByAt = (Line(value), Column(value));
+                    break;
+                case "turning":
+                    piece.turning = ReadTurning(reader, value);
+                    break;
                 default:
                     reader.Error(key, $"unknown piece entry '{k}' (known: {string.Join(", ", PieceKeys)})");
                     break;
@@ -343,6 +465,61 @@ public static partial class LevelFileLoader
         }
 
         return piece;
+    }
+
+    private static PieceTurning? ReadTurning(Reader reader, YamlNode node)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            reader.Error(node, "'turning' is a mapping of state (rotateLeft or rotateRight) and rotationSpeed");
+            return null;
+        }
+
+        DataManager.Rotation? state = null;
+        float speed = Rotater.DefaultRotationSpeed;
+        bool good = true;
+        foreach (var (key, value) in map.Children)
+        {
+            string k = reader.Key(key);
+            if (k == "state")
+            {
+                state = reader.EnumValue(value, typeof(DataManager.Rotation)) as DataManager.Rotation?;
+                if (state == DataManager.Rotation.stationary)
+                {
+                    reader.Error(value, "a turning piece turns rotateLeft or rotateRight (leave 'turning' out for a still one)");
+                    good = false;
+                }
+            }
+            else if (k == "rotationSpeed")
+            {
+                if (reader.Float(value) is not float f || f <= 0f || f > MaximumFieldValue)
+                {
+                    reader.Error(value, $"rotationSpeed is above 0 and at most {MaximumFieldValue} degrees per step");
+                    good = false;
+                }
+                else
+                {
+                    speed = f;
+                }
+            }
+            else
+            {
+                reader.Error(key, $"unknown turning value '{k}' (known: {string.Join(", ", TurningKeys)})");
+                good = false;
+            }
+        }
+
+        if (state is null)
+        {
+            if (good)
+            {
+                reader.Error(node, "'turning' needs a state: rotateLeft or rotateRight");
+            }
+
+            return null;
+        }
+
+        return good ? new PieceTurning(state.Value, speed) : null;
     }
 
     private static void ReadFields(Reader reader, YamlNode node, PieceTemplate template, PieceSpec piece)
@@ -421,6 +598,17 @@ public static partial class LevelFileLoader
             reader.Error(Line(root), Column(root), $"a level has exactly one {PieceLibrary.GateTemplate}; this one has {gates}");
         }
 
+        if (level.camera is { scrollBounds.Count: 2 } camera)
+        {
+            foreach (var piece in level.pieces)
+            {
+                if (piece.template is PieceLibrary.BallTemplate or PieceLibrary.GateTemplate && !camera.Contains(piece.position))
+                {
+                    reader.Error(piece.line, piece.column, $"{piece.Label} lies outside the camera's scroll bounds (line {camera.line})");
+                }
+            }
+        }
+
         foreach (var piece in level.pieces)
         {
             var template = PieceLibrary.Templates[piece.template];
@@ -447,10 +635,38 @@ public static partial class LevelFileLoader
                 }
             }
 
+            CheckCarried(reader, ids, piece);
+            if (piece.turning is not null && Array.IndexOf(PieceLibrary.NotTurnable, piece.template) >= 0)
+            {
+                reader.Error(piece.line, piece.column, $"{piece.Label}: a {piece.template} cannot take 'turning' (it has a body of its own or turns by its own fields)");
+            }
+
             if (template.validate?.Invoke(piece) is { } problem)
             {
                 reader.Error(piece.line, piece.column, $"{piece.Label}: {problem}");
             }
+        }
+    }
+
+    private static void CheckCarried(Reader reader, Dictionary<string, PieceSpec> ids, PieceSpec piece)
+    {
+        if (piece.carriedBy is not { } carrier)
+        {
+            return;
+        }
+
+        var (line, column) = piece.carriedByAt;
+        if (Array.IndexOf(PieceLibrary.Carriable, piece.template) < 0)
+        {
+            reader.Error(line, column, $"{piece.Label}: a {piece.template} cannot ride a {PieceLibrary.SwitchableTemplate} (pieces that can: {string.Join(", ", PieceLibrary.Carriable)})");
+        }
+        else if (!ids.TryGetValue(carrier, out var linked))
+        {
+            reader.Error(line, column, $"{piece.Label}: carriedBy names '{carrier}', but no piece has that id");
+        }
+        else if (linked.template != PieceLibrary.SwitchableTemplate)
+        {
+            reader.Error(line, column, $"{piece.Label}: carriedBy names '{carrier}', a {linked.template}; it takes a {PieceLibrary.SwitchableTemplate}");
         }
     }
 

@@ -30,6 +30,15 @@ public static class PieceLibrary
     /// <summary>Widest line of a tutorial sign, world units, before it wraps.</summary>
     public const float SignTextWidth = 7f;
 
+    /// <summary>Templates a <see cref="SwitchableTemplate"/> may carry along its track and turn (its <c>carriedBy</c>).</summary>
+    public static readonly string[] Carriable = ["Magnet", "TurningMagnet", TeleportalTemplate, TeleportalExitTemplate, "SpeedBoost", "Bumper"];
+
+    /// <summary>
+    /// Templates that may not take a <c>turning</c> entry: those with a moving body of their own,
+    /// and those that turn by their own fields.
+    /// </summary>
+    public static readonly string[] NotTurnable = [BallTemplate, "MagnetBall", "LooseBall", "RotatingWall", "TurningMagnet", SwitchableTemplate];
+
     /// <summary>Radius of the player's ball.</summary>
     public const float BallRadius = 0.5f;
 
@@ -192,7 +201,16 @@ public static class PieceLibrary
     private static PieceTemplate Wall() => new PieceTemplate("Wall", (ctx, spec) => WallObject(ctx, spec, "Wall"))
         .Add(Bool<SpriteRenderer>("entity", (c, v) => c.gameObject.tag = v ? Player.EntityTag : GameObject.Untagged))
         .Add(Float<BoxCollider2D>("bounciness", (c, v) => c.sharedMaterial = new PhysicsMaterial2D(c.friction, v), NotNegative))
-        .Add(Float<BoxCollider2D>("friction", (c, v) => c.sharedMaterial = new PhysicsMaterial2D(v, c.bounciness), NotNegative));
+        .Add(Float<BoxCollider2D>("friction", (c, v) => c.sharedMaterial = new PhysicsMaterial2D(v, c.bounciness), NotNegative))
+        .Add(Bool<BoxCollider2D>("bumper", (c, v) =>
+        {
+            // A wall that bounces the ball as a bumper does, with the bumper's sound.
+            if (v)
+            {
+                c.sharedMaterial = BumperMaterial;
+                c.gameObject.AddComponent<bounce>();
+            }
+        }));
 
     private static PieceTemplate RotatingWall() => new PieceTemplate("RotatingWall", (ctx, spec) =>
     {

@@ -29,6 +29,15 @@ public sealed class PieceSpec
 
     public Vector2 scale { get; set; } = Vector2.One;
 
+    /// <summary>Id of the <c>Switchable</c> that carries this piece along its track and turns it; null when none does.</summary>
+    public string? carriedBy { get; set; }
+
+    /// <summary>Where <see cref="carriedBy"/> stands in the file.</summary>
+    public (int line, int column) carriedByAt { get; set; }
+
+    /// <summary>The piece turns on its own: which way and how fast; null when it does not.</summary>
+    public PieceTurning? turning { get; set; }
+
     /// <summary>Field values read from the file, by field name, in file order. Links hold ids (text or list of texts).</summary>
     public List<(PieceField field, object value, int line, int column)> fields { get; } = new();
 

@@ -44,9 +44,12 @@ public partial class MainMenu : Behaviour, ICancelHandler
 
     public const int TutorialLevel = 1;
 
-    /// <summary>The current menu; null when no menu scene is loaded.</summary>
-    [ThreadStatic]
-    public static MainMenu? script;
+    /// <summary>The current menu of this thread's run; null when no menu scene is loaded.</summary>
+    public static MainMenu? script
+    {
+        get => Flow.GameRun.current.menu;
+        set => Flow.GameRun.current.menu = value;
+    }
 
     /// <summary>The menu's state machine.</summary>
     public Animator? anim;
@@ -450,8 +453,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
         }
 
         isOpeningLevels = true;
-        manager.replayMode = replay;
-        manager.firstTimeInLevel = true;
+        manager.ChooseNextAttempt(replay);
         if (LevelUI.Script is { } hud)
         {
             hud.IrisWipeShrink(ExecuteLoad, ShowVideoTutorial());

@@ -32,7 +32,22 @@ public class HudView : Behaviour
     public const string PausedTitle = "PAUSED";
     public const string QuitTitle = "QUIT LEVEL?";
     public const string CompleteTitle = "LEVEL COMPLETE!";
+    public const string ReplayCompleteTitle = "REPLAY COMPLETE";
+    public const string ReplayText = "REPLAY";
+    public const string WaitingText = "PLEASE WAIT";
+    public const string DragWarningText = "Tap, don't drag!";
+    public const float BadgeSize = 40f;
+
+    /// <summary>Real seconds the drag warning stays up.</summary>
+    public const float DragWarningSeconds = 2f;
+
+    /// <summary>Degrees per real second the waiting indicator's ring turns.</summary>
+    public const float WaitingTurnSpeed = 270f;
     public const string GoText = "GO!";
+    public const string ScrollTitle = "LOOK AROUND";
+    public const string ScrollHint = "drag, wheel or arrow keys";
+    public const float ScrollTitleSize = 56f;
+    public const float ScrollHintSize = 34f;
 
     public const float ClockSize = 80f;
     public const float CountdownSize = 320f;
@@ -48,6 +63,30 @@ public class HudView : Behaviour
 
     /// <summary>Where the pause button sits, as screen fractions.</summary>
     public static readonly Rect PauseArea = new(0.86f, 0.915f, 0.12f, 0.07f);
+
+    /// <summary>The replay marker, under the clock; the waiting indicator and the drag warning.</summary>
+    public static readonly Rect ReplayArea = new(0.03f, 0.855f, 0.26f, 0.05f);
+
+    public static readonly Rect WaitingArea = new(0.3f, 0.45f, 0.4f, 0.12f);
+    public static readonly Rect DragWarningArea = new(0.1f, 0.22f, 0.8f, 0.06f);
+
+    /// <summary>The level-scroll button, under the pause button.</summary>
+    public static readonly Rect ScrollButtonArea = new(0.86f, 0.835f, 0.12f, 0.07f);
+
+    /// <summary>The four scroll-mode arrows: up, down, left, right.</summary>
+    public static readonly Rect[] ArrowAreas =
+    [
+        new(0.42f, 0.78f, 0.16f, 0.08f),
+        new(0.42f, 0.2f, 0.16f, 0.08f),
+        new(0.02f, 0.46f, 0.1f, 0.08f),
+        new(0.88f, 0.46f, 0.1f, 0.08f),
+    ];
+
+    /// <summary>Degrees each arrow's picture (drawn pointing up) turns: up, down, left, right.</summary>
+    private static readonly float[] ArrowAngles = [0f, 180f, 90f, -90f];
+
+    /// <summary>Width of the scroll mode's frame round the screen, as a share of the screen's width.</summary>
+    public const float ScrollFrameWidth = 0.015f;
 
     /// <summary>The left, middle and right buttons of the in-level panels.</summary>
     public static readonly Rect PanelLeftArea = new(0.08f, 0.3f, 0.26f, 0.08f);
@@ -68,12 +107,24 @@ public class HudView : Behaviour
     public static readonly Rect CardArea = new(0.1f, 0.6f, 0.8f, 0.14f);
     public static readonly Rect CountdownArea = new(0.2f, 0.4f, 0.6f, 0.25f);
 
+    /// <summary>Slot <paramref name="slot"/> of <paramref name="count"/> in the key row, as screen fractions: where a flying key lands.</summary>
+    public static Rect KeySlotArea(int slot, int count)
+    {
+        float width = KeyRowArea.width / Math.Max(1, count);
+        return new Rect(KeyRowArea.x + (slot * width), KeyRowArea.y, width, KeyRowArea.height);
+    }
+
     /// <summary>An empty slot for a required key: a paper rim; a slot the level does not need: a faint one.</summary>
     public static readonly Color RequiredSlot = ComicArt.Paper;
 
     public static readonly Color SpareSlot = new(1f, 1f, 1f, 0.25f);
 
     private static readonly string[] TwoDigits = BuildTwoDigits();
+
+    /// <summary>The stopped clock's places: 99.99 for a level, 99:59.99 for a marathon.</summary>
+    private static readonly string CapPair = new(UpdateGameClock.CapDigit, 2);
+    private static readonly string CapMinutes = CapPair + ":";
+    private static readonly string CapMarathonSeconds = new([UpdateGameClock.MarathonCapTensDigit, UpdateGameClock.CapDigit]);
     private static readonly string[] MinuteTexts = BuildTwoDigits(":");
     private static readonly string[] CountTexts = ["", "1", "2", "3"];
 
@@ -92,6 +143,16 @@ public class HudView : Behaviour
     private ComicButton? _left;
     private ComicButton? _middle;
     private ComicButton? _right;
+    private ComicButton? _scrollButton;
+    private UserScrollMode? _scrollMode;
+    private GameObject? _scrollFrame;
+    private GameObject[] _arrows = [];
+    private GameObject? _replayMarker;
+    private GameObject? _waiting;
+    private RectTransform? _waitingRing;
+    private GameObject? _dragWarning;
+    private float _dragSeen = float.NaN;
+    private float _dragUntil = -1f;
     private Text? _clockMinutes;
     private Text? _clockSeconds;
     private Text? _clockHundredths;
@@ -105,12 +166,43 @@ public class HudView : Behaviour
     private Text? _cardNumber;
     private string? _cardSeen;
     private float _cardUntil = -1f;
+
+    /// <summary>Whether the level card that names the level is up (as of this frame's update).</summary>
+    public bool cardShown { get; private set; }
     private float _goUntil = -1f;
     private bool _wasCounting;
     private GameObject? _panel;
     private Text? _panelTitle;
     private Text? _panelLines;
     private int _panelShown = -1;
+
+    /// <summary>The clock as drawn: minutes (with their colon, in a marathon), seconds, a point, hundredths.</summary>
+    public string clockText => (_clockMinutes?.text ?? "") + (_clockSeconds?.text ?? "") + "." + (_clockHundredths?.text ?? "");
+
+    /// <summary>The clock's digit colour (red once stopped at its cap).</summary>
+    public Color clockColor => _clockSeconds?.color ?? ComicArt.Paper;
+
+    /// <summary>Whether the replay marker is up.</summary>
+    public bool replayMarkerShown => _replayMarker is { activeInHierarchy: true };
+
+    /// <summary>Whether the waiting indicator is up.</summary>
+    public bool waitingShown => _waiting is { activeSelf: true };
+
+    /// <summary>Whether the drag warning is up.</summary>
+    public bool dragWarningShown => _dragWarning is { activeSelf: true };
+
+    /// <summary>Whether the level-scroll button is up.</summary>
+    public bool scrollButtonShown => _scrollButton is { gameObject.activeInHierarchy: true };
+
+    /// <summary>The level-scroll button (a control on the event system like the others).</summary>
+    public ComicButton? scrollButton => _scrollButton;
+
+    /// <summary>Whether the scroll mode's look (frame, title and hint) is up.</summary>
+    public bool scrollModeShown => _scrollFrame is { activeSelf: true };
+
+    /// <summary>Which scroll-mode arrows are up: up, down, left, right.</summary>
+    public (bool up, bool down, bool left, bool right) arrowsShown =>
+        _arrows.Length == 4 ? (_arrows[0].activeSelf, _arrows[1].activeSelf, _arrows[2].activeSelf, _arrows[3].activeSelf) : default;
 
     /// <summary>The HUD whose state is drawn.</summary>
     public LevelUI? hud => _hud;
@@ -172,6 +264,8 @@ public class HudView : Behaviour
         FollowFocus(inLevel);
         FollowCountdown(inLevel ? manager : null);
         FollowCard(inLevel);
+        FollowScroll(inLevel, visible);
+        FollowBadges(inLevel ? manager : null);
         if (!inLevel || !visible || manager is null)
         {
             return;
@@ -180,6 +274,59 @@ public class HudView : Behaviour
         FollowClock(manager);
         FollowKeys(manager);
         FollowPolarity();
+    }
+
+    /// <summary>
+    /// The replay marker while a replay plays, the waiting indicator while the HUD's "Waiting" flag
+    /// is set (its ring turning on real time), and the drag warning for a while after the game
+    /// manager gives it.
+    /// </summary>
+    private void FollowBadges(DataManager? manager)
+    {
+        ViewKit.Show(_replayMarker, manager is { replayMode: true } && (_hud?.replayIndicator?.activeSelf ?? true));
+        bool waiting = _hud?.anim is { hasController: true } anim && anim.GetBool(LevelUI.Waiting);
+        ViewKit.Show(_waiting, waiting);
+        if (waiting && _waitingRing is not null)
+        {
+            _waitingRing.localAngle = -(Time.realtimeSinceStartup * WaitingTurnSpeed % 360f);
+        }
+
+        if (manager is not null && manager._lastDragShown != _dragSeen)
+        {
+            bool first = float.IsNaN(_dragSeen);
+            _dragSeen = manager._lastDragShown;
+            if (!first && _dragSeen > 0f)
+            {
+                _dragUntil = Time.realtimeSinceStartup + DragWarningSeconds;
+            }
+        }
+
+        ViewKit.Show(_dragWarning, manager is not null && Time.realtimeSinceStartup < _dragUntil);
+    }
+
+    /// <summary>
+    /// The level-scroll button while the level may be looked around (and while it is), the scroll
+    /// mode's frame, and the arrows the scroll mode shows.
+    /// </summary>
+    private void FollowScroll(bool inLevel, bool visible)
+    {
+        bool scanning = inLevel && (_scrollMode?.inScrollMode ?? false);
+        ViewKit.Show(_scrollButton?.gameObject, inLevel && visible && (scanning || UserScrollMode.CanBeginScrollMode()));
+        ViewKit.Show(_scrollFrame, scanning);
+        var hud = _hud;
+        for (int i = 0; i < _arrows.Length; i++)
+        {
+            var animator = i switch
+            {
+                0 => hud?.scrollModeArrowUp,
+                1 => hud?.scrollModeArrowDown,
+                2 => hud?.scrollModeArrowLeft,
+                _ => hud?.scrollModeArrowRight,
+            };
+            bool show = scanning && animator is { hasController: true } && animator.GetBool(UserScrollMode.Show)
+                && (i < 2) == (DataManager.levelCameraScript?.isVertical ?? true);
+            ViewKit.Show(_arrows[i], show);
+        }
     }
 
     /// <summary>
@@ -230,6 +377,16 @@ public class HudView : Behaviour
 
     private void FollowClock(DataManager manager)
     {
+        if (manager.overTime)
+        {
+            // Stopped at the cap: every place a nine (a marathon's tens of seconds a five), in the overtime colour.
+            SetText(_clockMinutes, manager.InMarathon ? CapMinutes : "");
+            SetText(_clockSeconds, manager.InMarathon ? CapMarathonSeconds : CapPair);
+            SetText(_clockHundredths, CapPair);
+            Colour(ComicArt.Red);
+            return;
+        }
+
         var chars = manager.formattedTimeChars;
         if (chars.Length < 4)
         {
@@ -250,7 +407,11 @@ public class HudView : Behaviour
         SetText(_clockSeconds, TwoDigits[Pair(chars, at)]);
         SetText(_clockHundredths, TwoDigits[Pair(chars, at + 2)]);
 
-        var color = manager.overTime ? ComicArt.Red : ComicArt.Paper;
+        Colour(ComicArt.Paper);
+    }
+
+    private void Colour(Color color)
+    {
         if (_clockSeconds is not null && _clockSeconds.color != color)
         {
             _clockSeconds.color = color;
@@ -271,7 +432,8 @@ public class HudView : Behaviour
                 _slots[i].color = rim;
             }
 
-            ViewKit.Show(_slotKeys[i].gameObject, i < manager.levelKeys);
+            // A slot fills when its flying key arrives, not when the key is picked up.
+            ViewKit.Show(_slotKeys[i].gameObject, _hud?.keys?.IsFilled(i) ?? i < manager.levelKeys);
         }
     }
 
@@ -338,7 +500,8 @@ public class HudView : Behaviour
             }
         }
 
-        ViewKit.Show(_card, inLevel && Time.realtimeSinceStartup < _cardUntil);
+        cardShown = inLevel && Time.realtimeSinceStartup < _cardUntil;
+        ViewKit.Show(_card, cardShown);
     }
 
     private void FollowPanel(DataManager? manager)
@@ -370,7 +533,7 @@ public class HudView : Behaviour
             case 3:
                 string lines = string.Format(CultureInfo.InvariantCulture, "Time  {0}\nScore  {1}\nKeys  {2}/3",
                     DataManager.FormatTime(manager.finishedTime, DataManager.timeType.sec), manager.score, manager.levelKeys);
-                SetPanel(CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
+                SetPanel(manager.replayMode ? ReplayCompleteTitle : CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
                 break;
         }
 
@@ -409,6 +572,13 @@ public class HudView : Behaviour
         var touchHit = touch.gameObject.AddComponent<Image>();
         touchHit.color = Color.white.WithAlpha(0f);
         _polarityButton = touch.gameObject.AddComponent<PolarityButton>();
+        // The look-around drags, wheel and arrow keys reach the same control as the taps.
+        _scrollMode = touch.gameObject.AddComponent<UserScrollMode>();
+        if (_hud is not null)
+        {
+            _hud.polarityButton = touch.gameObject;
+        }
+
         touch.gameObject.SetActive(false);
 
         _controls = ViewKit.Area("Controls", root, 0f, 0f, 1f, 1f).gameObject;
@@ -456,6 +626,17 @@ public class HudView : Behaviour
         ViewKit.Fill(ViewKit.Area("Bar", bars, 0.22f, 0.1f, 0.42f, 0.9f), ViewKit.Ink);
         ViewKit.Fill(ViewKit.Area("Bar", bars, 0.58f, 0.1f, 0.78f, 0.9f), ViewKit.Ink);
 
+        var scroll = ViewKit.Area("Level Scroll Button", _controls.transform, ScrollButtonArea);
+        _scrollButton = ViewKit.Button(scroll, ComicArt.Steel, "", ButtonSize);
+        _scrollButton.navigation = NavigationMode.None;
+        _scrollButton.onClick.AddListener(static () => DataManager.scrollMode?.ToggleScrollMode());
+        var eyes = ViewKit.Inset("Arrows", scroll, ViewKit.InkRim * 3f);
+        ViewKit.Fill(ViewKit.Area("Up", eyes, 0.2f, 0.5f, 0.8f, 1f), Color.white, ComicArt.Arrow(ComicArt.Paper)).preserveAspect = true;
+        var down = ViewKit.Fill(ViewKit.Area("Down", eyes, 0.2f, 0f, 0.8f, 0.5f), Color.white, ComicArt.Arrow(ComicArt.Paper));
+        down.preserveAspect = true;
+        down.transform.localAngle = 180f;
+        _scrollButton.gameObject.SetActive(false);
+
         var polarity = ViewKit.Area("Polarity Picture", _controls.transform, PolarityArea);
         _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, ComicArt.Ball(Player.Red));
         _polarity.preserveAspect = true;
@@ -471,6 +652,52 @@ public class HudView : Behaviour
         _cardNumber = ViewKit.Label(ViewKit.Area("Number", card, 0f, 0.55f, 1f, 0.95f), "", CardNumberSize, ViewKit.Ink);
         _cardName = ViewKit.Label(ViewKit.Area("Name", card, 0f, 0.05f, 1f, 0.6f), "", CardTitleSize, ViewKit.Ink);
         _card.SetActive(false);
+
+        var replay = ViewKit.Area("Replay Marker", _controls.transform, ReplayArea);
+        _replayMarker = replay.gameObject;
+        ViewKit.Panel(replay, ComicArt.Red);
+        var replayLabel = ViewKit.Label(ViewKit.Area("Text", replay, 0f, 0f, 1f, 1f), ReplayText, BadgeSize, ViewKit.Paper);
+        replayLabel.fontStyle = FontStyle.Bold;
+        _replayMarker.SetActive(false);
+
+        var waiting = ViewKit.Area("Waiting", root, WaitingArea);
+        _waiting = waiting.gameObject;
+        ViewKit.Panel(waiting, ViewKit.Ink.WithAlpha(0.85f));
+        var ring = ViewKit.Area("Ring", waiting, 0.04f, 0.15f, 0.26f, 0.85f);
+        ViewKit.Fill(ring, ComicArt.Gold, ComicArt.WaveRing()).preserveAspect = true;
+        ViewKit.Fill(ViewKit.Area("Notch", ring, 0.42f, 0.8f, 0.58f, 1f), ViewKit.Paper);
+        _waitingRing = ring;
+        ViewKit.Label(ViewKit.Area("Text", waiting, 0.28f, 0f, 1f, 1f), WaitingText, BadgeSize, ViewKit.Paper);
+        _waiting.SetActive(false);
+
+        var drag = ViewKit.Area("Drag Warning", root, DragWarningArea);
+        _dragWarning = drag.gameObject;
+        ViewKit.Panel(drag, ComicArt.Gold);
+        ViewKit.Label(ViewKit.Area("Text", drag, 0f, 0f, 1f, 1f), DragWarningText, BadgeSize, ViewKit.Ink);
+        _dragWarning.SetActive(false);
+
+        // The scroll mode's look: a gold frame round the screen, its title and hint, and the arrows.
+        var frame = ViewKit.Area("Scroll Mode", root, 0f, 0f, 1f, 1f);
+        _scrollFrame = frame.gameObject;
+        float w = ScrollFrameWidth;
+        ViewKit.Fill(ViewKit.Area("Frame Left", frame, 0f, 0f, w, 1f), ComicArt.Gold);
+        ViewKit.Fill(ViewKit.Area("Frame Right", frame, 1f - w, 0f, 1f, 1f), ComicArt.Gold);
+        ViewKit.Fill(ViewKit.Area("Frame Bottom", frame, 0f, 0f, 1f, w * 0.6f), ComicArt.Gold);
+        ViewKit.Fill(ViewKit.Area("Frame Top", frame, 0f, TopBand.yMin - (w * 0.6f), 1f, TopBand.yMin), ComicArt.Gold);
+        var title = ViewKit.Label(ViewKit.Area("Title", frame, 0.05f, 0.86f, 0.83f, 0.9f), ScrollTitle, ScrollTitleSize, ComicArt.Gold);
+        title.fontStyle = FontStyle.Bold;
+        ViewKit.Label(ViewKit.Area("Hint", frame, 0.05f, 0.12f, 0.95f, 0.16f), ScrollHint, ScrollHintSize, ViewKit.Paper);
+        _arrows = new GameObject[ArrowAreas.Length];
+        for (int i = 0; i < _arrows.Length; i++)
+        {
+            var arrow = ViewKit.Fill(ViewKit.Area("Arrow " + i.ToString(CultureInfo.InvariantCulture), frame, ArrowAreas[i]), Color.white, ComicArt.Arrow(ComicArt.Gold));
+            arrow.preserveAspect = true;
+            arrow.transform.localAngle = ArrowAngles[i];
+            _arrows[i] = arrow.gameObject;
+            _arrows[i].SetActive(false);
+        }
+
+        _scrollFrame.SetActive(false);
 
         var panelRoot = ViewKit.Area("Panel", root, 0f, 0f, 1f, 1f);
         _panel = panelRoot.gameObject;
