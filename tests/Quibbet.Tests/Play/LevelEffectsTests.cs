@@ -61,7 +61,7 @@ public sealed class LevelEffectsTests
         using var run = new LevelRun("1_1", play: false, levelText: FixtureText(), beforeLoad: () =>
         {
             Storage.GameSettings.ShowTutorials = !tutorialsOff;
-            DataManager.script!.replayMode = replay;
+            DataManager.script!.ChooseNextAttempt(replay);
             if (marathon)
             {
                 var any = Storage.GameData.marathons[0];
@@ -118,7 +118,7 @@ public sealed class LevelEffectsTests
         using var run = LevelRun.Fixture("");
         Storage.GameSettings.AssistSpeed = speed;
         Storage.GameSettings.AssistBigKeys = bigKeys;
-        run.manager.replayMode = replay;
+        run.manager.ChooseNextAttempt(replay);
         var go = new GameObject("Assist Image");
         var image = go.AddComponent<Image>();
         var marker = go.AddComponent<DisableWithAssist>();

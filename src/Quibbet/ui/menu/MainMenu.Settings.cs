@@ -465,8 +465,14 @@ public partial class MainMenu
         }
     }
 
+    /// <summary>Keeps whether to sign in next time; the file is written only when that changed.</summary>
     private static void RecordAuthentication(bool success)
     {
+        if (Settings.UseGPGS == success)
+        {
+            return;
+        }
+
         Settings.UseGPGS = success;
         Storage.SaveSettings();
     }
