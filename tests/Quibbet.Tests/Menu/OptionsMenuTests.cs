@@ -2,7 +2,6 @@ using Quibbet.Engine;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.Services;
-using Quibbet.Services.Wire;
 using Quibbet.Tests.Attempt;
 using Quibbet.UI;
 
@@ -168,7 +167,7 @@ public sealed class OptionsMenuTests
     [Fact]
     public void A_failed_sign_in_shows_the_error_in_capitals_clears_the_waiting_indicator_and_keeps_the_choice_off()
     {
-        var held = new HeldSignIn();
+        var held = new ScriptedServices { holdSignIn = true };
         GameCenter.UseServices(() => held);
         try
         {
@@ -205,7 +204,7 @@ public sealed class OptionsMenuTests
     [Fact]
     public void A_sign_in_answer_after_the_menu_has_closed_is_kept_without_a_menu()
     {
-        var held = new HeldSignIn();
+        var held = new ScriptedServices { holdSignIn = true };
         GameCenter.UseServices(() => held);
         try
         {
@@ -308,53 +307,5 @@ public sealed class OptionsMenuTests
         Assert.True(Storage.Manager!.lowStorageShown);
         Assert.Equal(1, game.fixture.CountLogged(MainMenu.ResetNotSavedLine));
         Assert.NotEqual(ResetModalState.Done, menu.resetState);
-    }
-
-    /// <summary>Local services whose sign-in answers when the test says so.</summary>
-    private sealed class HeldSignIn : IGameServices
-    {
-        private readonly LocalGameServices _local = new();
-        private Action<bool>? _pending;
-        private bool _signedIn;
-
-        public bool Authenticated => _signedIn;
-
-        public string playerName => _local.playerName;
-
-        public long playerId => _local.playerId;
-
-        public bool needsDisplayName => false;
-
-        public void SignIn(string? displayName, Action<bool> done) => _pending = done;
-
-        public void Answer(bool ok)
-        {
-            _signedIn = ok;
-            var done = _pending;
-            _pending = null;
-            done?.Invoke(ok);
-        }
-
-        public void SignOut() => _signedIn = false;
-
-        public bool ReportScore(long score, string board) => _local.ReportScore(score, board);
-
-        public void SubmitRun(LevelRunSubmission run) => _local.SubmitRun(run);
-
-        public void SubmitRun(MarathonRunSubmission run) => _local.SubmitRun(run);
-
-        public void ReportProgress(string achievement, float percent) => _local.ReportProgress(achievement, percent);
-
-        public void LoadRank(string board, long userScore, bool largerIsBetter, Action<LeaderboardRank?> answer) => _local.LoadRank(board, userScore, largerIsBetter, answer);
-
-        public void LoadBoard(string board, string? cursor, int count, Action<BoardPage?> answer) => _local.LoadBoard(board, cursor, count, answer);
-
-        public void LoadAround(string board, int count, Action<BoardPage?> answer) => _local.LoadAround(board, count, answer);
-
-        public void LoadAchievements(Action<AchievementState[]?> answer) => _local.LoadAchievements(answer);
-
-        public void LoadRun(long run, Action<StoredRun?> answer) => _local.LoadRun(run, answer);
-
-        public void Pump() => _local.Pump();
     }
 }

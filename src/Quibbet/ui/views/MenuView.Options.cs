@@ -113,11 +113,7 @@ public partial class MenuView
     private void BuildOptionModals(Transform root)
     {
         var menu = _menu!;
-        var reset = ViewKit.Area("Reset Modal", root, 0f, 0f, 1f, 1f);
-        _resetPanel = reset.gameObject;
-        reset.gameObject.AddComponent<Image>().color = Dim;
-        var box = ViewKit.Area("Box", reset, 0.08f, 0.34f, 0.92f, 0.66f);
-        ViewKit.Panel(box, ComicArt.Paper);
+        var box = ModalBox(root, "Reset Modal", 0.34f, 0.66f, out _resetPanel);
         ViewKit.Label(ViewKit.Area("Heading", box, 0.05f, 0.74f, 0.95f, 0.95f), "<b>RESET EVERYTHING?</b>", HeadingSize, ComicArt.Red);
         _resetHint = ViewKit.Label(ViewKit.Area("Message", box, 0.06f, 0.4f, 0.94f, 0.74f), "", BodySize, ViewKit.Ink);
         _resetYes = ViewKit.Button<HoldButton>(ViewKit.Area("Yes", box, 0.06f, 0.06f, 0.48f, 0.32f), ComicArt.Red, "HOLD YES", ButtonSize);
@@ -128,11 +124,7 @@ public partial class MenuView
         close.onClick.AddListener(menu.ResetModalClose);
         _resetPanel.SetActive(false);
 
-        var signOut = ViewKit.Area("Sign Out Modal", root, 0f, 0f, 1f, 1f);
-        _signOutPanel = signOut.gameObject;
-        signOut.gameObject.AddComponent<Image>().color = Dim;
-        var outBox = ViewKit.Area("Box", signOut, 0.08f, 0.38f, 0.92f, 0.62f);
-        ViewKit.Panel(outBox, ComicArt.Paper);
+        var outBox = ModalBox(root, "Sign Out Modal", 0.38f, 0.62f, out _signOutPanel);
         ViewKit.Label(ViewKit.Area("Heading", outBox, 0.05f, 0.5f, 0.95f, 0.92f), "<b>SIGN OUT?</b>", HeadingSize, ViewKit.Ink);
         var yes = ViewKit.Button(ViewKit.Area("Yes", outBox, 0.06f, 0.08f, 0.48f, 0.4f), ComicArt.Red, "SIGN OUT", ButtonSize);
         yes.onClick.AddListener(menu.SignGooglePlayComplete);
@@ -180,6 +172,17 @@ public partial class MenuView
             MenuScreen.AssistSettings => _assistFirst?.gameObject,
             _ => null,
         };
+    }
+
+    /// <summary>A modal: the dimmed screen (<paramref name="panel"/>) and a paper box across it between the heights given.</summary>
+    private static RectTransform ModalBox(Transform root, string name, float yMin, float yMax, out GameObject panel)
+    {
+        var dim = ViewKit.Area(name, root, 0f, 0f, 1f, 1f);
+        panel = dim.gameObject;
+        dim.gameObject.AddComponent<Image>().color = Dim;
+        var box = ViewKit.Area("Box", dim, 0.08f, yMin, 0.92f, yMax);
+        ViewKit.Panel(box, ComicArt.Paper);
+        return box;
     }
 
     private RectTransform OptionPage(string name, string heading, out GameObject? pageObject)

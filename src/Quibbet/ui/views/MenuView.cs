@@ -778,22 +778,14 @@ public partial class MenuView : Behaviour
         var modals = Nested("Menu Modals", _canvas!.transform, MainMenu.DrawOrder(ModalOrder));
         var root = modals.transform;
 
-        var error = ViewKit.Area("Error Modal", root, 0f, 0f, 1f, 1f);
-        _errorPanel = error.gameObject;
-        error.gameObject.AddComponent<Image>().color = Dim;
-        var errorBox = ViewKit.Area("Box", error, 0.08f, 0.36f, 0.92f, 0.64f);
-        ViewKit.Panel(errorBox, ComicArt.Paper);
+        var errorBox = ModalBox(root, "Error Modal", 0.36f, 0.64f, out _errorPanel);
         ViewKit.Label(ViewKit.Area("Heading", errorBox, 0.05f, 0.72f, 0.95f, 0.95f), "<b>OOPS!</b>", HeadingSize, ComicArt.Red);
         _menu!.errorMessageText = ViewKit.Label(ViewKit.Area("Message", errorBox, 0.06f, 0.34f, 0.94f, 0.72f), "", BodySize, ViewKit.Ink);
         _errorOk = ViewKit.Button(ViewKit.Area("OK", errorBox, 0.3f, 0.06f, 0.7f, 0.3f), ComicArt.Gold, "OK", ButtonSize);
         _errorOk.onClick.AddListener(() => _menu?.HideErrorModal());
         _errorPanel.SetActive(false);
 
-        var sound = ViewKit.Area("Sound Settings", root, 0f, 0f, 1f, 1f);
-        _soundPanel = sound.gameObject;
-        sound.gameObject.AddComponent<Image>().color = Dim;
-        var soundBox = ViewKit.Area("Box", sound, 0.08f, 0.3f, 0.92f, 0.7f);
-        ViewKit.Panel(soundBox, ComicArt.Paper);
+        var soundBox = ModalBox(root, "Sound Settings", 0.3f, 0.7f, out _soundPanel);
         ViewKit.Label(ViewKit.Area("Heading", soundBox, 0.05f, 0.82f, 0.95f, 0.97f), "<b>SOUND</b>", HeadingSize, ViewKit.Ink);
         _musicSlider = VolumeSlider(soundBox, "MUSIC", 0.56f, MainMenu.Settings.MusicVolume);
         _sfxSlider = VolumeSlider(soundBox, "EFFECTS", 0.3f, MainMenu.Settings.SFXVolume);
@@ -831,23 +823,9 @@ public partial class MenuView : Behaviour
     private static Slider VolumeSlider(RectTransform box, string label, float y, int value)
     {
         ViewKit.Label(ViewKit.Area(label, box, 0.06f, y, 0.36f, y + 0.16f), "<b>" + label + "</b>", BodySize, ViewKit.Ink, TextAnchor.MiddleLeft);
-        var track = ViewKit.Area(label + " Slider", box, 0.38f, y + 0.03f, 0.94f, y + 0.13f);
-        ViewKit.Fill(track, ViewKit.Ink);
-        var fillArea = ViewKit.Inset("Fill Area", track, ViewKit.InkRim * 0.5f);
-        var fill = ViewKit.Area("Fill", fillArea, 0f, 0f, 1f, 1f);
-        ViewKit.Fill(fill, ComicArt.Blue);
-        var handleArea = ViewKit.Area("Handle Area", track, 0f, 0f, 1f, 1f);
-        var handle = ViewKit.Area("Handle", handleArea, 0f, -0.4f, 0f, 1.4f);
-        handle.sizeDelta = new Vector2(40f, 0f);
-        ViewKit.Fill(handle, ViewKit.Ink);
-        var face = ViewKit.Fill(ViewKit.Inset("Face", handle, 6f), ComicArt.Gold);
-        var slider = track.gameObject.AddComponent<Slider>();
+        var slider = SliderControl(box, label + " Slider", 0.38f, y + 0.03f, 0.94f, y + 0.13f);
         slider.minValue = SettingsData.VolumeMin;
         slider.maxValue = SettingsData.VolumeMax;
-        slider.wholeNumbers = true;
-        slider.fillRect = fill;
-        slider.handleRect = handle;
-        slider.targetGraphic = face;
         slider.SetValueWithoutNotify(value);
         return slider;
     }
