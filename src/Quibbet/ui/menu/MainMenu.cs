@@ -110,7 +110,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
 
     public int episodeToUnlock;
 
-    /// <summary>The marathon shown in the marathon modal.</summary>
+    /// <summary>The marathon type last started or looked up in the marathon modal.</summary>
     public DataManager.MarathonType marathon = DataManager.MarathonType.anyKeySingle;
 
     /// <summary>Set while the assist routine waits for the shelf to open.</summary>
@@ -397,51 +397,6 @@ public partial class MainMenu : Behaviour, ICancelHandler
     public void Tap() => Sound(MenuSounds.Generic);
 
     /// <summary>
-    /// A slot's tap on a level: opens the level modal on it. The level modal's screen comes with
-    /// the modals; until then the tap plays the level (or its replay) at once.
-    /// </summary>
-    public void OpenModal(int level, bool replay = false)
-    {
-        levelOnDeck = level;
-        if (HasLevelModal)
-        {
-            anim?.SetBool(ShowLevelModal, true);
-            Sound(MenuSounds.LevelOpen);
-            return;
-        }
-
-        OpenLevel(replay);
-    }
-
-    /// <summary>
-    /// A marathon slot's tap: opens the marathon modal. The modal comes with the modals; until
-    /// then the marathon slots are not shown (<see cref="HasMarathonModal"/>), so this is not reached.
-    /// </summary>
-    public void OpenMarathonModal(bool multiple)
-    {
-        if (!HasMarathonModal)
-        {
-            return;
-        }
-
-        marathon = Data.GetMarathonType(true, multiple);
-        anim?.SetBool(ShowMarathonModal, true);
-        Sound(MenuSounds.LevelOpen);
-    }
-
-    /// <summary>Whether the level modal's screen exists; until it does, a slot's tap plays its level.</summary>
-    public static bool HasLevelModal => false;
-
-    /// <summary>Whether the marathon modal's screen exists; until it does, the marathon slots stay hidden.</summary>
-    public static bool HasMarathonModal => false;
-
-    /// <summary>The level the level modal shows.</summary>
-    public int GetModalLevel() => levelOnDeck;
-
-    /// <summary>The marathon the marathon modal shows.</summary>
-    public DataManager.MarathonType GetMarathon() => marathon;
-
-    /// <summary>
     /// Starts <see cref="levelOnDeck"/> (or its replay) behind the closing iris. Ignored while a
     /// start is under way, for a locked level, and for a replay without a recorded run.
     /// </summary>
@@ -453,6 +408,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
         }
 
         isOpeningLevels = true;
+        manager.ClearMarathon(); // a level opened here is never taken for a marathon level
         manager.ChooseNextAttempt(replay);
         if (LevelUI.Script is { } hud)
         {
@@ -587,6 +543,11 @@ public partial class MainMenu : Behaviour, ICancelHandler
         if (signOutConfirmShown)
         {
             CancelSignGooglePlayOut();
+            return;
+        }
+
+        if (CloseTopModal())
+        {
             return;
         }
 

@@ -104,6 +104,8 @@ public partial class MenuView : Behaviour
     private readonly List<BookParts> _books = [];
     private MenuScreen _shown = (MenuScreen)(-1);
     private bool _modalShown;
+    private MenuModalsView? _modals;
+    private int _modalKind;
     private int _focusBook = -1;
     private Vector2 _canvasSize;
 
@@ -118,6 +120,9 @@ public partial class MenuView : Behaviour
         public required BookButton coverButton;
         public required BookButton bonusButton;
     }
+
+    /// <summary>The level and marathon modals and the statistics pages.</summary>
+    public MenuModalsView? modals => _modals;
 
     /// <summary>The menu the view draws.</summary>
     public MainMenu? menu => _menu;
@@ -193,11 +198,14 @@ public partial class MenuView : Behaviour
         FollowOptions(screen);
         FollowResize();
 
+        _modals?.Follow();
+        int kind = _modals?.shown ?? 0;
         bool modal = _menu.errorShown || _menu.soundSettingsShown || _menu.resetModalShown || _menu.signOutConfirmShown || _caption is { playing: true };
-        if (screen != _shown || modal != _modalShown)
+        if (screen != _shown || modal != _modalShown || kind != _modalKind)
         {
             _shown = screen;
             _modalShown = modal;
+            _modalKind = kind;
             Focus(screen);
         }
         else if (screen == MenuScreen.Shelf && _menu.snap is { } snap && snap.activeBook != _focusBook)
@@ -296,6 +304,10 @@ public partial class MenuView : Behaviour
         else if (OptionsFocus(screen) is { } option)
         {
             target = option;
+        }
+        else if (_modals?.FocusTarget() is { } modalTarget)
+        {
+            target = modalTarget;
         }
         else
         {
@@ -762,8 +774,10 @@ public partial class MenuView : Behaviour
         var contents = ViewKit.Area("Contents", rect, 0f, 0f, 1f, 1f);
         ViewKit.Label(ViewKit.Area("Caption", contents, 0.05f, 0.55f, 0.95f, 0.95f), multiple ? "<b>MARATHON 1 TO</b>" : "<b>MARATHON</b>", BodySize, ViewKit.Ink);
         slot.contents = contents.gameObject;
-        slot.anyKeyMedal = ViewKit.Fill(ViewKit.Area("Any Key Medal", contents, 0.15f, 0.08f, 0.45f, 0.5f), Color.white.WithAlpha(0f), ComicArt.Dot());
-        slot.threeKeyMedal = ViewKit.Fill(ViewKit.Area("Three Key Medal", contents, 0.55f, 0.08f, 0.85f, 0.5f), Color.white.WithAlpha(0f), ComicArt.Dot());
+        slot.anyKeyMedal = ViewKit.Fill(ViewKit.Area("Any Key Medal", contents, 0.15f, 0.08f, 0.45f, 0.5f), Color.white.WithAlpha(0f));
+        slot.anyKeyMedal.preserveAspect = true;
+        slot.threeKeyMedal = ViewKit.Fill(ViewKit.Area("Three Key Medal", contents, 0.55f, 0.08f, 0.85f, 0.5f), Color.white.WithAlpha(0f));
+        slot.threeKeyMedal.preserveAspect = true;
         var lockRect = ViewKit.Area("Lock", rect, 0.1f, 0.1f, 0.9f, 0.9f);
         slot.lockParent = lockRect;
         slot.need5LockText = ViewKit.Label(ViewKit.Inset("Need 25", lockRect, 0f), "Finish level 25", SmallSize, ViewKit.Ink).gameObject;
@@ -777,6 +791,8 @@ public partial class MenuView : Behaviour
     {
         var modals = Nested("Menu Modals", _canvas!.transform, MainMenu.DrawOrder(ModalOrder));
         var root = modals.transform;
+        _modals = gameObject.AddComponent<MenuModalsView>();
+        _modals.Build(_menu!, root); // under the error modal, the sound panel and the announcements
 
         var errorBox = ModalBox(root, "Error Modal", 0.36f, 0.64f, out _errorPanel);
         ViewKit.Label(ViewKit.Area("Heading", errorBox, 0.05f, 0.72f, 0.95f, 0.95f), "<b>OOPS!</b>", HeadingSize, ComicArt.Red);
