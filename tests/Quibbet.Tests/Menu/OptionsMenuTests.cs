@@ -173,7 +173,8 @@ public sealed class OptionsMenuTests
         {
             using var game = new AttemptGame();
             var menu = DataManager.mainMenu!;
-            held.Answer(true); // the run's first menu signed in
+            menu.SignGooglePlayIn();
+            held.Answer(true);
             menu.OpenSettings();
             Assert.True(menu.googlePlaySignInOutButtons[1]!.activeSelf);
 

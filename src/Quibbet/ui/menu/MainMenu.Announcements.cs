@@ -146,7 +146,6 @@ public partial class MainMenu
     {
         if (DataManager.script is { initialLoad: true })
         {
-            StartAuthentication();
             CheckAssistModeAnimation();
             if (bonusToUnlock > 0 || episodeToUnlock > 0)
             {

@@ -284,7 +284,11 @@ public partial class MainMenu
 
     public void SetAssistButtonSprites() => assistButtonSprite = Settings.UsingAssist ? AssistButtonOnSprites : 0;
 
-    /// <summary>At the menu's first opening in a run: signs in when the player chose to and is not signed in yet.</summary>
+    /// <summary>
+    /// Signs in when the player chose to and is not signed in yet. Meant for the end of the menu's
+    /// opening; not called there yet, because a first sign-in to a server asks for a display name
+    /// and the game has no prompt for it outside the services' own flow.
+    /// </summary>
     public void StartAuthentication()
     {
         if (Settings.UseGPGS && DataManager.gameCenter is { Authenticated: false })
