@@ -551,8 +551,15 @@ public partial class DataManager : Behaviour
         SaveAll();
     }
 
-    /// <summary>Deletes the current share picture, if there is one.</summary>
+    /// <summary>Deletes the current share picture, if there is one, and forgets its name.</summary>
     public void DeleteIfScreenshot()
+    {
+        DeleteScreenshotFile();
+        screenshot = null;
+    }
+
+    /// <summary>Deletes the file of the current share picture (and a partly written one), keeping its name.</summary>
+    private void DeleteScreenshotFile()
     {
         if (screenshot is null)
         {
@@ -561,17 +568,18 @@ public partial class DataManager : Behaviour
 
         try
         {
-            if (File.Exists(screenshot))
+            foreach (string path in (ReadOnlySpan<string>)[screenshot, screenshot + ScreenshotTemporarySuffix])
             {
-                File.Delete(screenshot);
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Deleting the share picture failed: {e.Message}");
         }
-
-        screenshot = null;
     }
 
     /// <summary>Adds one second to the record's play time now and after every real second, menu and pause included.</summary>

@@ -76,9 +76,15 @@ public sealed class GameRun
     // ----- the HUD, sound and music -----
 
     internal LevelUI? hud;
+    internal SharePanel? sharePanel;
+    internal Platform.IShareSheet? nativeSharing;
     internal MainMenu? menu;
     internal SoundManager? sound;
     internal MusicManager? music;
+
+    // ----- the story -----
+
+    internal Story.DialogueSystem? dialogue;
     internal Action<SoundRequest>? soundRequested;
     internal Random? sfxDraws;
 

@@ -62,12 +62,14 @@ public static class GameScenes
         var storage = core.AddComponent<Storage>();
         storage.panel = LowStoragePanel.Create(core.transform);
         core.AddComponent<Services.GameCenter>();
+        core.AddComponent<Services.Logs.LogToServer>();
         var crumbs = core.AddComponent<Play.breadcrumbManager>();
         crumbs.crumbTemplate = CrumbTemplate(core);
         core.AddComponent<DataManager>();
         core.AddComponent<CoreSystems>();
         Audio.GameAudio.Build(core.transform);
         HudBuilder.Build();
+        DialogueBuilder.Build();
     }
 
     private static void BuildLoading(Scene scene)
@@ -87,10 +89,13 @@ public static class GameScenes
 
     private static void BuildMenu(Scene scene)
     {
-        MenuBuilder.Build(AddMainCamera());
+        var camera = AddMainCamera();
+        MenuBuilder.Build(camera);
+        StoryBuilder.BuildMenu(camera);
+        ShareCardBuilder.Build(camera);
     }
 
-    private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
+    private static void BuildVideoTutorial(Scene scene) => StoryBuilder.BuildVideoTutorial(AddMainCamera());
 
     private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 
@@ -122,6 +127,11 @@ public static class GameScenes
         if (camera.GetComponent<Play.CameraScript>() is null)
         {
             camera.AddComponent<Play.CameraScript>();
+        }
+
+        if (camera.GetComponent<ShareCamera>() is null)
+        {
+            ShareCardBuilder.Build(camera);
         }
     }
 

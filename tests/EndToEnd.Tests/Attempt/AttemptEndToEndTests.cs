@@ -53,7 +53,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         Key("Return");
         Assert.True(WaitFor(game, MainMenu.AnnouncementLine + MainMenu.IssueIntroString(1), 1), "no first issue announcement\n" + game.errors);
         Thread.Sleep(StepMs);
-        Key("Return"); // read it: the focus goes to book 1
+        Key("Escape"); // skip the dialogue to its end: the focus goes to book 1
         Thread.Sleep(StepMs);
         Key("Return"); // open book 1 on its level pages
         Thread.Sleep(StepMs * 2);
@@ -118,7 +118,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         string line = MainMenu.AnnouncementLine + MainMenu.IssueIntroString(2);
         Assert.True(WaitFor(game, line, 1), "no announcement of the second issue\n" + game.errors);
         Thread.Sleep(StepMs);
-        Key("Return"); // read it
+        Key("Escape"); // skip the dialogue to its end, as read
         Assert.False(WaitFor(game, line, 2, StepMs), "announced twice\n" + game.errors);
         Key("Escape");
         Thread.Sleep(StepMs);

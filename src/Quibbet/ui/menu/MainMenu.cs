@@ -473,10 +473,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
         _selectedEpisode == TutorialEpisode && levelOnDeck == TutorialLevel
         && DataManager.script is { } manager && !manager.LevelDataByEpisodeAndLevel(TutorialEpisode, TutorialLevel).completed;
 
-    /// <summary>
-    /// The video tutorial's branch: the first episode's music, then the tutorial. The tutorial
-    /// video comes with the story; until then the branch goes straight into the level.
-    /// </summary>
+    /// <summary>The video tutorial's branch: the first episode's music, then the "VideoTutorial" scene, which loads the level after its video.</summary>
     public void LoadVideoTutorial()
     {
         if (MusicManager.script is { } music)
@@ -484,7 +481,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
             music.track = MusicManager.Tracks.Episode1;
         }
 
-        DataManager.script?.LoadLevelByEpisodeAndLevel(TutorialEpisode, TutorialLevel);
+        DataManager.script?.LoadLevelBySceneName(DataManager.VideoTutorialSceneName);
     }
 
     /// <summary>Shows a message in the error modal (in capitals), or hides the modal for an empty message.</summary>

@@ -49,6 +49,9 @@ public partial class MenuView : Behaviour
     public const float HeadingSize = 72f;
     public const float ButtonSize = 56f;
     public const float BodySize = 44f;
+
+    /// <summary>The device identifier's size, as a share of the body text's.</summary>
+    public const float DeviceIdShare = 0.7f;
     public const float SlotNumberSize = 72f;
     public const float SmallSize = 34f;
 
@@ -440,6 +443,10 @@ public partial class MenuView : Behaviour
             button.onClick.AddListener(links[i].open);
             linkButtons.Add(button);
         }
+
+        // The device identifier the log reports carry, for a player to quote when asking for help.
+        var device = ViewKit.Label(ViewKit.Area("Device", page, 0.08f, 0.14f, 0.92f, 0.2f), "", BodySize * DeviceIdShare, ComicArt.BlueShade);
+        device.gameObject.AddComponent<DeviceIdentifier>().text = device;
 
         _aboutBack = ViewKit.Button(ViewKit.Area("Back", page, 0.25f, 0.04f, 0.75f, 0.13f), ComicArt.Gold, "BACK", ButtonSize);
         _aboutBack.onClick.AddListener(() => _menu?.OpenMainMenu());
