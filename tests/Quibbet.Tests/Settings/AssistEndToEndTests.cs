@@ -14,14 +14,26 @@ public sealed class AssistEndToEndTests
     public void Assist_set_on_the_menus_assist_page_slows_level_1_1_and_shows_its_markers()
     {
         using var game = new RealGame();
+        game.ToMenu(); // a menu after the run's first, which opens with the intro cutscene
         var menu = DataManager.mainMenu!;
         var view = EngineObject.FindObjectOfType<MenuView>()!;
         Storage.GameData.MessageSent(Messages.AssistModeAnimation, false);
         menu.anim!.SetBool(MainMenu.ShowAssistButton, true);
-        game.host.Tick(RealGame.Frame);
+        for (int i = 0; i < 5 && menu.dialogue is { playing: true }; i++)
+        {
+            menu.dialogue.Skip();
+            game.host.Tick(RealGame.Frame);
+        }
 
-        Click(game, view.assistButton!.transform as Engine.UI.RectTransform);
-        Assert.True(game.fixture.RunUntil(() => menu.screen == MenuScreen.AssistSettings && menu.titleBook is { isOpen: true }, 300), game.fixture.Problems());
+        menu.OpenMainMenu();
+        Assert.True(game.fixture.RunUntil(() => menu.screen == MenuScreen.Cover && menu.titleBook is { turning: false } && view.assistButton!.gameObject.activeInHierarchy, 600), $"no cover: {menu.screen} {menu.dialogue?.playing}");
+
+        // The keyboard's way in: the focus on the cover's ASSIST button, then Enter.
+        Engine.UI.EventSystem.current!.SetSelectedGameObject(view.assistButton!.gameObject);
+        game.host.input.Enqueue(InputEvent.KeyDown(game.host.time.realtimeSinceStartup, KeyCode.Enter));
+        game.host.Tick(RealGame.Frame);
+        game.host.input.Enqueue(InputEvent.KeyUp(game.host.time.realtimeSinceStartup, KeyCode.Enter));
+        Assert.True(game.fixture.RunUntil(() => menu.screen == MenuScreen.AssistSettings && menu.titleBook is { isOpen: true }, 300), $"{menu.screen} open {menu.titleBook?.isOpen} dialogue {menu.dialogue?.playing} sel {Engine.UI.EventSystem.current?.currentSelectedGameObject?.name}");
         menu.dialogue?.Skip(); // the assist introduction
         game.host.Tick(RealGame.Frame);
 
@@ -57,19 +69,5 @@ public sealed class AssistEndToEndTests
         var hud = EngineObject.FindObjectOfType<HudView>()!;
         Assert.True(hud.assistBadge!.gameObject.activeInHierarchy);
         Assert.Equal(hud.assistBadge.usingColor, hud.assistBadge.image!.color);
-    }
-
-    private static void Click(RealGame game, Engine.UI.RectTransform? rect)
-    {
-        Assert.NotNull(rect);
-        ClickAt(game, new Vector2(rect.worldRect.center.X, rect.worldRect.center.Y));
-    }
-
-    private static void ClickAt(RealGame game, Vector2 at)
-    {
-        game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, at));
-        game.host.Tick(RealGame.Frame);
-        game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, at));
-        game.host.Tick(RealGame.Frame);
     }
 }
