@@ -421,7 +421,37 @@ public partial class DataManager : Behaviour
         }
 
         SetResolution();
+        RestoreWindow();
         LevelUI.Script?.SetIrisClosed();
+    }
+
+    /// <summary>
+    /// Opens the window as the player left it: full screen when they chose it, else at the kept
+    /// place and size. A full screen asked for on the command line stays.
+    /// </summary>
+    public static void RestoreWindow()
+    {
+        var settings = GameSettings;
+        if (settings.FullScreen)
+        {
+            Screen.fullScreen = true;
+        }
+        else if (settings.HasWindowPlacement)
+        {
+            Screen.State.requestedWindow = (settings.WindowX, settings.WindowY, settings.WindowWidth, settings.WindowHeight);
+        }
+    }
+
+    /// <summary>Keeps the window's full-screen state and its windowed place and size in the settings, for the next run.</summary>
+    public static void KeepWindow()
+    {
+        var settings = GameSettings;
+        settings.FullScreen = Screen.fullScreen;
+        var screen = Screen.State;
+        if (screen.windowWidth > 0 && screen.windowHeight > 0)
+        {
+            settings.KeepWindowPlacement(screen.windowX, screen.windowY, screen.windowWidth, screen.windowHeight);
+        }
     }
 
     protected override void OnEnable()
@@ -478,6 +508,7 @@ public partial class DataManager : Behaviour
             return;
         }
 
+        KeepWindow();
         SaveAll();
         DeleteIfScreenshot();
     }

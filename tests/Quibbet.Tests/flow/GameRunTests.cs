@@ -185,6 +185,7 @@ public sealed class GameRunTests
         "Quibbet.Platform.GamePlatform._storage",
         "Quibbet.Platform.GamePlatform._device",
         "Quibbet.Platform.GamePlatform._clock",
+        "Quibbet.Platform.GamePlatform._haptics",
         "Quibbet.Services.GameCenter._servicesFactory",
         "Quibbet.Services.Logs.LogToServer._forwarding",
         "Quibbet.UI.OutsideLinks.s_current",

@@ -145,6 +145,16 @@ public partial class MainMenu : Behaviour, ICancelHandler
                 return !bookOpen ? MenuScreen.Shelf : inBonus ? MenuScreen.BonusSelect : MenuScreen.LevelSelect;
             }
 
+            if (anim.IsInState(SettingsState))
+            {
+                return MenuScreen.Settings;
+            }
+
+            if (anim.IsInState(AssistState))
+            {
+                return MenuScreen.AssistSettings;
+            }
+
             return anim.IsInState(AboutState) ? MenuScreen.About : MenuScreen.Cover;
         }
     }
@@ -196,6 +206,8 @@ public partial class MainMenu : Behaviour, ICancelHandler
         anim?.SetBool(ShowAssistButton, data.Sent(Messages.AssistModeAnimation));
         SetKeys();
         SetUnlocks();
+        CheckAssistEnabled();
+        UpdateGooglePlayButton(DataManager.gameCenter?.Authenticated ?? false);
         Log.Info(ReadyLine);
         if (LevelUI.Script is { } hud)
         {
@@ -331,6 +343,12 @@ public partial class MainMenu : Behaviour, ICancelHandler
     /// <summary>Back to the cover from the shelf or a title-book page.</summary>
     public void OpenMainMenu()
     {
+        if (screen is MenuScreen.Settings or MenuScreen.AssistSettings)
+        {
+            // The options reach the settings file when their page is left.
+            Storage.SaveSettings();
+        }
+
         anim?.SetTrigger(ReturnToMainMenu);
         titleBook?.Back();
         SetBookKeyCounts();
@@ -542,6 +560,18 @@ public partial class MainMenu : Behaviour, ICancelHandler
             return;
         }
 
+        if (resetModalShown)
+        {
+            ResetModalClose();
+            return;
+        }
+
+        if (signOutConfirmShown)
+        {
+            CancelSignGooglePlayOut();
+            return;
+        }
+
         if (CloseTopModal())
         {
             return;
@@ -562,7 +592,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
 
                 break;
             case MenuScreen.Shelf when !unlocking && snap is not { stacked: true }:
-            case MenuScreen.About:
+            case MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings:
                 OpenMainMenu();
                 break;
             case MenuScreen.Cover when titleBook is not { turning: true }:

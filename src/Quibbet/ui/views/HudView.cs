@@ -101,6 +101,9 @@ public class HudView : Behaviour
     /// <summary>The marathon's progress bar, under the clock.</summary>
     public static readonly Rect MarathonBarArea = new(0.03f, 0.86f, 0.5f, 0.055f);
 
+    /// <summary>The assist badge under the key row, shown while the player uses assist (not in replays).</summary>
+    public static readonly Rect AssistArea = new(0.6f, 0.875f, 0.2f, 0.035f);
+
     public static readonly Rect KeyRowArea = new(0.38f, 0.915f, 0.42f, 0.07f);
     public static readonly Rect PolarityArea = new(0.36f, 0.03f, 0.28f, 0.16f);
     public static readonly Rect PanelArea = new(0.05f, 0.26f, 0.9f, 0.46f);
@@ -139,6 +142,9 @@ public class HudView : Behaviour
     private int _lookup;
     private GameObject? _controls;
     private PolarityButton? _polarityButton;
+
+    /// <summary>The assist badge under the key row.</summary>
+    public Play.DisableWithAssist? assistBadge { get; private set; }
     private ComicButton? _pauseButton;
     private ComicButton? _left;
     private ComicButton? _middle;
@@ -628,6 +634,17 @@ public class HudView : Behaviour
             clockScript.marathonProgressBar = bar;
             clockScript.marathonProgressContainer = bar.gameObject;
         }
+
+        var assist = ViewKit.Area("Assist Badge", _controls.transform, AssistArea);
+        var badge = assist.gameObject.AddComponent<Image>();
+        badge.raycastTarget = false;
+        var badgeLabel = ViewKit.Label(ViewKit.Inset("Label", assist, ViewKit.InkRim / 2f), "<b>ASSIST</b>", PolarityHintSize, ViewKit.Paper);
+        badgeLabel.raycastTarget = false;
+        assistBadge = assist.gameObject.AddComponent<Play.DisableWithAssist>();
+        assistBadge.usingColor = ComicArt.Red;
+        assistBadge.label = badgeLabel;
+        assistBadge.image = badge;
+        assistBadge.SetActive();
 
         int slotCount = _hud?.keys?.keys.Length ?? Scenes.HudBuilder.KeySlots;
         var row = ViewKit.Area("Key Slots", _controls.transform, KeyRowArea);
