@@ -14,6 +14,8 @@ public class MediaView : Behaviour
     public GameObject? controls;
 
     private MediaViewer? _viewer;
+    private bool _focusTaken;
+    private GameObject? _focusBefore;
 
     protected override void Awake() => _viewer = GetComponent<MediaViewer>();
 
@@ -26,6 +28,7 @@ public class MediaView : Behaviour
 
         bool shown = v.showing;
         UI.Views.ViewKit.Show(panel, shown);
+        TakeFocus(shown);
         if (v.videoPlayer?.targetCamera is { } camera && camera.enabled != shown)
         {
             camera.enabled = shown;
@@ -38,5 +41,39 @@ public class MediaView : Behaviour
 
         UI.Views.ViewKit.Show(skipButton, v.anim?.GetBool(MediaViewer.Skip) ?? false);
         UI.Views.ViewKit.Show(controls, v.videoPlayer?.anim?.GetBool(VideoPlayerScript.ControlsAnim) ?? false);
+    }
+
+    /// <summary>
+    /// While the overlay is up it holds the keyboard and gamepad focus on its own panel, so Enter
+    /// or pad A never presses a menu control beneath the cutscene and Escape reaches the viewer;
+    /// when it goes, the focus returns to what had it, if that is still there.
+    /// </summary>
+    private void TakeFocus(bool shown)
+    {
+        if (shown == _focusTaken || panel is null)
+        {
+            return;
+        }
+
+        _focusTaken = shown;
+        var events = Engine.UI.EventSystem.current;
+        if (events is null)
+        {
+            return;
+        }
+
+        if (shown)
+        {
+            _focusBefore = events.currentSelectedGameObject;
+            events.SetSelectedGameObject(panel);
+            return;
+        }
+
+        if (events.currentSelectedGameObject is null || events.currentSelectedGameObject == panel)
+        {
+            events.SetSelectedGameObject(_focusBefore is { isDestroyed: false } before && before.activeInHierarchy ? before : null);
+        }
+
+        _focusBefore = null;
     }
 }

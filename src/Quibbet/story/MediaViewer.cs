@@ -11,7 +11,7 @@ namespace Quibbet.Story;
 /// shows over a full-screen overlay. The texture is 1080 wide and 2520 high for a tall clip fitted
 /// by its width, else 1080 × 1920; the picture keeps the texture's shape.
 /// </summary>
-public class MediaViewer : Behaviour
+public class MediaViewer : Behaviour, ICancelHandler
 {
     public const int TextureWidth = 1080;
     public const int TallTextureHeight = 2520;
@@ -91,6 +91,15 @@ public class MediaViewer : Behaviour
 
     /// <summary>Whether the overlay is up.</summary>
     public bool showing => anim?.GetBool(ShowCutscene) ?? false;
+
+    /// <summary>Escape or pad B over a cutscene that may be skipped skips it, as its SKIP control does.</summary>
+    public void OnCancel(BaseEventData eventData)
+    {
+        if (showing && (anim?.GetBool(Skip) ?? false))
+        {
+            StopCutscene();
+        }
+    }
 
     protected override void Awake()
     {

@@ -31,6 +31,9 @@ public class StoryMenu : Behaviour
         }
     }
 
+    /// <summary>Logged when the intro cutscene starts over the first menu.</summary>
+    public const string IntroLine = "Intro cutscene";
+
     protected override void Start() => StartIntroIfDue();
 
     /// <summary>On the first menu of a run, plays the intro cutscene (with skip) unless "IntroCutscene" was sent, and marks it sent.</summary>
@@ -44,6 +47,7 @@ public class StoryMenu : Behaviour
 
         cutscene1Button.StartCutscene(true);
         data.MessageSent(Messages.IntroCutscene, false);
+        Log.Info(IntroLine);
         return true;
     }
 }

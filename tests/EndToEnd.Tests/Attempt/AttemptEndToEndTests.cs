@@ -46,11 +46,12 @@ public sealed class AttemptEndToEndTests : IDisposable
         string data = Path.Combine(_folder, "data");
         using var game = new GameProcess(_screen, ["--data-dir", data]);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 1), "no menu\n" + game.output + "\n" + game.errors);
+        SkipIntro(game);
         Thread.Sleep(StepMs);
         Key("Return"); // START: the shelf, with the first issue's announcement
         Assert.True(WaitFor(game, MainMenu.AnnouncementLine + MainMenu.IssueIntroString(1), 1), "no first issue announcement\n" + game.errors);
         Thread.Sleep(StepMs);
-        Key("Return"); // read it
+        Key("Escape"); // skip the dialogue to its end
         Thread.Sleep(StepMs);
 
         Click(0.775f, 0.065f); // the shelf's BOARDS button, beside BACK
@@ -74,6 +75,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         string data = Path.Combine(_folder, "data");
         using var game = new GameProcess(_screen, ["--data-dir", data, "--screenshot", picture]);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 1), "no menu\n" + game.output + "\n" + game.errors);
+        SkipIntro(game);
         Thread.Sleep(StepMs);
 
         // The cover's START has the focus; the first issue's announcement comes with the shelf.
@@ -137,6 +139,7 @@ public sealed class AttemptEndToEndTests : IDisposable
             record.levels.Add(new LevelData(info.level) { episode = info.episode, unlocked = info.episode == 1, completed = info.episode == 1 && info.level <= Data.RegularLevelCount, maxKeysCollected = info.episode == 1 ? Data.KeysPerLevel : 0 });
         }
 
+        record.SentMessages.Add(Messages.IntroCutscene); // a player this far has seen the intro
         record.SentMessages.Add(Message1);
         record.MessageQueue.Add(Messages.EpisodeUnlockString(2));
         File.WriteAllBytes(Path.Combine(data, "save.dat"), RecordSerializer.Serialize(record));
@@ -160,6 +163,14 @@ public sealed class AttemptEndToEndTests : IDisposable
 
     /// <summary>Real time between menu steps: a book's turn or the shelf's glide, with room for slow frames.</summary>
     private const int StepMs = 1200;
+
+    /// <summary>A record that has not seen the intro cutscene plays it over the first menu: Escape skips it, as a player may.</summary>
+    private void SkipIntro(GameProcess game)
+    {
+        Assert.True(WaitFor(game, Quibbet.Story.StoryMenu.IntroLine, 1), "no intro cutscene\n" + game.errors);
+        Key("Escape");
+        Thread.Sleep(StepMs);
+    }
 
     private void Key(string key) => _screen.XDoTool("keydown", key, "sleep", "0.05", "keyup", key);
 

@@ -83,6 +83,12 @@ public sealed class ShowcaseTests : IDisposable
         Assert.True(WaitFor(() => Size(window) == "1000x700"), $"window {Size(window)}");
         Thread.Sleep(200);
         ClickButton(game, holdSeconds: 0.05);
+        if (!game.WaitForOutput("Showcase tap 1", 5000) && game.output.Contains("the presses are let go", StringComparison.Ordinal))
+        {
+            // A busy machine delivered the resize to the game while the button was held, and the
+            // game rightly let that press go: the click through the letterbox is tried once more.
+            ClickButton(game, holdSeconds: 0.05);
+        }
 
         Assert.True(game.WaitForOutput("Showcase tap 1", 5000), game.output);
         _screen.XDoTool("key", "Escape");
