@@ -109,19 +109,25 @@ public static class ContentValidator
             return;
         }
 
-        Solution? fastest = null;
+        if (solutions.level != scene)
+        {
+            problems.Add($"{solutionPath}:{Line(solutionPath, "level:")}:1: the file holds runs of level '{solutions.level}', not of {scene}");
+        }
+
         foreach (var s in solutions.solutions)
         {
+            if (s.keys < 0 || s.keys > KeysPerLevel)
+            {
+                problems.Add($"{solutionPath}:{Line(solutionPath, "- keys: " + s.keys)}:1: a run with {s.keys} keys; a level holds {KeysPerLevel}");
+            }
+
             if (s.steps <= 0 || s.pose is null)
             {
                 problems.Add($"{solutionPath}:1:1: the {s.keys}-key run has no finish step and ball pose to check replays against (run `LevelTool record {scene}`)");
             }
-
-            if (s.keys >= info.MinKeys && (fastest is null || s.time < fastest.time))
-            {
-                fastest = s;
-            }
         }
+
+        var fastest = SolutionFile.Fastest(solutions.solutions, info.MinKeys);
 
         if (fastest is null)
         {
@@ -130,6 +136,15 @@ public static class ContentValidator
         else if (info.ParTime < fastest.time)
         {
             problems.Add($"{path}:{Line(path, "ParTime:")}:1: par {info.ParTime.ToString(CultureInfo.InvariantCulture)} s is faster than the solver's best {fastest.time.ToString("0.00", CultureInfo.InvariantCulture)} s");
+        }
+        else if (info.ParTime != ParTimes.From(fastest.time))
+        {
+            problems.Add($"{path}:{Line(path, "ParTime:")}:1: par {info.ParTime.ToString(CultureInfo.InvariantCulture)} s is not the solver's best {fastest.time.ToString("0.00", CultureInfo.InvariantCulture)} s × {ParTimes.HumanMargin.ToString(CultureInfo.InvariantCulture)} rounded up ({ParTimes.From(fastest.time).ToString(CultureInfo.InvariantCulture)} s): run `LevelTool solve {scene}`");
+        }
+
+        if (solutions.measures?.forgiving is { } calm && calm.keys < info.MinKeys)
+        {
+            problems.Add($"{solutionPath}:{Line(solutionPath, "forgiving:")}:1: the most forgiving run has {calm.keys} keys; the gate needs {info.MinKeys}");
         }
 
         if (solutions.WithKeys(KeysPerLevel) is null)

@@ -55,18 +55,45 @@ public sealed class LevelSolver
         _budget = budget;
     }
 
+    /// <summary>Most finishes with the needed keys kept as candidates for the fairness measure.</summary>
+    public const int MaxFinishesKept = 4000;
+
+    private int _minKeys;
+    private long _searchAttempts;
+
     /// <summary>Attempts played by the last solve.</summary>
     public long attempts { get; private set; }
+
+    /// <summary>The search's attempts until its first finish with the needed keys (stored runs and hints not counted); when it found none, one more than it played.</summary>
+    public long effort { get; private set; }
+
+    /// <summary>The last solve reached the gate with the needed keys without any tap.</summary>
+    public bool tapless { get; private set; }
+
+    /// <summary>The stored runs that still finish, as the last solve replayed them.</summary>
+    public List<Solution> storedRuns { get; } = new();
+
+    /// <summary>Every distinct finish with the needed keys the last solve played (up to <see cref="MaxFinishesKept"/>).</summary>
+    public List<Solution> finishes { get; } = new();
 
     /// <summary>
     /// Solves <paramref name="scene"/>; answers the best finish for each key count found, keyed
     /// by keys, starting from the <paramref name="known"/> runs that still finish.
     /// <paramref name="progress"/> hears a line after each stage.
     /// </summary>
-    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null)
+    /// <remarks>
+    /// <paramref name="hints"/> are tap schedules a level's designer knows to lead somewhere (to an
+    /// out-of-the-way key, say): the search also grows its runs from them, as from the empty one.
+    /// </remarks>
+    public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null, IReadOnlyList<int[]>? hints = null)
     {
         var clock = Stopwatch.StartNew();
         attempts = 0;
+        _searchAttempts = 0;
+        effort = 0;
+        finishes.Clear();
+        storedRuns.Clear();
+        _minKeys = minKeys;
         var best = new SortedDictionary<int, Solution>();
         var seen = new HashSet<string>();
         var beam = new List<Node>();
@@ -75,6 +102,12 @@ public sealed class LevelSolver
         {
             progress("  the level did not start (is it in the catalogue? did it load?)");
             return best;
+        }
+
+        tapless = root.result.finished && root.result.keys >= minKeys;
+        if (tapless)
+        {
+            progress("  the ball reaches the gate without a tap");
         }
 
         beam.Add(root);
@@ -87,8 +120,31 @@ public sealed class LevelSolver
                 stored.Add(s.taps.ToArray());
             }
 
-            Play(scene, stored, best);
+            foreach (var node in Play(scene, stored, best, search: false))
+            {
+                if (node.result.finished)
+                {
+                    storedRuns.Add(Solution.From(node.taps, node.result));
+                }
+            }
+
             progress($"  stored runs: {Summary(best)}");
+        }
+
+        if (hints is { Count: > 0 })
+        {
+            var valid = new List<int[]>();
+            foreach (var hint in hints)
+            {
+                if (hint.Length > 0 && hint.Length < MaxTaps && seen.Add(Key(hint)))
+                {
+                    valid.Add(hint);
+                }
+            }
+
+            // The hints are the designer's, not the search's: they do not count towards its effort.
+            beam.AddRange(Play(scene, valid, best, search: false));
+            progress($"  hints: {valid.Count} schedules, {Summary(best)}");
         }
 
         for (int depth = 1; depth <= MaxTaps && clock.Elapsed < _budget * 0.7; depth++)
@@ -123,6 +179,13 @@ public sealed class LevelSolver
         foreach (int keys in new List<int>(best.Keys))
         {
             Polish(scene, keys, best, clock);
+        }
+
+        if (effort == 0)
+        {
+            // The search never finished on its own (only stored runs or hints did): its effort is
+            // at least everything it played.
+            effort = _searchAttempts + 1;
         }
 
         progress($"  polished: {Summary(best)} ({attempts} attempts, {clock.Elapsed.TotalSeconds:F0} s)");
@@ -179,7 +242,7 @@ public sealed class LevelSolver
         }
     }
 
-    private List<Node> Play(string scene, List<int[]> schedules, SortedDictionary<int, Solution> best)
+    private List<Node> Play(string scene, List<int[]> schedules, SortedDictionary<int, Solution> best, bool search = true)
     {
         // A run needs to go on only so long after its last tap: a longer wait is a later tap's job.
         int longest = 0;
@@ -195,6 +258,24 @@ public sealed class LevelSolver
         {
             var r = results[i];
             nodes.Add(new Node(schedules[i], r));
+            if (search)
+            {
+                _searchAttempts++;
+            }
+
+            if (r.finished && r.keys >= _minKeys)
+            {
+                if (search && effort == 0)
+                {
+                    effort = _searchAttempts;
+                }
+
+                if (finishes.Count < MaxFinishesKept && schedules[i].Length > 0)
+                {
+                    finishes.Add(Solution.From(schedules[i], r));
+                }
+            }
+
             if (r.finished && (!best.TryGetValue(r.keys, out var known) || r.time < known.time
                 || (r.time == known.time && schedules[i].Length < known.taps.Count)))
             {

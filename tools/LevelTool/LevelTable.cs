@@ -25,13 +25,15 @@ public static class LevelTable
     {
         var text = new StringBuilder();
         text.Append(Begin).Append('\n');
-        text.Append("## Episode 1\n\n");
         text.Append("Written by `LevelTool render` from the level files, the catalogue and the solver's results\n");
         text.Append(CultureInfo.InvariantCulture, $"(`LevelTool solve`). Par is the solver's best time with the keys the gate needs × {ParTimes.HumanMargin},\n");
-        text.Append(CultureInfo.InvariantCulture, $"rounded up to {ParTimes.Rounding} s (`ParTimes`). Levels 21 to 25 are the bonus levels.\n\n");
-        text.Append("| Level | Name | Idea | Keys needed | Par (s) | Solver's best (s) | Plan | Start view |\n");
-        text.Append("|---|---|---|---|---|---|---|---|\n");
+        text.Append(CultureInfo.InvariantCulture, $"rounded up to {ParTimes.Rounding} s (`ParTimes`). Levels {LevelTargets.FirstBonus} to 25 are the bonus levels. Effort is the search's\n");
+        text.Append("attempts until its first finish with the needed keys; fairness the share of ");
+        text.Append(CultureInfo.InvariantCulture, $"{TapJitter.Trials} trials, every tap moved by a\nnormal error of {TapJitter.SigmaSeconds * 1000:0} ms, that still finish, for the most forgiving run found; three keys: how much\n");
+        text.Append(CultureInfo.InvariantCulture, $"longer the three-key run takes than the fastest (a detour from {Choice.DetourSeconds:0.#} s on).\n");
         string relative = Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFullPath(pictures)).Replace('\\', '/');
+        int episode = 0;
+        var rows = new List<LevelTargets.Row>();
         foreach (string scene in scenes)
         {
             string file = LevelFileLoader.PathFor(content, scene);
@@ -41,24 +43,64 @@ public static class LevelTable
                 continue;
             }
 
+            if (level.episode != episode)
+            {
+                AppendTargets(text, rows);
+                episode = level.episode;
+                text.Append(CultureInfo.InvariantCulture, $"\n## Episode {episode}\n\n");
+                text.Append("| Level | Name | Idea | Keys needed | Par (s) | Solver's best (s) | Effort | Fairness | Three keys | Plan | Start view |\n");
+                text.Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
+            }
+
             var solutions = SolutionFile.Read(SolutionFile.PathFor(content, scene), out _);
             var best = new List<string>();
+            float fastest = float.MaxValue;
+            Choice? choice = null;
             if (solutions is not null)
             {
                 foreach (var s in solutions.solutions)
                 {
                     best.Add(string.Create(CultureInfo.InvariantCulture, $"{s.keys} key{(s.keys == 1 ? "" : "s")}: {s.time:0.00}"));
                 }
+
+                fastest = SolutionFile.Fastest(solutions.solutions, level.catalogue.MinKeys)?.time ?? float.MaxValue;
+                choice = Choice.Of(solutions, level.catalogue.MinKeys);
             }
 
+            var m = solutions?.measures;
+            rows.Add(new LevelTargets.Row(level.episode, level.level, fastest, m?.effort ?? 0, m?.fairness ?? 0, m is not null, m?.tapless ?? false, choice));
+            string effort = m is null ? "—" : m.effort.ToString(CultureInfo.InvariantCulture);
+            string fairness = m is null ? "—" : string.Create(CultureInfo.InvariantCulture, $"{m.fairness * 100:0}%{(m.tapless ? " (no tap needed)" : "")}");
+            string three = level.catalogue.MinKeys >= ContentValidator.KeysPerLevel ? "needed"
+                : choice is not { } c ? "—"
+                : string.Create(CultureInfo.InvariantCulture, $"+{c.extra:0.00} s{(c.detour ? "" : " (no detour)")}");
             string plan = File.Exists(Path.Combine(pictures, scene + "-plan.png")) ? $"<img src=\"{relative}/{scene}-plan.png\" alt=\"{scene} plan\" width=\"{ThumbnailWidth}\">" : "";
             string start = File.Exists(Path.Combine(pictures, scene + "-start.png")) ? $"<img src=\"{relative}/{scene}-start.png\" alt=\"{scene} start view\" width=\"{ThumbnailWidth}\">" : "";
             text.Append(CultureInfo.InvariantCulture,
-                $"| {scene} | {level.catalogue.Name} | {Idea(file)} | {level.catalogue.MinKeys} | {level.catalogue.ParTime} | {(best.Count == 0 ? "unsolved" : string.Join("<br>", best))} | {plan} | {start} |\n");
+                $"| {scene} | {level.catalogue.Name} | {Idea(file)} | {level.catalogue.MinKeys} | {level.catalogue.ParTime} | {(best.Count == 0 ? "unsolved" : string.Join("<br>", best))} | {effort} | {fairness} | {three} | {plan} | {start} |\n");
         }
 
+        AppendTargets(text, rows);
         text.Append(End).Append('\n');
         File.WriteAllText(path, Splice(File.Exists(path) ? File.ReadAllText(path) : "# Levels\n", text.ToString()));
+    }
+
+    /// <summary>The episode's targets as met or missed, after its table; empties <paramref name="rows"/>.</summary>
+    private static void AppendTargets(StringBuilder text, List<LevelTargets.Row> rows)
+    {
+        if (rows.Count == 0)
+        {
+            return;
+        }
+
+        var misses = LevelTargets.Misses(rows);
+        text.Append('\n').Append(misses.Count == 0 ? "Every target is met.\n" : "Targets missed:\n\n");
+        foreach (string miss in misses)
+        {
+            text.Append("- ").Append(miss).Append('\n');
+        }
+
+        rows.Clear();
     }
 
     /// <summary>The document with its level list replaced (between the markers), or added at its end.</summary>

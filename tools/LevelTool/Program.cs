@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using Quibbet.Headless;
 using Quibbet.Play.Levels;
 
@@ -31,8 +32,9 @@ public static class Program
         var solveLevels = new Argument<string[]>("levels") { Description = "Levels to solve, e.g. 1_3 (default: all).", Arity = ArgumentArity.ZeroOrMore };
         var workers = new Option<int>("--workers") { Description = "Worker threads (default: all cores).", DefaultValueFactory = _ => Environment.ProcessorCount };
         var budget = new Option<double>("--budget") { Description = "Search time per level, seconds.", DefaultValueFactory = _ => DefaultBudgetSeconds };
-        var solve = new Command("solve", "Search tap schedules headless for the best finish with each key count; write solutions and par times.") { solveLevels, content, workers, budget };
-        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget)));
+        var hint = new Option<string[]>("--hint") { Description = "A tap schedule to grow runs from as well, e.g. 43,68,173 (steps; may be given again).", AllowMultipleArgumentsPerToken = true };
+        var solve = new Command("solve", "Search tap schedules headless for the best finish with each key count; write solutions and par times.") { solveLevels, content, workers, budget, hint };
+        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget), ParseHints(r.GetValue(hint) ?? [])));
 
         var renderLevels = new Argument<string[]>("levels") { Description = "Levels to draw (default: all).", Arity = ArgumentArity.ZeroOrMore };
         var output = new Option<string>("--out") { Description = "Folder for the pictures.", DefaultValueFactory = _ => Path.Combine("docs", "levels") };
@@ -75,10 +77,40 @@ public static class Program
         return problems.Count == 0 ? 0 : ProblemsExitCode;
     }
 
-    private static int Solve(string content, string[] levels, int workers, double budget)
+    /// <summary>Levels solved side by side on the shared workers, so that no core waits while one level's batch ends.</summary>
+    public const int LevelsAtOnce = 3;
+
+    /// <summary>Hints "43,68,173" as rising step lists; a hint that is not one is reported and left out.</summary>
+    public static List<int[]> ParseHints(string[] hints)
+    {
+        var parsed = new List<int[]>();
+        foreach (string hint in hints)
+        {
+            var steps = new List<int>();
+            foreach (string part in hint.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int step) || (steps.Count > 0 && step <= steps[^1]))
+                {
+                    Console.Error.WriteLine($"hint '{hint}' is not a list of rising step numbers; left out");
+                    steps.Clear();
+                    break;
+                }
+
+                steps.Add(step);
+            }
+
+            if (steps.Count > 0)
+            {
+                parsed.Add(steps.ToArray());
+            }
+        }
+
+        return parsed;
+    }
+
+    private static int Solve(string content, string[] levels, int workers, double budget, List<int[]> hints)
     {
         var scenes = levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
-        int failed = 0;
         foreach (string scene in scenes)
         {
             // The level file holds the catalogue values; the game's scene list follows the catalogue.
@@ -89,57 +121,98 @@ public static class Program
         }
 
         using var pool = new AttemptPool(content, workers);
-        var solver = new LevelSolver(pool, TimeSpan.FromSeconds(budget));
-        foreach (string scene in scenes)
+        var total = Stopwatch.StartNew();
+        int failed = 0;
+        int done = 0;
+        var output = new object();
+        Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = LevelsAtOnce }, scene =>
         {
-            var level = LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out var errors);
-            if (level is null)
+            // Each stage's line shows at once, marked with its level (three levels run side by side).
+            void Say(string line)
             {
-                Console.Error.WriteLine($"{scene}: the level file is not valid; run `validate`");
-                failed++;
-                continue;
-            }
-
-            int minKeys = level.catalogue.MinKeys;
-            Console.WriteLine($"{scene} \"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}), {workers} workers:");
-            var clock = Stopwatch.StartNew();
-            var stored = SolutionFile.Read(SolutionFile.PathFor(content, scene), out _);
-            var best = solver.Solve(scene, minKeys, line => Console.WriteLine(line), stored?.solutions);
-            Solution? fastest = null;
-            foreach (var s in best.Values)
-            {
-                if (s.keys >= minKeys && (fastest is null || s.time < fastest.time))
+                lock (output)
                 {
-                    fastest = s;
+                    Console.WriteLine($"{scene,-5} {line.TrimStart()}");
                 }
             }
 
-            if (fastest is null || !best.ContainsKey(ContentValidator.KeysPerLevel))
+            bool ok = SolveLevel(content, scene, pool, budget, hints, Say);
+            lock (output)
             {
-                Console.Error.WriteLine($"{scene}: no solution {(fastest is null ? $"with {minKeys} keys" : "with all three keys")} found in {clock.Elapsed.TotalSeconds:F0} s");
-                failed++;
-            }
+                done++;
+                if (!ok)
+                {
+                    failed++;
+                }
 
-            if (best.Count > 0)
-            {
-                var file = new SolutionFile { level = scene, solutions = new List<Solution>(best.Values) };
-                file.Write(SolutionFile.PathFor(content, scene));
+                Console.WriteLine($"[{done}/{scenes.Count} levels, {total.Elapsed.TotalMinutes:F1} min] {scene} {(ok ? "solved" : "NOT SOLVED")}");
             }
-
-            if (fastest is not null)
-            {
-                float par = ParTimes.From(fastest.time);
-                ContentFolder.SetPar(content, scene, par);
-                Console.WriteLine($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s");
-            }
-        }
+        });
 
         foreach (string p in pool.problems)
         {
             Console.Error.WriteLine("game: " + p);
         }
 
+        Console.WriteLine($"{scenes.Count - failed} of {scenes.Count} levels solved with {workers} workers in {total.Elapsed.TotalMinutes:F1} min");
         return failed == 0 ? 0 : ProblemsExitCode;
+    }
+
+    /// <summary>Solves one level, measures it and saves its runs, measures and par at once; false when it lacks a needed run.</summary>
+    private static bool SolveLevel(string content, string scene, AttemptPool pool, double budget, List<int[]> hints, Action<string> say)
+    {
+        var level = LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out _);
+        if (level is null)
+        {
+            say($"{scene}: the level file is not valid; run `validate`");
+            return false;
+        }
+
+        int minKeys = level.catalogue.MinKeys;
+        say($"\"{level.catalogue.Name}\" (needs {minKeys} key{(minKeys == 1 ? "" : "s")}):");
+        var clock = Stopwatch.StartNew();
+        var solver = new LevelSolver(pool, TimeSpan.FromSeconds(budget));
+        string path = SolutionFile.PathFor(content, scene);
+        var stored = SolutionFile.Read(path, out _);
+        var known = new List<Solution>(stored?.solutions ?? []);
+        if (stored?.measures?.forgiving is { } calm)
+        {
+            known.Add(calm);
+        }
+
+        var best = solver.Solve(scene, minKeys, say, known, hints);
+        var fastest = SolutionFile.Fastest(best.Values, minKeys);
+
+        bool ok = fastest is not null && best.ContainsKey(ContentValidator.KeysPerLevel);
+        if (!ok)
+        {
+            say($"{scene}: no solution {(fastest is null ? $"with {minKeys} keys" : "with all three keys")} found in {clock.Elapsed.TotalSeconds:F0} s");
+        }
+
+        if (best.Count == 0)
+        {
+            return false;
+        }
+
+        var (forgiving, rate) = Fairness.Measure(pool, scene, minKeys, solver.finishes, LevelSolver.SearchSteps);
+        var measures = new LevelMeasures
+        {
+            effort = solver.effort,
+            fairness = rate,
+            trials = TapJitter.Trials,
+            tapless = solver.tapless,
+            forgiving = forgiving,
+        };
+        var file = SolutionFile.KeepBetter(new SolutionFile { level = scene, solutions = new List<Solution>(best.Values), measures = measures }, solver.storedRuns);
+        file.Write(path);
+        if (fastest is not null)
+        {
+            float par = ParTimes.From(fastest.time);
+            ContentFolder.SetPar(content, scene, par);
+            say($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; effort {solver.effort}; fairness {rate:P0}; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s");
+        }
+
+        return ok;
     }
 
     private static int Record(string content, string[] levels, int workers)
@@ -177,9 +250,22 @@ public static class Program
                 }
             }
 
+            if (file.measures?.forgiving is { } calm)
+            {
+                // The most forgiving run is recorded again too; one that no longer finishes is dropped with its rate.
+                var r = pool.Play(scene, [calm.taps.ToArray()], HeadlessLevel.MaxSteps)[0];
+                file.measures.forgiving = r.finished && r.keys == calm.keys ? Solution.From(calm.taps, r) : null;
+                if (file.measures.forgiving is null)
+                {
+                    file.measures.fairness = 0;
+                    Console.Error.WriteLine($"{scene}: the most forgiving run no longer finishes: solve the level again");
+                    broken++;
+                }
+            }
+
             if (kept.Count > 0)
             {
-                new SolutionFile { level = scene, solutions = kept }.Write(path);
+                new SolutionFile { level = scene, solutions = kept, measures = file.measures }.Write(path);
             }
         }
 

@@ -50,7 +50,12 @@ public sealed class ContentValidatorTests : IDisposable
     [InlineData("solutions/1_1.yaml", "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n    steps: 225\n", "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n    steps: 225\n  - keys: 2\n    time: 4\n    taps: [5]\n", "solutions/1_1.yaml:1:1: the 2-key run has no finish step and ball pose to check replays against")]
     [InlineData("solutions/1_1.yaml", "ball: [4.5, -8, 3, 0, -90]", "ball: [4.5, -8, 3]", "solutions/1_1.yaml:1:1: the 1-key solution's finish (steps, ball) is not a step count and 5 numbers")]
     [InlineData("solutions/1_1.yaml", "  - keys: 3\n    time: 4.5\n    taps: [0, 20]\n    steps: 225\n    ball: [4.25, -8.125, 6.5, 0.75, 720]\n", "", "solutions/1_1.yaml:1:1: no stored run finishes with all 3 keys")]
-    [InlineData("solutions/1_1.yaml", "  - keys: 1\n    time: 3.5\n    taps: [0]\n    steps: 175\n    ball: [4.5, -8, 3, 0, -90]\n", "", "levels/1_1.yaml:0")]
+    [InlineData("solutions/1_1.yaml", "  - keys: 1\n    time: 3.5\n    taps: [0]\n    steps: 175\n    ball: [4.5, -8, 3, 0, -90]\n", "", "levels/1_1.yaml:4:1: par 5 s is not the solver's best 4.50 s × 1.4 rounded up (6.5 s)")]
+    [InlineData("levels/1_1.yaml", "ParTime: 5", "ParTime: 9", "levels/1_1.yaml:4:1: par 9 s is not the solver's best 3.50 s × 1.4 rounded up (5 s)")]
+    [InlineData("solutions/1_1.yaml", "level: 1_1", "level: 1_2", "solutions/1_1.yaml:1:1: the file holds runs of level '1_2', not of 1_1")]
+    [InlineData("solutions/1_1.yaml", "keys: 3\n    time: 4.5", "keys: 4\n    time: 4.5", "solutions/1_1.yaml:8:1: a run with 4 keys; a level holds 3")]
+    [InlineData("solutions/1_1.yaml", "taps: [0, 20]\n    steps: 225\n    ball: [4.25, -8.125, 6.5, 0.75, 720]\n", "taps: [0, 20]\n    steps: 225\n    ball: [4.25, -8.125, 6.5, 0.75, 720]\nmeasures:\n  effort: 3\n  fairness: 1.5\n", "solutions/1_1.yaml:1:1: the measures are out of range")]
+    [InlineData("solutions/1_1.yaml", "taps: [0, 20]\n    steps: 225\n    ball: [4.25, -8.125, 6.5, 0.75, 720]\n", "taps: [0, 20]\n    steps: 225\n    ball: [4.25, -8.125, 6.5, 0.75, 720]\nmeasures:\n  effort: 3\n  fairness: 0.5\n  forgiving:\n    keys: 1\n    time: 3.5\n    taps: [9, 4]\n", "solutions/1_1.yaml:1:1: the taps of the 1-key solution are not rising step numbers")]
     [InlineData("solutions/1_1.yaml", "taps: [0, 20]", "taps: [20, 20]", "solutions/1_1.yaml:1:1: the taps of the 3-key solution are not rising step numbers")]
     [InlineData("solutions/1_1.yaml", "taps: [0, 20]", "taps: [0, 20", "solutions/1_1.yaml:")]
     public void A_fault_is_reported_at_its_file_and_line(string file, string from, string to, string expected)
@@ -60,13 +65,6 @@ public sealed class ContentValidatorTests : IDisposable
         Assert.Contains(from, text);
         File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
         var problems = ContentValidator.Validate(_content);
-        if (expected == "levels/1_1.yaml:0")
-        {
-            // Without its 1-key run the 3-key run still meets the requirement: nothing to report.
-            Assert.True(problems.Count == 0, string.Join("\n", problems));
-            return;
-        }
-
         Assert.Contains(problems, p => p.StartsWith(Path.Combine(_content, expected.Split(':')[0]), StringComparison.Ordinal) && p.Contains(expected[(expected.IndexOf(':') + 1)..], StringComparison.Ordinal));
     }
 
