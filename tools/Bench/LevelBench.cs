@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quibbet.Engine;
+using Quibbet.Engine.Physics;
 using Quibbet.Flow;
 using Quibbet.Platform;
 using Quibbet.Play;
@@ -35,15 +36,15 @@ public sealed class LevelBench : IBenchmark
         {
             // A first round only warms up: on a loaded machine the optimizing compiler lags behind.
             Play(Largest, folder, 1);
-            var (largeUs, largeBytes, pieces) = Play(Largest, folder, 1);
-            var (smallUs, smallBytes, smallPieces) = Play(Smallest, folder, 1);
-            var (batchUs, batchBytes, _) = Play(Largest, folder, StepsPerFrame);
+            var (largeUs, largeBytes, pieces, largeSolver) = Play(Largest, folder, 1);
+            var (smallUs, smallBytes, smallPieces, smallSolver) = Play(Smallest, folder, 1);
+            var (batchUs, batchBytes, _, batchSolver) = Play(Largest, folder, StepsPerFrame);
             double buildMs = Build(Largest);
             float step = DataManager.FixedDeltaTime;
-            output.WriteLine($"   {Largest} ({pieces} pieces): {largeUs:F1} us per step, {step * 1e6 / largeUs:F0}x real time, {largeBytes} bytes per step");
-            output.WriteLine($"   {Smallest} ({smallPieces} pieces, baseline): {smallUs:F1} us per step, {step * 1e6 / smallUs:F0}x real time, {smallBytes} bytes per step");
+            output.WriteLine($"   {Largest} ({pieces} pieces): {largeUs:F1} us per step, {step * 1e6 / largeUs:F0}x real time, {largeBytes} bytes per step (the solver's {largeSolver})");
+            output.WriteLine($"   {Smallest} ({smallPieces} pieces, baseline): {smallUs:F1} us per step, {step * 1e6 / smallUs:F0}x real time, {smallBytes} bytes per step (the solver's {smallSolver})");
             output.WriteLine($"   largest against smallest: {largeUs / smallUs:F2}x the time");
-            output.WriteLine($"   {Largest}, {StepsPerFrame} steps per frame: {batchUs:F1} us per step, {step * 1e6 / batchUs:F0}x real time, {batchBytes} bytes per step");
+            output.WriteLine($"   {Largest}, {StepsPerFrame} steps per frame: {batchUs:F1} us per step, {step * 1e6 / batchUs:F0}x real time, {batchBytes} bytes per step (the solver's {batchSolver})");
             output.WriteLine($"   read and build {Largest} from its file: {buildMs:F2} ms (mean of {Builds})");
         }
         finally
@@ -58,7 +59,7 @@ public sealed class LevelBench : IBenchmark
         }
     }
 
-    private static (double usPerStep, long bytesPerStep, int pieces) Play(string scene, string folder, int stepsPerFrame)
+    private static (double usPerStep, long bytesPerStep, int pieces, long solverBytesPerStep) Play(string scene, string folder, int stepsPerFrame)
     {
         GameRun.Reset();
         GamePlatform.Install(new TestPlatform(Path.Combine(folder, scene)));
@@ -90,6 +91,8 @@ public sealed class LevelBench : IBenchmark
                 StepOnce(host, ball, ref n, stepsPerFrame);
             }
 
+            var physics = PhysicsWorld.For(host);
+            long solverBefore = physics.solverAllocatedBytes;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < Steps; i += stepsPerFrame)
@@ -104,7 +107,7 @@ public sealed class LevelBench : IBenchmark
                 throw new InvalidOperationException("the attempt ended during the measurement");
             }
 
-            return (watch.Elapsed.TotalMilliseconds * 1000.0 / Steps, bytes, pieces);
+            return (watch.Elapsed.TotalMilliseconds * 1000.0 / Steps, bytes, pieces, (physics.solverAllocatedBytes - solverBefore) / Steps);
         }
         finally
         {

@@ -56,6 +56,7 @@ public sealed class GameObject : EngineObject
             }
 
             _layer = value;
+            transform.QueuePhysicsSync();
         }
     }
 

@@ -23,6 +23,9 @@ public class Transform : Component
     /// <summary>Increases whenever the world pose of this transform changes (its own or a parent's change).</summary>
     public int version { get; private set; }
 
+    /// <summary>The colliders on this object that a physics world holds: a pose change queues them for its next step.</summary>
+    internal List<Physics.Collider2D>? physicsColliders;
+
     /// <summary>The parent, or null for a root object.</summary>
     public Transform? parent
     {
@@ -372,10 +375,26 @@ public class Transform : Component
         _parent = null;
     }
 
+    /// <summary>Tells the physics world that this object's colliders need a look at its next step.</summary>
+    internal void QueuePhysicsSync()
+    {
+        var watched = physicsColliders;
+        if (watched is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < watched.Count; i++)
+        {
+            watched[i].QueueSync();
+        }
+    }
+
     internal void Invalidate()
     {
         _worldDirty = true;
         version++;
+        QueuePhysicsSync();
         OnPoseChanged();
         var children = _children;
         for (int i = 0; i < children.Count; i++)

@@ -34,6 +34,10 @@ public abstract class Collider2D : Behaviour
     internal PhysicsWorld? world;
     [NonSerialized]
     internal int id;
+
+    /// <summary>Waiting in its world's list of colliders to bring up to date at the next step.</summary>
+    [NonSerialized]
+    internal bool queuedForSync;
     [NonSerialized]
     internal GameObject? cachedGameObject;
     [NonSerialized]
@@ -105,7 +109,21 @@ public abstract class Collider2D : Behaviour
     public PhysicsMaterial2D? sharedMaterial
     {
         get => _sharedMaterial;
-        set => _sharedMaterial = value;
+        set
+        {
+            _sharedMaterial = value;
+            QueueSync();
+        }
+    }
+
+    /// <summary>Puts this collider in its world's list for the next step's look at its pose, layer and material.</summary>
+    internal void QueueSync()
+    {
+        if (!queuedForSync && world is not null)
+        {
+            queuedForSync = true;
+            world.QueueSync(this);
+        }
     }
 
     /// <summary>Friction in force: the material's, or <see cref="PhysicsMaterial2D.DefaultFriction"/>.</summary>

@@ -45,6 +45,7 @@ public sealed class PhysicsMaterial2D
 
             _friction = value;
             version++;
+            System.Threading.Interlocked.Increment(ref s_changes);
         }
     }
 
@@ -65,9 +66,15 @@ public sealed class PhysicsMaterial2D
 
             _bounciness = value;
             version++;
+            System.Threading.Interlocked.Increment(ref s_changes);
         }
     }
 
     /// <summary>Increases on every change, so colliders know to refresh their surfaces.</summary>
     internal int version { get; private set; }
+
+    private static int s_changes;
+
+    /// <summary>Increases on every change of any material, so a physics world knows to look at every collider's surface.</summary>
+    internal static int changes => System.Threading.Volatile.Read(ref s_changes);
 }

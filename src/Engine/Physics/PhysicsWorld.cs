@@ -59,6 +59,14 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     private readonly EngineHost _host;
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
+
+    /// <summary>Colliders whose transform, layer or material changed since the last step, in no order.</summary>
+    private readonly List<Collider2D> _toSync = new();
+
+    /// <summary>Orders queued colliders as the full list holds them: by the id each got when it joined.</summary>
+    private static readonly Comparison<Collider2D> ByJoinOrder = static (a, b) => a.id.CompareTo(b.id);
+
+    private int _seenMaterialChanges = -1;
     private readonly ContactBook<Collider2D> _book = new();
     private readonly List<ContactEvent<Collider2D>> _events = new();
     private readonly List<Shape> _shapes = new(4);
@@ -190,6 +198,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         c.cachedTransform = c.transform;
         c.id = _nextId++; // a fresh id each time, so pairs of an earlier stay are never mistaken for new ones
         _colliders.Add(c);
+        (c.cachedTransform.physicsColliders ??= new(1)).Add(c);
         var effector = c.GetComponent<Effector2D>();
         c.effector = effector is not null && effector.isActiveAndEnabled ? effector : null;
         Attach(c);
@@ -205,6 +214,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         Detach(c);
         _book.Forget(c.id);
         _colliders.Remove(c);
+        c.cachedTransform?.physicsColliders?.Remove(c);
         c.world = null;
         c.effector = null;
     }
@@ -717,21 +727,66 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
             }
         }
 
-        var colliders = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
-        for (int i = 0; i < colliders.Length; i++)
+        int materialChanges = PhysicsMaterial2D.changes;
+        bool everyCollider = refilter || materialChanges != _seenMaterialChanges;
+        _seenMaterialChanges = materialChanges;
+        if (everyCollider)
         {
-            // Hot loop over every collider: only a few reads each; the rare work is out of line.
-            var c = colliders[i];
-            var material = c.sharedMaterial;
-            if (c.body is not null
-                && (c.cachedTransform!.version != c.seenTransformVersion
-                    || c.cachedGameObject!.layer != c.builtLayer
-                    || refilter
-                    || material != c.seenMaterial
-                    || (material is not null && material.version != c.seenMaterialVersion)))
+            // A new layer matrix or a changed material: every collider is looked at.
+            ClearSyncQueue();
+            var colliders = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colliders);
+            for (int i = 0; i < colliders.Length; i++)
             {
-                SyncCollider(c, refilter);
+                SyncIfChanged(colliders[i], refilter);
             }
+
+            return;
+        }
+
+        // Only the colliders whose transform, layer or material was touched, in the order of the
+        // full list, so that shapes are rebuilt in the same order as a full pass would.
+        var queued = _toSync;
+        if (queued.Count > 1)
+        {
+            queued.Sort(ByJoinOrder);
+        }
+
+        for (int i = 0; i < queued.Count; i++)
+        {
+            var c = queued[i];
+            c.queuedForSync = false;
+            if (c.world == this)
+            {
+                SyncIfChanged(c, false);
+            }
+        }
+
+        queued.Clear();
+    }
+
+    internal void QueueSync(Collider2D c) => _toSync.Add(c);
+
+    private void ClearSyncQueue()
+    {
+        foreach (var c in _toSync)
+        {
+            c.queuedForSync = false;
+        }
+
+        _toSync.Clear();
+    }
+
+    private void SyncIfChanged(Collider2D c, bool refilter)
+    {
+        var material = c.sharedMaterial;
+        if (c.body is not null
+            && (c.cachedTransform!.version != c.seenTransformVersion
+                || c.cachedGameObject!.layer != c.builtLayer
+                || refilter
+                || material != c.seenMaterial
+                || (material is not null && material.version != c.seenMaterialVersion)))
+        {
+            SyncCollider(c, refilter);
         }
     }
 
@@ -1309,7 +1364,13 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         world.Clear();
         _book.Clear();
         _bodies.Clear();
+        foreach (var c in _colliders)
+        {
+            c.cachedTransform?.physicsColliders?.Remove(c);
+        }
+
         _colliders.Clear();
+        ClearSyncQueue();
     }
 
     private static BodyType ToAether(RigidbodyType2D type) => type switch

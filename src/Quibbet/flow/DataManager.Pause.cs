@@ -196,11 +196,17 @@ public partial class DataManager
         // The physics step stays 0.02 s of game time throughout: slow motion runs fewer steps a
         // second (drawn smoothly by the ball's interpolation), never shorter ones, so a run that
         // was paused and resumed is the same run, whatever the frame rate of the ramp.
+        // The ramp is a smooth step over real time from the scale it starts at down to the
+        // minimum, reached after 1 / slowdownSpeed seconds: the same curve at any frame rate (a
+        // step applied per frame would slow more gently the more frames there are).
+        float start = Time.timeScale;
+        float elapsed = 0f;
         while (Time.timeScale > minimum + SlowdownSnap)
         {
-            float u = Math.Clamp(slowdownSpeed * Time.unscaledDeltaTime, 0f, 1f);
+            elapsed += Time.unscaledDeltaTime;
+            float u = Math.Clamp(slowdownSpeed * elapsed, 0f, 1f);
             float s = (3f * u * u) - (2f * u * u * u);
-            Time.timeScale *= 1f - s;
+            Time.timeScale = start + ((minimum - start) * s);
             if (adjustAudio)
             {
                 SoundManager.Script?.SetMusicSpeed(Time.timeScale);

@@ -131,7 +131,7 @@ public partial class DataManager : Behaviour
     /// <summary>No level has been prepared since start-up.</summary>
     public bool initialLoad { get; set; } = true;
 
-    /// <summary>Speed of the slow-motion ramp.</summary>
+    /// <summary>Speed of the slow-motion ramp: it reaches its minimum after 1 / this seconds of real time.</summary>
     public float slowdownSpeed = 2f;
 
     /// <summary>Time scale reached by the finish slow motion.</summary>

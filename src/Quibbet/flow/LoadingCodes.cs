@@ -14,12 +14,24 @@ public class LoadingCodes : Behaviour
     public const string PlatformCode = "a";
     public const string Format = "p{0}:{1}:{2}:{3}:{4}:{5}:{6}{7}\n{8}\n{9}";
 
+    /// <summary>
+    /// Seconds of real time between rebuilds of the shown line. Building it reads two files'
+    /// existence, the free storage and the network, and makes a new string: ten times a second
+    /// keeps its seconds moving without doing that every frame.
+    /// </summary>
+    public const float RefreshInterval = 0.1f;
+
     /// <summary>The status line as last built.</summary>
     public string text = "";
 
     public bool _mainMenuLoaded;
     public bool _attChecked;
     public int _attValue;
+
+    private float _builtAt = float.NegativeInfinity;
+    private bool _builtMenuLoaded;
+    private bool _builtAttChecked;
+    private int _builtAttValue;
 
     /// <summary>The device's unique identifier.</summary>
     public static string Device => GamePlatform.installed ? GamePlatform.device.deviceUniqueIdentifier : "";
@@ -54,5 +66,20 @@ public class LoadingCodes : Behaviour
             Time.realtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
     }
 
-    protected override void Update() => text = GetText();
+    /// <summary>Rebuilds the shown line when a reported state changed or <see cref="RefreshInterval"/> has passed.</summary>
+    protected override void Update()
+    {
+        float now = Time.realtimeSinceStartup;
+        bool changed = _mainMenuLoaded != _builtMenuLoaded || _attChecked != _builtAttChecked || _attValue != _builtAttValue;
+        if (!changed && now - _builtAt < RefreshInterval)
+        {
+            return;
+        }
+
+        _builtAt = now;
+        _builtMenuLoaded = _mainMenuLoaded;
+        _builtAttChecked = _attChecked;
+        _builtAttValue = _attValue;
+        text = GetText();
+    }
 }

@@ -4,9 +4,10 @@ namespace Quibbet.Progress;
 
 /// <summary>
 /// One tap the player made during a level: where the ball was, how it moved and when, on the
-/// fixed level clock. The taps of a level's best run are kept so the run can be replayed.
+/// fixed level clock. The taps of a level's best run are kept so the run can be replayed. A
+/// value, held inline in the run's list: recording a tap in play makes no garbage.
 /// </summary>
-public sealed class TapTime
+public struct TapTime
 {
     /// <summary>The ball's world x position at the tap.</summary>
     public float PositionX;

@@ -148,6 +148,9 @@ public sealed class AttemptDeathAndPauseTests
         return (game.manager.finishedTime, game.pull.finishPosition, game.pull.finishVelocity);
     }
 
+    /// <summary>Steps before the finish at which a pause still lets the ball finish while time slows to a stop.</summary>
+    private const int PauseStepsBeforeFinish = 3;
+
     [Fact]
     public void A_pause_on_the_way_leaves_the_run_as_it_was()
     {
@@ -155,7 +158,11 @@ public sealed class AttemptDeathAndPauseTests
         int[] taps = [3, 40, 75];
         var straight = PlayBySteps(taps);
         Assert.Equal(straight, PlayBySteps(taps, pauseAt: 78, resumeAfter: 20)); // resumed while time slowed down
-        Assert.Equal(straight, PlayBySteps(taps, pauseAt: 78)); // finished while time slowed down
+        // Finished while time slowed down: the slow-down to a stop still runs a few steps, and a
+        // pause close enough to the finish lets the ball reach it in them.
+        int finishStep = (int)MathF.Round(straight.time / DataManager.FixedDeltaTime);
+        Assert.True(finishStep - PauseStepsBeforeFinish > taps[^1], $"the run finishes at step {finishStep}, too close to its last tap");
+        Assert.Equal(straight, PlayBySteps(taps, pauseAt: finishStep - PauseStepsBeforeFinish));
     }
 
     [Fact]

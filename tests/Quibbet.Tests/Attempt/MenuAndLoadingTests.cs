@@ -27,6 +27,38 @@ public sealed class LoadingCodesTests
         codes.AttChecked(3);
         Assert.StartsWith("pa:i0:a1:d0:s1:mb2048:mm1:att3\n", codes.GetText(), StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// The shown line is rebuilt ten times a second, not every frame, but a menu that became
+    /// ready shows on the very next frame.
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void The_shown_line_is_rebuilt_ten_times_a_second_and_at_once_when_the_menu_is_ready(int framesPerSecond)
+    {
+        using var game = new AttemptGame();
+        var codes = new GameObject("codes").AddComponent<LoadingCodes>();
+        game.Tick(1, 1.0 / framesPerSecond);
+        Assert.StartsWith("pa:", codes.text, StringComparison.Ordinal);
+        int rebuilds = 0;
+        string last = codes.text;
+        for (int i = 0; i < framesPerSecond; i++)
+        {
+            game.Tick(1, 1.0 / framesPerSecond);
+            if (!ReferenceEquals(last, codes.text))
+            {
+                rebuilds++;
+                last = codes.text;
+            }
+        }
+
+        Assert.InRange(rebuilds, 9, 11);
+        Assert.Contains(":mm0", codes.text, StringComparison.Ordinal);
+        codes.MainMenuLoaded();
+        game.Tick(1, 1.0 / framesPerSecond);
+        Assert.Contains(":mm1", codes.text, StringComparison.Ordinal);
+    }
 }
 
 public sealed class DragAndScrollTests

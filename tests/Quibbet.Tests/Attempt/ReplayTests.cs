@@ -74,8 +74,10 @@ public sealed class ReplayTests
 
         // The second tap's record says the ball was a unit higher and still: a faithful replay
         // is not pulled there, it only reports that it left the recorded run.
-        entry.bestScoreTapTimes[1].PositionY += 1f;
-        entry.bestScoreTapTimes[1].VelocityX = 0f;
+        var moved = entry.bestScoreTapTimes[1];
+        moved.PositionY += 1f;
+        moved.VelocityX = 0f;
+        entry.bestScoreTapTimes[1] = moved;
         game.manager.LoadMainMenu();
         Assert.True(game.TickUntil(() => DataManager.mainMenu is not null));
         game.Tick(2);

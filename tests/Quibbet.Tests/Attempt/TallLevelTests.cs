@@ -170,6 +170,51 @@ public sealed class TallLevelTests
         Assert.True(game.fixture.RunUntil(() => Time.timeScale == 1f, 120), "time did not come back");
     }
 
+    /// <summary>
+    /// Entering the look-around slows the game to a full stop along the same curve at any frame
+    /// rate: halfway down at a quarter of a second, stopped at half a second, and the level's
+    /// time stops with it.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void The_look_around_stops_time_on_the_same_curve_at_any_frame_rate(int framesPerSecond)
+    {
+        using var game = new RealGame();
+        game.Open(5);
+        Assert.True(DataManager.mainMenu!.PlayLevel(1, 5, false));
+        Assert.True(game.fixture.RunUntil(() => DataManager.InLevel && !game.manager.scrolling && game.manager.levelTime > 0f, 1200), "play did not begin");
+        float frame = 1f / framesPerSecond;
+        game.host.Tick(frame); // the ramp's first step measures the frame before it
+        DataManager.scrollMode!.ToggleScrollMode();
+        Assert.True(DataManager.scrollMode.inScrollMode);
+        float quarter = float.NaN;
+        float real = 0f;
+        while (real < 0.6f)
+        {
+            game.host.Tick(frame);
+            real += frame;
+            if (float.IsNaN(quarter) && real >= 0.25f - (frame / 2f))
+            {
+                quarter = Time.timeScale;
+            }
+        }
+
+        // A smooth step over half a second: half speed at its middle, give or take one frame's share.
+        float oneFrame = 1.5f * frame * game.manager.slowdownSpeed;
+        Assert.InRange(quarter, 0.5f - oneFrame, 0.5f + oneFrame);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(game.manager.slowdownRunning);
+        float stopped = game.manager.levelTime;
+        for (int i = 0; i < framesPerSecond; i++)
+        {
+            game.host.Tick(frame);
+        }
+
+        Assert.Equal(stopped, game.manager.levelTime);
+    }
+
     private static void Press(RealGame game, KeyCode key)
     {
         game.host.input.Enqueue(InputEvent.KeyDown(game.host.time.realtimeSinceStartup, key));
