@@ -83,6 +83,7 @@ public sealed class GameFixture : IDisposable
         }
 
         CopyShippedAudio(content);
+        CopyShippedStory(content);
         Quibbet.Engine.Resources.Resources.contentRoot = content;
         LevelInfo.SetCatalogue(catalogue ?? FullCatalogue());
     }
@@ -99,6 +100,35 @@ public sealed class GameFixture : IDisposable
             File.Copy(file, target, true);
         }
     }
+
+    /// <summary>
+    /// Copies the shipped dialogue scenes, characters and music entries into a fixture content
+    /// folder, with one-frame intro and tutorial clips, so the story is there without a test
+    /// waiting through the real cutscenes.
+    /// </summary>
+    public static void CopyShippedStory(string contentRoot)
+    {
+        foreach (string folder in (ReadOnlySpan<string>)[Quibbet.Story.DialogueSystem.ScenesFolder, Quibbet.Story.DialogueSystem.CharactersFolder, "Music"])
+        {
+            string from = Path.Combine(Quibbet.Engine.Resources.Resources.defaultContentRoot, folder);
+            string to = Path.Combine(contentRoot, folder);
+            Directory.CreateDirectory(to);
+            foreach (string file in Directory.EnumerateFiles(from, "*.yaml"))
+            {
+                File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+            }
+        }
+
+        string video = Path.Combine(contentRoot, Quibbet.Engine.Video.MotionComic.MotionComicLoader.VideoFolder);
+        Directory.CreateDirectory(video);
+        foreach (string clip in (ReadOnlySpan<string>)[Quibbet.Story.CutsceneLibrary.IntroClip, Quibbet.Story.CutsceneLibrary.TutorialClip])
+        {
+            File.WriteAllText(Path.Combine(video, clip + ".yaml"), OneFrameClip);
+        }
+    }
+
+    /// <summary>A motion comic of a single frame.</summary>
+    public const string OneFrameClip = "size: [108, 192]\nframeRate: 30\nframes: 1\npanels:\n  - rect: [4, 4, 100, 184]\n";
 
     /// <summary>Runs frames of 1/60 s until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>; answers whether it held.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 600)

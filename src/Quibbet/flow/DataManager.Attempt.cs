@@ -359,10 +359,10 @@ public partial class DataManager
         {
             RecordMarathonAttempt();
             marathonTime = Math.Clamp(marathonTime + finishedTime, 0f, MaxMarathonTime);
-            if (MarathonEndsHere())
+            if (StopMarathoning())
             {
                 var entry = CurrentMarathon!;
-                marathonMedal = MarathonMedalFor(entry, marathonTime);
+                marathonMedal = GetMarathonMedal(entry.episode, entry.MultipleEpisodes, marathonTime);
                 entry.Completed(marathonTime, marathonMedal);
                 Run.cameraAnimator?.SetTrigger(MarathonComplete);
             }
@@ -441,7 +441,7 @@ public partial class DataManager
     {
         if (InMarathon)
         {
-            if (!MarathonEndsHere())
+            if (!StopMarathoning())
             {
                 LoadNextLevel();
             }
@@ -489,7 +489,7 @@ public partial class DataManager
 
         // The run is taken now: by the time the owed save is written the next level may have begun.
         Run.gameCenter?.CaptureFinishedRun(currentLevel);
-        StartRoutine(ReportAfterSave(currentLevel, InMarathon && MarathonEndsHere(), CurrentMarathon), RoutinePhase.RealTime, ReportGameCenterTag);
+        StartRoutine(ReportAfterSave(currentLevel, InMarathon && StopMarathoning(), CurrentMarathon), RoutinePhase.RealTime, ReportGameCenterTag);
     }
 
     /// <summary>Asks for the player's rank on the finished level's (or marathon's) board for the completion panel.</summary>
@@ -504,7 +504,7 @@ public partial class DataManager
         {
             Run.gameCenter.GetLeaderboardRank(currentLevel, rank => ShowRankInfo(rank, false));
         }
-        else if (MarathonEndsHere())
+        else if (StopMarathoning())
         {
             Run.gameCenter.GetLeaderboardRank(CurrentMarathon!, rank => ShowRankInfo(rank, true));
         }
@@ -571,24 +571,15 @@ public partial class DataManager
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>A lost attempt's time counts towards the running marathon.</summary>
+    /// <summary>A lost or restarted attempt's time counts towards the running marathon, up to its cap.</summary>
     private void FoldAttemptIntoMarathon()
     {
         if (InMarathon)
         {
             RecordMarathonAttempt();
-            marathonTime += levelTime;
+            marathonTime = Math.Clamp(marathonTime + levelTime, 0f, MaxMarathonTime);
             UpdateDisplayTime(0f);
         }
-    }
-
-    /// <summary>The current level is the last of the running marathon.</summary>
-    private bool MarathonEndsHere() => LastMarathonEpisode && currentLevel!.number == Data.LevelsPerEpisode;
-
-    private static Medal MarathonMedalFor(MarathonData marathon, float time)
-    {
-        var goals = new MedalSet(marathon.episode, marathon.MultipleEpisodes);
-        return goals.InGold(time) ? Medal.Gold : goals.InSilver(time) ? Medal.Silver : goals.InBronze(time) ? Medal.Bronze : Medal.None;
     }
 
     private IEnumerator InitialPressWindow()

@@ -164,11 +164,9 @@ public partial class DataManager
         }
 
         Run.player?.SetRollingSfx(0f); // the rolling sound of a ball at rest: silent
-        if (InMarathon && !_playerDying)
+        if (!_playerDying)
         {
-            RecordMarathonAttempt();
-            marathonTime += levelTime;
-            UpdateDisplayTime(0f);
+            FoldAttemptIntoMarathon(); // a fall has already counted its attempt
         }
 
         if (slowdownRunning)

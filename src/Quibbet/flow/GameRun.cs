@@ -79,6 +79,10 @@ public sealed class GameRun
     internal MainMenu? menu;
     internal SoundManager? sound;
     internal MusicManager? music;
+
+    // ----- the story -----
+
+    internal Story.DialogueSystem? dialogue;
     internal Action<SoundRequest>? soundRequested;
     internal Random? sfxDraws;
 

@@ -68,6 +68,7 @@ public static class GameScenes
         core.AddComponent<CoreSystems>();
         Audio.GameAudio.Build(core.transform);
         HudBuilder.Build();
+        DialogueBuilder.Build();
     }
 
     private static void BuildLoading(Scene scene)
@@ -87,10 +88,12 @@ public static class GameScenes
 
     private static void BuildMenu(Scene scene)
     {
-        MenuBuilder.Build(AddMainCamera());
+        var camera = AddMainCamera();
+        MenuBuilder.Build(camera);
+        StoryBuilder.BuildMenu(camera);
     }
 
-    private static void BuildVideoTutorial(Scene scene) => AddMainCamera();
+    private static void BuildVideoTutorial(Scene scene) => StoryBuilder.BuildVideoTutorial(AddMainCamera());
 
     private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
 

@@ -82,6 +82,9 @@ public static class HudBuilder
         var iris = Child(root, "Iris");
         var irisShader = Shader.Find(Shader.IrisWipe) ?? Shader.spritesDefault;
 
+        var clock = Child(root, "Clock").AddComponent<UpdateGameClock>(); // the HUD view draws its digits; it feeds the marathon bar
+        clock.defaultColor = Color.white;
+        clock.overtimeColor = Color.red;
         var hud = root.AddComponent<LevelUI>();
         hud.irisWipeSeconds = IrisWipeSeconds;
         var hudAnim = root.AddComponent<Animator>();
@@ -91,6 +94,7 @@ public static class HudBuilder
         hudAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
         hud.anim = hudAnim;
         hud.keys = keys;
+        hud.clockScript = clock;
         hud.levelIndicator = cardText;
         hud.flash = flash;
         hud.flashAnim = flashAnim;

@@ -25,7 +25,16 @@ public class HudButtons : Behaviour, ICancelHandler
     /// <summary>The panels' left button: restart.</summary>
     public static void PressLeft()
     {
-        if (Panel() is { } manager)
+        if (Panel() is not { } manager)
+        {
+            return;
+        }
+
+        if (manager.InMarathon)
+        {
+            manager.RestartMarathon(); // a marathon starts again from its first level
+        }
+        else
         {
             manager.Restart();
         }
@@ -41,6 +50,13 @@ public class HudButtons : Behaviour, ICancelHandler
 
         if (manager.levelCompleted || Quitting())
         {
+            if (manager.CurrentMarathon is { } marathon)
+            {
+                // The menu comes back on the marathon's bonus pages with its modal.
+                DataManager.GameData.currentEpisode = marathon.episode;
+                DataManager.GameData.currentLevel = Progress.Data.LevelsPerEpisode;
+            }
+
             manager.LoadMainMenu();
         }
         else

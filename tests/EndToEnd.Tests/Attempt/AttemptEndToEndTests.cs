@@ -14,7 +14,7 @@ namespace Quibbet.EndToEnd.Tests;
 /// <summary>
 /// The real executable on the virtual screen, driven by keys as a player without a mouse would:
 /// from a new profile the cover, the shelf with the first issue's announcement, book 1 and its
-/// first level, one Space tap that wins it, the completion panel's menu button, and Escape back
+/// first level's modal and play, one Space tap that wins it, the completion panel's menu button, and Escape back
 /// out of the menu to quit. The saved record and the last picture are checked. Another run starts
 /// on a record that has just earned the second issue and sees its announcement once.
 /// </summary>
@@ -53,11 +53,13 @@ public sealed class AttemptEndToEndTests : IDisposable
         Key("Return");
         Assert.True(WaitFor(game, MainMenu.AnnouncementLine + MainMenu.IssueIntroString(1), 1), "no first issue announcement\n" + game.errors);
         Thread.Sleep(StepMs);
-        Key("Return"); // read it: the focus goes to book 1
+        Key("Escape"); // skip the dialogue to its end: the focus goes to book 1
         Thread.Sleep(StepMs);
         Key("Return"); // open book 1 on its level pages
         Thread.Sleep(StepMs * 2);
-        Key("Return"); // level 1's slot has the focus
+        Key("Return"); // level 1's slot has the focus: its modal opens
+        Thread.Sleep(StepMs);
+        Key("Return"); // the modal's PLAY has the focus
         Assert.True(WaitFor(game, DataManager.PlayBeginsLine + "1_1", 1), "the level did not start\n" + game.errors);
 
         Thread.Sleep(TapAfterPlayBeginsMs);
@@ -68,7 +70,9 @@ public sealed class AttemptEndToEndTests : IDisposable
         Thread.Sleep(500);
         Click(HudView.PanelMiddleArea.center.X, HudView.PanelMiddleArea.center.Y);
         Assert.True(WaitFor(game, MainMenu.ReadyLine, 2), "the menu did not come back\n" + game.errors);
-        Thread.Sleep(StepMs * 2); // the iris opens over the menu
+        Thread.Sleep(StepMs * 2); // the iris opens over the menu, with level 1's modal open
+        Key("Escape"); // closes the modal
+        Thread.Sleep(StepMs);
         Key("Escape"); // closes the book
         Thread.Sleep(StepMs);
         Key("Escape"); // the shelf back to the cover
@@ -114,7 +118,7 @@ public sealed class AttemptEndToEndTests : IDisposable
         string line = MainMenu.AnnouncementLine + MainMenu.IssueIntroString(2);
         Assert.True(WaitFor(game, line, 1), "no announcement of the second issue\n" + game.errors);
         Thread.Sleep(StepMs);
-        Key("Return"); // read it
+        Key("Escape"); // skip the dialogue to its end, as read
         Assert.False(WaitFor(game, line, 2, StepMs), "announced twice\n" + game.errors);
         Key("Escape");
         Thread.Sleep(StepMs);

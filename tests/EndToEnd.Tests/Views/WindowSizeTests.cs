@@ -107,6 +107,13 @@ public sealed partial class WindowSizeTests : IDisposable
     private void Run(string scene, int frames, Func<string, Picture, int, (float x, float y)> check)
     {
         string shots = Path.Combine(_folder, scene + ".png");
+
+        // A player who has seen the intro cutscene: the menu shows at once.
+        string data = Path.Combine(_folder, "data-" + scene);
+        Directory.CreateDirectory(data);
+        var record = new Quibbet.Progress.Data();
+        record.SentMessages.Add(Quibbet.Progress.Messages.IntroCutscene);
+        File.WriteAllBytes(Path.Combine(data, "save.dat"), Quibbet.Progress.RecordSerializer.Serialize(record));
         using var game = new GameProcess(_screen,
         [
             "--data-dir", Path.Combine(_folder, "data-" + scene), "--scene", scene, "--screenshot", shots,

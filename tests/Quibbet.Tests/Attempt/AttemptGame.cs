@@ -41,7 +41,12 @@ public sealed class AttemptGame : IDisposable
             camera.AddComponent<Quibbet.Engine.Rendering.Camera>();
             MenuBuilder.Build(camera); // the game's own menu
         });
-        SceneManager.AddToBuild(DataManager.VideoTutorialSceneName, _ => { });
+        SceneManager.AddToBuild(DataManager.VideoTutorialSceneName, _ =>
+        {
+            var camera = new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag };
+            camera.AddComponent<Quibbet.Engine.Rendering.Camera>();
+            StoryBuilder.BuildVideoTutorial(camera);
+        });
         foreach (var level in LevelInfo.AllLevels)
         {
             SceneManager.AddToBuild(DataManager.LevelSceneName(level.Episode, level.LevelNumber), scene =>
@@ -172,6 +177,7 @@ public sealed class AttemptGame : IDisposable
         }
 
         GameFixture.CopyShippedAudio(root);
+        GameFixture.CopyShippedStory(root);
         Quibbet.Engine.Resources.Resources.contentRoot = root;
     }
 

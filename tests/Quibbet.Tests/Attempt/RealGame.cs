@@ -43,7 +43,19 @@ public sealed class RealGame : IDisposable
     public void Start(int episode, int level, bool replay = false)
     {
         Assert.True(DataManager.mainMenu!.PlayLevel(episode, level, replay), $"level {episode}_{level} did not start");
-        Assert.True(fixture.RunUntil(() => DataManager.InLevel && !manager.scrolling, 1200), "play did not begin\n" + fixture.Problems());
+
+        // The first level of a new profile comes after the video tutorial, which the player skips.
+        bool skipped = false;
+        Assert.True(fixture.RunUntil(() =>
+        {
+            if (!skipped && EngineObject.FindObjectOfType<Quibbet.Story.VideoScene>() is { } tutorial && tutorial.CurrentPlayer.isPlaying)
+            {
+                skipped = true;
+                tutorial.Stop();
+            }
+
+            return DataManager.InLevel && !manager.scrolling;
+        }, 1200), "play did not begin\n" + fixture.Problems());
     }
 
     /// <summary>Taps at the given frames after play began; ticks until the level is finished or lost, at most <paramref name="limit"/> frames. Answers whether it finished.</summary>

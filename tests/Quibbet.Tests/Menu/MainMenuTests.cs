@@ -12,14 +12,21 @@ namespace Quibbet.Tests.Menu;
 public sealed class MainMenuTests
 {
     [Fact]
-    public void A_slot_pressed_twice_starts_its_level_once_and_further_starts_are_ignored()
+    public void A_slot_opens_its_modal_whose_play_pressed_twice_starts_the_level_once_and_further_starts_are_ignored()
     {
         using var game = new AttemptGame();
         var menu = DataManager.mainMenu!;
         menu.StartOnBook(1, false, true, null);
         game.Tick(2);
+        menu.CloseModal(); // the book reopens with the last level's modal; the slot opens it again
+        game.Tick(2);
         var slot = menu.levelSlots.Single(s => s.levelNumber == 1);
-        var at = Centre(slot.transform as Engine.UI.RectTransform);
+        game.Click(Centre(slot.transform as Engine.UI.RectTransform));
+        game.Tick(2);
+        Assert.True(menu.levelModalShown);
+        Assert.False(menu.isOpeningLevels);
+        var play = menu.GetComponent<UI.Views.MenuView>()!.modals!.levelControls.play!;
+        var at = Centre(play.transform as Engine.UI.RectTransform);
         game.Click(at);
         game.Click(at);
         Assert.True(menu.isOpeningLevels);

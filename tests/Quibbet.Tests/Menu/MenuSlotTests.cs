@@ -1,3 +1,4 @@
+using Quibbet.Engine;
 using Quibbet.Flow;
 using Quibbet.Progress;
 using Quibbet.Tests.Attempt;
@@ -99,7 +100,7 @@ public sealed class MenuSlotTests
         var slot = menu.marathonSlots.Single(s => s.multiple == multiple);
         Assert.True(hidden == slot.Hide, what);
         Assert.True(usable == slot.Usable, what);
-        Assert.False(slot.gameObject.activeSelf); // no marathon modal yet: the slots stay hidden
+        Assert.True(!hidden == slot.gameObject.activeSelf, what); // shown unless it is the multiple slot of episode 1
         if (usable)
         {
             Assert.True(slot.contents!.activeSelf, what);
@@ -128,7 +129,8 @@ public sealed class MenuSlotTests
         Storage.GameData.Marathon(2, DataManager.MarathonType.anyKeySingle)!.highestMedalInt = (int)DataManager.Medal.Silver;
         menu.SetSelectedEpisode(2);
         var slot = menu.marathonSlots.Single(s => !s.multiple);
-        Assert.Equal(MarathonSlotButton.MedalColors[1], slot.anyKeyMedal!.color);
+        Assert.Equal(Color.white, slot.anyKeyMedal!.color);
+        Assert.Same(Quibbet.Play.Art.MedalArt.AnyKeyMedalSprites()[1], slot.anyKeyMedal.sprite); // silver of the any-key set
         Assert.Equal(0f, slot.threeKeyMedal!.color.a);
     }
 }

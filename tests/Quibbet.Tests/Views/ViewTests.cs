@@ -44,7 +44,13 @@ public sealed class ViewTests
         Assert.Equal(Storage.GameData.LevelByEpisodeAndLevel(1, 1)!.bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture), first.bestScore!.text);
         Assert.True(second.shownOpen);
         Assert.False(second.lockIcon!.activeSelf);
-        Assert.Equal(first.gameObject, EventSystem.current.currentSelectedGameObject); // the last level played has the focus
+        // The level modal of the level just played is open over the pages, its play button focused.
+        Assert.Equal(1, view.modals!.shown);
+        Assert.StartsWith("1-1\n", view.modals.levelText, StringComparison.Ordinal);
+        Assert.Equal(view.modals.levelControls.play!.gameObject, EventSystem.current.currentSelectedGameObject);
+        menu.CloseModal();
+        game.Tick(2);
+        Assert.Equal(first.gameObject, EventSystem.current.currentSelectedGameObject); // then the last level played has the focus
     }
 
     private static LevelSlotButton Slot(UI.MainMenu menu, int level) => menu.levelSlots.Single(s => s.levelNumber == level);

@@ -117,6 +117,11 @@ public partial class MainMenu
             if (fromMarathon is not null)
             {
                 OpenMarathonModal(fromMarathon.MultipleEpisodes);
+                if (!fromMarathon.AnyKey)
+                {
+                    SwitchToThreeKey(); // back from a three-key marathon: its view
+                }
+
                 return;
             }
         }

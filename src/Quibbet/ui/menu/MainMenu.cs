@@ -110,7 +110,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
 
     public int episodeToUnlock;
 
-    /// <summary>The marathon shown in the marathon modal.</summary>
+    /// <summary>The marathon type last started or looked up in the marathon modal.</summary>
     public DataManager.MarathonType marathon = DataManager.MarathonType.anyKeySingle;
 
     /// <summary>Set while the assist routine waits for the shelf to open.</summary>
@@ -379,51 +379,6 @@ public partial class MainMenu : Behaviour, ICancelHandler
     public void Tap() => Sound(MenuSounds.Generic);
 
     /// <summary>
-    /// A slot's tap on a level: opens the level modal on it. The level modal's screen comes with
-    /// the modals; until then the tap plays the level (or its replay) at once.
-    /// </summary>
-    public void OpenModal(int level, bool replay = false)
-    {
-        levelOnDeck = level;
-        if (HasLevelModal)
-        {
-            anim?.SetBool(ShowLevelModal, true);
-            Sound(MenuSounds.LevelOpen);
-            return;
-        }
-
-        OpenLevel(replay);
-    }
-
-    /// <summary>
-    /// A marathon slot's tap: opens the marathon modal. The modal comes with the modals; until
-    /// then the marathon slots are not shown (<see cref="HasMarathonModal"/>), so this is not reached.
-    /// </summary>
-    public void OpenMarathonModal(bool multiple)
-    {
-        if (!HasMarathonModal)
-        {
-            return;
-        }
-
-        marathon = Data.GetMarathonType(true, multiple);
-        anim?.SetBool(ShowMarathonModal, true);
-        Sound(MenuSounds.LevelOpen);
-    }
-
-    /// <summary>Whether the level modal's screen exists; until it does, a slot's tap plays its level.</summary>
-    public static bool HasLevelModal => false;
-
-    /// <summary>Whether the marathon modal's screen exists; until it does, the marathon slots stay hidden.</summary>
-    public static bool HasMarathonModal => false;
-
-    /// <summary>The level the level modal shows.</summary>
-    public int GetModalLevel() => levelOnDeck;
-
-    /// <summary>The marathon the marathon modal shows.</summary>
-    public DataManager.MarathonType GetMarathon() => marathon;
-
-    /// <summary>
     /// Starts <see cref="levelOnDeck"/> (or its replay) behind the closing iris. Ignored while a
     /// start is under way, for a locked level, and for a replay without a recorded run.
     /// </summary>
@@ -435,6 +390,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
         }
 
         isOpeningLevels = true;
+        manager.ClearMarathon(); // a level opened here is never taken for a marathon level
         manager.ChooseNextAttempt(replay);
         if (LevelUI.Script is { } hud)
         {
@@ -499,10 +455,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
         _selectedEpisode == TutorialEpisode && levelOnDeck == TutorialLevel
         && DataManager.script is { } manager && !manager.LevelDataByEpisodeAndLevel(TutorialEpisode, TutorialLevel).completed;
 
-    /// <summary>
-    /// The video tutorial's branch: the first episode's music, then the tutorial. The tutorial
-    /// video comes with the story; until then the branch goes straight into the level.
-    /// </summary>
+    /// <summary>The video tutorial's branch: the first episode's music, then the "VideoTutorial" scene, which loads the level after its video.</summary>
     public void LoadVideoTutorial()
     {
         if (MusicManager.script is { } music)
@@ -510,7 +463,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
             music.track = MusicManager.Tracks.Episode1;
         }
 
-        DataManager.script?.LoadLevelByEpisodeAndLevel(TutorialEpisode, TutorialLevel);
+        DataManager.script?.LoadLevelBySceneName(DataManager.VideoTutorialSceneName);
     }
 
     /// <summary>Shows a message in the error modal (in capitals), or hides the modal for an empty message.</summary>
@@ -557,6 +510,11 @@ public partial class MainMenu : Behaviour, ICancelHandler
         if (soundSettingsShown)
         {
             MenuTriggers.CloseSoundSettings();
+            return;
+        }
+
+        if (CloseTopModal())
+        {
             return;
         }
 

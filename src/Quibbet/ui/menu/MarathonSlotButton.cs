@@ -15,7 +15,6 @@ namespace Quibbet.UI;
 public class MarathonSlotButton : ComicButton
 {
     /// <summary>Colours of the medals, bronze, silver and gold; no medal is fully transparent.</summary>
-    public static readonly Color[] MedalColors = [new(0.8f, 0.5f, 0.25f), new(0.78f, 0.8f, 0.85f), new(1f, 0.8f, 0.15f)];
 
     public bool multiple;
     public RectTransform? lockParent;
@@ -143,13 +142,10 @@ public class MarathonSlotButton : ComicButton
     /// <summary>The marathon's highest medal on <paramref name="image"/>; fully transparent for none.</summary>
     public static void ShowMedal(Image? image, MarathonData? record)
     {
-        if (image is null)
+        if (image is not null)
         {
-            return;
+            Play.Art.MedalArt.Show(image, MarathonModalInfo.MedalOf(record), record is { AnyKey: false });
         }
-
-        int medal = record?.highestMedalInt ?? (int)DataManager.Medal.None;
-        image.color = medal >= 1 && medal <= MedalColors.Length ? MedalColors[medal - 1] : Color.white.WithAlpha(0f);
     }
 
     public void OpenMarathon()

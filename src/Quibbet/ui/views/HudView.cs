@@ -98,6 +98,9 @@ public class HudView : Behaviour
     /// <summary>Where the clock, the key row and the polarity button's picture sit, as screen fractions.</summary>
     public static readonly Rect ClockArea = new(0.03f, 0.915f, 0.32f, 0.07f);
 
+    /// <summary>The marathon's progress bar, under the clock.</summary>
+    public static readonly Rect MarathonBarArea = new(0.03f, 0.86f, 0.5f, 0.055f);
+
     public static readonly Rect KeyRowArea = new(0.38f, 0.915f, 0.42f, 0.07f);
     public static readonly Rect PolarityArea = new(0.36f, 0.03f, 0.28f, 0.16f);
     public static readonly Rect PanelArea = new(0.05f, 0.26f, 0.9f, 0.46f);
@@ -168,6 +171,7 @@ public class HudView : Behaviour
     private GameObject? _panel;
     private Text? _panelTitle;
     private Text? _panelLines;
+    private Image? _panelMedal;
     private int _panelShown = -1;
 
     /// <summary>The clock as drawn: minutes (with their colon, in a marathon), seconds, a point, hundredths.</summary>
@@ -213,11 +217,17 @@ public class HudView : Behaviour
     /// <summary>The polarity button's picture.</summary>
     public Image? polarityPicture => _polarity;
 
+    /// <summary>The clock's minutes ("01:" in a marathon, empty for a level).</summary>
+    public string clockMinutesText => _clockMinutes?.text ?? "";
+
     /// <summary>The countdown's number ("3", "2", "1", "GO!" or empty).</summary>
     public string countdownText => _countdown?.text ?? "";
 
-    /// <summary>The in-level panel shown: 0 none, 1 pause, 2 quit confirmation, 3 completion.</summary>
+    /// <summary>The in-level panel shown: 0 none, 1 pause, 2 quit confirmation, 3 a level's completion, 4 a marathon's.</summary>
     public int panelShown => _panel is { activeSelf: true } ? _panelShown : 0;
+
+    /// <summary>The marathon completion panel's medal picture.</summary>
+    public Image? panelMedal => _panelMedal;
 
     /// <summary>The panel's title and its lines.</summary>
     public string panelText => (_panelTitle?.text ?? "") + "\n" + (_panelLines?.text ?? "");
@@ -504,7 +514,9 @@ public class HudView : Behaviour
         if (manager is not null)
         {
             bool quitting = DataManager.cameraAnimator is { hasController: true } panels && panels.GetBool(DataManager.AnimQuitLevel);
-            which = manager.levelCompleted ? 3 : manager.pausedStatus ? (quitting ? 2 : 1) : 0;
+            // A marathon level other than the last goes straight on to the next: no completion panel.
+            bool finished = manager.levelCompleted && (!manager.InMarathon || manager.MarathonEnded);
+            which = finished ? (manager.InMarathon ? 4 : 3) : manager.pausedStatus && !manager.levelCompleted ? (quitting ? 2 : 1) : 0;
         }
 
         ViewKit.Show(_panel, which != 0);
@@ -529,7 +541,18 @@ public class HudView : Behaviour
                     DataManager.FormatTime(manager.finishedTime, DataManager.timeType.sec), manager.score, manager.levelKeys);
                 SetPanel(manager.replayMode ? ReplayCompleteTitle : CompleteTitle, lines, "Restart", "Menu", manager.replayMode ? null : "Next");
                 break;
+            case 4:
+                var finish = MarathonFinishInfo.For(manager);
+                SetPanel(MarathonFinishInfo.Title, finish.Lines(), "Restart", "Menu", null);
+                if (_panelMedal is not null)
+                {
+                    MedalArt.Show(_panelMedal, finish.medal, finish.threeKey);
+                }
+
+                break;
         }
+
+        ViewKit.Show(_panelMedal?.gameObject, which == 4);
 
         var events = EventSystem.current;
         if (OursOrFree(events))
@@ -538,9 +561,15 @@ public class HudView : Behaviour
         }
     }
 
-    /// <summary>The pause panel's lines: the level and its time so far.</summary>
+    /// <summary>The pause panel's lines: the level and its time so far; in a marathon, the run's time so far and its best.</summary>
     private static string PauseLines(DataManager manager)
     {
+        if (manager.CurrentMarathon is { } marathon)
+        {
+            return marathon.Title + "\nTime  " + DataManager.FormatTime(manager.CurrentMarathonTime, DataManager.timeType.min)
+                + "\nBest  " + MarathonModalInfo.Time(marathon.fastestTime);
+        }
+
         var info = manager.CurrentLevelInformation();
         string level = info is null ? "" : string.Format(CultureInfo.InvariantCulture, LevelIndicator.NumberFormat + "  {2}\n", info.Episode, info.LevelNumber, info.Name);
         return level + "Time  " + DataManager.FormatTime(manager.overTime ? DataManager.MaxTime : manager.fixedLevelTime, DataManager.timeType.sec);
@@ -584,6 +613,13 @@ public class HudView : Behaviour
         _clockSeconds = ViewKit.Label(ViewKit.Area("Seconds", digits, 0.35f, 0f, 0.62f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleRight);
         ViewKit.Label(ViewKit.Area("Point", digits, 0.6f, 0f, 0.68f, 1f), ".", ClockSize, ViewKit.Paper);
         _clockHundredths = ViewKit.Label(ViewKit.Area("Hundredths", digits, 0.66f, 0f, 0.95f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleLeft);
+
+        if (_hud?.clockScript is { } clockScript)
+        {
+            var bar = MarathonProgressBar.Build(_controls.transform, MarathonBarArea);
+            clockScript.marathonProgressBar = bar;
+            clockScript.marathonProgressContainer = bar.gameObject;
+        }
 
         int slotCount = _hud?.keys?.keys.Length ?? Scenes.HudBuilder.KeySlots;
         var row = ViewKit.Area("Key Slots", _controls.transform, KeyRowArea);
@@ -691,6 +727,9 @@ public class HudView : Behaviour
         _panelTitle = ViewKit.Label(ViewKit.Area("Title", box, 0f, 0.78f, 1f, 0.97f), "", PanelTitleSize, ComicArt.Red);
         _panelTitle.fontStyle = FontStyle.Bold;
         _panelLines = ViewKit.Label(ViewKit.Area("Lines", box, 0f, 0.35f, 1f, 0.78f), "", PanelLineSize, ViewKit.Ink);
+        _panelMedal = ViewKit.Fill(ViewKit.Area("Medal", box, 0.76f, 0.5f, 0.97f, 0.8f), Color.white);
+        _panelMedal.preserveAspect = true;
+        _panelMedal.gameObject.SetActive(false);
         _left = PanelButton(panelRoot, "Left Button", PanelLeftArea, ComicArt.Gold, HudButtons.PressLeft);
         _middle = PanelButton(panelRoot, "Middle Button", PanelMiddleArea, ComicArt.Steel, HudButtons.PressMiddle);
         _right = PanelButton(panelRoot, "Right Button", PanelRightArea, ComicArt.Gold, HudButtons.PressRight);

@@ -104,6 +104,8 @@ public class MenuView : Behaviour
     private readonly List<BookParts> _books = [];
     private MenuScreen _shown = (MenuScreen)(-1);
     private bool _modalShown;
+    private MenuModalsView? _modals;
+    private int _modalKind;
     private int _focusBook = -1;
     private Vector2 _canvasSize;
 
@@ -118,6 +120,9 @@ public class MenuView : Behaviour
         public required BookButton coverButton;
         public required BookButton bonusButton;
     }
+
+    /// <summary>The level and marathon modals and the statistics pages.</summary>
+    public MenuModalsView? modals => _modals;
 
     /// <summary>The menu the view draws.</summary>
     public MainMenu? menu => _menu;
@@ -191,11 +196,14 @@ public class MenuView : Behaviour
         ViewKit.Show(_soundPanel, _menu.soundSettingsShown);
         FollowResize();
 
+        _modals?.Follow();
+        int kind = _modals?.shown ?? 0;
         bool modal = _menu.errorShown || _menu.soundSettingsShown || _caption is { playing: true };
-        if (screen != _shown || modal != _modalShown)
+        if (screen != _shown || modal != _modalShown || kind != _modalKind)
         {
             _shown = screen;
             _modalShown = modal;
+            _modalKind = kind;
             Focus(screen);
         }
         else if (screen == MenuScreen.Shelf && _menu.snap is { } snap && snap.activeBook != _focusBook)
@@ -290,6 +298,10 @@ public class MenuView : Behaviour
         else if (_menu.soundSettingsShown)
         {
             target = _musicSlider?.gameObject;
+        }
+        else if (_modals?.FocusTarget() is { } modalTarget)
+        {
+            target = modalTarget;
         }
         else
         {
@@ -753,8 +765,10 @@ public class MenuView : Behaviour
         var contents = ViewKit.Area("Contents", rect, 0f, 0f, 1f, 1f);
         ViewKit.Label(ViewKit.Area("Caption", contents, 0.05f, 0.55f, 0.95f, 0.95f), multiple ? "<b>MARATHON 1 TO</b>" : "<b>MARATHON</b>", BodySize, ViewKit.Ink);
         slot.contents = contents.gameObject;
-        slot.anyKeyMedal = ViewKit.Fill(ViewKit.Area("Any Key Medal", contents, 0.15f, 0.08f, 0.45f, 0.5f), Color.white.WithAlpha(0f), ComicArt.Dot());
-        slot.threeKeyMedal = ViewKit.Fill(ViewKit.Area("Three Key Medal", contents, 0.55f, 0.08f, 0.85f, 0.5f), Color.white.WithAlpha(0f), ComicArt.Dot());
+        slot.anyKeyMedal = ViewKit.Fill(ViewKit.Area("Any Key Medal", contents, 0.15f, 0.08f, 0.45f, 0.5f), Color.white.WithAlpha(0f));
+        slot.anyKeyMedal.preserveAspect = true;
+        slot.threeKeyMedal = ViewKit.Fill(ViewKit.Area("Three Key Medal", contents, 0.55f, 0.08f, 0.85f, 0.5f), Color.white.WithAlpha(0f));
+        slot.threeKeyMedal.preserveAspect = true;
         var lockRect = ViewKit.Area("Lock", rect, 0.1f, 0.1f, 0.9f, 0.9f);
         slot.lockParent = lockRect;
         slot.need5LockText = ViewKit.Label(ViewKit.Inset("Need 25", lockRect, 0f), "Finish level 25", SmallSize, ViewKit.Ink).gameObject;
@@ -768,6 +782,8 @@ public class MenuView : Behaviour
     {
         var modals = Nested("Menu Modals", _canvas!.transform, MainMenu.DrawOrder(ModalOrder));
         var root = modals.transform;
+        _modals = gameObject.AddComponent<MenuModalsView>();
+        _modals.Build(_menu!, root); // under the error modal, the sound panel and the announcements
 
         var error = ViewKit.Area("Error Modal", root, 0f, 0f, 1f, 1f);
         _errorPanel = error.gameObject;
