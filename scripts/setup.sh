@@ -5,7 +5,7 @@ set -euo pipefail
 
 packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1
           libxinerama1 libxi6 fontconfig fonts-dejavu-core fonts-comic-neue
-          vorbis-tools sox postgresql-15 ffmpeg)
+          vorbis-tools sox postgresql-15 ffmpeg chromium xclip xdg-utils)
 missing=()
 for p in "${packages[@]}"; do
     if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then

@@ -75,6 +75,7 @@ public static class ServerApp
             }
         });
         Endpoints.Map(app);
+        LogIntake.Map(app);
         return app;
     }
 

@@ -30,6 +30,18 @@ public sealed class ServerOptions
     /// <summary>Seconds a client is asked to wait when the re-simulation queue is full.</summary>
     public const int DefaultRetryAfterSeconds = 2;
 
+    /// <summary>The log key a development game sends.</summary>
+    public const string DefaultLogKey = "logpass5203";
+
+    /// <summary>Log reports a device may store per day.</summary>
+    public const int DefaultLogReportsPerDevicePerDay = 2000;
+
+    /// <summary>Days log reports are kept.</summary>
+    public const int DefaultLogRetentionDays = 14;
+
+    /// <summary>Rows of the log page.</summary>
+    public const int DefaultLogPageRows = 200;
+
     /// <summary>
     /// PostgreSQL connection string; empty for SQLite in <see cref="DataFolder"/>.
     /// </summary>
@@ -60,6 +72,21 @@ public sealed class ServerOptions
     public int Workers { get; set; }
 
     public int RetryAfterSeconds { get; set; } = DefaultRetryAfterSeconds;
+
+    /// <summary>The shared key the game's log reports carry in "k"; set your own in a real deployment.</summary>
+    public string LogKey { get; set; } = DefaultLogKey;
+
+    /// <summary>Log reports one device may store per day (UTC); more are refused with 429.</summary>
+    public int LogReportsPerDevicePerDay { get; set; } = DefaultLogReportsPerDevicePerDay;
+
+    /// <summary>Days a log report is kept.</summary>
+    public int LogRetentionDays { get; set; } = DefaultLogRetentionDays;
+
+    /// <summary>Rows the log page shows at most.</summary>
+    public int LogPageRows { get; set; } = DefaultLogPageRows;
+
+    /// <summary>Whether the log page answers other machines than this one (put an authenticating proxy in front first).</summary>
+    public bool LogPageRemote { get; set; }
 
     /// <summary>Largest page of a board query.</summary>
     public int MaxPageSize { get; set; } = 100;

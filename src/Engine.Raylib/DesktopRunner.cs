@@ -364,6 +364,8 @@ public static class DesktopRunner
             {
                 SetFullScreen(host, host.screen.fullScreen);
             }
+
+            FollowWindowPlacement(host, options);
         }
 
         /// <summary>Waits for the next frame in small steps, turning every input change into a timed event.</summary>
@@ -421,6 +423,35 @@ public static class DesktopRunner
         {
             SetFullScreen(host, !Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode));
         }
+    }
+
+    /// <summary>
+    /// Applies a place and size the game asked for (not in picture runs, whose window size is
+    /// the command line's), then reports the windowed window's place and size back to the game.
+    /// </summary>
+    private static void FollowWindowPlacement(EngineHost host, WindowOptions options)
+    {
+        var screen = host.screen;
+        if (screen.requestedWindow is { } asked)
+        {
+            screen.requestedWindow = null;
+            if (options.frames == 0 && !screen.fullScreen)
+            {
+                Rl.Raylib.SetWindowSize(Math.Max(asked.width, MinWindowWidth), Math.Max(asked.height, MinWindowHeight));
+                Rl.Raylib.SetWindowPosition(asked.x, asked.y);
+            }
+        }
+
+        if (Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode))
+        {
+            return;
+        }
+
+        var place = Rl.Raylib.GetWindowPosition();
+        screen.windowX = (int)place.X;
+        screen.windowY = (int)place.Y;
+        screen.windowWidth = Rl.Raylib.GetScreenWidth();
+        screen.windowHeight = Rl.Raylib.GetScreenHeight();
     }
 
     private static void SetFullScreen(EngineHost host, bool on)

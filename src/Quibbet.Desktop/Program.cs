@@ -27,6 +27,7 @@ public static class Program
         using var signals = QuitSignals.Listen(host.application);
         host.log.AddSink(Console.Error);
         Services.ServicesSetup.Install(options.dataFolder, options.server, GamePlatform.clock.UtcNowMilliseconds);
+        Services.Logs.LogSetup.Install(options.dataFolder, Services.ServicesSetup.ChooseServer(options.dataFolder, options.server));
         host.screen.width = options.window.width;
         host.screen.height = options.window.height;
         host.screen.fullScreen = options.fullscreen;

@@ -15,6 +15,7 @@ public sealed class GameFixture : IDisposable
     public GameFixture(List<LevelInformation>? catalogue = null)
     {
         GameRun.Reset();
+        Quibbet.Services.Logs.LogToServer.UseSettings(null); // log forwarding is chosen outside the run, like the services
         folder = Path.Combine(Path.GetTempPath(), "quibbet-tests", Guid.NewGuid().ToString("N"));
         platform = new TestPlatform(folder);
         GamePlatform.Install(platform);

@@ -67,8 +67,10 @@ public sealed class AchievementAndSchemaTests
     [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
     public async Task A_store_of_the_previous_version_keeps_its_players_and_boards_through_the_migration(StoreKind kind)
     {
-        var store = await TestStore.New(kind, version: Migrations.Latest - 1);
-        Assert.Equal(Migrations.Latest - 1, await store.SchemaVersion());
+        // Version 2 is the schema before board counts: its runs have no counted entries.
+        const int beforeBoardCounts = 2;
+        var store = await TestStore.New(kind, version: beforeBoardCounts);
+        Assert.Equal(beforeBoardCounts, await store.SchemaVersion());
         long ann = await TestStore.Player(store, "Ann");
         long bob = await TestStore.Player(store, "Bob");
         await RunOfThePreviousVersion(store, ann, "1_2", 6000);

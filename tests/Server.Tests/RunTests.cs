@@ -79,6 +79,24 @@ public sealed class RunTests
         Assert.Equal(0, await server.store.RunCount(player.player));
     }
 
+    [Fact]
+    public async Task A_three_key_marathon_is_replayed_with_every_gate_asking_for_three_keys()
+    {
+        // Level 1_1 asks for one key alone; in this marathon its one-key run meets a locked gate
+        // and is lost, and the player goes on to finish with all three keys.
+        var server = await RunningServer.Shared(StoreKind.Sqlite);
+        var (player, client) = await server.NewPlayer();
+        var (attempts, claimedMs) = Build(1, fallFirst: false, new MarathonContext(1, Quibbet.Flow.DataManager.MarathonType.threeKeySingle), lockedGateFirst: [157]);
+
+        var answer = await client.PostAsJsonAsync(WireRoutes.MarathonRuns, new MarathonRunSubmission(Guid.NewGuid().ToString("D"), "sr1", attempts, claimedMs), WireJson.Default.MarathonRunSubmission);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var verdict = (await answer.Content.ReadFromJsonAsync(WireJson.Default.RunVerdict))!;
+        Assert.Equal("sr1", verdict.board);
+        Assert.InRange(verdict.value, claimedMs - (20 * attempts.Length), claimedMs + (20 * attempts.Length));
+        Assert.Equal(1, await server.store.RunCount(player.player));
+    }
+
     private static readonly Lazy<(MarathonAttempt[] attempts, long ms)> EpisodeOne = new(() => Build(1, fallFirst: true));
 
     /// <summary>Steps of an attempt restarted by the player.</summary>
@@ -88,14 +106,21 @@ public sealed class RunTests
     /// An any-key marathon of episode <paramref name="episode"/> from the stored solutions (their
     /// fewest-key runs), played side by side; with <paramref name="fallFirst"/> level 1 starts
     /// with a restart after two seconds and an attempt whose single tap loses the ball. Answers the
-    /// attempts and their true total in ms.
+    /// attempts and their true total in ms. In a three-key <paramref name="marathon"/> every level
+    /// is finished by its three-key run, and <paramref name="lockedGateFirst"/>, when given, is a
+    /// first attempt of level 1 that the marathon's locked gate ends.
     /// </summary>
-    private static (MarathonAttempt[] attempts, long ms) Build(int episode, bool fallFirst)
+    private static (MarathonAttempt[] attempts, long ms) Build(int episode, bool fallFirst, MarathonContext? marathon = null, int[]? lockedGateFirst = null)
     {
         using var pool = new AttemptPool(RunningServer.contentRoot, Math.Min(8, Environment.ProcessorCount));
+        bool threeKey = marathon?.type is Quibbet.Flow.DataManager.MarathonType.threeKeySingle or Quibbet.Flow.DataManager.MarathonType.threeKeyMultiple;
         var scenes = Enumerable.Range(1, 25).Select(l => $"{episode}_{l}").ToList();
-        var taps = scenes.Select(scene => SolutionFile.Read(SolutionFile.PathFor(RunningServer.contentRoot, scene), out _)!.solutions.MinBy(s => s.keys)!.taps.ToArray()).ToList();
-        var played = pool.Play([.. scenes.Select((scene, i) => new AttemptRequest(scene, taps[i], HeadlessLevel.MaxSteps))]);
+        var taps = scenes.Select(scene =>
+        {
+            var solutions = SolutionFile.Read(SolutionFile.PathFor(RunningServer.contentRoot, scene), out _)!.solutions;
+            return (threeKey ? solutions.MaxBy(s => s.keys) : solutions.MinBy(s => s.keys))!.taps.ToArray();
+        }).ToList();
+        var played = pool.Play([.. scenes.Select((scene, i) => new AttemptRequest(scene, taps[i], HeadlessLevel.MaxSteps, marathon: marathon))]);
         var attempts = new List<MarathonAttempt>();
         float total = 0f;
         for (int i = 0; i < scenes.Count; i++)
@@ -111,6 +136,14 @@ public sealed class RunTests
                 Assert.True(first >= 0, $"a single tap loses the ball on {scenes[i]}");
                 attempts.Add(new MarathonAttempt(scenes[i], version, tries[first], falls[first].steps));
                 total += falls[first].time;
+            }
+
+            if (lockedGateFirst is not null && i == 0)
+            {
+                var locked = pool.Play([new AttemptRequest(scenes[i], lockedGateFirst, HeadlessLevel.MaxSteps, marathon: marathon)])[0];
+                Assert.Equal(AttemptOutcome.Died, locked.outcome);
+                attempts.Add(new MarathonAttempt(scenes[i], version, lockedGateFirst, locked.steps));
+                total += locked.time;
             }
 
             Assert.True(played[i].finished, $"the stored solution of {scenes[i]} finishes");

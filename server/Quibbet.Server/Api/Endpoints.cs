@@ -9,6 +9,7 @@ using Quibbet.Server.Simulation;
 using Quibbet.Server.Storage;
 using Quibbet.Services;
 using Quibbet.Services.Wire;
+using MarathonContext = Quibbet.Headless.MarathonContext;
 
 namespace Quibbet.Server.Api;
 
@@ -117,7 +118,9 @@ public static class Endpoints
             return Json.Refuse(bad);
         }
 
-        var requests = run!.attempts.Select(a => new AttemptRequest(a.level, a.taps, a.steps)).ToArray();
+        // Each level is played as the marathon plays it: a three-key marathon's gates ask for every key.
+        var context = new MarathonContext(board.episode, board.marathon!.Value);
+        var requests = run!.attempts.Select(a => new AttemptRequest(a.level, a.taps, a.steps, context)).ToArray();
         if (!verifier.TryPlay(requests, out var playing))
         {
             return Busy(http, o);

@@ -22,10 +22,10 @@ public sealed class LevelRunner : IDisposable
     /// <summary>The game started with its catalogue.</summary>
     public bool started => _level.started;
 
-    /// <summary>Plays one attempt: taps at the given steps, at most <paramref name="maxSteps"/> steps.</summary>
-    public SimulatedAttempt Play(string scene, IReadOnlyList<int> taps, int maxSteps)
+    /// <summary>Plays one attempt: taps at the given steps, at most <paramref name="maxSteps"/> steps, inside <paramref name="marathon"/> when given.</summary>
+    public SimulatedAttempt Play(string scene, IReadOnlyList<int> taps, int maxSteps, MarathonContext? marathon = null)
     {
-        var r = _level.Play(scene, taps, maxSteps);
+        var r = _level.Play(scene, taps, maxSteps, marathon: marathon);
         _level.TakeProblems();
         var end = r.outcome switch
         {

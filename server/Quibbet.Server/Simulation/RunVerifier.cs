@@ -99,7 +99,7 @@ public sealed class RunVerifier : IDisposable
                         for (int i = 0; i < results.Length; i++)
                         {
                             var a = job.attempts[i];
-                            results[i] = runner.Play(a.scene, a.taps, a.maxSteps);
+                            results[i] = runner.Play(a.scene, a.taps, a.maxSteps, a.marathon);
                         }
 
                         job.done.SetResult(results);

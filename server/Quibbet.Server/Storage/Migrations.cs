@@ -31,6 +31,15 @@ public static class Migrations
             "INSERT INTO board_sizes (board, entries) SELECT board, COUNT(*) FROM scores GROUP BY board",
             "INSERT INTO board_bands (board, band, entries) SELECT board, " + BoardBands.BandSql + ", COUNT(*) FROM scores GROUP BY board, " + BoardBands.BandSql,
         ]),
+        new(4, "the game's log reports, and each device's count of reports per day",
+        [
+            "CREATE TABLE log_reports (id {ID}, device TEXT NOT NULL, session TEXT NOT NULL, platform INTEGER NOT NULL, "
+                + "type INTEGER NOT NULL, message TEXT NOT NULL, stack TEXT NOT NULL, version TEXT NOT NULL, model TEXT NOT NULL, "
+                + "client_ts {REAL} NOT NULL, received_ms BIGINT NOT NULL)",
+            "CREATE INDEX log_reports_received ON log_reports (received_ms)",
+            "CREATE INDEX log_reports_device ON log_reports (device, received_ms)",
+            "CREATE TABLE log_day_counts (device TEXT NOT NULL, day BIGINT NOT NULL, reports BIGINT NOT NULL, PRIMARY KEY (device, day))",
+        ]),
     ];
 
     /// <summary>The version a store has after every step.</summary>

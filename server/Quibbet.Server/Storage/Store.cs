@@ -12,7 +12,7 @@ namespace Quibbet.Server.Storage;
 /// and then by run id, so a tie goes to the earlier run. Positions on a board are compared as row
 /// values, (rank_value, run_id), which both databases answer from the board's index.
 /// </summary>
-public sealed class Store
+public sealed partial class Store
 {
     private readonly string _connectionString;
 

@@ -194,6 +194,17 @@ public sealed class AudioMixer
     /// </summary>
     public void Render(Span<float> output) => _core.Render(output);
 
+    /// <summary>
+    /// Whether the mixer leaves out the samples (default false): sounds still start, move on and
+    /// end on time, so everything timed by them behaves the same, but nothing is mixed and the
+    /// output is silence. For headless games that only play their simulation.
+    /// </summary>
+    public bool silent
+    {
+        get => _core.silent;
+        set => _core.silent = value;
+    }
+
     /// <summary>Takes the next fault met on the mixing thread, for the main thread to log.</summary>
     public bool TryTakeFault(out string text) => _faults.TryDequeue(out text!);
 

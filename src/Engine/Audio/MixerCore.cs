@@ -42,6 +42,12 @@ internal sealed class MixerCore
     // Set after a block in which nothing played and every effect had rung out.
     private bool _idle;
 
+    /// <summary>
+    /// Mixes no samples: every voice's position moves on and ends as if it were heard, and the
+    /// output is silence (a headless game that plays only its simulation).
+    /// </summary>
+    public volatile bool silent;
+
     public MixerCore(AudioCommandQueue commands, ChannelStatus[] status, IReadOnlyList<AudioMixerGroup> groups, ConcurrentQueue<string> faults)
     {
         _commands = commands;
@@ -130,7 +136,8 @@ internal sealed class MixerCore
         }
 
         int mixed = 0;
-        for (int g = 0; g < _wet.Length; g++)
+        bool quiet = silent;
+        for (int g = 0; g < _wet.Length && !quiet; g++)
         {
             _wet[g].AsSpan(0, samples).Clear();
             _dry[g].AsSpan(0, samples).Clear();
@@ -179,6 +186,15 @@ internal sealed class MixerCore
         }
 
         output.Clear();
+        if (quiet)
+        {
+            // Positions have moved on; nothing is summed, and the groups are at their levels.
+            Array.Copy(_groupTargetGain, _groupGain, _groupGain.Length);
+            _idle = mixed == 0;
+            _block++;
+            return;
+        }
+
         for (int g = _wet.Length - 1; g >= 0; g--)
         {
             var wet = _wet[g].AsSpan(0, samples);
@@ -285,9 +301,9 @@ internal sealed class MixerCore
         float target = settings.Mute || rate <= 0f ? 0f : settings.Volume * scale;
         float from = voice.CurrentGain < 0f ? target : voice.CurrentGain;
         voice.CurrentGain = target;
-        if (from == 0f && target == 0f)
+        if ((from == 0f && target == 0f) || silent)
         {
-            // Silent all through: only the position moves on.
+            // Silent all through (or nothing is mixed at all): only the position moves on.
             Advance(voice, rate, frames, loop);
             return;
         }

@@ -82,6 +82,13 @@ public sealed class EngineHost : IDisposable
 
     public ScreenState screen { get; }
 
+    /// <summary>
+    /// Whether the render phase runs (default true). A headless game that only plays the
+    /// simulation turns it off: nothing is laid out or drawn, and nothing the simulation reads
+    /// comes from a picture, so the run's outcome is the same.
+    /// </summary>
+    public bool drawsFrames { get; set; } = true;
+
     /// <summary>Number of live objects.</summary>
     public int objectCount => _objects.Count;
 
@@ -219,15 +226,18 @@ public sealed class EngineHost : IDisposable
 
         RunList<LateUpdateCall>(_lateList);
         routines.Run(RoutinePhase.Late);
-        foreach (var s in _renderSystems)
+        if (drawsFrames)
         {
-            try
+            foreach (var s in _renderSystems)
             {
-                s.Render();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Exception(e);
+                try
+                {
+                    s.Render();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Exception(e);
+                }
             }
         }
 

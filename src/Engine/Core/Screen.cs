@@ -3,7 +3,8 @@ namespace Quibbet.Engine;
 /// <summary>The current host's screen facts, as the game reads them. See <see cref="ScreenState"/>.</summary>
 public static class Screen
 {
-    private static ScreenState State => EngineHost.Current.screen;
+    /// <summary>The current host's screen state itself, for the window's place and size.</summary>
+    public static ScreenState State => EngineHost.Current.screen;
 
     public static int width => State.width;
 

@@ -45,6 +45,19 @@ public sealed class ScreenState
         resolutionVersion++;
     }
 
+    /// <summary>
+    /// The windowed window's place and size on the desktop, as the backend last saw them (0 × 0
+    /// until a backend with a window reports them; full screen leaves them as they were).
+    /// </summary>
+    public int windowX { get; set; }
+
+    public int windowY { get; set; }
+    public int windowWidth { get; set; }
+    public int windowHeight { get; set; }
+
+    /// <summary>A place and size the game asks the window to take (once, when the backend next looks); null when none.</summary>
+    public (int x, int y, int width, int height)? requestedWindow { get; set; }
+
     /// <summary>Increases when <see cref="SetResolution"/> changes the render resolution.</summary>
     public int resolutionVersion { get; private set; }
 }

@@ -158,7 +158,7 @@ public sealed class UISystem : IRenderSystem, IScreenDrawSource, IDrawSource
 
             if (c.isRootCanvas)
             {
-                DriveRoot(c, screen);
+                DriveRoot(c, RootSize(c, screen));
             }
 
             if (c.sortsOnItsOwn)
@@ -201,6 +201,15 @@ public sealed class UISystem : IRenderSystem, IScreenDrawSource, IDrawSource
 
         return null;
     }
+
+    /// <summary>
+    /// The pixels a root canvas fills: the screen, or for a canvas drawn through a camera that
+    /// renders into a texture (an off-screen picture), that texture.
+    /// </summary>
+    internal static Vector2 RootSize(Canvas c, Vector2 screen) =>
+        c.renderMode == RenderMode.ScreenSpaceCamera && c.worldCamera?.targetTexture is { } target
+            ? new Vector2(target.width, target.height)
+            : screen;
 
     internal static void DriveRoot(Canvas c, Vector2 screen)
     {

@@ -341,10 +341,16 @@ public partial class DataManager
         }
 
         bool marathon = InMarathon;
-        if (replayMode)
+        if (replayMode && watchedTaps is null)
         {
             score = currentLevel?.bestScore ?? 0;
             finishedTime = currentLevel?.bestScoreTime ?? 0f;
+        }
+        else if (replayMode)
+        {
+            // A watched run is someone else's: its time and score are shown, nothing is recorded.
+            finishedTime = Math.Clamp(fixedLevelTime, 0f, MaxTime);
+            score = CurrentLevelInformation() is { } watched ? ScoreSystem.GetScore(finishedTime, levelKeys, watched) : 0;
         }
         else
         {

@@ -71,6 +71,7 @@ public partial class DataManager
     public void ChooseNextAttempt(bool replay)
     {
         replayMode = replay;
+        watchedTaps = null;
         firstTimeInLevel = true;
     }
 

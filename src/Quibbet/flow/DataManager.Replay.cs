@@ -26,7 +26,23 @@ public partial class DataManager
     /// <summary>A recorded tap is replayed at the physics step whose fixed level time lies this close to it.</summary>
     public const float ReplayTapTolerance = 0.015f;
 
-    /// <summary>Starts replaying the current level's best run; the routine ends with the ball.</summary>
+    /// <summary>
+    /// The taps of a downloaded run to watch, in physics steps since the countdown's end, or null
+    /// when the replay shows the player's own best run. Chosen in the menu (<see cref="ChooseWatch"/>).
+    /// </summary>
+    public int[]? watchedTaps { get; private set; }
+
+    /// <summary>The next level shown is a replay of a downloaded run with these taps (physics steps, rising).</summary>
+    public void ChooseWatch(int[] taps)
+    {
+        ChooseNextAttempt(true);
+        watchedTaps = taps;
+    }
+
+    /// <summary>A replay has taps to play: the downloaded run's, or the level's best run's.</summary>
+    public bool HasReplayTaps => watchedTaps is not null || (currentLevel?.bestScoreTapTimes.Count ?? 0) > 0;
+
+    /// <summary>Starts replaying the current level's best run (or the watched run); the routine ends with the ball.</summary>
     public void StartReplay()
     {
         if (Run.player is null || currentLevel is null)
@@ -35,7 +51,10 @@ public partial class DataManager
             return;
         }
 
-        var taps = currentLevel.bestScoreTapTimes.ToArray();
+        // A watched run has only its taps, at whole steps: it is played as they come, without poses.
+        var taps = watchedTaps is { } steps
+            ? steps.Select(static s => new TapTime { Time = s * FixedDeltaTime }).ToArray()
+            : currentLevel.bestScoreTapTimes.ToArray();
         int first = 0;
         if (taps.Length > 0 && taps[0].Time < ReplayTapTolerance)
         {
@@ -61,7 +80,10 @@ public partial class DataManager
             {
                 SwitchPlayerPolarity();
                 next++;
-                CheckPose(ball, t, next);
+                if (watchedTaps is null)
+                {
+                    CheckPose(ball, t, next);
+                }
             }
 
             yield return null;

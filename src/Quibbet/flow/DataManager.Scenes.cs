@@ -308,6 +308,17 @@ public partial class DataManager
         int[] numbers = EpisodeAndLevelNumbersFromSceneName(scene.name);
         int episode = numbers[0];
         int level = numbers[1];
+
+        // The share picture's name: the level's, or in a marathon the marathon's (kept across its levels).
+        if (CurrentMarathon is { } marathon)
+        {
+            SetScreenshot(marathon);
+        }
+        else
+        {
+            SetScreenshot(episode, level);
+        }
+
         highestEpisodeUnlocked = GameData.HighestEpisodeUnlocked();
         if (level == GameData.currentLevel && episode == GameData.currentEpisode)
         {
@@ -348,7 +359,7 @@ public partial class DataManager
 
         Routines.Kill(LevelIndicatorTag);
         StartRoutine(ShowLevelIndicator(), RoutinePhase.RealTime, LevelIndicatorTag);
-        if (replayMode && currentLevel.bestScoreTapTimes.Count > 0)
+        if (replayMode && HasReplayTaps)
         {
             StartReplay();
         }

@@ -421,7 +421,37 @@ public partial class DataManager : Behaviour
         }
 
         SetResolution();
+        RestoreWindow();
         LevelUI.Script?.SetIrisClosed();
+    }
+
+    /// <summary>
+    /// Opens the window as the player left it: full screen when they chose it, else at the kept
+    /// place and size. A full screen asked for on the command line stays.
+    /// </summary>
+    public static void RestoreWindow()
+    {
+        var settings = GameSettings;
+        if (settings.FullScreen)
+        {
+            Screen.fullScreen = true;
+        }
+        else if (settings.HasWindowPlacement)
+        {
+            Screen.State.requestedWindow = (settings.WindowX, settings.WindowY, settings.WindowWidth, settings.WindowHeight);
+        }
+    }
+
+    /// <summary>Keeps the window's full-screen state and its windowed place and size in the settings, for the next run.</summary>
+    public static void KeepWindow()
+    {
+        var settings = GameSettings;
+        settings.FullScreen = Screen.fullScreen;
+        var screen = Screen.State;
+        if (screen.windowWidth > 0 && screen.windowHeight > 0)
+        {
+            settings.KeepWindowPlacement(screen.windowX, screen.windowY, screen.windowWidth, screen.windowHeight);
+        }
     }
 
     protected override void OnEnable()
@@ -478,6 +508,7 @@ public partial class DataManager : Behaviour
             return;
         }
 
+        KeepWindow();
         SaveAll();
         DeleteIfScreenshot();
     }
@@ -520,8 +551,15 @@ public partial class DataManager : Behaviour
         SaveAll();
     }
 
-    /// <summary>Deletes the current share picture, if there is one.</summary>
+    /// <summary>Deletes the current share picture, if there is one, and forgets its name.</summary>
     public void DeleteIfScreenshot()
+    {
+        DeleteScreenshotFile();
+        screenshot = null;
+    }
+
+    /// <summary>Deletes the file of the current share picture (and a partly written one), keeping its name.</summary>
+    private void DeleteScreenshotFile()
     {
         if (screenshot is null)
         {
@@ -530,17 +568,18 @@ public partial class DataManager : Behaviour
 
         try
         {
-            if (File.Exists(screenshot))
+            foreach (string path in (ReadOnlySpan<string>)[screenshot, screenshot + ScreenshotTemporarySuffix])
             {
-                File.Delete(screenshot);
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Deleting the share picture failed: {e.Message}");
         }
-
-        screenshot = null;
     }
 
     /// <summary>Adds one second to the record's play time now and after every real second, menu and pause included.</summary>

@@ -76,6 +76,8 @@ public sealed class GameRun
     // ----- the HUD, sound and music -----
 
     internal LevelUI? hud;
+    internal SharePanel? sharePanel;
+    internal Platform.IShareSheet? nativeSharing;
     internal MainMenu? menu;
     internal SoundManager? sound;
     internal MusicManager? music;

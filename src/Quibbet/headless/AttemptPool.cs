@@ -86,10 +86,10 @@ public sealed class AttemptPool : IDisposable
                 var r = job.request;
                 if (r.before is { } first)
                 {
-                    game.Play(first.scene, first.taps, first.maxSteps, first.pacing);
+                    game.Play(first.scene, first.taps, first.maxSteps, first.pacing, marathon: first.marathon);
                 }
 
-                job.results[job.index] = game.Play(r.scene, r.taps, r.maxSteps, r.pacing);
+                job.results[job.index] = game.Play(r.scene, r.taps, r.maxSteps, r.pacing, marathon: r.marathon);
             }
             catch (Exception e)
             {

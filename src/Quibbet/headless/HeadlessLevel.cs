@@ -47,11 +47,14 @@ public sealed class HeadlessLevel : IDisposable
         _folder = Path.Combine(Path.GetTempPath(), "quibbet-headless", Guid.NewGuid().ToString("N"));
         GamePlatform.Install(new TestPlatform(_folder));
         LevelInfo.contentRoot = contentRoot;
-        _host = new EngineHost();
+        _host = new EngineHost { drawsFrames = false };
         _host.application.persistentDataPath = _folder;
         _host.screen.SetResolution(540, 960, false);
         LevelInfo.LoadCatalogue();
         started = GameSession.Start(_host, DataManager.MenuSceneName);
+
+        // Only the simulation counts here: sounds keep their timing but are not mixed.
+        Audio.GameAudio.InstallMixer().silent = true;
         for (int i = 0; i < StartFrames; i++)
         {
             _host.Tick(Step);
@@ -82,11 +85,19 @@ public sealed class HeadlessLevel : IDisposable
     /// end (ascending; a tap at step n comes after n physics steps, at level time n × 0.02 s, where
     /// the game records and replays it), at most <paramref name="maxSteps"/> steps. The frames last
     /// as <paramref name="pacing"/> says (default: one physics step each), from the level's load
-    /// on. <paramref name="each"/>, when given, sees the ball after every step.
+    /// on. <paramref name="each"/>, when given, sees the ball after every step. With
+    /// <paramref name="marathon"/> the level is played as a level of that marathon (its key
+    /// requirement and flow), else as a single level.
     /// </summary>
-    public AttemptResult Play(string scene, IReadOnlyList<int> taps, int maxSteps, FramePacing? pacing = null, Action<int, Vector2>? each = null)
+    public AttemptResult Play(string scene, IReadOnlyList<int> taps, int maxSteps, FramePacing? pacing = null, Action<int, Vector2>? each = null, MarathonContext? marathon = null)
     {
         pacing ??= FramePacing.PerStep;
+        if (started && DataManager.script is { } game)
+        {
+            game._currentMarathonEpisode = marathon?.episode ?? 0;
+            game._currentMarathonType = marathon?.type ?? default;
+        }
+
         if (!started || !Load(scene, pacing) || DataManager.player is not { } ball)
         {
             return AttemptResult.NotStarted;
@@ -113,6 +124,13 @@ public sealed class HeadlessLevel : IDisposable
             }
 
             _host.Tick(pacing[_frame++]);
+        }
+
+        if (marathon is not null && attempt.result!.Value.outcome == AttemptOutcome.Finished)
+        {
+            // A finished marathon level goes on to the next level (or the menu) by itself: let the
+            // game get there, so the next attempt's load is not overtaken by it.
+            LeaveFinishedLevel(scene, pacing);
         }
 
         return attempt.result!.Value;
@@ -172,6 +190,16 @@ public sealed class HeadlessLevel : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>Ticks until the game has left the finished <paramref name="scene"/>, at most as long as a level takes to start.</summary>
+    private void LeaveFinishedLevel(string scene, FramePacing pacing)
+    {
+        long frames = MaxFramesFor(MaxStartSteps, pacing);
+        for (long i = 0; i < frames && SceneManager.GetActiveScene().name == scene; i++)
+        {
+            _host.Tick(pacing[_frame++]);
+        }
     }
 
     /// <summary>Frames enough for <paramref name="steps"/> physics steps at <paramref name="pacing"/> (with slack for frozen time).</summary>

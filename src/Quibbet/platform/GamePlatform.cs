@@ -16,6 +16,9 @@ public static class GamePlatform
     [ThreadStatic]
     private static IWallClock? _clock;
 
+    [ThreadStatic]
+    private static IHaptics? _haptics;
+
     /// <summary>The data folder and its free space.</summary>
     public static IDeviceStorage storage => _storage ?? throw NotInstalled();
 
@@ -24,6 +27,13 @@ public static class GamePlatform
 
     /// <summary>The calendar clock for save stamps.</summary>
     public static IWallClock clock => _clock ?? throw NotInstalled();
+
+    /// <summary>Haptic feedback; none unless a backend that offers it installed one.</summary>
+    public static IHaptics haptics
+    {
+        get => _haptics ?? NoHaptics.Instance;
+        set => _haptics = value;
+    }
 
     /// <summary>Whether facilities were installed on this thread.</summary>
     public static bool installed => _storage is not null;
@@ -46,6 +56,7 @@ public static class GamePlatform
         _storage = null;
         _device = null;
         _clock = null;
+        _haptics = null;
     }
 
     private static InvalidOperationException NotInstalled() =>

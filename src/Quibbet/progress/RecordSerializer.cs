@@ -100,6 +100,15 @@ public static class RecordSerializer
         w.Bool(settings.AssistLowerKeyRequirements);
         w.Bool(settings.AssistBigKeys);
         w.Bool(settings.AssistHasSeenIntro);
+        if (settings.version_number >= SettingsData.WindowFieldsVersion)
+        {
+            w.Bool(settings.FullScreen);
+            w.Int(settings.WindowX);
+            w.Int(settings.WindowY);
+            w.Int(settings.WindowWidth);
+            w.Int(settings.WindowHeight);
+        }
+
         return w.Finish(RecordKind.Settings);
     }
 
@@ -164,7 +173,19 @@ public static class RecordSerializer
             AssistBigKeys = r.Bool(),
             AssistHasSeenIntro = r.Bool(),
         };
+
+        // Records from before the window fields end here; newer ones carry them after the assist fields.
+        if (settings.version_number >= SettingsData.WindowFieldsVersion)
+        {
+            settings.FullScreen = r.Bool();
+            settings.WindowX = r.Int();
+            settings.WindowY = r.Int();
+            settings.WindowWidth = r.Int();
+            settings.WindowHeight = r.Int();
+        }
+
         r.End();
+        settings.Migrate();
         return settings;
     }
 

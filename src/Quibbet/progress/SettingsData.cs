@@ -7,10 +7,22 @@ namespace Quibbet.Progress;
 public sealed class SettingsData
 {
     /// <summary>Format version text of a new settings record.</summary>
-    public const string VERSION = "1.1.3";
+    public const string VERSION = "1.2.0";
 
     /// <summary>Format version number of a new settings record.</summary>
-    public const int VERSION_NUMBER = 4;
+    public const int VERSION_NUMBER = 5;
+
+    /// <summary>The first format version that keeps the window's full-screen state, size and place.</summary>
+    public const int WindowFieldsVersion = 5;
+
+    /// <summary>Smallest window side kept, in pixels (the window's own minimum).</summary>
+    public const int WindowSideMin = 240;
+
+    /// <summary>Largest window side kept, in pixels; larger stored sizes come from a damaged file.</summary>
+    public const int WindowSideMax = 16384;
+
+    /// <summary>Farthest a window corner may sit from the desktop's origin, in pixels.</summary>
+    public const int WindowPositionLimit = 32768;
 
     /// <summary>Slowest assist game speed, in tenths.</summary>
     public const int AssistSpeedMin = 5;
@@ -62,6 +74,19 @@ public sealed class SettingsData
     /// <summary>The assist introduction was shown.</summary>
     public bool AssistHasSeenIntro;
 
+    /// <summary>The window fills the screen.</summary>
+    public bool FullScreen;
+
+    /// <summary>The windowed window's place and size when the game last ran; 0 × 0 when none is kept.</summary>
+    public int WindowX;
+
+    public int WindowY;
+    public int WindowWidth;
+    public int WindowHeight;
+
+    /// <summary>Whether a window size is kept.</summary>
+    public bool HasWindowPlacement => WindowWidth > 0 && WindowHeight > 0;
+
     /// <summary>The game runs slower than normal.</summary>
     public bool AssistSpeedSet => AssistSpeed != AssistSpeedDefault;
 
@@ -79,7 +104,46 @@ public sealed class SettingsData
         MusicVolume = InRange(nameof(MusicVolume), MusicVolume, VolumeMin, VolumeMax, changes);
         SFXVolume = InRange(nameof(SFXVolume), SFXVolume, VolumeMin, VolumeMax, changes);
         AssistSpeed = InRange(nameof(AssistSpeed), AssistSpeed, AssistSpeedMin, AssistSpeedMax, changes);
+        if (WindowWidth != 0 || WindowHeight != 0)
+        {
+            bool sizeFits = WindowWidth is >= WindowSideMin and <= WindowSideMax && WindowHeight is >= WindowSideMin and <= WindowSideMax;
+            bool placeFits = Math.Abs((long)WindowX) <= WindowPositionLimit && Math.Abs((long)WindowY) <= WindowPositionLimit;
+            if (!sizeFits || !placeFits)
+            {
+                changes.Add($"Window {WindowWidth}x{WindowHeight} at {WindowX},{WindowY} is outside the sizes and places a window can have; the window opens at its default size.");
+                ForgetWindowPlacement();
+            }
+        }
+
         return changes;
+    }
+
+    /// <summary>Keeps the windowed window's place and size for the next run.</summary>
+    public void KeepWindowPlacement(int x, int y, int width, int height)
+    {
+        WindowX = x;
+        WindowY = y;
+        WindowWidth = width;
+        WindowHeight = height;
+    }
+
+    /// <summary>Forgets the window's place and size: the next run opens the window at its default.</summary>
+    public void ForgetWindowPlacement() => KeepWindowPlacement(0, 0, 0, 0);
+
+    /// <summary>
+    /// Brings a record read from an older format up to this one: the fields that format did not
+    /// have keep their defaults and the version fields become this build's, so the next save writes
+    /// the current layout. A record of this format is left as it is.
+    /// </summary>
+    public void Migrate()
+    {
+        if (version_number >= VERSION_NUMBER)
+        {
+            return;
+        }
+
+        version = VERSION;
+        version_number = VERSION_NUMBER;
     }
 
     /// <summary>Turns every assist option off; whether the introduction was seen is kept.</summary>

@@ -62,6 +62,7 @@ public static class GameScenes
         var storage = core.AddComponent<Storage>();
         storage.panel = LowStoragePanel.Create(core.transform);
         core.AddComponent<Services.GameCenter>();
+        core.AddComponent<Services.Logs.LogToServer>();
         var crumbs = core.AddComponent<Play.breadcrumbManager>();
         crumbs.crumbTemplate = CrumbTemplate(core);
         core.AddComponent<DataManager>();
@@ -91,6 +92,7 @@ public static class GameScenes
         var camera = AddMainCamera();
         MenuBuilder.Build(camera);
         StoryBuilder.BuildMenu(camera);
+        ShareCardBuilder.Build(camera);
     }
 
     private static void BuildVideoTutorial(Scene scene) => StoryBuilder.BuildVideoTutorial(AddMainCamera());
@@ -125,6 +127,11 @@ public static class GameScenes
         if (camera.GetComponent<Play.CameraScript>() is null)
         {
             camera.AddComponent<Play.CameraScript>();
+        }
+
+        if (camera.GetComponent<ShareCamera>() is null)
+        {
+            ShareCardBuilder.Build(camera);
         }
     }
 

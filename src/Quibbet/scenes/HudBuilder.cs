@@ -17,6 +17,9 @@ public static class HudBuilder
 {
     public const string HudName = "HUD";
 
+    /// <summary>Name of the share panel's object, kept beside the HUD.</summary>
+    public const string SharePanelName = "Share Panel";
+
     /// <summary>Seconds the fade takes to cover the screen, and again to open.</summary>
     public const float FadeSeconds = 0.35f;
 
@@ -113,6 +116,11 @@ public static class HudBuilder
         root.AddComponent<HudButtons>();
         root.AddComponent<UI.Views.HudView>();
         root.AddComponent<UI.Views.IrisView>();
+
+        // The share panel keeps its own root: the HUD's focus rules leave its buttons alone.
+        var share = new GameObject(SharePanelName);
+        EngineObject.DontDestroyOnLoad(share);
+        share.AddComponent<SharePanel>();
         return hud;
     }
 

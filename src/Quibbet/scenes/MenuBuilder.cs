@@ -32,9 +32,10 @@ public static class MenuBuilder
         camera.AddComponent<MainMenu>();
         camera.AddComponent<MenuDataGetter>();
         camera.AddComponent<UI.Views.MenuView>();
+        camera.AddComponent<UI.BoardsView>();
     }
 
-    /// <summary>The menu's pages (cover, about, shelf) and every flag the menu and its modals set.</summary>
+    /// <summary>The menu's pages (cover, about, settings, assist, shelf) and every flag the menu and its modals set.</summary>
     public static AnimatorController MenuController() =>
         new AnimatorControllerBuilder("Main Menu")
             .Trigger("showEpisodes").Trigger("showSettings").Trigger("showAbout").Trigger("showMedia")
@@ -45,7 +46,10 @@ public static class MenuBuilder
             .Bool("showResetConfirmModal").Bool("SoundSettings")
             .State(MainMenu.CoverState).DefaultState(MainMenu.CoverState)
             .State(MainMenu.AboutState).State(MainMenu.ShelfState)
+            .State(MainMenu.SettingsState).State(MainMenu.AssistState)
             .AnyState(MainMenu.ShelfState).If("showEpisodes").ToSelf()
+            .AnyState(MainMenu.SettingsState).If("showSettings").ToSelf()
+            .AnyState(MainMenu.AssistState).If("showAssistSettings").ToSelf()
             .AnyState(MainMenu.AboutState).If("showAbout").ToSelf()
             .AnyState(MainMenu.CoverState).If("returnToMainMenu").ToSelf()
             .Build();

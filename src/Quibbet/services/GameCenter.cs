@@ -289,6 +289,7 @@ public class GameCenter : Behaviour
 
                 SubmitAllAchievements();
             });
+            UI.MainMenu.AuthenticationAnswered(true, null);
             after?.Invoke();
             return;
         }
@@ -301,6 +302,7 @@ public class GameCenter : Behaviour
             return;
         }
 
+        UI.MainMenu.AuthenticationAnswered(false, LoginFailedText);
         if (after is not null)
         {
             Log.Info("Couldn't callback because authentication failed.");

@@ -6,6 +6,7 @@ namespace Quibbet.Services;
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
 [JsonSerializable(typeof(OutboxFile))]
 [JsonSerializable(typeof(ServicesProfile))]
+[JsonSerializable(typeof(Logs.LogServerSettings))]
 public sealed partial class ServicesJson : JsonSerializerContext
 {
 }

@@ -86,6 +86,15 @@ public class HudButtons : Behaviour, ICancelHandler
         }
     }
 
+    /// <summary>The completion panel's share button: shares the finished level's or marathon's result.</summary>
+    public static void PressShare()
+    {
+        if (Panel() is { levelCompleted: true, replayMode: false } manager)
+        {
+            manager.ShareLevelComplete(false);
+        }
+    }
+
     /// <summary>Whether the quit confirmation is the panel up.</summary>
     public static bool Quitting() =>
         DataManager.cameraAnimator is { hasController: true } panels && panels.GetBool(DataManager.AnimQuitLevel);

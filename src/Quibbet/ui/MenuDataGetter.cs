@@ -1,8 +1,12 @@
+using System.Globalization;
 using Quibbet.Audio;
 using Quibbet.Engine;
 using Quibbet.Engine.Audio;
 using Quibbet.Engine.UI;
+using Quibbet.Flow;
+using Quibbet.Progress;
 using Quibbet.Services;
+using Quibbet.UI.Views;
 
 namespace Quibbet.UI;
 
@@ -12,6 +16,12 @@ namespace Quibbet.UI;
 /// </summary>
 public class MenuDataGetter : Behaviour
 {
+    /// <summary>The share card's type line of a three-key marathon.</summary>
+    public const string ThreeKeyText = "100% Completion";
+
+    /// <summary>The share card's type line of an any-key marathon.</summary>
+    public const string AnyKeyText = "Any% Completion";
+
     /// <summary>The rank last shown, and whether it was a marathon's.</summary>
     public LeaderboardRank? shownRank;
 
@@ -48,6 +58,101 @@ public class MenuDataGetter : Behaviour
             test.clip = sample.clip;
             test.outputAudioMixerGroup = sample.outputAudioMixerGroup;
             test.volume = sample.volume;
+        }
+    }
+
+    /// <summary>Fills the share card for a level: number and name, score and time, and the bests when there are any.</summary>
+    public void SetLevelShareInfo(LevelData level, int shareScore, float shareTime, float shareFastestTime, int shareBestScore)
+    {
+        if (DataManager.shareCamera is not { } share)
+        {
+            return;
+        }
+
+        ViewKit.Show(share.regularContainer, true);
+        ViewKit.Show(share.marathonContainer, false);
+        Color color = level.number > Data.RegularLevelCount ? share.red : share.blue;
+        SetText(share.levelNumber, string.Format(CultureInfo.InvariantCulture, "{0}-{1}", level.episode, level.number));
+        if (share.levelNumber is not null)
+        {
+            share.levelNumber.color = color;
+        }
+
+        if (share.backgroundColor is not null)
+        {
+            share.backgroundColor.color = color;
+        }
+
+        SetText(share.levelName, LevelInfo.LevelInformationByEpisodeAndLevel(level.episode, level.number)?.Name ?? "");
+        SetEnabled(share.fastestTimeHeader, shareFastestTime != 0f);
+        SetEnabled(share.bestScoreHeader, shareBestScore != 0);
+        SetText(share.bestScore, shareBestScore != 0 ? Math.Max(shareScore, shareBestScore).ToString(CultureInfo.InvariantCulture) : "");
+        SetText(share.score, shareScore.ToString(CultureInfo.InvariantCulture));
+        SetText(share.time, DataManager.FormatTime(shareTime, DataManager.timeType.sec));
+        SetText(share.fastestTime, shareFastestTime != 0f ? DataManager.FormatTime(shareFastestTime, DataManager.timeType.sec) : "");
+    }
+
+    /// <summary>Fills the share card for a marathon: type, issues, time, best and medal, on red.</summary>
+    public void SetMarathonShareInfo(MarathonData marathon, DataManager.Medal medal, float shareTime, float shareFastestTime)
+    {
+        if (DataManager.shareCamera is not { } share)
+        {
+            return;
+        }
+
+        ViewKit.Show(share.regularContainer, false);
+        ViewKit.Show(share.marathonContainer, true);
+        if (share.backgroundColor is not null)
+        {
+            share.backgroundColor.color = share.red;
+        }
+
+        SetText(share.marathonTime, DataManager.FormatTime(shareTime, DataManager.timeType.min));
+        SetText(share.marathonFastestTime, shareFastestTime != 0f ? DataManager.FormatTime(shareFastestTime, DataManager.timeType.min) : "");
+        SetEnabled(share.marathonFastestTimeHeader, shareFastestTime != 0f);
+        ViewKit.Show(share.marathonIssue, !marathon.MultipleEpisodes);
+        ViewKit.Show(share.marathonIssues, marathon.MultipleEpisodes);
+        for (int i = 0; i < share.marathonEpisodeNumbers.Length; i++)
+        {
+            ViewKit.Show(share.marathonEpisodeNumbers[i], i == marathon.episode - 1);
+        }
+
+        SetText(share.marathonTypeText, marathon.AnyKey ? AnyKeyText : ThreeKeyText);
+        if (share.marathonMedal is not null)
+        {
+            int m = (int)medal;
+            share.marathonMedal.color = m >= 1 && m <= share.medalColors.Length ? share.medalColors[m - 1] : Color.clear;
+        }
+    }
+
+    /// <summary>Shows the first <paramref name="keyCount"/> keys of the share card in white and hides the rest.</summary>
+    public void UpdateShareKeys(int keyCount)
+    {
+        if (DataManager.shareCamera is not { } share)
+        {
+            return;
+        }
+
+        for (int i = 0; i < share.keys.Length; i++)
+        {
+            share.keys[i].color = Color.white;
+            ViewKit.Show(share.keys[i].gameObject, i < keyCount);
+        }
+    }
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label is not null)
+        {
+            label.text = text;
+        }
+    }
+
+    private static void SetEnabled(Text? label, bool on)
+    {
+        if (label is not null)
+        {
+            label.enabled = on;
         }
     }
 

@@ -41,6 +41,33 @@ public sealed class AttemptEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void The_shelf_BOARDS_button_opens_the_level_board_of_the_local_profile_and_Escape_closes_it_first()
+    {
+        string data = Path.Combine(_folder, "data");
+        using var game = new GameProcess(_screen, ["--data-dir", data]);
+        Assert.True(WaitFor(game, MainMenu.ReadyLine, 1), "no menu\n" + game.output + "\n" + game.errors);
+        Thread.Sleep(StepMs);
+        Key("Return"); // START: the shelf, with the first issue's announcement
+        Assert.True(WaitFor(game, MainMenu.AnnouncementLine + MainMenu.IssueIntroString(1), 1), "no first issue announcement\n" + game.errors);
+        Thread.Sleep(StepMs);
+        Key("Return"); // read it
+        Thread.Sleep(StepMs);
+
+        Click(0.775f, 0.065f); // the shelf's BOARDS button, beside BACK
+        Assert.True(WaitFor(game, BoardsView.ShownLine + "1_1", 1), "the boards did not open\n" + game.errors);
+        Key("Right"); // the focus walks the tabs
+        Thread.Sleep(300);
+        Key("Escape"); // closes the boards, not the shelf
+        Assert.True(WaitFor(game, BoardsView.ClosedLine, 1), "Escape did not close the boards\n" + game.errors);
+        Thread.Sleep(StepMs);
+        Key("Escape"); // the shelf back to the cover
+        Thread.Sleep(StepMs);
+        Key("Escape"); // the cover quits
+        Assert.Equal(0, game.WaitForExit());
+        Assert.DoesNotContain("Exception", game.errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void From_a_new_profile_the_shelf_opens_book_one_its_first_level_is_won_and_back_in_the_menu_the_next_slot_is_open()
     {
         string picture = Path.Combine(_folder, "end.png");

@@ -97,14 +97,14 @@ public sealed class ShowcaseTests : IDisposable
         string screen = _screen.XDoTool("getdisplaygeometry");
 
         _screen.XDoTool("windowactivate", "--sync", window);
-        _screen.XDoTool("key", "F11");
+        HoldKeys("F11");
         bool filled = WaitFor(() => Size(window) == screen.Replace(' ', 'x'));
         string sizeInFullScreen = Size(window);
-        _screen.XDoTool("key", "F11");
+        HoldKeys("F11");
         bool restored = WaitFor(() => Size(window) == "540x960");
-        _screen.XDoTool("key", "alt+Return");
+        HoldKeys("alt+Return");
         bool filledAgain = WaitFor(() => Size(window) == screen.Replace(' ', 'x'));
-        _screen.XDoTool("key", "alt+Return");
+        HoldKeys("alt+Return");
         bool restoredAgain = WaitFor(() => Size(window) == "540x960");
 
         _screen.XDoTool("key", "Escape");
@@ -188,6 +188,20 @@ public sealed class ShowcaseTests : IDisposable
             return "gone";
         }
     }
+
+    /// <summary>
+    /// Presses and holds keys for a few frames, as a player does: a press and release within one
+    /// frame of a busy machine would leave the held modifier unseen by the window's poll.
+    /// </summary>
+    private void HoldKeys(string keys)
+    {
+        _screen.XDoTool("keydown", keys);
+        Thread.Sleep(KeyHoldMs);
+        _screen.XDoTool("keyup", keys);
+    }
+
+    /// <summary>How long <see cref="HoldKeys"/> holds its keys, in milliseconds.</summary>
+    private const int KeyHoldMs = 120;
 
     private static bool WaitFor(Func<bool> condition)
     {

@@ -45,28 +45,25 @@ public sealed partial class WindowSizeTests : IDisposable
     [Fact]
     public void The_menu_keeps_its_shape_and_elements_at_every_size_and_a_click_lands_at_each()
     {
-        // Cover, START; the first issue's announcement, GOT IT; the shelf, BACK; and round again.
-        string[] screens = ["cover", "announcement", "shelf", "cover", "shelf", "cover"];
+        // Cover, START; the shelf, BACK; and round again (a player who has read the first issue's
+        // introduction, so no dialogue stands over the shelf).
+        string[] screens = ["cover", "shelf", "cover", "shelf", "cover", "shelf"];
         Run("Menu", 90, (shot, picture, i) =>
         {
             switch (screens[i])
             {
                 case "cover":
                     Expect(picture, $"{shot}: start button", 0.25f, 0.2f, ComicArt.Gold);
-                    Expect(picture, $"{shot}: about button", 0.15f, 0.07f, ComicArt.Paper);
+                    Expect(picture, $"{shot}: about button", 0.15f, 0.12f, ComicArt.Paper);
                     Inked(picture, $"{shot}: title lettering", 0.2f, 0.79f, 0.8f, 0.88f, ComicArt.Red);
                     return (0.5f, 0.215f); // START
-                case "announcement":
-                    Expect(picture, $"{shot}: read-on button", 0.35f, 0.3976f, ComicArt.Gold);
-                    Inked(picture, $"{shot}: announcement heading", 0.15f, 0.6f, 0.85f, 0.68f, ComicArt.Red);
-                    return (0.5f, 0.3976f); // GOT IT!
                 default:
                     Expect(picture, $"{shot}: back button", 0.1f, 0.065f, ComicArt.Paper);
                     Inked(picture, $"{shot}: the first issue's blue cover", 0.3f, 0.4f, 0.7f, 0.6f, ComicArt.Blue);
                     Inked(picture, $"{shot}: keys held", 0.45f, 0.93f, 0.65f, 0.98f, ViewKit.Ink);
                     return (0.2f, 0.065f); // BACK
             }
-        });
+        }, Quibbet.Progress.Messages.EpisodeUnlockString(1));
     }
 
     [Fact]
@@ -104,7 +101,7 @@ public sealed partial class WindowSizeTests : IDisposable
     /// size checks the picture and clicks where <paramref name="check"/> answers (in fractions of the
     /// game's picture, origin bottom left).
     /// </summary>
-    private void Run(string scene, int frames, Func<string, Picture, int, (float x, float y)> check)
+    private void Run(string scene, int frames, Func<string, Picture, int, (float x, float y)> check, params string[] sent)
     {
         string shots = Path.Combine(_folder, scene + ".png");
 
@@ -113,6 +110,7 @@ public sealed partial class WindowSizeTests : IDisposable
         Directory.CreateDirectory(data);
         var record = new Quibbet.Progress.Data();
         record.SentMessages.Add(Quibbet.Progress.Messages.IntroCutscene);
+        record.SentMessages.AddRange(sent);
         File.WriteAllBytes(Path.Combine(data, "save.dat"), Quibbet.Progress.RecordSerializer.Serialize(record));
         using var game = new GameProcess(_screen,
         [

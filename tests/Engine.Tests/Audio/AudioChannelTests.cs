@@ -38,6 +38,40 @@ public class AudioChannelTests
         Assert.Equal(4f * Block / AudioFormat.SampleRate, channel.time, 5);
     }
 
+    [Theory]
+    [InlineData(1f, false)] // a clip that ends
+    [InlineData(1.5f, false)] // a faster one, between samples
+    [InlineData(1f, true)] // a loop that wraps
+    public void A_silent_mixer_moves_positions_and_ends_as_a_heard_one_but_mixes_nothing(float pitch, bool loop)
+    {
+        var heard = AudioMixer.CreateDefault();
+        var silent = AudioMixer.CreateDefault();
+        silent.silent = true;
+        var channels = new[] { heard, silent }.Select(m =>
+        {
+            var c = m.CreateChannel()!;
+            c.clip = Constant(0.3f, (5 * Block) + 100);
+            c.outputAudioMixerGroup = m.FindGroup("SFX");
+            c.pitch = pitch;
+            c.loop = loop;
+            c.Play();
+            return c;
+        }).ToArray();
+
+        for (int block = 0; block < 10; block++)
+        {
+            Assert.Contains(Render(heard), s => s != 0f);
+            Assert.All(Render(silent), s => Assert.Equal(0f, s));
+            Assert.Equal((channels[0].timeSamples, channels[0].isPlaying), (channels[1].timeSamples, channels[1].isPlaying));
+            if (!channels[0].isPlaying)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(loop, channels[1].isPlaying);
+    }
+
     [Fact]
     public void Position_advances_at_the_new_rate_after_a_pitch_change()
     {

@@ -186,4 +186,32 @@ public class UIDrawTests : UIFixture
         var colors = Sorted(RenderSystem.current.GetPass(0).list).Select(c => c.color).ToList();
         Assert.Equal(new[] { Color.white, Color.red, Color.blue }, colors);
     }
+
+    [Fact]
+    public void A_canvas_drawn_through_a_camera_into_a_picture_fills_the_picture_not_the_screen()
+    {
+        // An off-screen card of 200 x 100 pixels while the screen is 540 x 960.
+        var camera = new GameObject("card camera").AddComponent<Camera>();
+        camera.targetTexture = new RenderTexture(200, 100);
+        camera.orthographicSize = 1f; // 2 units high, 4 wide
+        var card = MakeCanvas("Card", 3);
+        card.renderMode = RenderMode.ScreenSpaceCamera;
+        card.worldCamera = camera;
+        var corner = Panel("top right", card, 0, 0, 20, 20, record: false);
+        corner.rectTransform.anchorMin = Vector2.One;
+        corner.rectTransform.anchorMax = Vector2.One;
+        corner.rectTransform.pivot = Vector2.One;
+        corner.rectTransform.anchoredPosition = Vector2.Zero;
+        var screen = MakeCanvas("Screen", 0);
+        Frame();
+
+        Assert.Equal(new Vector2(200f, 100f), card.rectTransform.sizeDelta);
+        Assert.Equal(new Vector2(540f, 960f), screen.rectTransform.sizeDelta);
+        // The corner panel ends at the picture's top-right corner: (2, 1) in the camera's world.
+        var cmd = Assert.Single(Sorted(RenderSystem.current.GetPass(0).list));
+        float right = Math.Max(Math.Max(cmd.p0.X, cmd.p1.X), Math.Max(cmd.p2.X, cmd.p3.X));
+        float top = Math.Max(Math.Max(cmd.p0.Y, cmd.p1.Y), Math.Max(cmd.p2.Y, cmd.p3.Y));
+        Assert.Equal(2f, right, 3);
+        Assert.Equal(1f, top, 3);
+    }
 }

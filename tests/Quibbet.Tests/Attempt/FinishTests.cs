@@ -9,7 +9,8 @@ namespace Quibbet.Tests.Attempt;
 /// <summary>The finish's bookkeeping, with the finish written as the finish line writes it.</summary>
 public sealed class FinishTests
 {
-    private static void FinishAfter(AttemptGame game, float seconds, int keys)
+    /// <summary>Finishes the level as the finish line does, <paramref name="seconds"/> after the start with <paramref name="keys"/> keys.</summary>
+    internal static void FinishAfter(AttemptGame game, float seconds, int keys)
     {
         game.manager.fixedStartTime = game.manager.fixedTimeSinceLevelLoad - seconds;
         for (int i = 0; i < keys; i++)

@@ -1,7 +1,6 @@
 using Quibbet.Engine;
 using Quibbet.Flow;
 using Quibbet.Services;
-using Quibbet.Services.Wire;
 using Quibbet.UI.Views;
 
 namespace Quibbet.Tests.Attempt;
@@ -9,54 +8,10 @@ namespace Quibbet.Tests.Attempt;
 /// <summary>The start-up loading screen: its picture and status line, the sign-in it asks for, and its closing.</summary>
 public sealed class LoadingScreenTests : IDisposable
 {
-    /// <summary>The local profile, counting the sign-ins asked of it.</summary>
-    private sealed class CountingServices : IGameServices
-    {
-        private readonly LocalGameServices _local = new();
-
-        public int signIns;
-
-        public bool Authenticated => _local.Authenticated;
-
-        public string playerName => _local.playerName;
-
-        public long playerId => _local.playerId;
-
-        public bool needsDisplayName => _local.needsDisplayName;
-
-        public void SignIn(string? displayName, Action<bool> done)
-        {
-            signIns++;
-            _local.SignIn(displayName, done);
-        }
-
-        public void SignOut() => _local.SignOut();
-
-        public bool ReportScore(long score, string board) => _local.ReportScore(score, board);
-
-        public void SubmitRun(LevelRunSubmission run) => _local.SubmitRun(run);
-
-        public void SubmitRun(MarathonRunSubmission run) => _local.SubmitRun(run);
-
-        public void ReportProgress(string achievement, float percent) => _local.ReportProgress(achievement, percent);
-
-        public void LoadRank(string board, long userScore, bool largerIsBetter, Action<LeaderboardRank?> answer) => _local.LoadRank(board, userScore, largerIsBetter, answer);
-
-        public void LoadBoard(string board, string? cursor, int count, Action<BoardPage?> answer) => _local.LoadBoard(board, cursor, count, answer);
-
-        public void LoadAround(string board, int count, Action<BoardPage?> answer) => _local.LoadAround(board, count, answer);
-
-        public void LoadAchievements(Action<AchievementState[]?> answer) => _local.LoadAchievements(answer);
-
-        public void LoadRun(long run, Action<StoredRun?> answer) => _local.LoadRun(run, answer);
-
-        public void Pump() => _local.Pump();
-    }
-
     [Fact]
     public void The_loading_screen_shows_its_status_asks_for_sign_in_and_closes_before_it_goes()
     {
-        var services = new CountingServices();
+        var services = new ScriptedServices();
         GameCenter.UseServices(() => services);
         using var fixture = new GameFixture();
         Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");

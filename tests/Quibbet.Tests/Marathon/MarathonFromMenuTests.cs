@@ -34,6 +34,10 @@ public sealed class MarathonFromMenuTests : IDisposable
         entry.Completed(700f, DataManager.Medal.None);
         var menu = DataManager.mainMenu!;
         var view = menu.GetComponent<MenuView>()!;
+        var intro = EngineObject.FindObjectOfType<Quibbet.Story.MediaViewer>()!;
+        _game.fixture.RunUntil(() => intro.showing, 60);
+        intro.StopCutscene(); // a new profile's intro cutscene, skipped
+        Assert.True(_game.fixture.RunUntil(() => !intro.showing, 60), "the intro cutscene did not stop");
         menu.SetSelectedEpisode(1); // the slots read the record as it is now
         menu.OpenEpisodeSelect();
         for (int i = 0; i < 5 && menu.dialogue is { playing: true }; i++)

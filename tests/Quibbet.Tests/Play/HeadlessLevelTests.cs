@@ -35,6 +35,30 @@ public sealed class HeadlessLevelTests
     }
 
     [Fact]
+    public void A_three_key_marathon_locks_the_gate_that_the_level_alone_opens_with_fewer_keys()
+    {
+        // 1_1 asks for one key; its one-key run reaches the gate with one key at step 177.
+        using var game = new HeadlessLevel(Content);
+        int[] oneKey = [157];
+        var threeKey = new MarathonContext(1, Quibbet.Flow.DataManager.MarathonType.threeKeySingle);
+        var anyKey = new MarathonContext(1, Quibbet.Flow.DataManager.MarathonType.anyKeySingle);
+
+        var single = game.Play("1_1", oneKey, 5000);
+        var inThreeKey = game.Play("1_1", oneKey, 5000, marathon: threeKey);
+        var inAnyKey = game.Play("1_1", oneKey, 5000, marathon: anyKey);
+        var singleAgain = game.Play("1_1", oneKey, 5000);
+
+        Assert.Equal((AttemptOutcome.Finished, 177, 1), (single.outcome, single.steps, single.keys));
+        Assert.Equal(AttemptOutcome.Died, inThreeKey.outcome);
+        Assert.Equal((single.outcome, single.steps, single.ball), (inAnyKey.outcome, inAnyKey.steps, inAnyKey.ball));
+        Assert.Equal((single.outcome, single.steps, single.ball), (singleAgain.outcome, singleAgain.steps, singleAgain.ball));
+
+        // All three keys open the gate in the three-key marathon as well.
+        var full = game.Play("1_1", [400, 573, 626], 5000, marathon: threeKey);
+        Assert.Equal((AttemptOutcome.Finished, 639, 3), (full.outcome, full.steps, full.keys));
+    }
+
+    [Fact]
     public void The_step_watcher_sees_every_step_once_at_any_frame_rate()
     {
         using var game = new HeadlessLevel(Content);

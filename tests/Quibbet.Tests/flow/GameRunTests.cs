@@ -174,8 +174,8 @@ public sealed class GameRunTests
     }
 
     /// <summary>
-    /// Statics that may hold state outside the run: the platform, the leaderboard service and the
-    /// outside links' addresses that the executable installs for its thread before any run starts
+    /// Statics that may hold state outside the run: the platform, the leaderboard service, the
+    /// log server's settings and the outside links' addresses that the executable installs for its thread before any run starts
     /// (a new run keeps them), and the animation controllers built once per process and shared
     /// read-only by every run.
     /// </summary>
@@ -185,7 +185,9 @@ public sealed class GameRunTests
         "Quibbet.Platform.GamePlatform._storage",
         "Quibbet.Platform.GamePlatform._device",
         "Quibbet.Platform.GamePlatform._clock",
+        "Quibbet.Platform.GamePlatform._haptics",
         "Quibbet.Services.GameCenter._servicesFactory",
+        "Quibbet.Services.Logs.LogToServer._forwarding",
         "Quibbet.UI.OutsideLinks.s_current",
         "Quibbet.Play.Art.PieceAnimations.*",
     ];

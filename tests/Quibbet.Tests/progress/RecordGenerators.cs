@@ -94,13 +94,14 @@ public static class RecordGenerators
 
     public static Gen<SettingsData> Settings =>
         from version in Strings
-        from i in Ints.ArrayOf(4)
+        from i in Ints.ArrayOf(8)
+        from formatVersion in Gen.Choose(SettingsData.VERSION_NUMBER, int.MaxValue)
         from timestamp in Longs
         from b in Bools.ArrayOf(8)
         select new SettingsData
         {
             version = version!,
-            version_number = i[0],
+            version_number = formatVersion,
             timestamp = timestamp,
             UseGPGS = b[0],
             MusicVolume = i[1],
@@ -112,6 +113,11 @@ public static class RecordGenerators
             AssistLowerKeyRequirements = b[4],
             AssistBigKeys = b[5],
             AssistHasSeenIntro = b[6],
+            FullScreen = b[7],
+            WindowX = i[0],
+            WindowY = i[4],
+            WindowWidth = i[5],
+            WindowHeight = i[6],
         };
 
     /// <summary>

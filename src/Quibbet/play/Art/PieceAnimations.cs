@@ -32,6 +32,7 @@ public static class PieceAnimations
     private static AnimatorController[]? _teleportal;
     private static AnimatorController? _hologram;
     private static AnimatorController? _bounce;
+    private static AnimatorController? _tutorialSign;
     private static AnimatorController? _button;
     private static AnimatorController? _path;
 
@@ -138,6 +139,20 @@ public static class PieceAnimations
             .State("glitch", glitch).State("disturbed", disturbed)
             .Transition("glitch", "disturbed").If("Collision")
             .Transition("disturbed", "glitch").IfNot("Collision")
+            .Build();
+    });
+
+    /// <summary>A tutorial sign: "Visible" fades it in, its clearing fades it out; "DefaultVisible" marks a sign shown from the start.</summary>
+    public static AnimatorController TutorialSign() => Once(ref _tutorialSign, () =>
+    {
+        var shown = new AnimationClip("shown").SetCurve(Picture, typeof(SpriteRenderer), "color.a", AnimationCurve.Linear(0f, 0f, 0.3f, 1f));
+        var hidden = new AnimationClip("hidden").SetCurve(Picture, typeof(SpriteRenderer), "color.a", AnimationCurve.Linear(0f, 1f, 0.3f, 0f));
+        return new AnimatorControllerBuilder("Tutorial")
+            .Bool("DefaultVisible").Bool("Visible")
+            .State("waiting").State("shown", shown).State("hidden", hidden)
+            .Transition("waiting", "shown").If("Visible")
+            .Transition("hidden", "shown").If("Visible")
+            .Transition("shown", "hidden").IfNot("Visible")
             .Build();
     });
 

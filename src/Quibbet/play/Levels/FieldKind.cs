@@ -23,4 +23,7 @@ public enum FieldKind
 
     /// <summary>A list of points <c>[x, y]</c>.</summary>
     Points,
+
+    /// <summary>A line of text shown in the level, at most <see cref="LevelFileLoader.MaximumTextLength"/> characters.</summary>
+    Text,
 }

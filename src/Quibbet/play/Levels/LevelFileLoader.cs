@@ -56,6 +56,9 @@ public static partial class LevelFileLoader
     /// </summary>
     public const float MaximumFieldValue = 1000f;
 
+    /// <summary>Longest text a piece shows (a tutorial sign's words).</summary>
+    public const int MaximumTextLength = 200;
+
     private static readonly HashSet<string> LevelKeys = new(StringComparer.Ordinal) { "catalogue", "pieces", "camera", "description" };
     private static readonly HashSet<string> CameraKeys = new(StringComparer.Ordinal) { "travelDirection", "canScroll", "scrollBounds", "scrollStartPosition" };
     private static readonly HashSet<string> BoundKeys = new(StringComparer.Ordinal) { "position", "scale" };
@@ -545,6 +548,7 @@ public static partial class LevelFileLoader
                 FieldKind.Link => reader.Text(value),
                 FieldKind.LinkList => reader.TextList(value),
                 FieldKind.Points => reader.Points(value),
+                FieldKind.Text => reader.ShownText(value),
                 _ => null,
             };
             if (parsed is null)
@@ -718,6 +722,22 @@ public static partial class LevelFileLoader
 
             Error(node, "expected a text");
             return null;
+        }
+
+        public string? ShownText(YamlNode node)
+        {
+            if (Text(node) is not { } text)
+            {
+                return null;
+            }
+
+            if (text.Length > MaximumTextLength)
+            {
+                Error(node, $"a text of at most {MaximumTextLength} characters is expected, not {text.Length}");
+                return null;
+            }
+
+            return text;
         }
 
         public float? Float(YamlNode node)

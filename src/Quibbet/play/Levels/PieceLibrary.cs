@@ -21,6 +21,14 @@ public static class PieceLibrary
     public const string TeleportalTemplate = "Teleportal";
     public const string TeleportalExitTemplate = "TeleportalExit";
     public const string SwitchableTemplate = "Switchable";
+    public const string TutorialSignTemplate = "TutorialSign";
+    public const string TutorialTriggerTemplate = "TutorialTrigger";
+
+    /// <summary>Height of a tutorial sign's words, world units; its board is sized around them.</summary>
+    public const float SignTextSize = 0.6f;
+
+    /// <summary>Widest line of a tutorial sign, world units, before it wraps.</summary>
+    public const float SignTextWidth = 7f;
 
     /// <summary>Templates a <see cref="SwitchableTemplate"/> may carry along its track and turn (its <c>carriedBy</c>).</summary>
     public static readonly string[] Carriable = ["Magnet", "TurningMagnet", TeleportalTemplate, TeleportalExitTemplate, "SpeedBoost", "Bumper"];
@@ -67,6 +75,7 @@ public static class PieceLibrary
         {
             Ball(), Wall(), RotatingWall(), Magnet(), TurningMagnet(), MagnetBallPiece(), LooseBall(), Key(), Gate(),
             Entrance(), Exit(), Boost(), Bounds(), Hologram(), Bumper(), SwitchablePiece(), Button(),
+            TutorialSign(), TutorialTriggerPiece(),
         };
         var d = new Dictionary<string, PieceTemplate>(StringComparer.Ordinal);
         foreach (var t in list)
@@ -723,6 +732,43 @@ public static class PieceLibrary
         .Add(Float<SwitchButton>("minVelocity", (c, v) => c.minVelocity = v, NotNegative))
         .Add(Float<SwitchButton>("minTimeBetweenSwitches", (c, v) => c.minTimeBetweenSwitches = v, NotNegative))
         .Add(Links<SwitchButton, Switchable>("switchTargets", [SwitchableTemplate], (c, list) => c.switchTargets = list, required: true));
+
+    // ----- tutorials -----
+
+    /// <summary>A sign of words on a board: shown from the start, or hidden until a tutorial trigger reveals it.</summary>
+    private static PieceTemplate TutorialSign() => new PieceTemplate(TutorialSignTemplate, (ctx, spec) =>
+    {
+        var go = Root(ctx, spec, "Tutorial");
+        var animator = go.AddComponent<Animator>();
+        animator.controller = PieceAnimations.TutorialSign();
+        var board = Picture(go, PieceAnimations.Picture, ComicArt.Hologram(), EffectOrder);
+        var words = Child(go, "Words").AddComponent<TextRenderer>();
+        words.fontSize = SignTextSize;
+        words.maxWidth = SignTextWidth;
+        words.color = ComicArt.Paper;
+        words.sortingOrder = EffectOrder + 1;
+        var tutorial = go.AddComponent<Tutorial>();
+        tutorial.animator = animator;
+        tutorial.spriteRenderer = board;
+        tutorial.words = words;
+        return go;
+    })
+        .Add(new PieceField("text", FieldKind.Text, (go, v) => go.GetComponentInChildren<TextRenderer>()!.text = (string)v) { required = true })
+        .Add(Bool<Tutorial>("startVisible", (c, v) => c.startVisible = v))
+        .Add(Bool<Tutorial>("staticVisibility", (c, v) => c.staticVisibility = v));
+
+    /// <summary>An invisible area that shows and hides tutorial signs when the ball first enters it.</summary>
+    private static PieceTemplate TutorialTriggerPiece() => new PieceTemplate(TutorialTriggerTemplate, (ctx, spec) =>
+    {
+        var go = Root(ctx, spec, "Tutorial Trigger", scaleIsSize: true);
+        var area = go.AddComponent<BoxCollider2D>();
+        area.isTrigger = true;
+        area.size = spec.scale;
+        go.AddComponent<TutorialTrigger>();
+        return go;
+    })
+        .Add(Links<TutorialTrigger, Animator>("show", [TutorialSignTemplate], (c, list) => c.tutorialsToShow.AddRange(list)))
+        .Add(Links<TutorialTrigger, Animator>("hide", [TutorialSignTemplate], (c, list) => c.tutorialsToHide.AddRange(list)));
 
     // ----- helpers -----
 

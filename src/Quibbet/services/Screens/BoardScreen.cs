@@ -17,6 +17,11 @@ public sealed class BoardScreen
     /// <summary>Rows on each side of the player in the around view.</summary>
     public const int DefaultAround = 4;
 
+    private const long MillisecondsPerSecond = 1000;
+    private const long MillisecondsPerMinute = 60 * MillisecondsPerSecond;
+    private const long MillisecondsPerHundredth = 10;
+    private const long SecondsPerMinute = 60;
+
     private readonly IGameServices _services;
     private readonly List<string?> _pageCursors = [];
     private string? _next;
@@ -110,10 +115,23 @@ public sealed class BoardScreen
     public void Watch(BoardEntry entry, Action<int[][]?> taps) =>
         _services.LoadRun(entry.run, run => taps(run is null ? null : [.. run.attempts.Select(a => a.taps)]));
 
-    /// <summary>The value of a row as the screen shows it: points, or a marathon time as minutes, seconds and hundredths.</summary>
-    public string FormatValue(BoardEntry entry) => board.StartsWith("sr", StringComparison.Ordinal)
-        ? Flow.DataManager.FormatTime(entry.value / LeaderboardRank.MillisecondsPerSecond, Flow.DataManager.timeType.min)
-        : entry.value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The value of a row as the screen shows it: points, or a marathon time as minutes, seconds and
+    /// hundredths ("01:01.23"), cut from the stored whole milliseconds exactly.
+    /// </summary>
+    public string FormatValue(BoardEntry entry)
+    {
+        if (!board.StartsWith("sr", StringComparison.Ordinal))
+        {
+            return entry.value.ToString(CultureInfo.InvariantCulture);
+        }
+
+        long ms = Math.Max(0, entry.value);
+        long minutes = ms / MillisecondsPerMinute;
+        long seconds = ms / MillisecondsPerSecond % SecondsPerMinute;
+        long hundredths = ms % MillisecondsPerSecond / MillisecondsPerHundredth;
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}.{hundredths:00}");
+    }
 
     /// <summary>The title of a board key.</summary>
     public static string Title(string board)

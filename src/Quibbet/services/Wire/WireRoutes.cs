@@ -11,6 +11,12 @@ public static class WireRoutes
     public const string Achievements = Prefix + "/achievements";
     public const string Levels = Prefix + "/levels";
 
+    /// <summary>The log intake: the game's log reports are posted here as forms.</summary>
+    public const string Logs = Prefix + "/logs";
+
+    /// <summary>The page of recent log reports (HTML, for people).</summary>
+    public const string LogPage = "/logs";
+
     /// <summary>The authorization scheme of a player's token.</summary>
     public const string Scheme = "Bearer";
 

@@ -10,6 +10,8 @@ public partial class MainMenu
 
     public const string AboutState = "About";
     public const string ShelfState = "Shelf";
+    public const string SettingsState = "Settings";
+    public const string AssistState = "Assist";
 
     public static readonly int ShowEpisodes = Animator.StringToHash("showEpisodes");
     public static readonly int ShowSettings = Animator.StringToHash("showSettings");

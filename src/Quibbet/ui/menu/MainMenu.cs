@@ -145,6 +145,16 @@ public partial class MainMenu : Behaviour, ICancelHandler
                 return !bookOpen ? MenuScreen.Shelf : inBonus ? MenuScreen.BonusSelect : MenuScreen.LevelSelect;
             }
 
+            if (anim.IsInState(SettingsState))
+            {
+                return MenuScreen.Settings;
+            }
+
+            if (anim.IsInState(AssistState))
+            {
+                return MenuScreen.AssistSettings;
+            }
+
             return anim.IsInState(AboutState) ? MenuScreen.About : MenuScreen.Cover;
         }
     }
@@ -196,6 +206,8 @@ public partial class MainMenu : Behaviour, ICancelHandler
         anim?.SetBool(ShowAssistButton, data.Sent(Messages.AssistModeAnimation));
         SetKeys();
         SetUnlocks();
+        CheckAssistEnabled();
+        UpdateGooglePlayButton(DataManager.gameCenter?.Authenticated ?? false);
         Log.Info(ReadyLine);
         if (LevelUI.Script is { } hud)
         {
@@ -331,6 +343,12 @@ public partial class MainMenu : Behaviour, ICancelHandler
     /// <summary>Back to the cover from the shelf or a title-book page.</summary>
     public void OpenMainMenu()
     {
+        if (screen is MenuScreen.Settings or MenuScreen.AssistSettings)
+        {
+            // The options reach the settings file when their page is left.
+            Storage.SaveSettings();
+        }
+
         anim?.SetTrigger(ReturnToMainMenu);
         titleBook?.Back();
         SetBookKeyCounts();
@@ -389,9 +407,38 @@ public partial class MainMenu : Behaviour, ICancelHandler
             return;
         }
 
-        isOpeningLevels = true;
         manager.ClearMarathon(); // a level opened here is never taken for a marathon level
         manager.ChooseNextAttempt(replay);
+        CloseOnLevel();
+    }
+
+    /// <summary>
+    /// Plays a downloaded run of a level as a replay (its taps in physics steps); answers whether
+    /// it starts. The level must be open to the player, as for any start.
+    /// </summary>
+    public bool WatchRun(int episode, int level, int[] taps)
+    {
+        if (isOpeningLevels || DataManager.script is not { } manager || !CanStart(episode, level, false))
+        {
+            return false;
+        }
+
+        if (episode != _selectedEpisode)
+        {
+            SetSelectedEpisode(episode);
+        }
+
+        levelOnDeck = level;
+        manager.ClearMarathon(); // a watched run is a single level's
+        manager.ChooseWatch(taps);
+        CloseOnLevel();
+        return true;
+    }
+
+    /// <summary>Closes the menu on the level on deck (the iris, or at once without a HUD).</summary>
+    private void CloseOnLevel()
+    {
+        isOpeningLevels = true;
         if (LevelUI.Script is { } hud)
         {
             hud.IrisWipeShrink(ExecuteLoad, ShowVideoTutorial());
@@ -513,7 +560,24 @@ public partial class MainMenu : Behaviour, ICancelHandler
             return;
         }
 
+        if (resetModalShown)
+        {
+            ResetModalClose();
+            return;
+        }
+
+        if (signOutConfirmShown)
+        {
+            CancelSignGooglePlayOut();
+            return;
+        }
+
         if (CloseTopModal())
+        {
+            return;
+        }
+
+        if (GetComponent<BoardsView>() is { } boards && boards.Close())
         {
             return;
         }
@@ -528,7 +592,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
 
                 break;
             case MenuScreen.Shelf when !unlocking && snap is not { stacked: true }:
-            case MenuScreen.About:
+            case MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings:
                 OpenMainMenu();
                 break;
             case MenuScreen.Cover when titleBook is not { turning: true }:

@@ -9,6 +9,12 @@ public enum MenuScreen
     /// <summary>The about page inside the title book.</summary>
     About,
 
+    /// <summary>The settings page inside the title book.</summary>
+    Settings,
+
+    /// <summary>The assist-mode page inside the title book.</summary>
+    AssistSettings,
+
     /// <summary>The episode books side by side.</summary>
     Shelf,
 

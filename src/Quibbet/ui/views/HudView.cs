@@ -101,9 +101,15 @@ public class HudView : Behaviour
     /// <summary>The marathon's progress bar, under the clock.</summary>
     public static readonly Rect MarathonBarArea = new(0.03f, 0.86f, 0.5f, 0.055f);
 
+    /// <summary>The assist badge under the key row, shown while the player uses assist (not in replays).</summary>
+    public static readonly Rect AssistArea = new(0.6f, 0.875f, 0.2f, 0.035f);
+
     public static readonly Rect KeyRowArea = new(0.38f, 0.915f, 0.42f, 0.07f);
     public static readonly Rect PolarityArea = new(0.36f, 0.03f, 0.28f, 0.16f);
     public static readonly Rect PanelArea = new(0.05f, 0.26f, 0.9f, 0.46f);
+
+    /// <summary>The completion panel's share button, below the panel.</summary>
+    public static readonly Rect ShareButtonArea = new(0.3f, 0.16f, 0.4f, 0.07f);
     public static readonly Rect CardArea = new(0.1f, 0.6f, 0.8f, 0.14f);
     public static readonly Rect CountdownArea = new(0.2f, 0.4f, 0.6f, 0.25f);
 
@@ -136,10 +142,14 @@ public class HudView : Behaviour
     private int _lookup;
     private GameObject? _controls;
     private PolarityButton? _polarityButton;
+
+    /// <summary>The assist badge under the key row.</summary>
+    public Play.DisableWithAssist? assistBadge { get; private set; }
     private ComicButton? _pauseButton;
     private ComicButton? _left;
     private ComicButton? _middle;
     private ComicButton? _right;
+    private ComicButton? _share;
     private ComicButton? _scrollButton;
     private UserScrollMode? _scrollMode;
     private GameObject? _scrollFrame;
@@ -235,6 +245,9 @@ public class HudView : Behaviour
     /// <summary>The panel's button labels, left to right; the right one is empty when hidden.</summary>
     public (string left, string middle, string right) panelButtons =>
         (_left?.label?.text ?? "", _middle?.label?.text ?? "", _right is { gameObject.activeSelf: true } ? _right.label?.text ?? "" : "");
+
+    /// <summary>The completion panel's share button.</summary>
+    public ComicButton? shareButton => _share;
 
     /// <summary>The polarity button (the touch area below the top band).</summary>
     public PolarityButton? polarityButton => _polarityButton;
@@ -520,6 +533,7 @@ public class HudView : Behaviour
         }
 
         ViewKit.Show(_panel, which != 0);
+        ViewKit.Show(_share?.gameObject, which == 3 && manager is { replayMode: false });
 
         if (which == _panelShown || manager is null)
         {
@@ -620,6 +634,17 @@ public class HudView : Behaviour
             clockScript.marathonProgressBar = bar;
             clockScript.marathonProgressContainer = bar.gameObject;
         }
+
+        var assist = ViewKit.Area("Assist Badge", _controls.transform, AssistArea);
+        var badge = assist.gameObject.AddComponent<Image>();
+        badge.raycastTarget = false;
+        var badgeLabel = ViewKit.Label(ViewKit.Inset("Label", assist, ViewKit.InkRim / 2f), "<b>ASSIST</b>", PolarityHintSize, ViewKit.Paper);
+        badgeLabel.raycastTarget = false;
+        assistBadge = assist.gameObject.AddComponent<Play.DisableWithAssist>();
+        assistBadge.usingColor = ComicArt.Red;
+        assistBadge.label = badgeLabel;
+        assistBadge.image = badge;
+        assistBadge.SetActive();
 
         int slotCount = _hud?.keys?.keys.Length ?? Scenes.HudBuilder.KeySlots;
         var row = ViewKit.Area("Key Slots", _controls.transform, KeyRowArea);
@@ -733,6 +758,11 @@ public class HudView : Behaviour
         _left = PanelButton(panelRoot, "Left Button", PanelLeftArea, ComicArt.Gold, HudButtons.PressLeft);
         _middle = PanelButton(panelRoot, "Middle Button", PanelMiddleArea, ComicArt.Steel, HudButtons.PressMiddle);
         _right = PanelButton(panelRoot, "Right Button", PanelRightArea, ComicArt.Gold, HudButtons.PressRight);
+        _share = PanelButton(panelRoot, "Share Button", ShareButtonArea, ComicArt.Paper, HudButtons.PressShare);
+        SetText(_share.label, "Share");
+
+        // A share from the completion panel waits on top of it.
+        _waiting.transform.SetAsLastSibling();
         _panel.SetActive(false);
         _controls.SetActive(false);
     }

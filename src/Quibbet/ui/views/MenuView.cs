@@ -19,7 +19,7 @@ namespace Quibbet.UI.Views;
 /// inactive, so nothing invisible is drawn), draws the open book's page turn, and keeps the
 /// keyboard focus on the screen shown.
 /// </summary>
-public class MenuView : Behaviour
+public partial class MenuView : Behaviour
 {
     /// <summary>Reference size of the menu's canvases.</summary>
     public const float Width = 1080f;
@@ -49,6 +49,9 @@ public class MenuView : Behaviour
     public const float HeadingSize = 72f;
     public const float ButtonSize = 56f;
     public const float BodySize = 44f;
+
+    /// <summary>The device identifier's size, as a share of the body text's.</summary>
+    public const float DeviceIdShare = 0.7f;
     public const float SlotNumberSize = 72f;
     public const float SmallSize = 34f;
 
@@ -185,7 +188,8 @@ public class MenuView : Behaviour
 
         var screen = _menu.screen;
         bool titleOpen = _menu.titleBook is { } title && (title.isOpen || title.turning) && screen == MenuScreen.About;
-        ViewKit.Show(_cover, screen is MenuScreen.Cover or MenuScreen.About && !(_menu.titleBook is { isOpen: true } && screen == MenuScreen.About));
+        bool inTitleBook = screen is MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings;
+        ViewKit.Show(_cover, (screen == MenuScreen.Cover || inTitleBook) && !(_menu.titleBook is { isOpen: true } && inTitleBook));
         ViewKit.Show(_about, titleOpen);
         ViewKit.Show(_titleCoverArt, true);
         bool onShelf = screen is MenuScreen.Shelf or MenuScreen.LevelSelect or MenuScreen.BonusSelect;
@@ -194,11 +198,13 @@ public class MenuView : Behaviour
         FollowPages(onShelf);
         ViewKit.Show(_errorPanel, _menu.errorShown);
         ViewKit.Show(_soundPanel, _menu.soundSettingsShown);
+        FollowOptions(screen);
         FollowResize();
 
         _modals?.Follow();
         int kind = _modals?.shown ?? 0;
-        bool modal = _menu.errorShown || _menu.soundSettingsShown || _caption is { playing: true };
+        bool boards = GetComponent<BoardsView>() is { panel: not BoardsPanel.Closed };
+        bool modal = _menu.errorShown || _menu.soundSettingsShown || _menu.resetModalShown || _menu.signOutConfirmShown || _caption is { playing: true } || boards;
         if (screen != _shown || modal != _modalShown || kind != _modalKind)
         {
             _shown = screen;
@@ -285,6 +291,12 @@ public class MenuView : Behaviour
 
     private void Focus(MenuScreen screen)
     {
+        if (GetComponent<BoardsView>() is { panel: not BoardsPanel.Closed })
+        {
+            // The boards screens keep their own focus.
+            return;
+        }
+
         var events = EventSystem.current;
         GameObject? target = null;
         if (_caption is { playing: true, button: { } read })
@@ -298,6 +310,10 @@ public class MenuView : Behaviour
         else if (_menu.soundSettingsShown)
         {
             target = _musicSlider?.gameObject;
+        }
+        else if (OptionsFocus(screen) is { } option)
+        {
+            target = option;
         }
         else if (_modals?.FocusTarget() is { } modalTarget)
         {
@@ -374,6 +390,8 @@ public class MenuView : Behaviour
 
         BuildCover(root);
         BuildAbout();
+        BuildSettingsPage();
+        BuildAssistPage();
         BuildShelf(root);
         BuildPages();
         BuildModals();
@@ -395,10 +413,11 @@ public class MenuView : Behaviour
 
         _startButton = ViewKit.Button(ViewKit.Area("Start", cover, 0.2f, 0.17f, 0.8f, 0.26f), ComicArt.Gold, "START!", HeadingSize);
         _startButton.onClick.AddListener(() => _menu?.OpenEpisodeSelect());
-        var aboutButton = ViewKit.Button(ViewKit.Area("About", cover, 0.08f, 0.05f, 0.48f, 0.13f), OpenFace, "ABOUT", ButtonSize);
+        var aboutButton = ViewKit.Button(ViewKit.Area("About", cover, 0.08f, 0.085f, 0.48f, 0.155f), OpenFace, "ABOUT", ButtonSize);
         aboutButton.onClick.AddListener(() => _menu?.OpenAbout());
-        var soundButton = ViewKit.Button(ViewKit.Area("Sound", cover, 0.52f, 0.05f, 0.92f, 0.13f), OpenFace, "SOUND", ButtonSize);
+        var soundButton = ViewKit.Button(ViewKit.Area("Sound", cover, 0.52f, 0.085f, 0.92f, 0.155f), OpenFace, "SOUND", ButtonSize);
         soundButton.onClick.AddListener(MenuTriggers.OpenSoundSettings);
+        BuildOptionButtons(cover);
         if (!MainMenu.HasKey)
         {
             // The start hint is for a new player only.
@@ -431,6 +450,10 @@ public class MenuView : Behaviour
             button.onClick.AddListener(links[i].open);
             linkButtons.Add(button);
         }
+
+        // The device identifier the log reports carry, for a player to quote when asking for help.
+        var device = ViewKit.Label(ViewKit.Area("Device", page, 0.08f, 0.14f, 0.92f, 0.2f), "", BodySize * DeviceIdShare, ComicArt.BlueShade);
+        device.gameObject.AddComponent<DeviceIdentifier>().text = device;
 
         _aboutBack = ViewKit.Button(ViewKit.Area("Back", page, 0.25f, 0.04f, 0.75f, 0.13f), ComicArt.Gold, "BACK", ButtonSize);
         _aboutBack.onClick.AddListener(() => _menu?.OpenMainMenu());
@@ -785,22 +808,14 @@ public class MenuView : Behaviour
         _modals = gameObject.AddComponent<MenuModalsView>();
         _modals.Build(_menu!, root); // under the error modal, the sound panel and the announcements
 
-        var error = ViewKit.Area("Error Modal", root, 0f, 0f, 1f, 1f);
-        _errorPanel = error.gameObject;
-        error.gameObject.AddComponent<Image>().color = Dim;
-        var errorBox = ViewKit.Area("Box", error, 0.08f, 0.36f, 0.92f, 0.64f);
-        ViewKit.Panel(errorBox, ComicArt.Paper);
+        var errorBox = ModalBox(root, "Error Modal", 0.36f, 0.64f, out _errorPanel);
         ViewKit.Label(ViewKit.Area("Heading", errorBox, 0.05f, 0.72f, 0.95f, 0.95f), "<b>OOPS!</b>", HeadingSize, ComicArt.Red);
         _menu!.errorMessageText = ViewKit.Label(ViewKit.Area("Message", errorBox, 0.06f, 0.34f, 0.94f, 0.72f), "", BodySize, ViewKit.Ink);
         _errorOk = ViewKit.Button(ViewKit.Area("OK", errorBox, 0.3f, 0.06f, 0.7f, 0.3f), ComicArt.Gold, "OK", ButtonSize);
         _errorOk.onClick.AddListener(() => _menu?.HideErrorModal());
         _errorPanel.SetActive(false);
 
-        var sound = ViewKit.Area("Sound Settings", root, 0f, 0f, 1f, 1f);
-        _soundPanel = sound.gameObject;
-        sound.gameObject.AddComponent<Image>().color = Dim;
-        var soundBox = ViewKit.Area("Box", sound, 0.08f, 0.3f, 0.92f, 0.7f);
-        ViewKit.Panel(soundBox, ComicArt.Paper);
+        var soundBox = ModalBox(root, "Sound Settings", 0.3f, 0.7f, out _soundPanel);
         ViewKit.Label(ViewKit.Area("Heading", soundBox, 0.05f, 0.82f, 0.95f, 0.97f), "<b>SOUND</b>", HeadingSize, ViewKit.Ink);
         _musicSlider = VolumeSlider(soundBox, "MUSIC", 0.56f, MainMenu.Settings.MusicVolume);
         _sfxSlider = VolumeSlider(soundBox, "EFFECTS", 0.3f, MainMenu.Settings.SFXVolume);
@@ -814,6 +829,8 @@ public class MenuView : Behaviour
         _soundDone = ViewKit.Button(ViewKit.Area("Done", soundBox, 0.3f, 0.04f, 0.7f, 0.2f), ComicArt.Gold, "DONE", ButtonSize);
         _soundDone.onClick.AddListener(MenuTriggers.CloseSoundSettings);
         _soundPanel.SetActive(false);
+
+        BuildOptionModals(root);
 
         var caption = ViewKit.Area("Announcement", root, 0f, 0f, 1f, 1f);
         caption.gameObject.AddComponent<Image>().color = Dim;
@@ -836,23 +853,9 @@ public class MenuView : Behaviour
     private static Slider VolumeSlider(RectTransform box, string label, float y, int value)
     {
         ViewKit.Label(ViewKit.Area(label, box, 0.06f, y, 0.36f, y + 0.16f), "<b>" + label + "</b>", BodySize, ViewKit.Ink, TextAnchor.MiddleLeft);
-        var track = ViewKit.Area(label + " Slider", box, 0.38f, y + 0.03f, 0.94f, y + 0.13f);
-        ViewKit.Fill(track, ViewKit.Ink);
-        var fillArea = ViewKit.Inset("Fill Area", track, ViewKit.InkRim * 0.5f);
-        var fill = ViewKit.Area("Fill", fillArea, 0f, 0f, 1f, 1f);
-        ViewKit.Fill(fill, ComicArt.Blue);
-        var handleArea = ViewKit.Area("Handle Area", track, 0f, 0f, 1f, 1f);
-        var handle = ViewKit.Area("Handle", handleArea, 0f, -0.4f, 0f, 1.4f);
-        handle.sizeDelta = new Vector2(40f, 0f);
-        ViewKit.Fill(handle, ViewKit.Ink);
-        var face = ViewKit.Fill(ViewKit.Inset("Face", handle, 6f), ComicArt.Gold);
-        var slider = track.gameObject.AddComponent<Slider>();
+        var slider = SliderControl(box, label + " Slider", 0.38f, y + 0.03f, 0.94f, y + 0.13f);
         slider.minValue = SettingsData.VolumeMin;
         slider.maxValue = SettingsData.VolumeMax;
-        slider.wholeNumbers = true;
-        slider.fillRect = fill;
-        slider.handleRect = handle;
-        slider.targetGraphic = face;
         slider.SetValueWithoutNotify(value);
         return slider;
     }
