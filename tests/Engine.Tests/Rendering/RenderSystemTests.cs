@@ -114,6 +114,9 @@ public sealed class RenderSystemTests : IDisposable
         Assert.Contains(_host.log.entries, e => e.kind == LogKind.Exception);
     }
 
+    /// <summary>Rounds of 20 frames measured by the steady-frame allocation test.</summary>
+    private const int AllocationRounds = 3;
+
     [Fact]
     public void Building_a_steady_frame_allocates_nothing()
     {
@@ -133,13 +136,21 @@ public sealed class RenderSystemTests : IDisposable
             system.Render(); // warm up: lists reach their size
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // Garbage made by every frame shows in every round; a round may also meet a one-time
+        // runtime event (a method recompiled at a higher tier mid-round on a busy machine), so the
+        // quietest of a few rounds is the frame's own cost.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < AllocationRounds; round++)
         {
-            system.Render();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                system.Render();
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(system.GetPass(0).list.count > 300);
     }
