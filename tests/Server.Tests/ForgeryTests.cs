@@ -134,13 +134,17 @@ public sealed class ForgeryTests
     public async Task A_display_name_that_breaks_the_rule_is_refused_and_no_player_is_made(StoreKind store, string name, string reason)
     {
         var server = await RunningServer.Shared(store);
-        long before = await server.store.Rows("players");
 
         var answer = await server.client.PostAsJsonAsync(WireRoutes.Players, new SignInRequest(name), WireJson.Default.SignInRequest);
 
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
         Assert.Contains(reason, (await answer.Content.ReadFromJsonAsync(WireJson.Default.ApiError))!.error, StringComparison.Ordinal);
-        Assert.Equal(before, await server.store.Rows("players")); // no other test of this server signs in a player with a bad name
+        // Other tests sign players in on this shared server at the same time: no player bears the
+        // refused name, as given or trimmed.
+        long named = Convert.ToInt64(
+            await server.store.ExecuteForTests("SELECT COUNT(*) FROM players WHERE name = @n OR name = @t", ("n", name), ("t", name.Trim())),
+            System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(0, named);
     }
 
     public static IEnumerable<object[]> Names()
