@@ -121,7 +121,8 @@ public class SwitchButton : Behaviour
         foreach (var target in switchTargets)
         {
             target.Switch();
-            switchedTime = Time.time;
+            _switchedTime = Time.time;
+            _switchedStep = Time.fixedStepCount; // the hit's own step: no round trip through the time
             anim?.SetTrigger(SwitchHit);
             target.buttons = switchButtons;
             foreach (var b in switchButtons)
