@@ -43,7 +43,7 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
     /// <summary>The message.</summary>
     public Text? message;
 
-    private GameObject? _focusBefore;
+    private FocusLoan _focus;
 
     /// <summary>Whether the warning is up.</summary>
     public bool shown => content?.activeSelf ?? false;
@@ -137,17 +137,11 @@ public class LowStoragePanel : Behaviour, ILowStoragePanel
         var events = EventSystem.current;
         if (shown)
         {
-            _focusBefore = events.currentSelectedGameObject;
-            events.SetSelectedGameObject(button?.gameObject);
+            _focus.Take(events, button?.gameObject);
         }
         else
         {
-            if (events.currentSelectedGameObject is null || events.currentSelectedGameObject == button?.gameObject)
-            {
-                events.SetSelectedGameObject(_focusBefore is { isDestroyed: false } before && before.activeInHierarchy ? before : null);
-            }
-
-            _focusBefore = null;
+            _focus.GiveBack(events);
         }
     }
 

@@ -15,7 +15,7 @@ public class MediaView : Behaviour
 
     private MediaViewer? _viewer;
     private bool _focusTaken;
-    private GameObject? _focusBefore;
+    private Engine.UI.FocusLoan _focus;
 
     protected override void Awake() => _viewer = GetComponent<MediaViewer>();
 
@@ -64,16 +64,11 @@ public class MediaView : Behaviour
 
         if (shown)
         {
-            _focusBefore = events.currentSelectedGameObject;
-            events.SetSelectedGameObject(panel);
-            return;
+            _focus.Take(events, panel);
         }
-
-        if (events.currentSelectedGameObject is null || events.currentSelectedGameObject == panel)
+        else
         {
-            events.SetSelectedGameObject(_focusBefore is { isDestroyed: false } before && before.activeInHierarchy ? before : null);
+            _focus.GiveBack(events);
         }
-
-        _focusBefore = null;
     }
 }
