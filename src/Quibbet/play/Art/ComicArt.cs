@@ -445,8 +445,11 @@ public static class ComicArt
         p.Outline(shape, 4f);
     }
 
-    /// <summary>The picture of that name, painted once per process and shared.</summary>
-    internal static Sprite Get(string name, Func<Painter> paint, Vector4 border = default)
+    /// <summary>
+    /// The picture of that name, painted once per process and shared: the one cache of every
+    /// painted picture (levels, menus, dialogues, cutscenes), so each name is painted only once.
+    /// </summary>
+    internal static Sprite Get(string name, Func<Painter> paint, Vector4 border = default, float pixelsPerUnit = PixelsPerUnit)
     {
         lock (CacheLock)
         {
@@ -458,7 +461,7 @@ public static class ComicArt
 
         var painter = paint();
         var texture = painter.ToTexture(name);
-        var sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f), PixelsPerUnit, border, name);
+        var sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border, name);
         lock (CacheLock)
         {
             if (!Cache.TryAdd(name, sprite))
