@@ -7,6 +7,8 @@ namespace Quibbet.Story;
 /// The dialogue overlay's picture, on the object of <see cref="DialogueSystem"/>: shown while a
 /// scene runs, each portrait slot shown while its "Show_Character" flag is set, the bubble drawn
 /// in the outline its flags name (none for a line without text) and the "tap" hint on the last line.
+/// While a scene runs the overlay holds the keyboard and gamepad focus on its background button,
+/// so Enter, Space and pad A go on as a tap does and never press a menu control beneath.
 /// </summary>
 public class DialogueView : Behaviour
 {
@@ -19,10 +21,15 @@ public class DialogueView : Behaviour
     /// <summary>The hint under the bubble: "tap to go on", or "tap to close" on the last line.</summary>
     public Text? hint;
 
+    /// <summary>The full-screen background button, the tap that goes on; it holds the focus while a scene runs.</summary>
+    public GameObject? advanceButton;
+
     public const string NextHint = "tap to go on";
     public const string EndHint = "tap to close";
 
     private DialogueSystem? _system;
+    private bool _focusTaken;
+    private FocusLoan _focus;
 
     protected override void Awake() => _system = GetComponent<DialogueSystem>();
 
@@ -34,6 +41,7 @@ public class DialogueView : Behaviour
         }
 
         UI.Views.ViewKit.Show(panel, s.running);
+        HoldFocus(s.running);
         if (!s.running)
         {
             return;
@@ -63,6 +71,26 @@ public class DialogueView : Behaviour
             {
                 hint.text = wanted;
             }
+        }
+    }
+
+    private void HoldFocus(bool running)
+    {
+        if (advanceButton is null || EventSystem.current is not { } events)
+        {
+            return;
+        }
+
+        if (running && events.currentSelectedGameObject != advanceButton)
+        {
+            // Taken again if the focus was moved off while the scene runs (a menu opening beneath it).
+            _focus.Take(events, advanceButton);
+            _focusTaken = true;
+        }
+        else if (!running && _focusTaken)
+        {
+            _focus.GiveBack(events);
+            _focusTaken = false;
         }
     }
 
