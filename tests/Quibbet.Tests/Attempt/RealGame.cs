@@ -17,8 +17,8 @@ public sealed class RealGame : IDisposable
     public RealGame(Action<GameFixture>? before = null)
     {
         fixture = new GameFixture();
-        before?.Invoke(fixture);
         Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        before?.Invoke(fixture);
         host.screen.SetResolution(540, 960, false);
         Assert.True(GameSession.Start(host), fixture.Problems());
         Assert.True(fixture.RunUntil(() => DataManager.mainMenu is not null && SceneManager.GetSceneByName(DataManager.LoadingSceneName) is null, 600),
