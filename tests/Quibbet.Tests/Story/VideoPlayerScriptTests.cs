@@ -153,16 +153,48 @@ public class VideoPlayerScriptTests
         Assert.True(menu.CurrentSample >= pausedAt);
     }
 
-    [Fact]
-    public void The_screen_stays_awake_while_a_video_plays_and_sleeps_as_the_system_decides_after()
+    [Theory]
+    // how the video ends: played out, stopped (a skip), its player switched off mid-chapter, or a chapter that cannot play
+    [InlineData("played out")]
+    [InlineData("stopped")]
+    [InlineData("switched off")]
+    [InlineData("broken file")]
+    public void The_screen_stays_awake_while_a_video_plays_and_sleeps_as_the_system_decides_after_every_end(string end)
     {
         using var stage = new StoryStage();
-        var player = stage.Player<VideoPlayerScript>(StoryStage.Clip("one", 3));
+        VideoClip clip = end == "broken file" ? BrokenFile(stage) : StoryStage.Clip("one", end == "played out" ? 3 : 200);
+        var player = stage.Player<VideoPlayerScript>(clip);
         player.pauseAfterChapters = false;
         player.SetupVideo(startPaused: false);
         Assert.Equal(Engine.ScreenState.NeverSleep, Screen.sleepTimeout);
-        Assert.True(stage.TickUntil(() => player._currentChapterEnded));
+        stage.host.Tick(StoryStage.Frame);
+        switch (end)
+        {
+            case "played out":
+                Assert.True(stage.TickUntil(() => player._currentChapterEnded));
+                break;
+            case "stopped":
+                Assert.Equal(Engine.ScreenState.NeverSleep, Screen.sleepTimeout); // still playing
+                player.Stop();
+                break;
+            case "switched off":
+                player.gameObject.SetActive(false);
+                break;
+            default:
+                Assert.True(stage.TickUntil(() => player._currentChapterEnded, 1000, sleepMilliseconds: 10));
+                break;
+        }
+
         Assert.Equal(Engine.ScreenState.SystemSetting, Screen.sleepTimeout);
+    }
+
+    /// <summary>A video file that cannot be played: three bytes, and no ffmpeg to read them.</summary>
+    private static VideoFileClip BrokenFile(StoryStage stage)
+    {
+        string missing = Path.Combine(stage.fixture.folder, "no-ffmpeg");
+        string file = Path.Combine(stage.fixture.folder, "broken.webm");
+        File.WriteAllBytes(file, [0, 1, 2]);
+        return new VideoFileClip(file, new FfmpegTools(missing, missing));
     }
 
     [Fact]
