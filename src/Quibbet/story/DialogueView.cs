@@ -8,9 +8,10 @@ namespace Quibbet.Story;
 /// scene runs, each portrait slot shown while its "Show_Character" flag is set, the bubble drawn
 /// in the outline its flags name (none for a line without text) and the "tap" hint on the last line.
 /// While a scene runs the overlay holds the keyboard and gamepad focus on its background button,
-/// so Enter, Space and pad A go on as a tap does and never press a menu control beneath.
+/// so Enter, Space and pad A go on as a tap does and never press a menu control beneath, and
+/// Escape or pad B skips the scene to its end.
 /// </summary>
-public class DialogueView : Behaviour
+public class DialogueView : Behaviour, ICancelHandler
 {
     /// <summary>The overlay's root, shown while a scene runs.</summary>
     public GameObject? panel;
@@ -71,6 +72,15 @@ public class DialogueView : Behaviour
             {
                 hint.text = wanted;
             }
+        }
+    }
+
+    /// <summary>Escape or pad B with the focus on the overlay: the scene ends, as after its last line.</summary>
+    public void OnCancel(BaseEventData eventData)
+    {
+        if (_system is { running: true } s)
+        {
+            s.Skip();
         }
     }
 

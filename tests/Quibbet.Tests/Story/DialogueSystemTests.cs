@@ -84,6 +84,15 @@ public class DialogueSystemTests
         stage.host.input.Enqueue(InputEvent.KeyDown(stage.host.time.realtimeSinceStartup, KeyCode.Enter));
         stage.host.Tick(StoryStage.Frame);
         Assert.Equal(1, pressed);
+
+        // Escape skips a scene to its end, and reaches nothing beneath either.
+        system.StartScene("KEYS");
+        stage.host.Tick(StoryStage.Frame);
+        stage.host.input.Enqueue(InputEvent.KeyDown(stage.host.time.realtimeSinceStartup, KeyCode.Escape));
+        stage.host.Tick(StoryStage.Frame);
+        Assert.False(system.running);
+        stage.host.Tick(StoryStage.Frame);
+        Assert.Same(beneath.gameObject, events.currentSelectedGameObject);
     }
 
     [Fact]

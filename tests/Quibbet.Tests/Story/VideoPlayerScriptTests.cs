@@ -22,6 +22,19 @@ public class VideoPlayerScriptTests
 
     private static bool Flag(VideoPlayerScript p, int id) => p.anim!.GetBool(id);
 
+    /// <summary>The menu track selected and played for half a second, so it has a place to come back to.</summary>
+    private static (MusicManager music, MusicPlayer menu) MenuMusicPlaying(StoryStage stage)
+    {
+        var music = MusicManager.script!;
+        music.track = MusicManager.Tracks.Menu;
+        for (int i = 0; i < 30; i++)
+        {
+            stage.host.Tick(StoryStage.Frame);
+        }
+
+        return (music, music.GetTrack(MusicManager.Tracks.Menu)!);
+    }
+
     [Fact]
     public void A_one_clip_video_never_shows_the_controls_and_is_paused_at_its_end()
     {
@@ -126,14 +139,7 @@ public class VideoPlayerScriptTests
     public void A_music_cue_switches_the_track_at_its_frame_and_the_menu_music_resumes_where_it_was_after(string cueTrack, MusicManager.Tracks during)
     {
         using var stage = new StoryStage();
-        var music = MusicManager.script!;
-        music.track = MusicManager.Tracks.Menu;
-        for (int i = 0; i < 30; i++)
-        {
-            stage.host.Tick(StoryStage.Frame);
-        }
-
-        var menu = music.GetTrack(MusicManager.Tracks.Menu)!;
+        var (music, menu) = MenuMusicPlaying(stage);
         const long cueFrame = 12;
         var clip = StoryStage.Clip("cued", 40); // 4 s at 10 frames a second
         clip.cues.Add(new VideoCue(cueFrame, VideoCueKind.Music, cueTrack));
@@ -191,14 +197,7 @@ public class VideoPlayerScriptTests
     public void A_video_with_its_own_music_pauses_the_selected_track_and_resumes_it_where_it_was(bool ownMusic)
     {
         using var stage = new StoryStage();
-        var music = MusicManager.script!;
-        music.track = MusicManager.Tracks.Menu;
-        for (int i = 0; i < 30; i++)
-        {
-            stage.host.Tick(StoryStage.Frame);
-        }
-
-        var menu = music.GetTrack(MusicManager.Tracks.Menu)!;
+        var (music, menu) = MenuMusicPlaying(stage);
         Assert.True(menu.IsPlaying);
         var player = stage.Player<VideoPlayerScript>(StoryStage.Clip("one", 10));
         player.videoContainsMusic = ownMusic;

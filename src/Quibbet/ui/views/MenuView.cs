@@ -208,7 +208,8 @@ public partial class MenuView : Behaviour
         int kind = _modals?.shown ?? 0;
         bool boards = GetComponent<BoardsView>() is { panel: not BoardsPanel.Closed };
         string? media = _menu.mediaModalShown;
-        bool modal = _menu.errorShown || _menu.soundSettingsShown || _menu.resetModalShown || _menu.signOutConfirmShown || _caption is { playing: true } || boards || media is not null;
+        bool talking = _menu.dialogue is { playing: true };
+        bool modal = _menu.errorShown || _menu.soundSettingsShown || _menu.resetModalShown || _menu.signOutConfirmShown || _caption is { playing: true } || boards || media is not null || talking;
         int mediaRows = MediaRows(media);
         if (screen != _shown || modal != _modalShown || kind != _modalKind || !ReferenceEquals(media, _mediaShown) || mediaRows != _mediaRows)
         {
@@ -301,6 +302,12 @@ public partial class MenuView : Behaviour
         if (GetComponent<BoardsView>() is { panel: not BoardsPanel.Closed })
         {
             // The boards screens keep their own focus.
+            return;
+        }
+
+        if (_menu!.dialogue is Story.DialogueSystem { playing: true })
+        {
+            // The dialogue overlay holds the focus while it talks; the page's focus comes when it ends.
             return;
         }
 
