@@ -22,6 +22,12 @@ public static class Program
             return ShowcaseCommand.Run(options);
         }
 
+        if (options.headlessSeconds is null)
+        {
+            // The menu's pictures are painted on a worker while the window opens and the loading screen waits.
+            _ = Task.Run(Quibbet.UI.Views.MenuArt.PaintAhead);
+        }
+
         DesktopPlatform.Install(options.dataFolder);
         using var host = new EngineHost();
         using var signals = QuitSignals.Listen(host.application);
