@@ -24,8 +24,8 @@ public static class Program
 
         if (options.headlessSeconds is null)
         {
-            // The menu's pictures are painted on a worker while the window opens and the loading screen waits.
-            _ = Task.Run(Quibbet.UI.Views.MenuArt.PaintAhead);
+            // Sounds and pictures are made on a worker while the window opens and the loading screen waits.
+            _ = StartupWarmUp.Start();
         }
 
         DesktopPlatform.Install(options.dataFolder);

@@ -18,7 +18,8 @@ namespace Quibbet.Bench;
 /// from /proc) over a fixed span once the menu's cover has settled, as a share of one core,
 /// against the bare window's; the target is 1.5×.</item>
 /// </list>
-/// The game runs on a record that has seen the intro, so the idle menu is the cover.
+/// The game runs on a record that has seen the intro, so the idle menu is the cover; a last run
+/// times a new profile's start (no records, the intro cutscene over the first menu).
 /// </summary>
 public sealed class MenuWindowBench : IBenchmark
 {
@@ -87,6 +88,13 @@ public sealed class MenuWindowBench : IBenchmark
             output.WriteLine($"   {Width}x{Height}, {Rounds} rounds, medians; idle over {SpanSeconds:0} s, {SettleSeconds:0} s after the first menu frame");
             output.WriteLine($"   start-up: game {gameStart:0.000} s to its first menu frame, bare window {bareStart:0.000} s to its first frame; limit {StartTarget}× bare + {Quibbet.Flow.LoadingScreen.MenuLoadDelay} s = {startLimit:0.000} s: {(gameStart <= startLimit ? "met" : "NOT met")}");
             output.WriteLine($"   idle: game {gameCpu:0.0}% of a core, bare window {bareCpu:0.0}% ({gameCpu / bareCpu:0.00}×; target ≤ {IdleTarget}×: {(gameCpu <= IdleTarget * bareCpu ? "met" : "NOT met")})");
+
+            // A new player's first start: no records yet, the intro cutscene loads over the first menu.
+            string fresh = Path.Combine(folder, "fresh");
+            Directory.CreateDirectory(fresh);
+            game.ArgumentList[1] = fresh;
+            var (newStart, _) = Measure(game, FirstMenuFrame.Line, idle: false);
+            output.WriteLine($"   start-up of a new profile (the intro over the first menu): {newStart:0.000} s to the first menu frame");
         }
         finally
         {
@@ -101,7 +109,7 @@ public sealed class MenuWindowBench : IBenchmark
     }
 
     /// <summary>Starts the process, times it to its line, waits, measures its CPU over the span, and ends it.</summary>
-    private static (double StartSeconds, double IdlePercent) Measure(ProcessStartInfo start, string line)
+    private static (double StartSeconds, double IdlePercent) Measure(ProcessStartInfo start, string line, bool idle = true)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -142,6 +150,11 @@ public sealed class MenuWindowBench : IBenchmark
             }
 
             double started = seen.Task.Result;
+            if (!idle)
+            {
+                return (started, 0);
+            }
+
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
             long before = CpuTicks(process.Id);
             var span = Stopwatch.StartNew();

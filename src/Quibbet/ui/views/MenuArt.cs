@@ -35,8 +35,8 @@ public static class MenuArt
 
     /// <summary>
     /// Paints every picture the menu's covers, shelf and pages show, so that building the menu
-    /// finds them made. The game calls this on a worker thread as it starts, while the window opens
-    /// and the loading screen waits; the pictures' cache takes whichever painting finishes first.
+    /// finds them made (see <see cref="Flow.StartupWarmUp"/>); the pictures' cache takes whichever
+    /// painting finishes first.
     /// </summary>
     public static void PaintAhead()
     {
