@@ -26,6 +26,7 @@ public static class Program
         {
             // Sounds and pictures are made on a worker while the window opens and the loading screen waits.
             _ = StartupWarmUp.Start();
+            FontLocator.Prefetch([Engine.Rendering.Font.comic.families[0], Engine.Rendering.Font.sans.families[0]]);
         }
 
         DesktopPlatform.Install(options.dataFolder);
