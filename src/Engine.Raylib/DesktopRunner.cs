@@ -338,6 +338,7 @@ public static class DesktopRunner
             if (draw)
             {
                 drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+                options.frameDrawn?.Invoke();
             }
 
             double now = clock.Elapsed.TotalSeconds;
