@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
 using Quibbet.Engine.UI;
 using Quibbet.Flow;
 using Quibbet.Play;
@@ -167,6 +168,10 @@ public class HudView : Behaviour
     private Image[] _slotKeys = [];
     private Image? _polarity;
     private string _polarityShown = "";
+
+    /// <summary>The polarity button's two pictures, looked up once: a tap only swaps them.</summary>
+    private Sprite? _redBall;
+    private Sprite? _blueBall;
     private Text? _countdown;
     private GameObject? _card;
     private Text? _cardName;
@@ -473,7 +478,7 @@ public class HudView : Behaviour
         if (!ReferenceEquals(polarity, _polarityShown) && polarity != _polarityShown && _polarity is not null)
         {
             _polarityShown = polarity;
-            _polarity.sprite = ComicArt.Ball(polarity == Player.Blue ? Player.Blue : Player.Red);
+            _polarity.sprite = polarity == Player.Blue ? _blueBall : _redBall;
         }
     }
 
@@ -682,7 +687,9 @@ public class HudView : Behaviour
         _scrollButton.gameObject.SetActive(false);
 
         var polarity = ViewKit.Area("Polarity Picture", _controls.transform, PolarityArea);
-        _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, ComicArt.Ball(Player.Red));
+        _redBall = ComicArt.Ball(Player.Red);
+        _blueBall = ComicArt.Ball(Player.Blue);
+        _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, _redBall);
         _polarity.preserveAspect = true;
         _polarityShown = Player.Red;
         ViewKit.Label(ViewKit.Area("Hint", polarity, -0.3f, -0.05f, 1.3f, 0.2f), "<b>tap / Space</b>", PolarityHintSize, ViewKit.Paper);
