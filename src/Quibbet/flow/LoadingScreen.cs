@@ -4,7 +4,8 @@ using Quibbet.Engine;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": it asks
+/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": it sets
+/// background loading to a low priority (so loads beside it leave it its frames), asks
 /// the game service for the player's sign-in (when the settings allow it, without waiting), after
 /// a moment loads the main menu beside itself, and once the game manager has prepared the menu
 /// plays its closing animation, whose end unloads its own scene.
@@ -90,6 +91,7 @@ public class LoadingScreen : Behaviour
     protected override void Awake()
     {
         _animator = GetComponent<Engine.Animation.Animator>();
+        Application.backgroundLoadingPriority = LoadingPriority.Low; // the menu's load leaves this screen its frames
         if (Progress.Storage.GameSettings.UseGPGS)
         {
             DataManager.gameCenter?.Authenticate();
