@@ -74,6 +74,13 @@ public sealed partial class RaylibThread : IDisposable
     /// <summary>Draws the host's current frame through the backend (cameras into their targets).</summary>
     public void Draw() => _drawer!.DrawFrame(540, 960);
 
+    /// <summary>Draws the host's current frame and reads the game's picture back (bottom row first); call from the work.</summary>
+    public Texture2D Picture()
+    {
+        _drawer!.DrawFrame(540, 960);
+        return _drawer.ReadSurface();
+    }
+
     public void Dispose()
     {
         _work.CompleteAdding();
