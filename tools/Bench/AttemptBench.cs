@@ -46,26 +46,13 @@ public sealed class AttemptBench : IBenchmark
         }
         finally
         {
-            GameRun.Reset();
-            GamePlatform.Uninstall();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
+            GameBench.EndRuns(folder);
         }
     }
 
     private static (double msPerFrame, long bytesPerFrame, double restartMs) MeasureGame(string folder)
     {
-        GameRun.Reset();
-        GamePlatform.Install(new TestPlatform(folder));
-        using var host = new EngineHost();
-        host.application.persistentDataPath = folder;
-        host.screen.SetResolution(540, 960, false);
-        LevelInfo.LoadCatalogue();
+        using var host = GameBench.StartHost(folder);
         SceneManager.AddToBuild(DataManager.LoadingSceneName, _ => GameScenes.BuildCore());
         SceneManager.AddToBuild(DataManager.MenuSceneName, _ =>
             new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag }.AddComponent<MainMenu>());

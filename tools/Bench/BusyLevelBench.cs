@@ -64,15 +64,7 @@ public sealed class BusyLevelBench : IBenchmark
         }
         finally
         {
-            GameRun.Reset();
-            GamePlatform.Uninstall();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
+            GameBench.EndRuns(folder);
         }
     }
 
@@ -100,12 +92,7 @@ public sealed class BusyLevelBench : IBenchmark
 
     private static Busy MeasureBusy(string scene, string folder)
     {
-        GameRun.Reset();
-        GamePlatform.Install(new TestPlatform(folder));
-        using var host = new EngineHost();
-        host.application.persistentDataPath = folder;
-        host.screen.SetResolution(540, 960, false);
-        LevelInfo.LoadCatalogue();
+        using var host = GameBench.StartHost(folder);
         if (!GameSession.Start(host, scene))
         {
             throw new InvalidOperationException("the game did not open " + scene);

@@ -21,7 +21,7 @@ namespace Quibbet.EndToEnd.Tests.Play;
 /// mode's frame and arrows, the replay marker.
 /// </summary>
 [Collection(ScreenCollection.Name)]
-public sealed class LevelScreenPictureTests : IClassFixture<RaylibThread>, IDisposable
+public sealed class LevelScreenPictureTests : IDisposable
 {
     /// <summary>The tall level photographed: its ball waits on a magnet, and rolls down the table after a tap.</summary>
     private const string Scene = "1_5";
@@ -32,9 +32,9 @@ public sealed class LevelScreenPictureTests : IClassFixture<RaylibThread>, IDisp
     private readonly RaylibThread _gl;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quibbet-e2e-pictures-" + Guid.NewGuid().ToString("N"));
 
-    public LevelScreenPictureTests(RaylibThread gl)
+    public LevelScreenPictureTests()
     {
-        _gl = gl;
+        _gl = RaylibThread.shared;
         Directory.CreateDirectory(_folder);
     }
 

@@ -300,14 +300,7 @@ public static class PieceLibrary
 
         var field = Child(ball, name);
         field.layer = layer;
-        var area = field.AddComponent<CircleCollider2D>();
-        area.isTrigger = true;
-        area.usedByEffector = true;
-        area.radius = radius;
-        var effector = field.AddComponent<PointEffector2D>();
-        effector.forceMode = EffectorForceMode2D.InverseSquared;
-        effector.forceSource = EffectorSelection2D.Collider;
-        effector.forceTarget = EffectorSelection2D.Rigidbody;
+        var effector = FieldArea(field, radius);
         effector.useColliderMask = true;
         effector.colliderMask = 1 << target;
         effector.forceMagnitude = force;
@@ -333,14 +326,7 @@ public static class PieceLibrary
         }
 
         go.AddComponent<CircleCollider2D>().radius = 0.5f;
-        var area = go.AddComponent<CircleCollider2D>();
-        area.isTrigger = true;
-        area.usedByEffector = true;
-        area.radius = MagnetRange;
-        var effector = go.AddComponent<PointEffector2D>();
-        effector.forceMode = EffectorForceMode2D.InverseSquared;
-        effector.forceSource = EffectorSelection2D.Collider;
-        effector.forceTarget = EffectorSelection2D.Rigidbody;
+        var effector = FieldArea(go, MagnetRange);
 
         var clampObject = Child(go, "Clamp");
         var clamp = clampObject.AddComponent<CircleCollider2D>();
@@ -379,6 +365,20 @@ public static class PieceLibrary
         go.transform.localScale = new Vector3(spec.scale.X * size, spec.scale.Y * size, 1f);
         var area = Area(go);
         area.radius /= size;
+    }
+
+    /// <summary>A magnet's kind of field on <paramref name="go"/>: a trigger circle of <paramref name="radius"/> and a point effector falling off with the square of the distance.</summary>
+    private static PointEffector2D FieldArea(GameObject go, float radius)
+    {
+        var area = go.AddComponent<CircleCollider2D>();
+        area.isTrigger = true;
+        area.usedByEffector = true;
+        area.radius = radius;
+        var effector = go.AddComponent<PointEffector2D>();
+        effector.forceMode = EffectorForceMode2D.InverseSquared;
+        effector.forceSource = EffectorSelection2D.Collider;
+        effector.forceTarget = EffectorSelection2D.Rigidbody;
+        return effector;
     }
 
     /// <summary>A magnet's field area: the trigger circle its effector uses.</summary>
