@@ -103,9 +103,6 @@ public sealed class PhysicsBench : IBenchmark
 
     private static Result RunRaw(Layout layout, int warmup, int steps)
     {
-        // The bare solver runs its own continuous pass (our layer switches it off for its worlds
-        // and runs its own copy after each step).
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
         var world = new World(new AVector2(0, -9.81f));
         foreach (var p in layout.statics)
         {

@@ -98,10 +98,6 @@ public sealed class ServerBench : IBenchmark
         var start = ball.Position;
         var push = new nkast.Aether.Physics2D.Common.Vector2(BarePush, 0f);
         double bareUs = 0;
-
-        // The bare solver runs its own continuous pass (our layer switches it off for its worlds
-        // and runs its own copy after each step).
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
         for (int round = 0; round < 2; round++)
         {
             // The first round warms up.

@@ -18,9 +18,9 @@ namespace Quibbet.Engine.Physics;
 /// matrix and material changes reach the solver's shapes;</item>
 /// <item>effectors push the bodies found inside their areas by the previous step; gravity
 /// scales, kinematic moves and frozen axes are prepared;</item>
-/// <item>the solver steps, then its continuous-collision pass runs (our copy of it, which allocates
-/// nothing; see <see cref="ContinuousPass"/>); no game code runs inside them, so callbacks may
-/// freely destroy, move, enable or disable anything;</item>
+/// <item>the solver steps (as its own step does, without the garbage: see <see cref="SolverStep"/>);
+/// no game code runs inside it, so callbacks may freely destroy, move, enable or disable
+/// anything;</item>
 /// <item>frozen axes are restored, poses are written to the transforms, and the paths of
 /// continuous bodies are swept against trigger areas the solver does not sweep;</item>
 /// <item>collision and trigger enter/stay/exit callbacks go to every enabled behaviour on both
@@ -74,7 +74,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     private readonly Dictionary<Type, PhysicsCallbacks> _listenerTypes = new();
     private readonly List<Collider2D> _colliderScratch = new(4);
     private readonly Collision2D _collision = new();
-    private readonly ContinuousPass _continuous = new();
+    private readonly SolverStep _solverStep = new();
     private readonly QueryReportFixtureDelegate _sweepQuery;
     private readonly QueryReportFixtureDelegate _wakeQuery;
     private Body? _waking;
@@ -677,9 +677,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         PrepareBodies(deltaTime);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        ContinuousPass.TakeOverFromSolver();
-        world.Step(deltaTime);
-        _continuous.Run(world, deltaTime);
+        _solverStep.Step(world, deltaTime);
         solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         solverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         FinishBodies();
