@@ -117,6 +117,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     /// <summary>Stopwatch ticks spent inside the solver's steps so far (for the benchmark's split).</summary>
     internal long solverTicks { get; private set; }
 
+    /// <summary>Stopwatch ticks spent handing out contact and trigger callbacks so far (the game's code inside them included).</summary>
+    internal long callbackTicks { get; private set; }
+
     internal int colliderCount => _colliders.Count;
 
     internal int bodyCount => _bodies.Count;
@@ -683,7 +686,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         FinishBodies();
         _events.Clear();
         _book.Collect(_events);
+        long dispatching = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        callbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - dispatching;
     }
 
     private void SyncFromTransforms()
