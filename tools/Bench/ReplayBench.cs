@@ -17,13 +17,6 @@ public sealed class ReplayBench : IBenchmark
     private static readonly string[] Levels = ["1_1", "1_6"];
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
     private const int Runs = 30;
-    private const int BareSteps = 5000;
-
-    /// <summary>Steps between the bare baseline's returns of the ball to its start.</summary>
-    private const int BareRoll = 100;
-
-    /// <summary>The bare baseline's push on the ball at each return, units a second to the right.</summary>
-    private const float BarePush = 3f;
 
     /// <summary>Phases below this share of a run's time are not printed.</summary>
     private const double MinShare = 0.01;
@@ -108,7 +101,7 @@ public sealed class ReplayBench : IBenchmark
 
         // The older baseline: the loaded world stepped bare with the ball rolling from its start.
         game.Play(level, [], 1, FramePacing.PerStep);
-        output.WriteLine($"     bare solver step of the loaded world, the ball rolling from its start: {BareStepUs():F1} us");
+        output.WriteLine($"     bare solver step of the loaded world, the ball rolling from its start: {BareLevelStep.Microseconds():F1} us");
     }
 
     /// <summary>Mean milliseconds of this thread's CPU time per call of <paramref name="work"/>.</summary>
@@ -121,37 +114,5 @@ public sealed class ReplayBench : IBenchmark
         }
 
         return (ThreadCpu.Now() - before).TotalMilliseconds / times;
-    }
-
-    /// <summary>The loaded world stepped by the bare solver, nothing of the game around it; every <see cref="BareRoll"/> steps the ball goes back to its start with a push.</summary>
-    private static double BareStepUs()
-    {
-        var world = PhysicsWorld.Current.world;
-        var ball = Flow.DataManager.player!.body!.body!;
-        var start = ball.Position;
-        var push = new nkast.Aether.Physics2D.Common.Vector2(BarePush, 0f);
-        double best = double.MaxValue;
-        for (int round = 0; round < 3; round++)
-        {
-            long ticks = 0;
-            for (int i = 0; i < BareSteps; i++)
-            {
-                if (i % BareRoll == 0)
-                {
-                    ball.SetTransform(start, 0f);
-                    ball.LinearVelocity = push;
-                    ball.AngularVelocity = 0f;
-                    ball.Awake = true;
-                }
-
-                long t0 = Stopwatch.GetTimestamp();
-                world.Step(Flow.DataManager.FixedDeltaTime);
-                ticks += Stopwatch.GetTimestamp() - t0;
-            }
-
-            best = Math.Min(best, ticks * 1e6 / Stopwatch.Frequency / BareSteps);
-        }
-
-        return best;
     }
 }

@@ -26,13 +26,6 @@ public sealed class ServerBench : IBenchmark
 {
     private const string Level = "1_1";
     private const int Runs = 30;
-    private const int BareSteps = 5000;
-
-    /// <summary>Steps between the bare baseline's returns of the ball to its start.</summary>
-    private const int BareRoll = 100;
-
-    /// <summary>The bare baseline's push on the ball at each return, units a second to the right.</summary>
-    private const float BarePush = 3f;
     private const int Submissions = 400;
     private const int Concurrency = 32;
     private const int Queries = 400;
@@ -89,37 +82,8 @@ public sealed class ServerBench : IBenchmark
         output.WriteLine($"   re-simulating {Level} ({played.time:0.00} s, {played.steps} steps): {runMs:F2} ms a run ({cpuMs:F2} ms of CPU), of which {loadMs:F2} ms loading the level");
         output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms; {played.time * 1000.0 / runMs:F0}x real time; {runKb:F0} KB allocated and {gcs:F2} collections a run");
 
-        // The same loaded world stepped bare, with the ball in play and rolling: the physics
-        // engine's own step, nothing of the game around it (no magnets, no game logic). Every
-        // BareRoll steps the ball goes back to its start with a push, so it keeps touching the table.
         runner.Play(Level, [], 1);
-        var world = PhysicsWorld.Current.world;
-        var ball = Quibbet.Flow.DataManager.player!.body!.body!;
-        var start = ball.Position;
-        var push = new nkast.Aether.Physics2D.Common.Vector2(BarePush, 0f);
-        double bareUs = 0;
-        for (int round = 0; round < 2; round++)
-        {
-            // The first round warms up.
-            long ticks = 0;
-            for (int i = 0; i < BareSteps; i++)
-            {
-                if (i % BareRoll == 0)
-                {
-                    ball.SetTransform(start, 0f);
-                    ball.LinearVelocity = push;
-                    ball.AngularVelocity = 0f;
-                    ball.Awake = true;
-                }
-
-                long t0 = Stopwatch.GetTimestamp();
-                world.Step(Quibbet.Flow.DataManager.FixedDeltaTime);
-                ticks += Stopwatch.GetTimestamp() - t0;
-            }
-
-            bareUs = ticks * 1e6 / Stopwatch.Frequency / BareSteps;
-        }
-
+        double bareUs = BareLevelStep.Microseconds();
         output.WriteLine($"   headless level step: {stepUs:F1} us; bare physics step of the same world, ball rolling (baseline): {bareUs:F1} us; {stepUs / bareUs:F2}x");
     }
 
