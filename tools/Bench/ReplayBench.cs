@@ -17,6 +17,7 @@ public sealed class ReplayBench : IBenchmark
     private static readonly string[] Levels = ["1_1", "1_6"];
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
     private const int Runs = 30;
+    private const int JitSettleMilliseconds = 500;
 
     /// <summary>Phases below this share of a run's time are not printed.</summary>
     private const double MinShare = 0.01;
@@ -30,6 +31,15 @@ public sealed class ReplayBench : IBenchmark
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         using var game = new HeadlessLevel(content);
+
+        // A whole untimed pass first, then a pause: on a busy machine the runtime's optimizing
+        // compiler lags far behind, and a level measured first would time first-pass code.
+        foreach (string level in Levels)
+        {
+            Measure(TextWriter.Null, game, content, level);
+        }
+
+        Thread.Sleep(JitSettleMilliseconds);
         foreach (string level in Levels)
         {
             Measure(output, game, content, level);
