@@ -13,10 +13,14 @@ public sealed class RealGame : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public RealGame()
+    /// <summary>The game's content as copied beside the tests.</summary>
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Starts the game on the shipped content, or on the content under <paramref name="contentRoot"/>.</summary>
+    public RealGame(string? contentRoot = null)
     {
         fixture = new GameFixture();
-        Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        Quibbet.Engine.Resources.Resources.contentRoot = contentRoot ?? ShippedContent;
         host.screen.SetResolution(540, 960, false);
         Assert.True(GameSession.Start(host), fixture.Problems());
         Assert.True(fixture.RunUntil(() => DataManager.mainMenu is not null && SceneManager.GetSceneByName(DataManager.LoadingSceneName) is null, 600),
