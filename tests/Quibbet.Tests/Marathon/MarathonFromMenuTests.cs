@@ -80,6 +80,7 @@ public sealed class MarathonFromMenuTests : IDisposable
         Assert.True(bar.gameObject.activeInHierarchy, "no progress bar in the hud");
         Assert.InRange(bar.fillAmount, 0.0001f, 0.1f);
         Assert.False(bar.Lost(DataManager.Medal.Gold));
+        Assert.Same(Quibbet.Play.Art.MedalArt.For(DataManager.Medal.Gold, true), bar.MedalSprite(DataManager.Medal.Gold)); // the three-key set
         var clock = hud.GetComponent<HudView>()!;
         Assert.Equal("00:", clock.clockMinutesText); // minutes in a marathon
         Assert.Equal(3, _game.manager.RequiredKeys());
