@@ -11,8 +11,8 @@ namespace Quibbet.UI.Views;
 /// The pictures and controls of the level modal, the marathon modal and the two statistics pages,
 /// in the menu's modal canvas. Each frame it shows what the menu's flags ask for and writes the
 /// contents the menu read from the progress record (<see cref="MainMenu.levelModal"/>,
-/// <see cref="MainMenu.marathonModal"/>, <see cref="MainMenu.statistics"/>). The share controls
-/// stay hidden until sharing exists.
+/// <see cref="MainMenu.marathonModal"/>, <see cref="MainMenu.statistics"/>). A share control
+/// takes input only for a record that was finished.
 /// </summary>
 public class MenuModalsView : Behaviour
 {
@@ -173,7 +173,7 @@ public class MenuModalsView : Behaviour
         ViewKit.Show(_next?.gameObject, info.canNext);
         Interactable(_play, info.canPlay);
         Interactable(_replay, info.canReplay);
-        ViewKit.Show(_levelShare?.gameObject, false); // sharing comes later: hidden, not dead
+        Interactable(_levelShare, info.canShare);
     }
 
     private void FollowMarathon(MainMenu menu)
@@ -204,7 +204,7 @@ public class MenuModalsView : Behaviour
 
         Face(_anyTab, menu.marathonAny ? TabOn : TabOff);
         Face(_threeTab, menu.marathonAny ? TabOff : TabOn);
-        ViewKit.Show(_marathonShare?.gameObject, false); // sharing comes later: hidden, not dead
+        Interactable(_marathonShare, info.canShare);
     }
 
     private void FollowStats(MainMenu menu)
@@ -287,7 +287,7 @@ public class MenuModalsView : Behaviour
         _play = Button(box, "Play", 0.08f, 0.2f, 0.6f, 0.36f, ComicArt.Gold, "PLAY!", () => _menu?.OpenLevel(false));
         _replay = Button(box, "Replay", 0.63f, 0.2f, 0.92f, 0.36f, ComicArt.Paper, "REPLAY", () => _menu?.OpenLevel(true));
         Button(box, "Stats", 0.08f, 0.04f, 0.36f, 0.17f, ComicArt.Paper, "STATS", () => _menu?.OpenOverallStatsModal());
-        _levelShare = Button(box, "Share", 0.38f, 0.04f, 0.62f, 0.17f, ComicArt.Paper, "SHARE", () => { });
+        _levelShare = Button(box, "Share", 0.38f, 0.04f, 0.62f, 0.17f, ComicArt.Paper, "SHARE", () => _menu?.ShareLevel());
         _levelClose = Button(box, "Close", 0.64f, 0.04f, 0.92f, 0.17f, ComicArt.Paper, "CLOSE", () => _menu?.CloseModal());
     }
 
@@ -311,7 +311,7 @@ public class MenuModalsView : Behaviour
         _completions = ViewKit.Label(ViewKit.Area("Runs", box, 0.5f, 0.28f, 0.92f, 0.35f), "", BodySize, ViewKit.Ink, TextAnchor.MiddleRight);
         _start = Button(box, "Start", 0.08f, 0.14f, 0.92f, 0.27f, ComicArt.Gold, "START MARATHON!", () => _menu?.StartMarathon());
         Button(box, "Stats", 0.08f, 0.03f, 0.36f, 0.12f, ComicArt.Paper, "STATS", () => _menu?.OpenOverallMarathonStatsModal());
-        _marathonShare = Button(box, "Share", 0.38f, 0.03f, 0.62f, 0.12f, ComicArt.Paper, "SHARE", () => { });
+        _marathonShare = Button(box, "Share", 0.38f, 0.03f, 0.62f, 0.12f, ComicArt.Paper, "SHARE", () => _menu?.ShareMarathon());
         _marathonClose = Button(box, "Close", 0.64f, 0.03f, 0.92f, 0.12f, ComicArt.Paper, "CLOSE", () => _menu?.CloseModal());
     }
 
