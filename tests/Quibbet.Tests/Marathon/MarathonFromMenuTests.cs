@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Flow;
 using Quibbet.Progress;
@@ -34,10 +33,7 @@ public sealed class MarathonFromMenuTests : IDisposable
         entry.Completed(700f, DataManager.Medal.None);
         var menu = DataManager.mainMenu!;
         var view = menu.GetComponent<MenuView>()!;
-        var intro = EngineObject.FindObjectOfType<Quibbet.Story.MediaViewer>()!;
-        _game.fixture.RunUntil(() => intro.showing, 60);
-        intro.StopCutscene(); // a new profile's intro cutscene, skipped
-        Assert.True(_game.fixture.RunUntil(() => !intro.showing, 60), "the intro cutscene did not stop");
+        _game.SkipIntro(); // a new profile's
         menu.SetSelectedEpisode(1); // the slots read the record as it is now
         menu.OpenEpisodeSelect();
         for (int i = 0; i < 5 && menu.dialogue is { playing: true }; i++)
@@ -57,15 +53,15 @@ public sealed class MarathonFromMenuTests : IDisposable
 
         var slot = menu.marathonSlots.Single(s => !s.multiple);
         Assert.True(slot.gameObject.activeInHierarchy && slot.IsInteractable(), $"the marathon slot is not offered: {menu.screen} {menu.inBonus} {slot.gameObject.activeSelf} {slot.gameObject.activeInHierarchy} {slot.IsInteractable()} {slot.Usable} {view.pagesDrawn} {menu.anim!.GetBool(MainMenu.ShowBonusSelect)} {menu.dialogue?.playing} {menu.GetBookScript(1)!.openAmount}");
-        Click(slot.transform);
+        _game.Click(slot.transform);
         Assert.Equal(2, view.modals!.shown);
         Assert.Contains("ISSUE 1 MARATHON", view.modals.marathonText, StringComparison.Ordinal);
         Assert.Contains(MarathonModalInfo.DefaultTime, view.modals.marathonText, StringComparison.Ordinal); // any-key never finished
 
-        Click(view.modals.marathonControls.three!.transform);
+        _game.Click(view.modals.marathonControls.three!.transform);
         Assert.False(menu.marathonAny);
         Assert.Contains("11:40.00", view.modals.marathonText, StringComparison.Ordinal); // the three-key run's 700 s
-        Click(view.modals.marathonControls.start!.transform);
+        _game.Click(view.modals.marathonControls.start!.transform);
         Assert.True(menu.isOpeningLevels);
         Assert.True(File.Exists(_game.fixture.savePath), "the record was not saved before the marathon");
 
@@ -84,16 +80,5 @@ public sealed class MarathonFromMenuTests : IDisposable
         var clock = hud.GetComponent<HudView>()!;
         Assert.Equal("00:", clock.clockMinutesText); // minutes in a marathon
         Assert.Equal(3, _game.manager.RequiredKeys());
-    }
-
-    private void Click(Transform target)
-    {
-        var r = ((Engine.UI.RectTransform)target).worldRect;
-        var at = new Vector2(r.center.X, r.center.Y);
-        _game.host.input.Enqueue(InputEvent.PointerDown(_game.host.time.realtimeSinceStartup, at));
-        _game.host.Tick(RealGame.Frame);
-        _game.host.input.Enqueue(InputEvent.PointerUp(_game.host.time.realtimeSinceStartup, at));
-        _game.host.Tick(RealGame.Frame);
-        _game.host.Tick(RealGame.Frame);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Engine.UI;
 using Quibbet.Flow;
@@ -21,10 +20,7 @@ public sealed class ModalShareTests : IDisposable
 
     public ModalShareTests()
     {
-        var intro = EngineObject.FindObjectOfType<Quibbet.Story.MediaViewer>()!;
-        _game.fixture.RunUntil(() => intro.showing, 60);
-        intro.StopCutscene(); // a new profile's intro cutscene, skipped
-        Assert.True(_game.fixture.RunUntil(() => !intro.showing, 60), "the intro cutscene did not stop");
+        _game.SkipIntro(); // a new profile's
     }
 
     private MainMenu menu => DataManager.mainMenu!;
@@ -47,7 +43,7 @@ public sealed class ModalShareTests : IDisposable
         var share = modals.levelControls.share!;
         Assert.True(share.gameObject.activeInHierarchy && share.interactable, "the level modal's share control takes no input");
 
-        Click(share.transform);
+        _game.Click(share.transform);
         Assert.True(_game.fixture.RunUntil(() => panel.shown, 120), "the share panel did not open\n" + _game.fixture.Problems());
         Assert.Equal("Check out my score of 12345 on Level 1-2 in Quibbet! ", panel.shareText);
         Assert.Equal(Path.Combine(_game.fixture.folder, "QuibbetScoreShare_1-2.png"), panel.picturePath);
@@ -59,14 +55,14 @@ public sealed class ModalShareTests : IDisposable
 
         var picture = panel.pictureTexture!;
         Assert.False(picture.released);
-        Key(KeyCode.Escape);
+        _game.Key(KeyCode.Escape);
         Assert.False(panel.shown);
         Assert.True(picture.released, "the share picture was kept after the panel closed");
         Assert.Null(panel.pictureTexture);
         Assert.True(menu.levelModalShown, "Escape closed the modal beneath the share panel too");
         Assert.Equal(share.gameObject, EventSystem.current.currentSelectedGameObject); // the focus comes back to the modal
 
-        Key(KeyCode.Escape); // then the modal
+        _game.Key(KeyCode.Escape); // then the modal
         Assert.False(menu.levelModalShown);
     }
 
@@ -97,9 +93,9 @@ public sealed class ModalShareTests : IDisposable
         _game.fixture.RunUntil(() => false, 3);
         Assert.False(modals.marathonControls.share!.interactable); // the any-key view: never run
 
-        Click(modals.marathonControls.three!.transform);
+        _game.Click(modals.marathonControls.three!.transform);
         Assert.True(modals.marathonControls.share.interactable);
-        Click(modals.marathonControls.share.transform);
+        _game.Click(modals.marathonControls.share.transform);
         Assert.True(_game.fixture.RunUntil(() => panel.shown, 120), "the share panel did not open\n" + _game.fixture.Problems());
         Assert.Equal("Check out my time of 12:34.50 on Speedrun Issues 1-2 (100%) in Quibbet! ", panel.shareText);
         Assert.Equal(Path.Combine(_game.fixture.folder, "QuibbetMarathonShare_threeKeyMultiple_2.png"), panel.picturePath);
@@ -117,22 +113,4 @@ public sealed class ModalShareTests : IDisposable
         Assert.True(menu.marathonModalShown);
     }
 
-    private void Key(KeyCode key)
-    {
-        _game.host.input.Enqueue(InputEvent.KeyDown(_game.host.time.realtimeSinceStartup, key));
-        _game.host.Tick(RealGame.Frame);
-        _game.host.input.Enqueue(InputEvent.KeyUp(_game.host.time.realtimeSinceStartup, key));
-        _game.host.Tick(RealGame.Frame);
-    }
-
-    private void Click(Transform target)
-    {
-        var r = ((RectTransform)target).worldRect;
-        var at = new Vector2(r.center.X, r.center.Y);
-        _game.host.input.Enqueue(InputEvent.PointerDown(_game.host.time.realtimeSinceStartup, at));
-        _game.host.Tick(RealGame.Frame);
-        _game.host.input.Enqueue(InputEvent.PointerUp(_game.host.time.realtimeSinceStartup, at));
-        _game.host.Tick(RealGame.Frame);
-        _game.host.Tick(RealGame.Frame);
-    }
 }
