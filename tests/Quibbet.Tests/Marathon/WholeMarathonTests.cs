@@ -127,6 +127,22 @@ public sealed class WholeMarathonTests : IDisposable
     }
 
     [Fact]
+    public void The_marathon_time_stops_at_its_cap_on_a_fall_and_on_a_finish()
+    {
+        var manager = _game.manager;
+        MarathonDriver.OpenEpisode(1);
+        Assert.True(manager.StartMarathon(1, DataManager.MarathonType.anyKeySingle));
+        _driver.WaitForPlay(1, 1);
+        manager.marathonTime = DataManager.MaxMarathonTime - 0.01f; // a run that took nearly all the time there is
+        _driver.Fall();
+        _driver.WaitForPlay(1, 1);
+        Assert.Equal(DataManager.MaxMarathonTime, manager.marathonTime);
+
+        _driver.Finish(1, 1, threeKeys: false);
+        Assert.Equal(DataManager.MaxMarathonTime, manager.marathonTime);
+    }
+
+    [Fact]
     public void A_marathon_whose_levels_are_not_all_open_does_not_start()
     {
         var manager = _game.manager;
