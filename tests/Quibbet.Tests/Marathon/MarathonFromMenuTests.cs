@@ -57,6 +57,7 @@ public sealed class MarathonFromMenuTests : IDisposable
         Assert.Equal(2, view.modals!.shown);
         Assert.Contains("ISSUE 1 MARATHON", view.modals.marathonText, StringComparison.Ordinal);
         Assert.Contains(MarathonModalInfo.DefaultTime, view.modals.marathonText, StringComparison.Ordinal); // any-key never finished
+        Assert.Contains(MarathonModalInfo.Goals(new MedalSet(1, false)), view.modals.marathonText, StringComparison.Ordinal);
 
         _game.Click(view.modals.marathonControls.three!.transform);
         Assert.False(menu.marathonAny);

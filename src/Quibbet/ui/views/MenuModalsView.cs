@@ -54,6 +54,7 @@ public class MenuModalsView : Behaviour
     private Text? _marathonCaption;
     private Text? _marathonTitle;
     private Text? _description;
+    private Text? _goals;
     private Text? _fastest;
     private Text? _completions;
     private Image? _anyMedal;
@@ -80,7 +81,7 @@ public class MenuModalsView : Behaviour
     /// <summary>The texts of the modal shown, for tests and pictures.</summary>
     public string levelText => Join(_levelNumber, _levelName, _bestScore, _bestTime);
 
-    public string marathonText => Join(_marathonCaption, _marathonTitle, _fastest, _completions);
+    public string marathonText => Join(_marathonCaption, _marathonTitle, _goals, _fastest, _completions);
 
     public int keysShown => _keys.Count(k => k.color.a >= 1f);
 
@@ -190,6 +191,7 @@ public class MenuModalsView : Behaviour
         Set(_marathonCaption, info.caption + " MARATHON");
         Set(_marathonTitle, info.title);
         Set(_description, menu.marathonAny ? AnyKeyDescription : ThreeKeyDescription);
+        Set(_goals, info.goals);
         Set(_fastest, info.fastest);
         Set(_completions, info.completions.ToString("n0", CultureInfo.CurrentCulture));
         if (_anyMedal is not null)
@@ -303,8 +305,9 @@ public class MenuModalsView : Behaviour
         _threeMedal = Medal(_threeTab.transform);
         ViewKit.Label(ViewKit.Area("Any Word", _anyTab.transform, 0.45f, 0.1f, 0.95f, 0.9f), "<b>ANY%</b>", HeadingSize, ViewKit.Ink);
         ViewKit.Label(ViewKit.Area("Three Word", _threeTab.transform, 0.45f, 0.1f, 0.95f, 0.9f), "<b>100%</b>", HeadingSize, ViewKit.Ink);
-        _marathonTitle = ViewKit.Label(ViewKit.Area("Title", box, 0.06f, 0.53f, 0.94f, 0.61f), "", BodySize, ComicArt.BlueShade);
-        _description = ViewKit.Label(ViewKit.Area("Description", box, 0.08f, 0.44f, 0.92f, 0.53f), "", SmallSize, ViewKit.Ink);
+        _marathonTitle = ViewKit.Label(ViewKit.Area("Title", box, 0.06f, 0.55f, 0.94f, 0.61f), "", BodySize, ComicArt.BlueShade);
+        _description = ViewKit.Label(ViewKit.Area("Description", box, 0.08f, 0.5f, 0.92f, 0.55f), "", SmallSize, ViewKit.Ink);
+        _goals = ViewKit.Label(ViewKit.Area("Goals", box, 0.04f, 0.44f, 0.96f, 0.5f), "", SmallSize, ComicArt.RedShade);
         ViewKit.Label(ViewKit.Area("Fastest Word", box, 0.08f, 0.35f, 0.5f, 0.44f), "<b>FASTEST</b>", BodySize, ComicArt.BlueShade, TextAnchor.MiddleLeft);
         _fastest = ViewKit.Label(ViewKit.Area("Fastest", box, 0.45f, 0.35f, 0.92f, 0.44f), "", HeadingSize, ViewKit.Ink, TextAnchor.MiddleRight);
         ViewKit.Label(ViewKit.Area("Runs Word", box, 0.08f, 0.28f, 0.5f, 0.35f), "<b>FINISHED</b>", BodySize, ComicArt.BlueShade, TextAnchor.MiddleLeft);
