@@ -143,6 +143,19 @@ public sealed class WholeMarathonTests : IDisposable
     }
 
     [Fact]
+    public void A_record_whose_fastest_time_is_over_the_cap_starts_a_marathon_with_the_cap_as_its_best()
+    {
+        var manager = _game.manager;
+        MarathonDriver.OpenEpisode(1);
+        var entry = DataManager.GameData.Marathon(1, DataManager.MarathonType.anyKeySingle)!;
+        (entry.timesCompleted, entry.fastestTime, entry.totalTime) = (1, 9000f, 9000f); // a damaged record
+
+        Assert.True(manager.StartMarathon(1, DataManager.MarathonType.anyKeySingle));
+        Assert.Equal(DataManager.MaxMarathonTime, manager.previousBestMarathonTime); // the completion panel's best stays within the cap
+        _driver.WaitForPlay(1, 1);
+    }
+
+    [Fact]
     public void A_marathon_whose_levels_are_not_all_open_does_not_start()
     {
         var manager = _game.manager;
