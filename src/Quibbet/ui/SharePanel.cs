@@ -105,16 +105,17 @@ public class SharePanel : Behaviour, IShareSheet, ICancelHandler
     public void Close()
     {
         bool wasShown = shown;
+        var events = EventSystem.current;
+        if (events.currentSelectedGameObject is { } focused && _root is not null && focused.transform.IsChildOf(_root.transform))
+        {
+            events.SetSelectedGameObject(null); // wherever on the panel the focus went, it leaves with the panel
+        }
+
         ViewKit.Show(_root, false);
         FreePicture();
         if (wasShown)
         {
-            _focus.GiveBack(EventSystem.current);
-        }
-
-        if (EventSystem.current.currentSelectedGameObject is { } focused && _root is not null && focused.transform.IsChildOf(_root.transform))
-        {
-            EventSystem.current.SetSelectedGameObject(null);
+            _focus.GiveBack(events);
         }
     }
 

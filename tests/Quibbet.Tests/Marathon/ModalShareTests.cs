@@ -55,6 +55,9 @@ public sealed class ModalShareTests : IDisposable
 
         var picture = panel.pictureTexture!;
         Assert.False(picture.released);
+        Assert.Equal(panel.buttons[0].gameObject, EventSystem.current.currentSelectedGameObject); // the panel holds the focus
+        _game.Key(KeyCode.Right); // the player walks the panel's buttons
+        Assert.Equal(panel.buttons[1].gameObject, EventSystem.current.currentSelectedGameObject);
         _game.Key(KeyCode.Escape);
         Assert.False(panel.shown);
         Assert.True(picture.released, "the share picture was kept after the panel closed");
