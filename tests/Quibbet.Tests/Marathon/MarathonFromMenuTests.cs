@@ -64,12 +64,15 @@ public sealed class MarathonFromMenuTests : IDisposable
         Assert.Contains("11:40.00", view.modals.marathonText, StringComparison.Ordinal); // the three-key run's 700 s
         _game.Click(view.modals.marathonControls.start!.transform);
         Assert.True(menu.isOpeningLevels);
+        _game.Click(view.modals.marathonControls.start!.transform); // a second press while the iris closes
+        menu.StartMarathon();
         Assert.True(File.Exists(_game.fixture.savePath), "the record was not saved before the marathon");
 
         Assert.True(_game.fixture.RunUntil(() => DataManager.InLevel && _game.manager.runTimer, 1500), "the marathon's first level never began\n" + _game.fixture.Problems());
         Assert.Equal((1, DataManager.MarathonType.threeKeySingle), (_game.manager._currentMarathonEpisode, _game.manager._currentMarathonType));
         Assert.Equal("1_1", SceneManager.GetActiveScene().name);
         Assert.Equal(700f, _game.manager.previousBestMarathonTime);
+        Assert.Equal(1, _game.fixture.CountLogged(DataManager.MarathonStartsLine)); // started once
         _game.fixture.RunUntil(() => false, 60);
 
         var hud = LevelUI.Script!.gameObject;
