@@ -153,7 +153,8 @@ public static class DesktopRunner
             Log.Warning($"Mouse buttons are read between polls only ({problem}); very short clicks may be missed.");
         }
 
-        var run = new FrameRun(options, host, drawer, new InputPoller(listener), clock);
+        using var screenSaver = new ScreenSaverInhibitor(X11WindowFinder.FindOwnWindow());
+        var run = new FrameRun(options, host, drawer, new InputPoller(listener), clock, screenSaver);
         if (options.pictures is { } pictures)
         {
             return Photograph(run, pictures);
@@ -286,7 +287,7 @@ public static class DesktopRunner
     }
 
     /// <summary>One window's run of frames: the host, the drawer, the input and the clock they share.</summary>
-    private sealed class FrameRun(WindowOptions options, EngineHost host, RaylibDrawer drawer, InputPoller poller, Stopwatch clock)
+    private sealed class FrameRun(WindowOptions options, EngineHost host, RaylibDrawer drawer, InputPoller poller, Stopwatch clock, ScreenSaverInhibitor screenSaver)
     {
         private double _previous;
         private bool _focused = Rl.Raylib.IsWindowFocused();
@@ -337,6 +338,7 @@ public static class DesktopRunner
             if (draw)
             {
                 drawer.DrawFrame(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+                options.frameDrawn?.Invoke();
             }
 
             double now = clock.Elapsed.TotalSeconds;
@@ -366,6 +368,7 @@ public static class DesktopRunner
             }
 
             FollowWindowPlacement(host, options);
+            screenSaver.Follow(host.screen.sleepTimeout);
         }
 
         /// <summary>Waits for the next frame in small steps, turning every input change into a timed event.</summary>

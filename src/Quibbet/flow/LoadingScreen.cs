@@ -4,9 +4,8 @@ using Quibbet.Engine;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": it asks
-/// the game service for the player's sign-in (when the settings allow it, without waiting), after
-/// a moment loads the main menu beside itself, and once the game manager has prepared the menu
+/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": after
+/// a moment it loads the main menu beside itself (which signs the player in as it opens), and once the game manager has prepared the menu
 /// plays its closing animation, whose end unloads its own scene.
 /// </summary>
 public class LoadingScreen : Behaviour
@@ -90,10 +89,6 @@ public class LoadingScreen : Behaviour
     protected override void Awake()
     {
         _animator = GetComponent<Engine.Animation.Animator>();
-        if (Progress.Storage.GameSettings.UseGPGS)
-        {
-            DataManager.gameCenter?.Authenticate();
-        }
     }
 
     protected override void Start() => LoadMainMenu();

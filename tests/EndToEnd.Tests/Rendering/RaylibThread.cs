@@ -77,6 +77,9 @@ public sealed partial class RaylibThread : IDisposable
     /// <summary>Draws the host's current frame through the backend (cameras into their targets).</summary>
     public void Draw() => _drawer!.DrawFrame(540, 960);
 
+    /// <summary>The game surface as the last <see cref="Draw"/> left it.</summary>
+    public Texture2D ReadSurface() => _drawer!.ReadSurface();
+
     public void Dispose()
     {
         _work.CompleteAdding();

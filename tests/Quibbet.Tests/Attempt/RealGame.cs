@@ -16,11 +16,15 @@ public sealed class RealGame : IDisposable
     /// <summary>The game's content as copied beside the tests.</summary>
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Starts the game on the shipped content, or on the content under <paramref name="contentRoot"/>.</summary>
-    public RealGame(string? contentRoot = null)
+    /// <summary>
+    /// Starts the game on the shipped content, or on the content under <paramref name="contentRoot"/>;
+    /// <paramref name="before"/>, when given, prepares the data folder first (stored files).
+    /// </summary>
+    public RealGame(Action<GameFixture>? before = null, string? contentRoot = null)
     {
         fixture = new GameFixture();
         Quibbet.Engine.Resources.Resources.contentRoot = contentRoot ?? ShippedContent;
+        before?.Invoke(fixture);
         host.screen.SetResolution(540, 960, false);
         Assert.True(GameSession.Start(host), fixture.Problems());
         Assert.True(fixture.RunUntil(() => DataManager.mainMenu is not null && SceneManager.GetSceneByName(DataManager.LoadingSceneName) is null, 600),

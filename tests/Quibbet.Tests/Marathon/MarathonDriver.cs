@@ -66,7 +66,7 @@ public sealed class MarathonDriver : IDisposable
             }
         }
 
-        game = new RealGame(_copiedContent);
+        game = new RealGame(contentRoot: _copiedContent);
     }
 
     public RealGame game { get; }
