@@ -10,11 +10,31 @@ public static class FontLocator
     /// <summary>How long fc-match may take before the font is treated as missing.</summary>
     private const int FcMatchTimeoutMs = 5000;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string?>> s_found = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>
     /// Returns the path of the font file for <paramref name="family"/>, or null when fontconfig has no
     /// font of that family (fc-match falls back to another family; that is reported as missing).
+    /// Each family is looked up once per process.
     /// </summary>
-    public static string? Find(string family)
+    public static string? Find(string family) =>
+        s_found.GetOrAdd(family, static f => new Lazy<string?>(() => Lookup(f))).Value;
+
+    /// <summary>
+    /// Starts looking up <paramref name="families"/> on worker threads, so that a later
+    /// <see cref="Find"/> of one (when the fonts load, after the window opens) has its answer or
+    /// waits only for what is left of the lookup. Answers are kept for the rest of the process.
+    /// </summary>
+    public static void Prefetch(IEnumerable<string> families)
+    {
+        foreach (string family in families)
+        {
+            var lookup = s_found.GetOrAdd(family, static f => new Lazy<string?>(() => Lookup(f)));
+            _ = Task.Run(() => lookup.Value);
+        }
+    }
+
+    private static string? Lookup(string family)
     {
         try
         {

@@ -56,4 +56,7 @@ public sealed record WindowOptions
 
     /// <summary>After each picture of <see cref="pictureSizes"/> but the last, seconds to wait for a click in the window before the next (0: none).</summary>
     public double awaitClickSeconds { get; init; }
+
+    /// <summary>Called after each frame that was drawn, once its picture has gone to the window.</summary>
+    public Action? frameDrawn { get; init; }
 }

@@ -22,6 +22,13 @@ public static class Program
             return ShowcaseCommand.Run(options);
         }
 
+        if (options.headlessSeconds is null)
+        {
+            // Sounds and pictures are made on a worker while the window opens and the loading screen waits.
+            _ = StartupWarmUp.Start();
+            FontLocator.Prefetch([Engine.Rendering.Font.comic.families[0], Engine.Rendering.Font.sans.families[0]]);
+        }
+
         DesktopPlatform.Install(options.dataFolder);
         using var host = new EngineHost();
         using var signals = QuitSignals.Listen(host.application);

@@ -40,5 +40,6 @@ public static class WindowedGame
         pictureSizes = options.pictureSizes ?? [],
         awaitClickSeconds = options.awaitClickSeconds,
         pictures = options.shots is { Count: > 0 } shots ? new ScenePictures(shots, options.scene ?? DataManager.LoadingSceneName) : null,
+        frameDrawn = new FirstMenuFrame().FrameDrawn,
     };
 }

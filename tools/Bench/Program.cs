@@ -4,11 +4,17 @@ namespace Quibbet.Bench;
 /// <summary>
 /// Runs the benchmark scenarios found in this assembly. Pass scenario names to run some of them,
 /// or "--list" to list them. Scenarios that need a display are skipped when none is present.
+/// "--bare-window WIDTH HEIGHT" runs the bare window the menu-window scenario measures against.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BareWindow.Mode)
+        {
+            return BareWindow.Run(args[1..]);
+        }
+
         var all = new List<IBenchmark>();
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {

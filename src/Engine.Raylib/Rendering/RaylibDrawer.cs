@@ -25,6 +25,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
     private static readonly Rl.Color BarColor = new(0, 0, 0, 255);
 
     private readonly RaylibTextures _textures = new();
+    private readonly FrameMemo _memo = new();
     private RenderSystem? _system;
     private Rl.RenderTexture2D _surface;
     private bool _hasSurface;
@@ -43,14 +44,38 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         system.device = this;
     }
 
-    /// <summary>Draws every pass not drawn yet and the overlay into the surface, then presents it.</summary>
+    /// <summary>
+    /// Draws every pass not drawn yet and the overlay into the surface, then presents it. A frame
+    /// that would draw exactly what the surface already shows is not drawn again (see <see cref="FrameMemo"/>).
+    /// </summary>
     public void DrawFrame(int windowWidth, int windowHeight)
     {
         var system = _system ?? throw new InvalidOperationException("No render system attached.");
         int w = system.screenWidth;
         int h = system.screenHeight;
         EnsureSurface(w, h);
+        if (_memo.SameAsLast(system, w, h))
+        {
+            // The surface already shows this frame: present it again.
+            for (int i = 0; i < system.passCount; i++)
+            {
+                system.GetPass(i).drawn = true;
+            }
+        }
+        else
+        {
+            DrawSurface(system, h);
+        }
 
+        letterbox = Letterbox.Fit(windowWidth, windowHeight, w, h);
+        Rl.Raylib.BeginDrawing();
+        Present(system, windowWidth, windowHeight);
+        Rl.Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws every pass not drawn yet and the overlay into the surface.</summary>
+    private void DrawSurface(RenderSystem system, int h)
+    {
         // Cleared whole each frame, unless the first camera drawn on it clears all of it anyway:
         // cameras with partial viewports or no clearing leave the rest alone.
         if (!FirstScreenPassClearsAll(system))
@@ -75,11 +100,6 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
         EndMaterial();
         Rl.Raylib.EndBlendMode();
         Rl.Raylib.EndTextureMode();
-
-        letterbox = Letterbox.Fit(windowWidth, windowHeight, w, h);
-        Rl.Raylib.BeginDrawing();
-        Present(system, windowWidth, windowHeight);
-        Rl.Raylib.EndDrawing();
     }
 
     /// <summary>
@@ -222,6 +242,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
             Rl.Raylib.UnloadRenderTexture(_surface);
         }
 
+        _memo.Invalidate();
         _surface = Rl.Raylib.LoadRenderTexture(w, h);
         Rl.Raylib.SetTextureFilter(_surface.Texture, Rl.TextureFilter.Bilinear);
         _hasSurface = true;

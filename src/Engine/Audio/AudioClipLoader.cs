@@ -12,9 +12,10 @@ namespace Quibbet.Engine.Audio;
 public static class AudioClipLoader
 {
     /// <summary>
-    /// Ogg files longer than this are streamed instead of held in memory (23 MB a minute). Kept
-    /// long, because the decoder allocates as it goes (some kilobytes a block) and a clip in
-    /// memory mixes with no allocation at all.
+    /// Ogg files longer than this are streamed instead of held in memory (23 MB a minute).
+    /// Streaming costs a decoding thread per playing voice: NVorbis allocates as it decodes (about
+    /// 10 KB a block, on that thread), and the voice reads the decoded frames from a ring that
+    /// allocates nothing on the mixing thread.
     /// </summary>
     public const float StreamAboveSeconds = 90f;
 
@@ -128,7 +129,7 @@ public static class AudioClipLoader
                     return Refuse(path, "no sound could be decoded");
                 }
 
-                return AudioClip.CreateStreamed(name, length, () => new VorbisClipStream(path, length));
+                return AudioClip.CreateStreamed(name, length, () => new DecodeAheadStream(new VorbisClipStream(path, length), length, name));
             }
 
             return AudioClip.FromStereo(name, DecodeAll(reader, channels, rate));

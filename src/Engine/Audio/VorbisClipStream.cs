@@ -5,7 +5,10 @@ namespace Quibbet.Engine.Audio;
 /// <summary>
 /// Streams an Ogg Vorbis file for one voice: decodes a little at a time with NVorbis and
 /// converts to 48 kHz stereo on the way (band-limited, through the file kernel; mono to both sides). A decoding
-/// fault sets <see cref="ClipStream.Fault"/> and the rest of the clip is silence.
+/// fault sets <see cref="ClipStream.Fault"/> and the rest of the clip is silence. NVorbis
+/// allocates as it decodes (scratch arrays in its transform, floor and residue steps, a packet
+/// object each), so voices read this through a <see cref="DecodeAheadStream"/>, which runs it on
+/// a decoding thread of its own.
 /// <para>
 /// Seeking decodes forward from where the reader is (or from the start of the file, reopened,
 /// when the target lies behind it) instead of using the decoder's own seek, which lands a

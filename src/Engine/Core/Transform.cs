@@ -66,8 +66,14 @@ public class Transform : Component
             }
 
             _localPosition = value;
+            OnLocalPositionSet();
             Invalidate();
         }
+    }
+
+    /// <summary>Called when code sets <see cref="localPosition"/> (directly or through the world position); subclasses (UI layout) extend it.</summary>
+    protected virtual void OnLocalPositionSet()
+    {
     }
 
     /// <summary>Rotation in degrees about z relative to the parent.</summary>

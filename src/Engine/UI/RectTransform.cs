@@ -39,6 +39,13 @@ public class RectTransform : Transform
     private Vector2 _size;
     [NonSerialized]
     private Vector2 _writtenLocal;
+
+    // Set while the layout writes the pivot's place, so that write does not count as a move by code.
+    [NonSerialized]
+    private bool _layoutWriting;
+
+    // Code set the local position since the last layout (a copy placed before it was ever laid out).
+    private bool _movedDirectly;
     [NonSerialized]
     private Vector2 _builtPivot;
     [NonSerialized]
@@ -222,7 +229,10 @@ public class RectTransform : Transform
         _size = size;
         _builtPivot = _pivot;
         _writtenLocal = pivotPosition;
+        _layoutWriting = true;
         localPosition = new Vector3(pivotPosition, localPosition.Z);
+        _layoutWriting = false;
+        _movedDirectly = false;
         if (!reshaped)
         {
             return;
@@ -252,27 +262,33 @@ public class RectTransform : Transform
         max = Vector2.Zero;
     }
 
+    protected override void OnLocalPositionSet()
+    {
+        if (!_layoutWriting)
+        {
+            _movedDirectly = true;
+        }
+    }
+
     /// <summary>
     /// If game code moved the transform itself since the last layout (or it kept its world place
     /// under a new parent), takes the anchored position from where it now is, so both ways of
-    /// moving a UI object agree.
+    /// moving a UI object agree. A rectangle moved by code before its first layout (a fresh copy
+    /// placed by the code that made it) keeps that place too.
     /// </summary>
     private void AdoptDirectMove(Vector2 parentMin, Vector2 parentMax)
     {
-        if (!_placed)
-        {
-            return;
-        }
-
         Vector3 local = localPosition;
         Vector2 at = new(local.X, local.Y);
-        if (at == _writtenLocal)
+        if (!_placed ? !_movedDirectly : at == _writtenLocal)
         {
+            // Never laid out and not moved by code (its first layout places it), or not moved since.
             return;
         }
 
         _anchoredPosition = at - RectLayout.AnchorReference(parentMin, parentMax, _anchorMin, _anchorMax, _pivot);
         _writtenLocal = at;
+        _movedDirectly = false;
         _dirty = true;
     }
 

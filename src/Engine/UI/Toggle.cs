@@ -1,12 +1,12 @@
 namespace Quibbet.Engine.UI;
 
 /// <summary>
-/// An on/off switch: a click flips it (a switch in a group that must keep one on does not turn
+/// An on/off switch: a click, or a submit while it has the focus (Enter, Space, pad A), flips it (a switch in a group that must keep one on does not turn
 /// off), changes run the <see cref="onValueChanged"/> handlers with the new state, and the
 /// <see cref="graphic"/> (a check mark) shows only while on. In a <see cref="ToggleGroup"/>,
 /// turning one on turns the others off.
 /// </summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -51,7 +51,12 @@ public class Toggle : Selectable, IPointerClickHandler
     /// <summary>Sets the state without running the change handlers.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEventData eventData) => Flip();
+
+    public virtual void OnSubmit(BaseEventData eventData) => Flip();
+
+    /// <summary>Flips the switch as a click does (nothing unless it can react).</summary>
+    private void Flip()
     {
         if (!IsInteractable())
         {

@@ -36,6 +36,7 @@ public static class DialogueBuilder
         var background = ViewKit.Fill(ViewKit.Area("Background", panel, 0f, 0f, 1f, 1f), ViewKit.Ink.WithAlpha(Dim));
         background.raycastTarget = true;
         var button = background.gameObject.AddComponent<Button>();
+        button.transition = Transition.None; // it holds the focus while a scene runs; the dim stays as it is
 
         var left = ViewKit.Fill(ViewKit.Area("Left Character", panel, 0.02f, 0.06f, 0.46f, 0.31f), Color.white);
         var right = ViewKit.Fill(ViewKit.Area("Right Character", panel, 0.54f, 0.06f, 0.98f, 0.31f), Color.white);
@@ -80,6 +81,7 @@ public static class DialogueBuilder
         view.panel = panel.gameObject;
         view.bubble = container.gameObject;
         view.hint = hint;
+        view.advanceButton = button.gameObject;
         panel.gameObject.SetActive(false);
         return system;
     }

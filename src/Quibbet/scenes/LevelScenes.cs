@@ -7,7 +7,8 @@ namespace Quibbet.Scenes;
 /// <summary>
 /// Builds a level scene from its file, <c>content/levels/{episode}_{level}.yaml</c>. A broken file
 /// is logged with file and line, a missing one with a warning; either leaves the scene with only
-/// its level camera: the game goes on, and nothing half-built plays.
+/// its level camera: the game goes on, and nothing half-built plays. A built level also gets its
+/// episode's effects (<see cref="LevelEffects"/>).
 /// </summary>
 public static class LevelScenes
 {
@@ -32,5 +33,6 @@ public static class LevelScenes
 
         var camera = GameScenes.AddLevelCamera();
         LevelBuilder.Build(level, camera.GetComponent<Play.CameraScript>());
+        LevelEffects.Place(scene.name);
     }
 }

@@ -44,13 +44,15 @@ public static class MenuBuilder
             .Bool("showOverallStats").Bool("showMarathonModal").Bool("showOverallMarathonStats")
             .Bool("showAssistButton").Bool("showGoogleSignoutConfirmModal").Bool("googleSignoutComplete")
             .Bool("showResetConfirmModal").Bool("SoundSettings")
+            .Bool("showCutsceneModal").Bool("showDialogueModal").Bool("showMusicModal")
             .State(MainMenu.CoverState).DefaultState(MainMenu.CoverState)
             .State(MainMenu.AboutState).State(MainMenu.ShelfState)
-            .State(MainMenu.SettingsState).State(MainMenu.AssistState)
+            .State(MainMenu.SettingsState).State(MainMenu.AssistState).State(MainMenu.MediaState)
             .AnyState(MainMenu.ShelfState).If("showEpisodes").ToSelf()
             .AnyState(MainMenu.SettingsState).If("showSettings").ToSelf()
             .AnyState(MainMenu.AssistState).If("showAssistSettings").ToSelf()
             .AnyState(MainMenu.AboutState).If("showAbout").ToSelf()
+            .AnyState(MainMenu.MediaState).If("showMedia").ToSelf()
             .AnyState(MainMenu.CoverState).If("returnToMainMenu").ToSelf()
             .Build();
 

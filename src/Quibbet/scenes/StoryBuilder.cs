@@ -100,7 +100,7 @@ public static class StoryBuilder
         var story = menuCamera.AddComponent<StoryMenu>();
         var intro = menuCamera.AddComponent<CutsceneViewer>();
         intro.title = "The Test Ball";
-        intro.videoClips = CutsceneLibrary.LoadAll(CutsceneLibrary.IntroClip);
+        intro.clipNames = [CutsceneLibrary.IntroClip];
         intro.pauseAfterChapters = false;
         intro.fade = true;
         intro.overlayColor = new Color(0.11f, 0.14f, 0.25f);

@@ -17,6 +17,9 @@ public class GameCenter : Behaviour
     /// <summary>Shown when a sign-in could not be started.</summary>
     public const string LoginFailedText = "Login failed to initiate.\n\nPlease check your internet connection or try again later.";
 
+    /// <summary>Logged when the menu's opening sign-in finds a new player on a server without a display name.</summary>
+    public const string WaitsForNameLine = "Not signed in yet: the leaderboard server needs a display name, asked for when the boards are opened.";
+
     /// <summary>Format of a level board's key: episode and level.</summary>
     public const string LevelBoardFormat = "{0}_{1}";
 
@@ -241,6 +244,14 @@ public class GameCenter : Behaviour
     /// <summary>Signs in with the service; a first sign-in to a server asks for a display name through <see cref="displayNamePrompt"/>.</summary>
     public void Authenticate() => SignIn(null);
 
+    /// <summary>
+    /// The sign-in the menu makes as it opens, with what the service already knows: the local
+    /// profile answers at once; a server signs a known player back in. A new player on a server,
+    /// who has chosen no display name yet, stays signed out quietly (no prompt, no error, the
+    /// choice kept): the boards screen asks for the name when the player opens it.
+    /// </summary>
+    public void AuthenticateAtStart() => SignIn(null, atStart: true);
+
     /// <summary>Stores <paramref name="afterAuth"/>, then signs in; after a success the stored action runs.</summary>
     public void Authenticate(Action afterAuth)
     {
@@ -267,7 +278,7 @@ public class GameCenter : Behaviour
     /// <summary>Delivers the service's answers on the main thread.</summary>
     protected override void Update() => services.Pump();
 
-    private void SignIn(string? displayName) => services.SignIn(displayName, ok =>
+    private void SignIn(string? displayName, bool atStart = false) => services.SignIn(displayName, ok =>
     {
         var after = _afterAuthDelegate;
         _afterAuthDelegate = null;
@@ -291,6 +302,14 @@ public class GameCenter : Behaviour
             });
             UI.MainMenu.AuthenticationAnswered(true, null);
             after?.Invoke();
+            return;
+        }
+
+        if (atStart && services.needsDisplayName)
+        {
+            _afterAuthDelegate = after;
+            Log.Info(WaitsForNameLine);
+            UI.MainMenu.script?.UpdateGooglePlayButton(false);
             return;
         }
 

@@ -15,24 +15,11 @@ public static class BubbleArt
     public const int Width = 640;
     public const int Height = 320;
 
-    private static readonly Dictionary<DialogueSystem.BubbleShape, Sprite> Cache = [];
-    private static readonly object CacheLock = new();
+    /// <summary>Pixels per world unit of the bubble pictures.</summary>
+    public const float PixelsPerUnit = 100f;
 
-    public static Sprite Get(DialogueSystem.BubbleShape shape)
-    {
-        lock (CacheLock)
-        {
-            if (!Cache.TryGetValue(shape, out var sprite))
-            {
-                var p = Draw(shape);
-                var texture = p.ToTexture("bubble-" + shape);
-                sprite = Sprite.Create(texture, new Rect(0f, 0f, Width, Height), new Vector2(0.5f, 0.5f), 100f, default, "bubble-" + shape);
-                Cache[shape] = sprite;
-            }
-
-            return sprite;
-        }
-    }
+    public static Sprite Get(DialogueSystem.BubbleShape shape) =>
+        ComicArt.Get("bubble-" + shape, () => Draw(shape), default, PixelsPerUnit);
 
     private static Painter Draw(DialogueSystem.BubbleShape shape)
     {

@@ -10,6 +10,13 @@ namespace Quibbet.Story;
 public class CutsceneViewer : Behaviour
 {
     public List<VideoClip> videoClips = [];
+
+    /// <summary>
+    /// Clips of the content folder loaded the first time the cutscene starts, when
+    /// <see cref="videoClips"/> is empty: a motion comic paints its pictures as it loads, which the
+    /// menu need not wait for unless the cutscene plays.
+    /// </summary>
+    public string[] clipNames = [];
     public bool pauseAfterChapters = true;
     public bool videoContainsMusic;
     public bool fade;
@@ -35,6 +42,11 @@ public class CutsceneViewer : Behaviour
         {
             Log.Error("A cutscene needs a media viewer to play in.");
             return;
+        }
+
+        if (videoClips.Count == 0 && clipNames.Length > 0)
+        {
+            videoClips = CutsceneLibrary.LoadAll(clipNames);
         }
 
         _videoPlayer.pauseAfterChapters = pauseAfterChapters;

@@ -6,7 +6,7 @@ namespace Quibbet.Story;
 /// <summary>
 /// A character of the story dialogues (data in <c>content/Characters</c>): its number, by which
 /// dialogue lines name their speaker, its name, and the look its portraits are drawn in. The
-/// eight portraits, one per <see cref="Emotion"/>, are drawn in code the first time they are asked for.
+/// eight portraits, one per <see cref="Emotion"/>, are drawn in code, each the first time it is asked for.
 /// </summary>
 public sealed class DialogueCharacter
 {
@@ -26,7 +26,7 @@ public sealed class DialogueCharacter
     /// <summary>Number of emotions, and so of portraits.</summary>
     public const int EmotionCount = 8;
 
-    private Sprite[]? _emotionSprites;
+    private readonly Sprite?[] _emotionSprites = new Sprite?[EmotionCount];
 
     /// <summary>The number by which entries name their speaker.</summary>
     public int characterNumber;
@@ -44,12 +44,27 @@ public sealed class DialogueCharacter
     public string colour = "#e52929";
 
     /// <summary>One portrait per emotion, indexed by the emotion's number.</summary>
-    public Sprite[] emotionSprites => _emotionSprites ??= PortraitArt.Portraits(this);
+    public Sprite[] emotionSprites
+    {
+        get
+        {
+            var all = new Sprite[EmotionCount];
+            for (int e = 0; e < all.Length; e++)
+            {
+                all[e] = GetSprite((Emotion)e);
+            }
+
+            return all;
+        }
+    }
 
     /// <summary>The main colour as a colour (red when the text is not one).</summary>
     public Color mainColour => Color.TryParseHex(colour, out var c) ? c : Play.Art.ComicArt.Red;
 
     /// <summary>The portrait of <paramref name="emotion"/>; the neutral one for a number outside the eight.</summary>
-    public Sprite GetSprite(Emotion emotion) =>
-        emotionSprites[(int)emotion is >= 0 and < EmotionCount ? (int)emotion : (int)Emotion.Neutral];
+    public Sprite GetSprite(Emotion emotion)
+    {
+        int e = (int)emotion is >= 0 and < EmotionCount ? (int)emotion : (int)Emotion.Neutral;
+        return _emotionSprites[e] ??= PortraitArt.Portrait(this, (Emotion)e);
+    }
 }

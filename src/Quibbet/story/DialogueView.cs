@@ -7,8 +7,11 @@ namespace Quibbet.Story;
 /// The dialogue overlay's picture, on the object of <see cref="DialogueSystem"/>: shown while a
 /// scene runs, each portrait slot shown while its "Show_Character" flag is set, the bubble drawn
 /// in the outline its flags name (none for a line without text) and the "tap" hint on the last line.
+/// While a scene runs the overlay holds the keyboard and gamepad focus on its background button,
+/// so Enter, Space and pad A go on as a tap does and never press a menu control beneath, and
+/// Escape or pad B skips the scene to its end.
 /// </summary>
-public class DialogueView : Behaviour
+public class DialogueView : Behaviour, ICancelHandler
 {
     /// <summary>The overlay's root, shown while a scene runs.</summary>
     public GameObject? panel;
@@ -19,10 +22,15 @@ public class DialogueView : Behaviour
     /// <summary>The hint under the bubble: "tap to go on", or "tap to close" on the last line.</summary>
     public Text? hint;
 
+    /// <summary>The full-screen background button, the tap that goes on; it holds the focus while a scene runs.</summary>
+    public GameObject? advanceButton;
+
     public const string NextHint = "tap to go on";
     public const string EndHint = "tap to close";
 
     private DialogueSystem? _system;
+    private bool _focusTaken;
+    private FocusLoan _focus;
 
     protected override void Awake() => _system = GetComponent<DialogueSystem>();
 
@@ -34,6 +42,7 @@ public class DialogueView : Behaviour
         }
 
         UI.Views.ViewKit.Show(panel, s.running);
+        HoldFocus(s.running);
         if (!s.running)
         {
             return;
@@ -63,6 +72,35 @@ public class DialogueView : Behaviour
             {
                 hint.text = wanted;
             }
+        }
+    }
+
+    /// <summary>Escape or pad B with the focus on the overlay: the scene ends, as after its last line.</summary>
+    public void OnCancel(BaseEventData eventData)
+    {
+        if (_system is { running: true } s)
+        {
+            s.Skip();
+        }
+    }
+
+    private void HoldFocus(bool running)
+    {
+        if (advanceButton is null || EventSystem.current is not { } events)
+        {
+            return;
+        }
+
+        if (running && events.currentSelectedGameObject != advanceButton)
+        {
+            // Taken again if the focus was moved off while the scene runs (a menu opening beneath it).
+            _focus.Take(events, advanceButton);
+            _focusTaken = true;
+        }
+        else if (!running && _focusTaken)
+        {
+            _focus.GiveBack(events);
+            _focusTaken = false;
         }
     }
 

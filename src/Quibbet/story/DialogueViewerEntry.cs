@@ -10,6 +10,9 @@ public class DialogueViewerEntry : Behaviour
 
     public Text? sceneTitleText;
 
+    /// <summary>A button on the entry's object replays the scene.</summary>
+    protected override void Awake() => GetComponent<Button>()?.onClick.AddListener(PlayScene);
+
     public void SetScene(DialogueScene scene)
     {
         _dialogueScene = scene;

@@ -14,6 +14,9 @@ public class MusicViewer : Behaviour
     public GameObject? playingIndicator;
     public List<MusicViewer> _allButtons = [];
 
+    /// <summary>A button on the viewer's object selects the track.</summary>
+    protected override void Awake() => GetComponent<Button>()?.onClick.AddListener(PlayTrack);
+
     public void SetInfo(MusicEntry entry)
     {
         if (trackHeader != null)

@@ -31,20 +31,13 @@ public static class PortraitArt
     private static readonly Color Sweat = new(0.55f, 0.85f, 1f);
     private static readonly Color Blush = new(1f, 0.45f, 0.5f, 0.55f);
 
-    /// <summary>The eight portraits of <paramref name="character"/>, indexed by emotion.</summary>
-    public static Sprite[] Portraits(DialogueCharacter character)
+    /// <summary>The portrait of <paramref name="character"/> making the face of <paramref name="emotion"/>.</summary>
+    public static Sprite Portrait(DialogueCharacter character, DialogueCharacter.Emotion emotion)
     {
-        var sprites = new Sprite[DialogueCharacter.EmotionCount];
-        for (int e = 0; e < sprites.Length; e++)
-        {
-            var emotion = (DialogueCharacter.Emotion)e;
-            var painter = Draw(character.look, character.mainColour, emotion);
-            string name = $"portrait-{character.key}-{emotion}";
-            var texture = painter.ToTexture(name);
-            sprites[e] = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f), PixelsPerUnit, default, name);
-        }
-
-        return sprites;
+        var painter = Draw(character.look, character.mainColour, emotion);
+        string name = $"portrait-{character.key}-{emotion}";
+        var texture = painter.ToTexture(name);
+        return Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f), PixelsPerUnit, default, name);
     }
 
     /// <summary>One portrait.</summary>

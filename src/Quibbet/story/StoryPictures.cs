@@ -8,9 +8,6 @@ namespace Quibbet.Story;
 /// <summary>Pictures only the cutscenes use: a gold star, a tapping finger and a "POW" burst.</summary>
 public static class StoryPictures
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    private static readonly object CacheLock = new();
-
     public static Sprite Star() => Get("story-star", 256, 256, p =>
     {
         var c = p.center;
@@ -64,21 +61,10 @@ public static class StoryPictures
         p.Outline(inner, 6f);
     });
 
-    private static Sprite Get(string name, int width, int height, Action<Painter> paint)
+    private static Sprite Get(string name, int width, int height, Action<Painter> paint) => ComicArt.Get(name, () =>
     {
-        lock (CacheLock)
-        {
-            if (Cache.TryGetValue(name, out var sprite))
-            {
-                return sprite;
-            }
-
-            var p = new Painter(width, height);
-            paint(p);
-            var texture = p.ToTexture(name);
-            sprite = Sprite.Create(texture, new Rect(0f, 0f, width, height), new Vector2(0.5f, 0.5f), 128f, default, name);
-            Cache[name] = sprite;
-            return sprite;
-        }
-    }
+        var p = new Painter(width, height);
+        paint(p);
+        return p;
+    });
 }

@@ -7,13 +7,13 @@ namespace Quibbet.EndToEnd.Tests;
 
 /// <summary>The raylib backend in this process, on a hidden window: read-back, uploads, shaders, fonts.</summary>
 [Collection(ScreenCollection.Name)]
-public sealed class BackendTests : IClassFixture<RaylibThread>
+public sealed class BackendTests
 {
     private readonly RaylibThread _gl;
 
-    public BackendTests(RaylibThread gl)
+    public BackendTests()
     {
-        _gl = gl;
+        _gl = RaylibThread.shared;
     }
 
     [Fact]

@@ -54,7 +54,8 @@ public sealed partial class WindowSizeTests : IDisposable
             {
                 case "cover":
                     Expect(picture, $"{shot}: start button", 0.25f, 0.2f, ComicArt.Gold);
-                    Expect(picture, $"{shot}: about button", 0.15f, 0.12f, ComicArt.Paper);
+                    Expect(picture, $"{shot}: about button", 0.11f, 0.12f, ComicArt.Paper);
+                    Expect(picture, $"{shot}: media button", 0.385f, 0.12f, ComicArt.Paper);
                     Inked(picture, $"{shot}: title lettering", 0.2f, 0.79f, 0.8f, 0.88f, ComicArt.Red);
                     return (0.5f, 0.215f); // START
                 default:

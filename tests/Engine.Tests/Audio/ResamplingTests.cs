@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quibbet.Engine.Audio;
 
 namespace Quibbet.Engine.Tests.Audio;
@@ -192,7 +191,7 @@ public sealed class ResamplingTests : IDisposable
 
         string ogg = Encode("bright", data, rate);
         string reference = Path.Combine(_folder, "reference.wav");
-        Run("sox", $"\"{ogg}\" -e floating-point -b 32 -r 48000 \"{reference}\" rate -v");
+        OggEncoder.Run("sox", $"\"{ogg}\" -e floating-point -b 32 -r 48000 \"{reference}\" rate -v");
         using var host = new EngineHost();
         var ours = AudioClipLoader.LoadOgg(ogg, streamAboveSeconds: 60f);
         var streamed = AudioClipLoader.LoadOgg(ogg, streamAboveSeconds: 0.5f);
@@ -217,39 +216,5 @@ public sealed class ResamplingTests : IDisposable
         }
     }
 
-    /// <summary>Writes a 16-bit WAV at <paramref name="rate"/> and encodes it with oggenc; the path of the .ogg.</summary>
-    private string Encode(string name, float[] interleaved, int rate, int channels = 2)
-    {
-        string wav = Path.Combine(_folder, name + ".wav");
-        using (var file = File.Create(wav))
-        {
-            WavWriter.Write(file, interleaved, channels, rate);
-        }
-
-        string ogg = Path.Combine(_folder, name + ".ogg");
-        Run("oggenc", $"-Q -q 8 -o \"{ogg}\" \"{wav}\"");
-        return ogg;
-    }
-
-    private static void Run(string tool, string arguments)
-    {
-        var start = new ProcessStartInfo(tool, arguments) { RedirectStandardError = true, RedirectStandardOutput = true };
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException($"{tool} is needed for this test (scripts/setup.sh installs it): {e.Message}", e);
-        }
-
-        using (process)
-        {
-            string errors = process.StandardError.ReadToEnd();
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"{tool} {arguments}: {errors}");
-        }
-    }
+    private string Encode(string name, float[] interleaved, int rate, int channels = 2) => OggEncoder.Encode(_folder, name, interleaved, rate, channels);
 }

@@ -207,6 +207,31 @@ public class ControlTests : UIFixture
         Assert.Equal(expected, log);
     }
 
+    [Theory]
+    // keys pressed with the focus on the switch → its changes
+    [InlineData("Enter", "t=True")]
+    [InlineData("Space Space", "t=True t=False")]
+    [InlineData("GamepadA", "t=True")]
+    [InlineData("Escape Left", "")] // cancel and a step do not flip it
+    public void A_focused_toggle_flips_on_submit(string keys, string changes)
+    {
+        var log = new List<string>();
+        var toggle = MakeToggle("t", MakeCanvas("C"), 0, log);
+        Settle();
+        EventSystem.current.SetSelectedGameObject(toggle.gameObject);
+        double time = 1.0;
+        foreach (string key in keys.Split(' '))
+        {
+            time += 0.01;
+            host.input.Enqueue(InputEvent.KeyDown(time, Enum.Parse<KeyCode>(key)));
+            host.input.Enqueue(InputEvent.KeyUp(time + 0.005, Enum.Parse<KeyCode>(key)));
+            Frame();
+        }
+
+        Assert.Equal(changes, string.Join(' ', log));
+        Assert.Equal(changes.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length % 2 == 1, toggle.isOn);
+    }
+
     [Fact]
     public void A_disabled_toggle_does_not_flip()
     {
@@ -215,6 +240,9 @@ public class ControlTests : UIFixture
         toggle.interactable = false;
         Settle();
         Click(40, 40);
+        EventSystem.current.SetSelectedGameObject(toggle.gameObject);
+        host.input.Enqueue(InputEvent.KeyDown(1.0, KeyCode.Enter));
+        Frame();
         Assert.False(toggle.isOn);
         Assert.Empty(log);
     }

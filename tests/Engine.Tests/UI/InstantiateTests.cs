@@ -52,4 +52,33 @@ public class InstantiateTests : UIFixture
         Assert.Equal(new[] { Vector2.Zero, new Vector2(200, 0) }, quads);
         Assert.Equal(new[] { "1-1", "1-1" }, texts);
     }
+
+    [Theory]
+    // rows placed by code: the row's anchors, where code puts it (local) → its place after the layout
+    [InlineData(0.5f, 0.5f, 0f, -135f)] // anchored at the list's centre
+    [InlineData(0.5f, 1f, 20f, -300f)] // hanging from the list's top
+    public void A_copy_placed_by_code_before_its_first_layout_stays_there(float anchorX, float anchorY, float x, float y)
+    {
+        var c = MakeCanvas("C");
+        var list = Box("list", c, 0, 0, 400, 800);
+        var row = Box("row", list, 0, 0, 100, 50);
+        row.anchorMin = row.anchorMax = new Vector2(anchorX, anchorY);
+        row.gameObject.SetActive(false);
+        Frame();
+
+        var copy = EngineObject.Instantiate(row.gameObject, list);
+        copy.SetActive(true);
+        copy.transform.localPosition = new Vector3(x, y, 0f);
+        Frame();
+
+        Assert.Equal(new Vector3(x, y, 0f), copy.transform.localPosition);
+        // The layout took it as the anchored position: a change of the list's size keeps it in place
+        // relative to the row's anchor.
+        var rt = (RectTransform)copy.transform;
+        Vector2 anchored = rt.anchoredPosition;
+        list.sizeDelta += new Vector2(0f, 100f);
+        Frame();
+        Assert.Equal(anchored, rt.anchoredPosition);
+        Assert.Equal(x, rt.localPosition.X, 3);
+    }
 }

@@ -5,13 +5,13 @@ using Quibbet.UI.Views;
 
 namespace Quibbet.Tests.Attempt;
 
-/// <summary>The start-up loading screen: its picture and status line, the sign-in it asks for, and its closing.</summary>
+/// <summary>The start-up loading screen: its picture and status line, and its closing.</summary>
 public sealed class LoadingScreenTests : IDisposable
 {
     [Fact]
-    public void The_loading_screen_shows_its_status_asks_for_sign_in_and_closes_before_it_goes()
+    public void The_loading_screen_shows_its_status_leaves_the_sign_in_to_the_menu_and_closes_before_it_goes()
     {
-        var services = new ScriptedServices();
+        var services = new Menu.FakeBoards().SignedOut();
         GameCenter.UseServices(() => services);
         using var fixture = new GameFixture();
         Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
@@ -24,9 +24,11 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.StartsWith("pa:", view.statusText, StringComparison.Ordinal);
         Assert.Contains(":mm0", view.statusText, StringComparison.Ordinal);
         Assert.Equal(1f, view.openness);
-        // The settings allow the game service by default: the loading screen asked for the sign-in.
+        // The settings allow the game service by default, but the sign-in waits for the menu's opening.
         Assert.True(Quibbet.Progress.Storage.GameSettings.UseGPGS);
-        Assert.Equal(1, services.signIns);
+        Assert.Empty(services.signIns);
+        // Background loads run at a low priority while the loading screen is up.
+        Assert.Equal(LoadingPriority.Low, Application.backgroundLoadingPriority);
 
         // The menu comes up while the picture closes: it shrinks and fades, then the scene goes.
         Assert.True(fixture.RunUntil(() => screen.mainMenuLoaded, 600), "the menu never came up\n" + fixture.Problems());

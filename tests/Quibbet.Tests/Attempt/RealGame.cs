@@ -13,10 +13,12 @@ public sealed class RealGame : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public RealGame()
+    /// <summary>Starts the game; <paramref name="before"/>, when given, prepares the data folder first (stored files).</summary>
+    public RealGame(Action<GameFixture>? before = null)
     {
         fixture = new GameFixture();
         Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        before?.Invoke(fixture);
         host.screen.SetResolution(540, 960, false);
         Assert.True(GameSession.Start(host), fixture.Problems());
         Assert.True(fixture.RunUntil(() => DataManager.mainMenu is not null && SceneManager.GetSceneByName(DataManager.LoadingSceneName) is null, 600),

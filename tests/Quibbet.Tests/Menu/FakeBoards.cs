@@ -39,6 +39,13 @@ public sealed class FakeBoards : IGameServices
         return this;
     }
 
+    /// <summary>A known player who is not signed in yet: a sign-in without a name succeeds.</summary>
+    public FakeBoards SignedOut()
+    {
+        Authenticated = false;
+        return this;
+    }
+
     public void SignIn(string? displayName, Action<bool> done)
     {
         signIns.Add(displayName);

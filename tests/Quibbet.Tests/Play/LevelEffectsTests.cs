@@ -94,6 +94,38 @@ public sealed class LevelEffectsTests
         Assert.Equal(colors[entry], tint.TintFor(episode, level));
     }
 
+    [Theory]
+    // level scene → the vignette entry it takes, and whether the beat light is placed
+    [InlineData("1_3", 1, false)]
+    [InlineData("2_7", 2, false)]
+    [InlineData("3_4", 3, true)]
+    [InlineData("2_22", 0, false)] // a bonus level of episode 2 takes the bonus entry
+    [InlineData("3_21", 0, true)]
+    public void Every_built_level_gets_its_episodes_vignette_and_episode_3_the_beat_light(string scene, int entry, bool beatLight)
+    {
+        // The level file carries no effect: the scene builder places them by episode.
+        using var run = new LevelRun(scene, levelText: """
+            catalogue: { Name: "Fixture", MinKeys: 0, ParTime: 5, Price: 0 }
+            pieces:
+              - { template: Wall, id: floor, position: [0, -11], scale: [14, 0.6] }
+              - { template: Ball, id: ball, position: [0, 0], fields: { polarity: red } }
+              - { template: FinishGate, id: gate, position: [5, 10] }
+            """);
+        var tint = GameObject.Find(Scenes.LevelEffects.VignetteName)!.GetComponent<VignetteTint>()!;
+        Assert.True(tint.vignette!.gameObject.activeInHierarchy);
+        Assert.Equal(Scenes.LevelEffects.VignetteColors.Single(c => c.episode == entry).tintColor, tint.vignette.color);
+        Assert.False(tint.vignette.raycastTarget); // the HUD's taps go through it
+
+        var light = GameObject.Find(Scenes.LevelEffects.BeatLightName)?.GetComponent<Ep3Lights>();
+        Assert.Equal(beatLight, light is not null);
+        if (light is not null)
+        {
+            Assert.Equal(Camera.main!.transform, light.transform.parent); // it moves with the view
+            Assert.Equal(Scenes.LevelEffects.Episode3BeatSamples * Scenes.LevelEffects.BeatsPerFlash, light.samples);
+            Assert.True(light.colors.Length >= 2);
+        }
+    }
+
     [Fact]
     public void The_vignette_of_a_level_is_tinted_and_shown_when_the_level_starts()
     {

@@ -14,9 +14,17 @@ public sealed class AssistEndToEndTests
     public void Assist_set_on_the_menus_assist_page_slows_level_1_1_and_shows_its_markers()
     {
         using var game = new RealGame();
-        game.ToMenu(); // a menu after the run's first, which opens with the intro cutscene
         var menu = DataManager.mainMenu!;
         var view = EngineObject.FindObjectOfType<MenuView>()!;
+
+        // The first menu of a new profile opens with the intro cutscene over it: Escape skips it.
+        var intro = EngineObject.FindObjectOfType<Quibbet.Story.MediaViewer>()!;
+        Assert.True(game.fixture.RunUntil(() => intro.showing, 300), "no intro cutscene");
+        game.host.input.Enqueue(InputEvent.KeyDown(game.host.time.realtimeSinceStartup, KeyCode.Escape));
+        game.host.Tick(RealGame.Frame);
+        game.host.input.Enqueue(InputEvent.KeyUp(game.host.time.realtimeSinceStartup, KeyCode.Escape));
+        Assert.True(game.fixture.RunUntil(() => !intro.showing, 300), "the intro cutscene did not end on Escape");
+
         Storage.GameData.MessageSent(Messages.AssistModeAnimation, false);
         menu.anim!.SetBool(MainMenu.ShowAssistButton, true);
         for (int i = 0; i < 5 && menu.dialogue is { playing: true }; i++)
@@ -37,8 +45,13 @@ public sealed class AssistEndToEndTests
         menu.dialogue?.Skip(); // the assist introduction
         game.host.Tick(RealGame.Frame);
 
-        // The slider moved to its slowest end, as a drag leaves it.
-        menu.assistSpeedSlider!.value = menu.assistSpeedSlider.minValue;
+        // A click at the slow end of the speed slider's track.
+        Rect track = ((Engine.UI.RectTransform)menu.assistSpeedSlider!.transform).worldRect;
+        var slowEnd = new Vector2(track.xMin + (track.width * 0.02f), track.center.Y);
+        game.host.input.Enqueue(InputEvent.PointerDown(game.host.time.realtimeSinceStartup, slowEnd));
+        game.host.Tick(RealGame.Frame);
+        game.host.input.Enqueue(InputEvent.PointerUp(game.host.time.realtimeSinceStartup, slowEnd));
+        game.host.Tick(RealGame.Frame);
         Assert.Equal(SettingsData.AssistSpeedMin, Storage.GameSettings.AssistSpeed);
         Assert.Equal("50%", menu.assistSpeedIndicator!.text);
         Assert.Equal("ON", menu.assistModeIndicator!.text);

@@ -53,6 +53,49 @@ public class DialogueSystemTests
     }
 
     [Fact]
+    public void Enter_Space_and_pad_A_go_on_like_a_tap_and_never_press_the_menu_control_beneath()
+    {
+        using var stage = new StoryStage();
+        var system = System(stage, Scene("KEYS", false, Line(A, "one"), Line(B, "two"), Line(A, "three")));
+        var canvas = UI.Views.ViewKit.Canvas("Menu", null, 0);
+        var beneath = UI.Views.ViewKit.Button(UI.Views.ViewKit.Area("Start", canvas.transform, 0.2f, 0.4f, 0.8f, 0.6f), Color.white, "START", 30f);
+        int pressed = 0;
+        beneath.onClick.AddListener(() => pressed++);
+        var events = Engine.UI.EventSystem.current;
+        events.SetSelectedGameObject(beneath.gameObject);
+        stage.host.Tick(StoryStage.Frame);
+
+        system.StartScene("KEYS");
+        stage.host.Tick(StoryStage.Frame);
+        var seen = new List<int>();
+        foreach (var key in (KeyCode[])[KeyCode.Enter, KeyCode.Space, KeyCode.GamepadA])
+        {
+            stage.host.input.Enqueue(InputEvent.KeyDown(stage.host.time.realtimeSinceStartup, key));
+            stage.host.Tick(StoryStage.Frame);
+            stage.host.input.Enqueue(InputEvent.KeyUp(stage.host.time.realtimeSinceStartup, key));
+            stage.host.Tick(StoryStage.Frame);
+            seen.Add(system.running ? system.currentEntryIndex : -1);
+        }
+
+        Assert.Equal([1, 2, -1], seen); // the last press closes the scene
+        Assert.Equal(0, pressed);
+        stage.host.Tick(StoryStage.Frame);
+        Assert.Same(beneath.gameObject, events.currentSelectedGameObject); // the focus is back where it was
+        stage.host.input.Enqueue(InputEvent.KeyDown(stage.host.time.realtimeSinceStartup, KeyCode.Enter));
+        stage.host.Tick(StoryStage.Frame);
+        Assert.Equal(1, pressed);
+
+        // Escape skips a scene to its end, and reaches nothing beneath either.
+        system.StartScene("KEYS");
+        stage.host.Tick(StoryStage.Frame);
+        stage.host.input.Enqueue(InputEvent.KeyDown(stage.host.time.realtimeSinceStartup, KeyCode.Escape));
+        stage.host.Tick(StoryStage.Frame);
+        Assert.False(system.running);
+        stage.host.Tick(StoryStage.Frame);
+        Assert.Same(beneath.gameObject, events.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void The_same_speaker_twice_bounces_keeps_the_side_and_ignores_the_second_interjection()
     {
         using var stage = new StoryStage();

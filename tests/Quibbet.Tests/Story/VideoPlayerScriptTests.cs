@@ -22,6 +22,19 @@ public class VideoPlayerScriptTests
 
     private static bool Flag(VideoPlayerScript p, int id) => p.anim!.GetBool(id);
 
+    /// <summary>The menu track selected and played for half a second, so it has a place to come back to.</summary>
+    private static (MusicManager music, MusicPlayer menu) MenuMusicPlaying(StoryStage stage)
+    {
+        var music = MusicManager.script!;
+        music.track = MusicManager.Tracks.Menu;
+        for (int i = 0; i < 30; i++)
+        {
+            stage.host.Tick(StoryStage.Frame);
+        }
+
+        return (music, music.GetTrack(MusicManager.Tracks.Menu)!);
+    }
+
     [Fact]
     public void A_one_clip_video_never_shows_the_controls_and_is_paused_at_its_end()
     {
@@ -118,19 +131,73 @@ public class VideoPlayerScriptTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_video_with_its_own_music_pauses_the_selected_track_and_resumes_it_where_it_was(bool ownMusic)
+    // the cue's track name → the track it switches to (an unknown name, or the track already playing, switches nothing)
+    [InlineData("Episode3", MusicManager.Tracks.Episode3)]
+    [InlineData("episode2", MusicManager.Tracks.Episode2)] // names are read ignoring case
+    [InlineData("NoSuchTrack", MusicManager.Tracks.Menu)]
+    [InlineData("Menu", MusicManager.Tracks.Menu)]
+    public void A_music_cue_switches_the_track_at_its_frame_and_the_menu_music_resumes_where_it_was_after(string cueTrack, MusicManager.Tracks during)
     {
         using var stage = new StoryStage();
-        var music = MusicManager.script!;
-        music.track = MusicManager.Tracks.Menu;
+        var (music, menu) = MenuMusicPlaying(stage);
+        const long cueFrame = 12;
+        var clip = StoryStage.Clip("cued", 40); // 4 s at 10 frames a second
+        clip.cues.Add(new VideoCue(cueFrame, VideoCueKind.Music, cueTrack));
+        var player = stage.Player<VideoPlayerScript>(clip);
+        player.pauseAfterChapters = false;
+        int ended = 0;
+        player.onVideoEnded.AddListener(() => ended++);
+        player.SetupVideo(startPaused: false);
+
+        // Before its frame nothing changes; at its frame the menu track starts fading out, and once
+        // the fade is over (half a second: five frames) the cue's track is the one selected.
+        bool switched = during != MusicManager.Tracks.Menu;
+        float full = menu.source!.volume;
+        Assert.True(stage.TickUntil(() => player.CurrentPlayer.frame >= cueFrame - 1));
+        Assert.Equal(MusicManager.Tracks.Menu, music.selectedTrack);
+        Assert.Equal(full, menu.source.volume);
+        Assert.True(stage.TickUntil(() => player.CurrentPlayer.frame >= cueFrame + 2));
+        Assert.Equal(switched, menu.source.volume < full);
+        Assert.True(stage.TickUntil(() => player.CurrentPlayer.frame >= cueFrame + 7));
+        Assert.Equal(during, music.selectedTrack);
+
+        // The menu track fades out and waits, paused, at the place it had reached.
+        Assert.True(stage.TickUntil(() => player.CurrentPlayer.frame >= cueFrame + 10)); // past the fade
+        Assert.Equal(!switched, menu.IsPlaying);
+        int heldAt = menu.CurrentSample;
+        Assert.True(heldAt > 0);
+        if (switched)
+        {
+            Assert.True(music.TrackIsPlaying(during));
+            Assert.True(stage.TickUntil(() => player.CurrentPlayer.frame >= cueFrame + 20));
+            Assert.Equal(heldAt, menu.CurrentSample);
+        }
+
+        // When the video is over the menu track is back, going on from there, not from its start.
+        Assert.True(stage.TickUntil(() => ended > 0));
+        Assert.True(stage.TickUntil(() => menu.IsPlaying && music.selectedTrack == MusicManager.Tracks.Menu, 120));
         for (int i = 0; i < 30; i++)
         {
             stage.host.Tick(StoryStage.Frame);
         }
 
-        var menu = music.GetTrack(MusicManager.Tracks.Menu)!;
+        Assert.True(menu.IsPlaying);
+        Assert.True(menu.CurrentSample > heldAt, $"{menu.CurrentSample} after {heldAt}");
+        if (switched)
+        {
+            // Half a second and a fade in: far less than it had played before the cue.
+            Assert.InRange(menu.CurrentSample - heldAt, 1, Engine.Audio.AudioFormat.SampleRate * 2);
+            Assert.False(music.TrackIsPlaying(during));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_with_its_own_music_pauses_the_selected_track_and_resumes_it_where_it_was(bool ownMusic)
+    {
+        using var stage = new StoryStage();
+        var (music, menu) = MenuMusicPlaying(stage);
         Assert.True(menu.IsPlaying);
         var player = stage.Player<VideoPlayerScript>(StoryStage.Clip("one", 10));
         player.videoContainsMusic = ownMusic;
@@ -153,16 +220,48 @@ public class VideoPlayerScriptTests
         Assert.True(menu.CurrentSample >= pausedAt);
     }
 
-    [Fact]
-    public void The_screen_stays_awake_while_a_video_plays_and_sleeps_as_the_system_decides_after()
+    [Theory]
+    // how the video ends: played out, stopped (a skip), its player switched off mid-chapter, or a chapter that cannot play
+    [InlineData("played out")]
+    [InlineData("stopped")]
+    [InlineData("switched off")]
+    [InlineData("broken file")]
+    public void The_screen_stays_awake_while_a_video_plays_and_sleeps_as_the_system_decides_after_every_end(string end)
     {
         using var stage = new StoryStage();
-        var player = stage.Player<VideoPlayerScript>(StoryStage.Clip("one", 3));
+        VideoClip clip = end == "broken file" ? BrokenFile(stage) : StoryStage.Clip("one", end == "played out" ? 3 : 200);
+        var player = stage.Player<VideoPlayerScript>(clip);
         player.pauseAfterChapters = false;
         player.SetupVideo(startPaused: false);
         Assert.Equal(Engine.ScreenState.NeverSleep, Screen.sleepTimeout);
-        Assert.True(stage.TickUntil(() => player._currentChapterEnded));
+        stage.host.Tick(StoryStage.Frame);
+        switch (end)
+        {
+            case "played out":
+                Assert.True(stage.TickUntil(() => player._currentChapterEnded));
+                break;
+            case "stopped":
+                Assert.Equal(Engine.ScreenState.NeverSleep, Screen.sleepTimeout); // still playing
+                player.Stop();
+                break;
+            case "switched off":
+                player.gameObject.SetActive(false);
+                break;
+            default:
+                Assert.True(stage.TickUntil(() => player._currentChapterEnded, 1000, sleepMilliseconds: 10));
+                break;
+        }
+
         Assert.Equal(Engine.ScreenState.SystemSetting, Screen.sleepTimeout);
+    }
+
+    /// <summary>A video file that cannot be played: three bytes, and no ffmpeg to read them.</summary>
+    private static VideoFileClip BrokenFile(StoryStage stage)
+    {
+        string missing = Path.Combine(stage.fixture.folder, "no-ffmpeg");
+        string file = Path.Combine(stage.fixture.folder, "broken.webm");
+        File.WriteAllBytes(file, [0, 1, 2]);
+        return new VideoFileClip(file, new FfmpegTools(missing, missing));
     }
 
     [Fact]

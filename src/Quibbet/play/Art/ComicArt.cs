@@ -40,6 +40,16 @@ public static class ComicArt
         new(0.12f, 0.85f, 0.95f), new(0.95f, 0.2f, 0.7f), new(1f, 0.88f, 0.15f), new(0.6f, 0.3f, 0.95f),
     ];
 
+    /// <summary>Rings of the vignette, each a little more opaque towards the corners.</summary>
+    private const int VignetteRings = 4;
+
+    private const float VignetteRingAlpha = 0.22f;
+
+    /// <summary>Rings of the glow, stacked towards its middle.</summary>
+    private const int GlowRings = 5;
+
+    private const float GlowRingAlpha = 0.3f;
+
     private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
     private static readonly object CacheLock = new();
 
@@ -272,6 +282,35 @@ public static class ComicArt
         return p;
     });
 
+    /// <summary>
+    /// The level's vignette: white, clear in the middle and thickening towards the edges in a few
+    /// soft rings; an image tint gives it the episode's colour.
+    /// </summary>
+    public static Sprite Vignette() => Get("vignette", () =>
+    {
+        var p = new Painter(128, 128);
+        var frame = Painter.Box(p.center, p.center + Vector2.One);
+        for (int ring = 0; ring < VignetteRings; ring++)
+        {
+            float radius = 64f + (ring * 9f);
+            p.Fill(Painter.Subtract(frame, Painter.Circle(p.center, radius)), new Color(1f, 1f, 1f, VignetteRingAlpha));
+        }
+
+        return p;
+    });
+
+    /// <summary>A soft white glow, strongest in the middle, for coloured lights (the beat light).</summary>
+    public static Sprite Glow() => Get("glow", () =>
+    {
+        var p = new Painter(128, 128);
+        for (int ring = 0; ring < GlowRings; ring++)
+        {
+            p.Fill(Painter.Circle(p.center, 62f - (ring * 10f)), new Color(1f, 1f, 1f, GlowRingAlpha));
+        }
+
+        return p;
+    });
+
     /// <summary>A small white dot that a tint colours (dust, twinkles, wave particles, the trail).</summary>
     public static Sprite Dot() => Get("dot", () =>
     {
@@ -414,6 +453,41 @@ public static class ComicArt
         rimWidth = BarRim,
     };
 
+    /// <summary>Texture pixels of the comic frame's pictures, square: one unit at <see cref="PixelsPerUnit"/>, stretched to the view.</summary>
+    public const int FramePixels = 128;
+
+    /// <summary>Rows of the frame's ink rule at each edge, and of its shade inside the rule.</summary>
+    public const int FrameRuleRows = 2;
+
+    public const int FrameShadeRows = 7;
+
+    /// <summary>The level's comic frame: an ink rule along the top and bottom edges of its square (stretched to the view by its holder).</summary>
+    public static Sprite ComicFrameRule() => Get("comic-frame-rule", () =>
+    {
+        var p = new Painter(FramePixels, FramePixels);
+        float half = FrameRuleRows / 2f;
+        p.Fill(Painter.Box(new Vector2(p.center.X, half), new Vector2(FramePixels, half)), Painter.Ink);
+        p.Fill(Painter.Box(new Vector2(p.center.X, FramePixels - half), new Vector2(FramePixels, half)), Painter.Ink);
+        return p;
+    });
+
+    /// <summary>Opacity of the comic frame's shade: two steps of translucent ink, darker at the rule.</summary>
+    public const float FrameShadeAlpha = 0.18f;
+
+    /// <summary>The comic frame's shade: translucent ink in two steps just inside the rules, the level darkening into them.</summary>
+    public static Sprite ComicFrameTint() => Get("comic-frame-tint", () =>
+    {
+        var p = new Painter(FramePixels, FramePixels);
+        foreach (int rows in (int[])[FrameRuleRows + FrameShadeRows, FrameRuleRows + (FrameShadeRows / 2)])
+        {
+            float band = rows / 2f;
+            p.Fill(Painter.Box(new Vector2(p.center.X, band), new Vector2(FramePixels, band)), Painter.Ink.WithAlpha(FrameShadeAlpha));
+            p.Fill(Painter.Box(new Vector2(p.center.X, FramePixels - band), new Vector2(FramePixels, band)), Painter.Ink.WithAlpha(FrameShadeAlpha));
+        }
+
+        return p;
+    });
+
     /// <summary>The level's backdrop: paper with a faint halftone, 9-sliced.</summary>
     public static Sprite Backdrop() => Get("backdrop", () =>
     {
@@ -445,8 +519,11 @@ public static class ComicArt
         p.Outline(shape, 4f);
     }
 
-    /// <summary>The picture of that name, painted once per process and shared.</summary>
-    internal static Sprite Get(string name, Func<Painter> paint, Vector4 border = default)
+    /// <summary>
+    /// The picture of that name, painted once per process and shared: the one cache of every
+    /// painted picture (levels, menus, dialogues, cutscenes), so each name is painted only once.
+    /// </summary>
+    internal static Sprite Get(string name, Func<Painter> paint, Vector4 border = default, float pixelsPerUnit = PixelsPerUnit)
     {
         lock (CacheLock)
         {
@@ -458,7 +535,7 @@ public static class ComicArt
 
         var painter = paint();
         var texture = painter.ToTexture(name);
-        var sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f), PixelsPerUnit, border, name);
+        var sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border, name);
         lock (CacheLock)
         {
             if (!Cache.TryAdd(name, sprite))

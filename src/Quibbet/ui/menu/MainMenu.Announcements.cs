@@ -141,7 +141,7 @@ public partial class MainMenu
         }
     }
 
-    /// <summary>The opening iris's continuation: runs the announcements.</summary>
+    /// <summary>The opening iris's continuation: runs the announcements, then signs in (without waiting for them).</summary>
     public void StartAfterIris()
     {
         if (DataManager.script is { initialLoad: true })
@@ -173,6 +173,8 @@ public partial class MainMenu
         {
             PlayDialogue(AllLevelsCompleteScene, static () => data.MessageSent(Messages.AllLevelsComplete, true));
         }
+
+        StartAuthentication();
     }
 
     /// <summary>From the cover straight to the shelf, for an announcement on the first menu of a run.</summary>

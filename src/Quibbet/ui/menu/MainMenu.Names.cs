@@ -12,6 +12,7 @@ public partial class MainMenu
     public const string ShelfState = "Shelf";
     public const string SettingsState = "Settings";
     public const string AssistState = "Assist";
+    public const string MediaState = "Media";
 
     public static readonly int ShowEpisodes = Animator.StringToHash("showEpisodes");
     public static readonly int ShowSettings = Animator.StringToHash("showSettings");
@@ -31,6 +32,9 @@ public partial class MainMenu
     public static readonly int ShowGoogleSignoutConfirmModal = Animator.StringToHash("showGoogleSignoutConfirmModal");
     public static readonly int GoogleSignoutComplete = Animator.StringToHash("googleSignoutComplete");
     public static readonly int ResetConfirmModal = Animator.StringToHash("showResetConfirmModal");
+    public static readonly int ShowCutsceneModal = Animator.StringToHash("showCutsceneModal");
+    public static readonly int ShowDialogueModal = Animator.StringToHash("showDialogueModal");
+    public static readonly int ShowMusicModal = Animator.StringToHash("showMusicModal");
 
     /// <summary>The dialogue scene that introduces an episode.</summary>
     public static string IssueIntroString(int episode) => string.Format(CultureInfo.InvariantCulture, "ISSUE {0} INTRO", episode);

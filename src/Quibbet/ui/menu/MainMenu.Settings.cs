@@ -4,6 +4,7 @@ using Quibbet.Engine;
 using Quibbet.Engine.UI;
 using Quibbet.Flow;
 using Quibbet.Progress;
+using Quibbet.Services;
 
 namespace Quibbet.UI;
 
@@ -285,15 +286,14 @@ public partial class MainMenu
     public void SetAssistButtonSprites() => assistButtonSprite = Settings.UsingAssist ? AssistButtonOnSprites : 0;
 
     /// <summary>
-    /// Signs in when the player chose to and is not signed in yet. Meant for the end of the menu's
-    /// opening; not called there yet, because a first sign-in to a server asks for a display name
-    /// and the game has no prompt for it outside the services' own flow.
+    /// At the end of the menu's opening: signs in when the player chose to and is not signed in
+    /// yet, without waiting and without a prompt (see <see cref="GameCenter.AuthenticateAtStart"/>).
     /// </summary>
     public void StartAuthentication()
     {
-        if (Settings.UseGPGS && DataManager.gameCenter is { Authenticated: false })
+        if (Settings.UseGPGS && DataManager.gameCenter is { Authenticated: false } center)
         {
-            DataManager.gameCenter?.Authenticate();
+            center.AuthenticateAtStart();
         }
     }
 

@@ -155,6 +155,11 @@ public partial class MainMenu : Behaviour, ICancelHandler
                 return MenuScreen.AssistSettings;
             }
 
+            if (anim.IsInState(MediaState))
+            {
+                return MenuScreen.Media;
+            }
+
             return anim.IsInState(AboutState) ? MenuScreen.About : MenuScreen.Cover;
         }
     }
@@ -339,6 +344,22 @@ public partial class MainMenu : Behaviour, ICancelHandler
         SetBookContentSortOrder(titleBookSortOrderBase);
         titleBook?.Open();
     }
+
+    /// <summary>The media page, inside the title book: the galleries of cutscenes, dialogues and music.</summary>
+    public void OpenMedia()
+    {
+        anim?.SetTrigger(ShowMedia);
+        SetBookContentSortOrder(titleBookSortOrderBase);
+        titleBook?.Open();
+    }
+
+    /// <summary>The media gallery whose modal is up ("Cutscene", "Dialogue" or "Music"), or null.</summary>
+    public string? mediaModalShown =>
+        anim is null ? null
+        : anim.GetBool(ShowCutsceneModal) ? MenuTriggers.CutsceneMedia
+        : anim.GetBool(ShowDialogueModal) ? MenuTriggers.DialogueMedia
+        : anim.GetBool(ShowMusicModal) ? MenuTriggers.MusicMedia
+        : null;
 
     /// <summary>Back to the cover from the shelf or a title-book page.</summary>
     public void OpenMainMenu()
@@ -572,6 +593,12 @@ public partial class MainMenu : Behaviour, ICancelHandler
             return;
         }
 
+        if (mediaModalShown is not null)
+        {
+            MenuTriggers.CloseMediaModals();
+            return;
+        }
+
         if (CloseTopModal())
         {
             return;
@@ -592,7 +619,7 @@ public partial class MainMenu : Behaviour, ICancelHandler
 
                 break;
             case MenuScreen.Shelf when !unlocking && snap is not { stacked: true }:
-            case MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings:
+            case MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings or MenuScreen.Media:
                 OpenMainMenu();
                 break;
             case MenuScreen.Cover when titleBook is not { turning: true }:

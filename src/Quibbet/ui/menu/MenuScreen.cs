@@ -15,6 +15,9 @@ public enum MenuScreen
     /// <summary>The assist-mode page inside the title book.</summary>
     AssistSettings,
 
+    /// <summary>The media page: the cutscene, dialogue and music galleries.</summary>
+    Media,
+
     /// <summary>The episode books side by side.</summary>
     Shelf,
 

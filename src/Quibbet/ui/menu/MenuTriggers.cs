@@ -35,6 +35,47 @@ public static class MenuTriggers
         DataManager.SaveSettings();
     }
 
+    /// <summary>The media galleries' names, as the media page's buttons pass them.</summary>
+    public const string CutsceneMedia = "Cutscene";
+    public const string DialogueMedia = "Dialogue";
+    public const string MusicMedia = "Music";
+
+    /// <summary>
+    /// Opens one gallery of the media page: sets the flag "show" + <paramref name="mediaType"/> +
+    /// "Modal". Only the three galleries' names are taken; another is logged and opens nothing.
+    /// </summary>
+    public static void OpenMediaModal(string mediaType)
+    {
+        int flag = mediaType switch
+        {
+            CutsceneMedia => MainMenu.ShowCutsceneModal,
+            DialogueMedia => MainMenu.ShowDialogueModal,
+            MusicMedia => MainMenu.ShowMusicModal,
+            _ => 0,
+        };
+        if (flag == 0)
+        {
+            Log.Error($"There is no media gallery \"{mediaType}\"; nothing opens.");
+            return;
+        }
+
+        MainMenu.script?.anim?.SetBool(flag, true);
+        MainMenu.Sound(MenuSounds.Generic);
+    }
+
+    /// <summary>Closes whichever media gallery is open.</summary>
+    public static void CloseMediaModals()
+    {
+        if (MainMenu.script?.anim is { } anim)
+        {
+            anim.SetBool(MainMenu.ShowCutsceneModal, false);
+            anim.SetBool(MainMenu.ShowDialogueModal, false);
+            anim.SetBool(MainMenu.ShowMusicModal, false);
+        }
+
+        MainMenu.Sound(MenuSounds.Back);
+    }
+
     public static void PrivacyPolicy() => Open(OutsideLinks.current.privacyPolicy);
 
     public static void TOS() => Open(OutsideLinks.current.termsOfService);

@@ -33,6 +33,30 @@ public static class MenuArt
     /// <summary>The title book's colour pair.</summary>
     public const int TitleColors = 3;
 
+    /// <summary>
+    /// Paints every picture the menu's covers, shelf and pages show, so that building the menu
+    /// finds them made (see <see cref="Flow.StartupWarmUp"/>); the pictures' cache takes whichever
+    /// painting finishes first.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        for (int scheme = 0; scheme < CoverColors.Length; scheme++)
+        {
+            Burst(scheme);
+        }
+
+        Page();
+        Ribbon();
+        ComicArt.Backdrop();
+        ComicArt.Ball("red");
+        ComicArt.Ball("blue");
+        ComicArt.Magnet("red");
+        ComicArt.Magnet("blue");
+        ComicArt.Key();
+        ComicArt.Lock();
+        ComicArt.Dot();
+    }
+
     /// <summary>A cover's sunburst ground for colour pair <paramref name="scheme"/>, halftone shaded, with an ink frame.</summary>
     public static Sprite Burst(int scheme) => ComicArt.Get("menu-burst-" + scheme.ToString(CultureInfo.InvariantCulture), () =>
     {

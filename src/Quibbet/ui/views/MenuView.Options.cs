@@ -210,7 +210,7 @@ public partial class MenuView
         var caption = ViewKit.Label(ViewKit.Area(label, page, 0.08f, y - OptionRow, 0.66f, y), "<b>" + label + "</b>", BodySize, ViewKit.Ink, TextAnchor.MiddleLeft);
         rowObject = caption.gameObject;
         var box = ViewKit.Area(label + " Switch", page, 0.7f, y - OptionRow + 0.012f, 0.92f, y - 0.012f);
-        ViewKit.Fill(box, ViewKit.Ink);
+        ViewKit.Hit(box, ViewKit.Ink);
         var face = ViewKit.Fill(ViewKit.Inset("Face", box, ViewKit.InkRim), ComicArt.Steel);
         var lit = ViewKit.Fill(ViewKit.Inset("On", box, ViewKit.InkRim), ComicArt.Blue);
         lit.raycastTarget = false;
@@ -224,7 +224,7 @@ public partial class MenuView
     private static Slider SliderControl(RectTransform page, string name, float xMin, float yMin, float xMax, float yMax)
     {
         var track = ViewKit.Area(name, page, xMin, yMin, xMax, yMax);
-        ViewKit.Fill(track, ViewKit.Ink);
+        ViewKit.Hit(track, ViewKit.Ink);
         var fillArea = ViewKit.Inset("Fill Area", track, ViewKit.InkRim * 0.5f);
         var fill = ViewKit.Area("Fill", fillArea, 0f, 0f, 1f, 1f);
         ViewKit.Fill(fill, ComicArt.Blue);

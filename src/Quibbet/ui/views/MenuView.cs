@@ -109,6 +109,8 @@ public partial class MenuView : Behaviour
     private bool _modalShown;
     private MenuModalsView? _modals;
     private int _modalKind;
+    private string? _mediaShown;
+    private int _mediaRows;
     private int _focusBook = -1;
     private Vector2 _canvasSize;
 
@@ -188,7 +190,7 @@ public partial class MenuView : Behaviour
 
         var screen = _menu.screen;
         bool titleOpen = _menu.titleBook is { } title && (title.isOpen || title.turning) && screen == MenuScreen.About;
-        bool inTitleBook = screen is MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings;
+        bool inTitleBook = screen is MenuScreen.About or MenuScreen.Settings or MenuScreen.AssistSettings or MenuScreen.Media;
         ViewKit.Show(_cover, (screen == MenuScreen.Cover || inTitleBook) && !(_menu.titleBook is { isOpen: true } && inTitleBook));
         ViewKit.Show(_about, titleOpen);
         ViewKit.Show(_titleCoverArt, true);
@@ -199,17 +201,23 @@ public partial class MenuView : Behaviour
         ViewKit.Show(_errorPanel, _menu.errorShown);
         ViewKit.Show(_soundPanel, _menu.soundSettingsShown);
         FollowOptions(screen);
+        FollowMedia(screen);
         FollowResize();
 
         _modals?.Follow();
         int kind = _modals?.shown ?? 0;
         bool boards = GetComponent<BoardsView>() is { panel: not BoardsPanel.Closed };
-        bool modal = _menu.errorShown || _menu.soundSettingsShown || _menu.resetModalShown || _menu.signOutConfirmShown || _caption is { playing: true } || boards;
-        if (screen != _shown || modal != _modalShown || kind != _modalKind)
+        string? media = _menu.mediaModalShown;
+        bool talking = _menu.dialogue is { playing: true };
+        bool modal = _menu.errorShown || _menu.soundSettingsShown || _menu.resetModalShown || _menu.signOutConfirmShown || _caption is { playing: true } || boards || media is not null || talking;
+        int mediaRows = MediaRows(media);
+        if (screen != _shown || modal != _modalShown || kind != _modalKind || !ReferenceEquals(media, _mediaShown) || mediaRows != _mediaRows)
         {
+            _mediaRows = mediaRows;
             _shown = screen;
             _modalShown = modal;
             _modalKind = kind;
+            _mediaShown = media;
             Focus(screen);
         }
         else if (screen == MenuScreen.Shelf && _menu.snap is { } snap && snap.activeBook != _focusBook)
@@ -297,6 +305,12 @@ public partial class MenuView : Behaviour
             return;
         }
 
+        if (_menu!.dialogue is Story.DialogueSystem { playing: true })
+        {
+            // The dialogue overlay holds the focus while it talks; the page's focus comes when it ends.
+            return;
+        }
+
         var events = EventSystem.current;
         GameObject? target = null;
         if (_caption is { playing: true, button: { } read })
@@ -314,6 +328,10 @@ public partial class MenuView : Behaviour
         else if (OptionsFocus(screen) is { } option)
         {
             target = option;
+        }
+        else if (MediaFocus(screen) is { } media)
+        {
+            target = media;
         }
         else if (_modals?.FocusTarget() is { } modalTarget)
         {
@@ -392,6 +410,7 @@ public partial class MenuView : Behaviour
         BuildAbout();
         BuildSettingsPage();
         BuildAssistPage();
+        BuildMediaPage();
         BuildShelf(root);
         BuildPages();
         BuildModals();
@@ -413,9 +432,11 @@ public partial class MenuView : Behaviour
 
         _startButton = ViewKit.Button(ViewKit.Area("Start", cover, 0.2f, 0.17f, 0.8f, 0.26f), ComicArt.Gold, "START!", HeadingSize);
         _startButton.onClick.AddListener(() => _menu?.OpenEpisodeSelect());
-        var aboutButton = ViewKit.Button(ViewKit.Area("About", cover, 0.08f, 0.085f, 0.48f, 0.155f), OpenFace, "ABOUT", ButtonSize);
+        var aboutButton = ViewKit.Button(ViewKit.Area("About", cover, 0.08f, 0.085f, 0.355f, 0.155f), OpenFace, "ABOUT", ButtonSize);
         aboutButton.onClick.AddListener(() => _menu?.OpenAbout());
-        var soundButton = ViewKit.Button(ViewKit.Area("Sound", cover, 0.52f, 0.085f, 0.92f, 0.155f), OpenFace, "SOUND", ButtonSize);
+        mediaButton = ViewKit.Button(ViewKit.Area("Media", cover, 0.3625f, 0.085f, 0.6375f, 0.155f), OpenFace, "MEDIA", ButtonSize);
+        mediaButton.onClick.AddListener(() => _menu?.OpenMedia());
+        var soundButton = ViewKit.Button(ViewKit.Area("Sound", cover, 0.645f, 0.085f, 0.92f, 0.155f), OpenFace, "SOUND", ButtonSize);
         soundButton.onClick.AddListener(MenuTriggers.OpenSoundSettings);
         BuildOptionButtons(cover);
         if (!MainMenu.HasKey)
@@ -831,6 +852,7 @@ public partial class MenuView : Behaviour
         _soundPanel.SetActive(false);
 
         BuildOptionModals(root);
+        BuildMediaModals(root);
 
         var caption = ViewKit.Area("Announcement", root, 0f, 0f, 1f, 1f);
         caption.gameObject.AddComponent<Image>().color = Dim;

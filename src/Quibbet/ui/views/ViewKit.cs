@@ -93,6 +93,17 @@ public static class ViewKit
     }
 
     /// <summary>
+    /// A flat image filling a control's rectangle that takes the pointer for it: decorations drawn
+    /// with <see cref="Fill"/> let the pointer through, so a switch or a slider without one is never hit.
+    /// </summary>
+    public static Image Hit(RectTransform rect, Color color)
+    {
+        var image = Fill(rect, color);
+        image.raycastTarget = true;
+        return image;
+    }
+
+    /// <summary>
     /// A comic panel over <paramref name="rect"/>: a drop shadow, an ink rim and a flat face inset
     /// inside it. Answers the face, whose colour callers change to show a state.
     /// </summary>
