@@ -73,7 +73,13 @@ public sealed class GameRun
     internal SettingsData? gameSettings;
     internal List<LevelInformation>? levels;
 
+    /// <summary>The content folder <see cref="levels"/> was read from; null when they were set another way.</summary>
+    internal string? levelsReadFrom;
+
     // ----- the HUD, sound and music -----
+
+    /// <summary>How many of the core's late pieces (sound and music, HUD, dialogue) are built.</summary>
+    internal int latePiecesBuilt;
 
     internal LevelUI? hud;
     internal SharePanel? sharePanel;
