@@ -86,6 +86,7 @@ public class UpdateGameClock : Behaviour
         if (marathon && manager?.CurrentMarathon is { } current)
         {
             _marathonMedalSet = new MedalSet(current.episode, current.MultipleEpisodes);
+            marathonProgressBar?.SetMedalSet(!current.AnyKey);
             UpdateProgressBar();
         }
         else

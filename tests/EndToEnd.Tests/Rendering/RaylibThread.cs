@@ -80,6 +80,9 @@ public sealed partial class RaylibThread : IDisposable
         return result;
     }
 
+    /// <summary>Textures the backend holds on the GPU now; ask on the window's thread (inside <see cref="Run"/>).</summary>
+    public int gpuTextures => _drawer!.gpuTextureCount;
+
     /// <summary>Draws the host's current frame through the backend (cameras into their targets).</summary>
     public void Draw() => _drawer!.DrawFrame(540, 960);
 
