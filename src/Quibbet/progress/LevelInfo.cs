@@ -65,7 +65,7 @@ public class LevelInfo : Behaviour
     {
         string root = contentRoot;
         LevelInformation[] entries;
-        if (Interlocked.Exchange(ref s_readAhead, null) is { } ahead && ahead.Result.Root == root)
+        if (TakeReadAhead() is { } ahead && ahead.Result.Root == root)
         {
             foreach (string error in ahead.Result.Errors)
             {
@@ -99,12 +99,17 @@ public class LevelInfo : Behaviour
             var entries = Resources.LoadAll<LevelInformation>(root, CatalogueFolder, errors);
             return new CatalogueRead(root, entries, errors);
         });
-        s_readAhead = read;
+        Flow.GameRun.current.catalogueReadAhead = read;
         return read;
     }
 
-    /// <summary>The catalogue files read ahead, for the next load to take; null when none are.</summary>
-    private static Task<CatalogueRead>? s_readAhead;
+    private static Task<CatalogueRead>? TakeReadAhead()
+    {
+        var run = Flow.GameRun.current;
+        var ahead = run.catalogueReadAhead;
+        run.catalogueReadAhead = null;
+        return ahead;
+    }
 
     /// <summary>Replaces the catalogue with these entries, sorted.</summary>
     public static void SetCatalogue(IEnumerable<LevelInformation> entries)
@@ -119,7 +124,7 @@ public class LevelInfo : Behaviour
     public static bool readFromContent => Flow.GameRun.current.levelsReadFrom == contentRoot;
 
     /// <summary>One read of the catalogue files: where from, the entries, the errors to log.</summary>
-    private sealed record CatalogueRead(string Root, LevelInformation[] Entries, List<string> Errors);
+    internal sealed record CatalogueRead(string Root, LevelInformation[] Entries, List<string> Errors);
 
     protected override void Awake()
     {

@@ -68,18 +68,18 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Builds the next of the pieces the loading screen leaves until after its first frame, in its
-    /// own build batch unless one is open; answers false when there is none left (or no core yet).
+    /// Builds the next of the pieces the loading screen leaves until after its first frame, in the
+    /// build batch that is open; answers false when there is none left (or no core yet).
     /// </summary>
     public static bool BuildNextLatePiece()
     {
         var run = GameRun.current;
-        if (DataManager.script is not { } manager || run.latePiecesBuilt >= LatePieces.Length)
+        if (run.coreObject is not { isDestroyed: false } core || run.latePiecesBuilt >= LatePieces.Length)
         {
             return false;
         }
 
-        LatePieces[run.latePiecesBuilt++](manager.transform);
+        LatePieces[run.latePiecesBuilt++](core.transform);
         return true;
     }
 
@@ -101,6 +101,7 @@ public static class GameScenes
 
         new GameObject(InputObjectName).AddComponent<InputSingleton>();
         var core = new GameObject(CoreObjectName);
+        GameRun.current.coreObject = core;
         core.AddComponent<LevelInfo>();
         var storage = core.AddComponent<Storage>();
         storage.panel = LowStoragePanel.Create(core.transform);
