@@ -122,8 +122,10 @@ public static class DesktopRunner
         // The game is portrait on every display: its "native" size is the largest rectangle of the
         // picture's shape that fits the monitor, so a render scale of the native size keeps the
         // shape whatever the window's (a landscape or square window gets bars).
+        // A window that opens thinner than the picture's shape (a tall phone's) gets a picture of its own shape.
         int monitor = Rl.Raylib.GetCurrentMonitor();
-        var native = FitShape(options.pictureWidth, options.pictureHeight, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
+        var shape = PictureShape(options.pictureWidth, options.pictureHeight, options.width, options.height, options.fullScreen);
+        var native = FitShape(shape.width, shape.height, Rl.Raylib.GetMonitorWidth(monitor), Rl.Raylib.GetMonitorHeight(monitor));
         host.screen.nativeWidth = native.width;
         host.screen.nativeHeight = native.height;
         RaylibShaders.CompileAll();
@@ -395,6 +397,35 @@ public static class DesktopRunner
         IntPtr display = s_display;
         s_display = IntPtr.Zero;
         return display;
+    }
+
+    /// <summary>The thinnest picture a thin window gets, width over height (a tall phone's 9:21).</summary>
+    public const double ThinnestPictureAspect = 9.0 / 21.0;
+
+    /// <summary>
+    /// The shape of the game's picture for a window opening at <paramref name="windowWidth"/> ×
+    /// <paramref name="windowHeight"/>: the design shape, unless the window is thinner than it (not
+    /// full screen), when the picture takes the window's own shape, down to
+    /// <see cref="ThinnestPictureAspect"/>, so the game lays itself out for a thin screen instead of
+    /// leaving bars above and below.
+    /// </summary>
+    internal static (int width, int height) PictureShape(int pictureWidth, int pictureHeight, int windowWidth, int windowHeight, bool fullScreen)
+    {
+        pictureWidth = Math.Max(1, pictureWidth);
+        pictureHeight = Math.Max(1, pictureHeight);
+        if (fullScreen || windowWidth <= 0 || windowHeight <= 0)
+        {
+            return (pictureWidth, pictureHeight);
+        }
+
+        double window = windowWidth / (double)windowHeight;
+        if (window >= pictureWidth / (double)pictureHeight)
+        {
+            return (pictureWidth, pictureHeight);
+        }
+
+        double aspect = Math.Max(window, ThinnestPictureAspect);
+        return (Math.Max(1, (int)Math.Round(pictureHeight * aspect)), pictureHeight);
     }
 
     /// <summary>The largest rectangle with the shape of <paramref name="shapeWidth"/> × <paramref name="shapeHeight"/> that fits the area.</summary>

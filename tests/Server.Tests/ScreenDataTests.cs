@@ -17,7 +17,8 @@ public sealed class ScreenDataTests
         try
         {
             string folder = Path.Combine(Path.GetTempPath(), "quibbet-client-tests", Guid.NewGuid().ToString("N"));
-            using var client = new ServerGameServices(server.address, folder, new FakeClock().Now);
+            // The server replays the run before it answers: a loaded machine needs room.
+            using var client = new ServerGameServices(server.address, folder, new FakeClock().Now, timeout: TimeSpan.FromSeconds(30));
             bool? ok = null;
             client.SignIn("Me Myself", r => ok = r);
             GameLoop.Pump(client, () => ok is not null);
@@ -31,6 +32,7 @@ public sealed class ScreenDataTests
             var mine = RunningServer.Solution("1_1");
             client.SubmitRun(mine);
             GameLoop.Sync(client.Flush);
+            Assert.Equal(0, client.outbox.count);
 
             var screen = new BoardScreen(client, "1_1", pageSize: 5);
             int changes = 0;

@@ -26,6 +26,9 @@ public sealed class AttemptBench : IBenchmark
     private const double Frame = 1.0 / 60.0;
     private const int Restarts = 10;
 
+    /// <summary>Frames the menu may take to open the level and count down before the bench gives up.</summary>
+    private const int MaxOpeningFrames = 3000;
+
     public string Name => "attempt";
 
     public void Run(TextWriter output)
@@ -43,26 +46,13 @@ public sealed class AttemptBench : IBenchmark
         }
         finally
         {
-            GameRun.Reset();
-            GamePlatform.Uninstall();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
+            GameBench.EndRuns(folder);
         }
     }
 
     private static (double msPerFrame, long bytesPerFrame, double restartMs) MeasureGame(string folder)
     {
-        GameRun.Reset();
-        GamePlatform.Install(new TestPlatform(folder));
-        using var host = new EngineHost();
-        host.application.persistentDataPath = folder;
-        host.screen.SetResolution(540, 960, false);
-        LevelInfo.LoadCatalogue();
+        using var host = GameBench.StartHost(folder);
         SceneManager.AddToBuild(DataManager.LoadingSceneName, _ => GameScenes.BuildCore());
         SceneManager.AddToBuild(DataManager.MenuSceneName, _ =>
             new GameObject(GameScenes.MainCameraName) { tag = DataManager.MainCameraTag }.AddComponent<MainMenu>());
@@ -77,12 +67,26 @@ public sealed class AttemptBench : IBenchmark
             GameScenes.BuildCore();
         }
 
+        // A player past the first level: no intro cutscene and no video tutorial before it (the
+        // bench's menu and tutorial scenes are bare, and would never hand over to the level).
+        Storage.GameData.MessageSent(Messages.IntroCutscene, false);
+        Storage.GameData.LevelByEpisodeAndLevel(1, 1)!.completed = true;
         SceneManager.LoadScene(DataManager.MenuSceneName);
         host.Tick(Frame);
-        DataManager.mainMenu!.PlayLevel(1, 1, false);
+        if (!DataManager.mainMenu!.PlayLevel(1, 1, false))
+        {
+            throw new InvalidOperationException("level 1_1 did not start from the menu");
+        }
+
+        int opening = 0;
         var manager = DataManager.script!;
         while (!DataManager.InLevel || manager.scrolling)
         {
+            if (++opening > MaxOpeningFrames)
+            {
+                throw new InvalidOperationException($"play did not begin within {MaxOpeningFrames} frames (scene {SceneManager.GetActiveScene().name})");
+            }
+
             host.Tick(Frame);
         }
 

@@ -40,15 +40,7 @@ public sealed class MenuBench : IBenchmark
         }
         finally
         {
-            GameRun.Reset();
-            GamePlatform.Uninstall();
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
+            GameBench.EndRuns(folder);
         }
     }
 

@@ -26,13 +26,8 @@ public sealed class ServerBench : IBenchmark
 {
     private const string Level = "1_1";
     private const int Runs = 30;
-    private const int BareSteps = 5000;
-
-    /// <summary>Steps between the bare baseline's returns of the ball to its start.</summary>
-    private const int BareRoll = 100;
-
-    /// <summary>The bare baseline's push on the ball at each return, units a second to the right.</summary>
-    private const float BarePush = 3f;
+    private const int JitSettleMilliseconds = 500;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
     private const int Submissions = 400;
     private const int Concurrency = 32;
     private const int Queries = 400;
@@ -59,10 +54,17 @@ public sealed class ServerBench : IBenchmark
     {
         var solution = SolutionFile.Read(SolutionFile.PathFor(content, Level), out _)!.solutions.MaxBy(s => s.time)!;
         using var runner = new LevelRunner(content);
-        for (int i = 0; i < 5; i++)
+        // Warm up for a while, then pause: on a busy machine the runtime's optimizing compiler lags
+        // far behind, and a handful of runs would time first-pass code (seen: 5x the steady cost;
+        // 3 s of warming were not enough at a load of 70).
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
         {
             runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
         }
+
+        Thread.Sleep(JitSettleMilliseconds);
+        runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
 
         var load = Stopwatch.StartNew();
         for (int i = 0; i < Runs; i++)
@@ -72,6 +74,7 @@ public sealed class ServerBench : IBenchmark
 
         double loadMs = load.Elapsed.TotalMilliseconds / Runs;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var threadCpu = ThreadCpu.Now();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
@@ -85,41 +88,13 @@ public sealed class ServerBench : IBenchmark
         double runKb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / Runs;
         double gcs = (GC.CollectionCount(0) - collections) / (double)Runs;
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Runs;
+        double threadMs = (ThreadCpu.Now() - threadCpu).TotalMilliseconds / Runs;
         double stepUs = (runMs - loadMs) * 1000.0 / played.steps;
-        output.WriteLine($"   re-simulating {Level} ({played.time:0.00} s, {played.steps} steps): {runMs:F2} ms a run ({cpuMs:F2} ms of CPU), of which {loadMs:F2} ms loading the level");
-        output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms; {played.time * 1000.0 / runMs:F0}x real time; {runKb:F0} KB allocated and {gcs:F2} collections a run");
+        output.WriteLine($"   re-simulating {Level} ({played.time:0.00} s, {played.steps} steps): {runMs:F2} ms a run ({cpuMs:F2} ms of the process's CPU, {threadMs:F2} ms of the replaying thread's), of which {loadMs:F2} ms loading the level");
+        output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms, {threadMs * 10.0 / played.time:F2} ms of one core; {played.time * 1000.0 / runMs:F0}x real time; {runKb:F0} KB allocated and {gcs:F2} collections a run");
 
-        // The same loaded world stepped bare, with the ball in play and rolling: the physics
-        // engine's own step, nothing of the game around it (no magnets, no game logic). Every
-        // BareRoll steps the ball goes back to its start with a push, so it keeps touching the table.
         runner.Play(Level, [], 1);
-        var world = PhysicsWorld.Current.world;
-        var ball = Quibbet.Flow.DataManager.player!.body!.body!;
-        var start = ball.Position;
-        var push = new nkast.Aether.Physics2D.Common.Vector2(BarePush, 0f);
-        double bareUs = 0;
-        for (int round = 0; round < 2; round++)
-        {
-            // The first round warms up.
-            long ticks = 0;
-            for (int i = 0; i < BareSteps; i++)
-            {
-                if (i % BareRoll == 0)
-                {
-                    ball.SetTransform(start, 0f);
-                    ball.LinearVelocity = push;
-                    ball.AngularVelocity = 0f;
-                    ball.Awake = true;
-                }
-
-                long t0 = Stopwatch.GetTimestamp();
-                world.Step(Quibbet.Flow.DataManager.FixedDeltaTime);
-                ticks += Stopwatch.GetTimestamp() - t0;
-            }
-
-            bareUs = ticks * 1e6 / Stopwatch.Frequency / BareSteps;
-        }
-
+        double bareUs = BareLevelStep.Microseconds();
         output.WriteLine($"   headless level step: {stepUs:F1} us; bare physics step of the same world, ball rolling (baseline): {bareUs:F1} us; {stepUs / bareUs:F2}x");
     }
 

@@ -66,8 +66,16 @@ public static class LevelPlan
             // Reaches first, so that the pieces draw over them.
             if (p.template is "Magnet" or "TurningMagnet" or "MagnetBall")
             {
-                float range = p.Get("range", 3f);
-                sheet.Ring(p.position, range, Polarity(p) == MagnetProperties.PolarityOptions.red ? Red : Blue);
+                float range = p.Get("range", PieceLibrary.MagnetRange);
+                var colour = Polarity(p) == MagnetProperties.PolarityOptions.red ? Red : Blue;
+                sheet.Ring(p.position, range, colour);
+                if (HasOwnFields(p))
+                {
+                    // A magnet ball's own fields of fixed force: a second ring at their reach, and one just inside it.
+                    float own = p.Get(MagnetBall.BallRangeField, PieceLibrary.MagnetRange);
+                    sheet.Ring(p.position, own, colour);
+                    sheet.Ring(p.position, own * OwnFieldInnerRing, colour);
+                }
             }
         }
 
@@ -159,6 +167,14 @@ public static class LevelPlan
 
         return (min, max);
     }
+
+    /// <summary>Where the second ring of a magnet ball's own fields sits, as a share of their reach.</summary>
+    private const float OwnFieldInnerRing = 0.96f;
+
+    /// <summary>Whether a piece is a magnet ball with at least one own field of a force other than 0.</summary>
+    private static bool HasOwnFields(PieceSpec p) =>
+        p.template == "MagnetBall"
+        && (p.Get(MagnetBall.PlayerForceField, 0f) != 0f || p.Get(MagnetBall.OppositeForceField, 0f) != 0f || p.Get(MagnetBall.LikeForceField, 0f) != 0f);
 
     private static MagnetProperties.PolarityOptions Polarity(PieceSpec p) => p.Get("polarity", MagnetProperties.PolarityOptions.blue);
 

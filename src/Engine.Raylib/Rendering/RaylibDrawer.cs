@@ -51,6 +51,7 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
     public void DrawFrame(int windowWidth, int windowHeight)
     {
         var system = _system ?? throw new InvalidOperationException("No render system attached.");
+        _textures.FreeReleased();
         int w = system.screenWidth;
         int h = system.screenHeight;
         EnsureSurface(w, h);
@@ -218,6 +219,9 @@ internal sealed class RaylibDrawer : IGraphicsDevice, IDisposable
             Rl.Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>Textures held on the GPU now (render targets included).</summary>
+    internal int gpuTextureCount => _textures.count;
 
     public void Dispose()
     {

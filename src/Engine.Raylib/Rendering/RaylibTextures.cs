@@ -21,6 +21,7 @@ internal sealed class RaylibTextures : IDisposable
         {
             gpu = new GpuTexture();
             texture.backendHandle = gpu;
+            texture.MarkInUse();
             _all.Add(gpu);
         }
 
@@ -74,20 +75,40 @@ internal sealed class RaylibTextures : IDisposable
         return ((GpuTexture)texture.backendHandle!).target;
     }
 
+    /// <summary>Textures held on the GPU now.</summary>
+    public int count => _all.Count;
+
+    /// <summary>Frees the GPU copies of the textures released since the last call (<see cref="Texture.Release"/>).</summary>
+    public void FreeReleased()
+    {
+        while (Texture.TryTakeReleased(out object handle))
+        {
+            if (handle is GpuTexture gpu && _all.Remove(gpu))
+            {
+                Unload(gpu);
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var gpu in _all)
         {
-            if (gpu.isTarget)
-            {
-                Rl.Raylib.UnloadRenderTexture(gpu.target);
-            }
-            else if (gpu.version >= 0)
-            {
-                Rl.Raylib.UnloadTexture(gpu.texture);
-            }
+            Unload(gpu);
         }
 
         _all.Clear();
+    }
+
+    private static void Unload(GpuTexture gpu)
+    {
+        if (gpu.isTarget)
+        {
+            Rl.Raylib.UnloadRenderTexture(gpu.target);
+        }
+        else if (gpu.version >= 0)
+        {
+            Rl.Raylib.UnloadTexture(gpu.texture);
+        }
     }
 }

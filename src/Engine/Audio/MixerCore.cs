@@ -39,6 +39,11 @@ internal sealed class MixerCore
     private readonly ConcurrentQueue<string> _faults;
     private long _block;
 
+    // Voices and one-shots past these indices have never played: the block's scans stop there
+    // (the mixer has hundreds of channel slots; a level uses a handful, the lowest ones).
+    private int _voiceReach;
+    private int _shotReach;
+
     // Set after a block in which nothing played and every effect had rung out.
     private bool _idle;
 
@@ -143,7 +148,7 @@ internal sealed class MixerCore
             _dry[g].AsSpan(0, samples).Clear();
         }
 
-        for (int i = 0; i < _voices.Length; i++)
+        for (int i = 0; i < _voiceReach; i++)
         {
             var voice = _voices[i];
             if (voice.Playing && !voice.Paused)
@@ -163,7 +168,7 @@ internal sealed class MixerCore
             }
         }
 
-        for (int i = 0; i < _shots.Length; i++)
+        for (int i = 0; i < _shotReach; i++)
         {
             var shot = _shots[i];
             if (!shot.Playing)
@@ -247,16 +252,18 @@ internal sealed class MixerCore
 
     private bool AnyVoiceToMix()
     {
-        foreach (var voice in _voices)
+        for (int i = 0; i < _voiceReach; i++)
         {
+            var voice = _voices[i];
             if (voice.Playing && !voice.Paused)
             {
                 return true;
             }
         }
 
-        foreach (var shot in _shots)
+        for (int i = 0; i < _shotReach; i++)
         {
+            var shot = _shots[i];
             if (shot.Playing && !_voices[shot.Owner].Paused)
             {
                 return true;
@@ -636,6 +643,7 @@ internal sealed class MixerCore
                     break;
                 case AudioCommandKind.ChannelPlay:
                     StartVoice(voice, c.Clip, c.Stream, c.Position);
+                    _voiceReach = Math.Max(_voiceReach, c.Target + 1);
                     voice.Generation = c.Index;
                     break;
                 case AudioCommandKind.ChannelPause:
@@ -713,19 +721,24 @@ internal sealed class MixerCore
     private void StartShot(int owner, AudioClip clip, StreamPlayback? stream, float scale)
     {
         MixerVoice? slot = null;
+        int slotIndex = -1;
         for (int i = 0; i < _shots.Length; i++)
         {
             if (!_shots[i].Playing)
             {
                 slot = _shots[i];
+                slotIndex = i;
                 break;
             }
 
             if (slot == null || _shots[i].StartedBlock < slot.StartedBlock)
             {
                 slot = _shots[i];
+                slotIndex = i;
             }
         }
+
+        _shotReach = Math.Max(_shotReach, slotIndex + 1);
 
         if (slot!.Playing)
         {

@@ -13,6 +13,13 @@ public static class Application
 
     public static string persistentDataPath => State.persistentDataPath;
 
+    /// <inheritdoc cref="ApplicationState.backgroundLoadingPriority"/>
+    public static LoadingPriority backgroundLoadingPriority
+    {
+        get => State.backgroundLoadingPriority;
+        set => State.backgroundLoadingPriority = value;
+    }
+
     public static bool isFocused => State.isFocused;
 
     public static bool isQuitting => State.isQuitting;

@@ -34,6 +34,9 @@ public sealed class ApplicationState
     /// </summary>
     public void RequestQuit() => _quitRequested = true;
 
+    /// <summary>How much of each frame boundary asynchronous scene loads may take (see <see cref="LoadingPriority"/>).</summary>
+    public LoadingPriority backgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+
     /// <summary>The game's version text.</summary>
     public string version { get; set; } = "0.1.0";
 

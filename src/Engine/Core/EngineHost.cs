@@ -89,6 +89,9 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public bool drawsFrames { get; set; } = true;
 
+    /// <summary>When set, every frame adds where its time went (tools and benchmarks; null by default).</summary>
+    public FrameProfile? profile { get; set; }
+
     /// <summary>Number of live objects.</summary>
     public int objectCount => _objects.Count;
 
@@ -155,6 +158,8 @@ public sealed class EngineHost : IDisposable
     public void Tick(double unscaledDelta)
     {
         ThrowIfNotCurrent();
+        var p = profile;
+        p?.BeginFrame();
         int steps = time.BeginFrame(unscaledDelta, MaxFixedStepsPerFrame);
         input.BeginFrame();
         foreach (var s in _inputSystems)
@@ -169,7 +174,9 @@ public sealed class EngineHost : IDisposable
             }
         }
 
+        p?.Mark(FramePhase.Input);
         RunPendingStarts();
+        p?.Mark(FramePhase.Starts);
         if (steps > 0)
         {
             foreach (var s in _fixedSystems)
@@ -183,13 +190,16 @@ public sealed class EngineHost : IDisposable
                     Log.Exception(e);
                 }
             }
+
+            p?.Mark(FramePhase.FixedSystems);
         }
 
         for (int i = 0; i < steps; i++)
         {
             time.BeginFixedStep();
             RunPendingStarts();
-            RunList<FixedUpdateCall>(_fixedList);
+            p?.Mark(FramePhase.Starts);
+            RunList<FixedUpdateCall>(_fixedList, p, FramePhase.FixedUpdate);
             float dt = time.fixedDeltaTime;
             foreach (var s in _fixedSystems)
             {
@@ -201,17 +211,22 @@ public sealed class EngineHost : IDisposable
                 {
                     Log.Exception(e);
                 }
+
+                p?.Mark(FramePhase.FixedSystems, s.GetType());
             }
 
             routines.Run(RoutinePhase.Physics);
             time.EndFixedStep();
+            p?.Mark(FramePhase.PhysicsRoutines);
         }
 
         RunPendingStarts();
-        RunList<UpdateCall>(_updateList);
+        p?.Mark(FramePhase.Starts);
+        RunList<UpdateCall>(_updateList, p, FramePhase.Update);
         routines.Run(RoutinePhase.Frame);
         routines.Run(RoutinePhase.RealTime);
         routines.Run(RoutinePhase.Slow);
+        p?.Mark(FramePhase.FrameRoutines);
         foreach (var s in _frameSystems)
         {
             try
@@ -222,10 +237,13 @@ public sealed class EngineHost : IDisposable
             {
                 Log.Exception(e);
             }
+
+            p?.Mark(FramePhase.FrameSystems, s.GetType());
         }
 
-        RunList<LateUpdateCall>(_lateList);
+        RunList<LateUpdateCall>(_lateList, p, FramePhase.Late);
         routines.Run(RoutinePhase.Late);
+        p?.Mark(FramePhase.Late);
         if (drawsFrames)
         {
             foreach (var s in _renderSystems)
@@ -239,11 +257,15 @@ public sealed class EngineHost : IDisposable
                     Log.Exception(e);
                 }
             }
+
+            p?.Mark(FramePhase.Render);
         }
 
         routines.Run(RoutinePhase.EndOfFrame);
         ProcessDestroys();
+        p?.Mark(FramePhase.EndOfFrame);
         scenes.ProcessPending();
+        p?.Mark(FramePhase.SceneLoads);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> real seconds each (tests, tools).</summary>
@@ -572,9 +594,15 @@ public sealed class EngineHost : IDisposable
     /// argument, so the loop is compiled once per callback with a direct call; an exception is logged and the
     /// pass goes on with the next behaviour.
     /// </summary>
-    private static void RunList<TCall>(BehaviourList list)
+    private static void RunList<TCall>(BehaviourList list, FrameProfile? profile, FramePhase phase)
         where TCall : struct, IBehaviourCall
     {
+        if (profile is not null)
+        {
+            RunListProfiled<TCall>(list, profile, phase);
+            return;
+        }
+
         int n = list.BeginPass();
         int i = 0;
         try
@@ -597,6 +625,40 @@ public sealed class EngineHost : IDisposable
                     Log.Exception(e);
                     i++;
                 }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    /// <summary>As <see cref="RunList{TCall}"/>, each call's time added to its behaviour's type.</summary>
+    private static void RunListProfiled<TCall>(BehaviourList list, FrameProfile profile, FramePhase phase)
+        where TCall : struct, IBehaviourCall
+    {
+        int n = list.BeginPass();
+        profile.Mark(phase);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b is null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    default(TCall).Invoke(b);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Exception(e);
+                }
+
+                profile.Mark(phase, b.GetType());
             }
         }
         finally

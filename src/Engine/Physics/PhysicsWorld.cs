@@ -18,8 +18,9 @@ namespace Quibbet.Engine.Physics;
 /// matrix and material changes reach the solver's shapes;</item>
 /// <item>effectors push the bodies found inside their areas by the previous step; gravity
 /// scales, kinematic moves and frozen axes are prepared;</item>
-/// <item>the solver steps (no game code runs inside it, so callbacks may freely destroy, move,
-/// enable or disable anything);</item>
+/// <item>the solver steps (as its own step does, without the garbage: see <see cref="SolverStep"/>);
+/// no game code runs inside it, so callbacks may freely destroy, move, enable or disable
+/// anything;</item>
 /// <item>frozen axes are restored, poses are written to the transforms, and the paths of
 /// continuous bodies are swept against trigger areas the solver does not sweep;</item>
 /// <item>collision and trigger enter/stay/exit callbacks go to every enabled behaviour on both
@@ -73,6 +74,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     private readonly Dictionary<Type, PhysicsCallbacks> _listenerTypes = new();
     private readonly List<Collider2D> _colliderScratch = new(4);
     private readonly Collision2D _collision = new();
+    private readonly SolverStep _solverStep = new();
     private readonly QueryReportFixtureDelegate _sweepQuery;
     private readonly QueryReportFixtureDelegate _wakeQuery;
     private Body? _waking;
@@ -114,6 +116,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
 
     /// <summary>Stopwatch ticks spent inside the solver's steps so far (for the benchmark's split).</summary>
     internal long solverTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks spent handing out contact and trigger callbacks so far (the game's code inside them included).</summary>
+    internal long callbackTicks { get; private set; }
 
     internal int colliderCount => _colliders.Count;
 
@@ -675,13 +680,15 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         PrepareBodies(deltaTime);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        world.Step(deltaTime);
+        _solverStep.Step(world, deltaTime);
         solverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         solverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         FinishBodies();
         _events.Clear();
         _book.Collect(_events);
+        long dispatching = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        callbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - dispatching;
     }
 
     private void SyncFromTransforms()

@@ -212,6 +212,8 @@ public sealed class SceneSet
         }
 
         long frame = _host.time.frameCount;
+        // At a low background priority one asynchronous load activates per frame boundary; the rest wait for the next.
+        int activations = _host.application.backgroundLoadingPriority <= LoadingPriority.BelowNormal ? 1 : int.MaxValue;
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
@@ -236,6 +238,13 @@ public sealed class SceneSet
                 {
                     continue;
                 }
+
+                if (activations == 0)
+                {
+                    break; // this one and everything queued after it wait for the next boundary, in order
+                }
+
+                activations--;
             }
 
             _pending.RemoveAt(i--);

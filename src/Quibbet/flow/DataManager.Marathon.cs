@@ -18,6 +18,9 @@ public sealed partial class DataManager
     /// <summary>Logged when a marathon is asked to start while one is being played.</summary>
     public const string MarathonRunningLine = "A marathon is already running; it is not started again.";
 
+    /// <summary>Logged, with the marathon's title, when a marathon starts from its first level.</summary>
+    public const string MarathonStartsLine = "Marathon starts: ";
+
     /// <summary>Logged when a marathon's levels are not all open or not all there.</summary>
     public const string MarathonLockedLine = "Marathon {0} cannot start: level {1} is locked or missing.";
 
@@ -66,6 +69,7 @@ public sealed partial class DataManager
         previousBestMarathonTime = Math.Clamp(entry.fastestTime, 0f, MaxMarathonTime); // a damaged record's time stays within the cap
         marathonMedal = Medal.None;
         marathonAttempts.Clear();
+        Log.Info(MarathonStartsLine + entry.Title);
         LoadLevelByEpisodeAndLevel(entry.StartingEpisode, 1);
         return true;
     }

@@ -69,10 +69,10 @@ public partial class DataManager
         }
     }
 
-    /// <summary>The back key (Escape, pad B, from the HUD's controls): closes one panel, leaves the scroll mode, or pauses.</summary>
+    /// <summary>The back key (Escape, pad B, from the HUD's controls): closes the share panel or one other panel, leaves the scroll mode, or pauses.</summary>
     public void Back()
     {
-        if (!InLevel)
+        if (!InLevel || SharePanel.Script?.CloseIfShown() == true)
         {
             return;
         }

@@ -112,6 +112,7 @@ public partial class DataManager
     /// <summary>Captures the share picture and hands it with <paramref name="text"/> to the share sheet once it is written.</summary>
     public void Share(string text)
     {
+        _sharing = true;
         Routines.Kill(ShareTag);
         StartRoutine(ShareWhenWritten(text), RoutinePhase.Frame, ShareTag);
     }

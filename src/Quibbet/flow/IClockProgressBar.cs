@@ -6,6 +6,9 @@ public interface IClockProgressBar
     /// <summary>Filled share of the bar, 0 to 1.</summary>
     float fillAmount { get; set; }
 
+    /// <summary>Shows the medals of the three-key set (every gate asks for all keys) or of the any-key set.</summary>
+    void SetMedalSet(bool threeKey);
+
     /// <summary>Sets one of the HUD's flags "GoldLost", "SilverLost", "BronzeLost".</summary>
     void SetMedalLost(string flag, bool lost);
 }

@@ -4,8 +4,9 @@ using Quibbet.Engine;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": after
-/// a moment it loads the main menu beside itself (which signs the player in as it opens), and once the game manager has prepared the menu
+/// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": it sets
+/// background loading to a low priority (so loads beside it leave it its frames), after a moment
+/// loads the main menu beside itself (which signs the player in as it opens), and once the game manager has prepared the menu
 /// plays its closing animation, whose end unloads its own scene.
 /// </summary>
 public class LoadingScreen : Behaviour
@@ -89,6 +90,7 @@ public class LoadingScreen : Behaviour
     protected override void Awake()
     {
         _animator = GetComponent<Engine.Animation.Animator>();
+        Application.backgroundLoadingPriority = LoadingPriority.Low; // the menu's load leaves this screen its frames
     }
 
     protected override void Start() => LoadMainMenu();

@@ -86,6 +86,7 @@ public class UpdateGameClock : Behaviour
         if (marathon && manager?.CurrentMarathon is { } current)
         {
             _marathonMedalSet = new MedalSet(current.episode, current.MultipleEpisodes);
+            marathonProgressBar?.SetMedalSet(!current.AnyKey);
             UpdateProgressBar();
         }
         else
@@ -169,7 +170,10 @@ public class UpdateGameClock : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void Update() => Follow();
+
+    /// <summary>The clock's frame step: shows the running time, and stops at the cap once the game manager says so.</summary>
+    public void Follow()
     {
         if (_stoppedClock || manager is not { } dm)
         {

@@ -1,8 +1,9 @@
 namespace Quibbet.Headless;
 
 /// <summary>
-/// The real seconds each frame of a headless game lasts, repeated in a cycle: one physics step
-/// per frame (the fastest way to play), a fixed frame rate, or a jitter pattern. The simulation
+/// The real seconds each frame of a headless game lasts, repeated in a cycle: several physics
+/// steps per frame (the fastest way to play), one step per frame, a fixed frame rate, or a jitter
+/// pattern. The simulation
 /// must not care which: a run played at any pacing gives the same outcome.
 /// </summary>
 public sealed class FramePacing
@@ -28,8 +29,19 @@ public sealed class FramePacing
         _frames = frames;
     }
 
+    /// <summary>
+    /// Physics steps in a frame of <see cref="Fastest"/>: several, so the work every frame does
+    /// once (the HUD, animators, sounds, routines) is shared by them; few enough that a frame never
+    /// owes more steps than the host plays in one (<see cref="Engine.EngineHost.MaxFixedStepsPerFrame"/>),
+    /// even with the time scale's rounding.
+    /// </summary>
+    public const int FastestStepsPerFrame = 5;
+
     /// <summary>One physics step (0.02 s) per frame.</summary>
     public static FramePacing PerStep { get; } = new("one step a frame", [HeadlessLevel.Step]);
+
+    /// <summary><see cref="FastestStepsPerFrame"/> physics steps per frame: the fastest way to play a level headless.</summary>
+    public static FramePacing Fastest { get; } = new($"{FastestStepsPerFrame} steps a frame", [(double)HeadlessLevel.Step * FastestStepsPerFrame]);
 
     /// <summary>What the pacing is, for messages.</summary>
     public string name { get; }

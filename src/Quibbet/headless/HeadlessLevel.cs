@@ -15,7 +15,7 @@ namespace Quibbet.Headless;
 /// score, the ball's final pose): the level tool, the tests and a server that checks submitted
 /// runs use it. A tap scheduled at step n comes after n physics steps since the countdown's end,
 /// at level time n × 0.02 s, exactly where a recorded tap of the game falls, whatever the frames'
-/// pacing (<see cref="FramePacing"/>; by default one 0.02 s step a frame, the fastest). The engine
+/// pacing (<see cref="FramePacing"/>; by default <see cref="FramePacing.Fastest"/>). The engine
 /// host is per thread: make one of these per worker thread and use it only there
 /// (<see cref="AttemptPool"/> does).
 /// </summary>
@@ -45,7 +45,8 @@ public sealed class HeadlessLevel : IDisposable
     {
         GameRun.Reset();
         _folder = Path.Combine(Path.GetTempPath(), "quibbet-headless", Guid.NewGuid().ToString("N"));
-        GamePlatform.Install(new TestPlatform(_folder));
+        // The data folder goes with this game: its saves need not wait for the disk.
+        GamePlatform.Install(new TestPlatform(_folder) { flushesToDisk = false });
         LevelInfo.contentRoot = contentRoot;
         _host = new EngineHost { drawsFrames = false };
         _host.application.persistentDataPath = _folder;
@@ -84,14 +85,14 @@ public sealed class HeadlessLevel : IDisposable
     /// Plays one attempt of <paramref name="scene"/>: taps at the given steps since the countdown's
     /// end (ascending; a tap at step n comes after n physics steps, at level time n × 0.02 s, where
     /// the game records and replays it), at most <paramref name="maxSteps"/> steps. The frames last
-    /// as <paramref name="pacing"/> says (default: one physics step each), from the level's load
+    /// as <paramref name="pacing"/> says (default: <see cref="FramePacing.Fastest"/>), from the level's load
     /// on. <paramref name="each"/>, when given, sees the ball after every step. With
     /// <paramref name="marathon"/> the level is played as a level of that marathon (its key
     /// requirement and flow), else as a single level.
     /// </summary>
     public AttemptResult Play(string scene, IReadOnlyList<int> taps, int maxSteps, FramePacing? pacing = null, Action<int, Vector2>? each = null, MarathonContext? marathon = null)
     {
-        pacing ??= FramePacing.PerStep;
+        pacing ??= FramePacing.Fastest;
         if (started && DataManager.script is { } game)
         {
             game._currentMarathonEpisode = marathon?.episode ?? 0;

@@ -17,5 +17,12 @@ public interface IDeviceStorage
     /// cannot be opened (<see cref="UnauthorizedAccessException"/> for a file the player may not
     /// read, <see cref="IOException"/> for the rest).
     /// </summary>
+    /// <summary>
+    /// Whether records written to the data folder wait until their bytes are on the disk before
+    /// they replace the old files (true: a power cut cannot leave an empty save). A data folder that
+    /// is thrown away after use (a headless game's) need not wait.
+    /// </summary>
+    bool flushesToDisk => true;
+
     Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
 }

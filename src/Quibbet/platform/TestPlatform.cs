@@ -17,6 +17,9 @@ public sealed class TestPlatform : IDeviceStorage, IDeviceInfo, IWallClock
 
     public string persistentDataPath { get; }
 
+    /// <summary>Whether saves wait for the disk (true, as on a player's machine); a throw-away folder may say false.</summary>
+    public bool flushesToDisk { get; set; } = true;
+
     /// <summary>What <see cref="FreeMegabytes"/> answers.</summary>
     public long freeMegabytes { get; set; } = DefaultFreeMegabytes;
 

@@ -110,6 +110,13 @@ public class CameraScript : Behaviour
             cam.orthographicSize = DataManager.ThinScreen ? DataManager.ThinOrthographicSize : DataManager.RegularOrthographicSize;
         }
 
+        // On a thin screen the comic frame's two pictures grow with the taller view.
+        if (DataManager.ThinScreen && DataManager.script is { } manager && cam?.GetComponent<MenuDataGetter>() is { } frame)
+        {
+            ScaleFramePicture(frame.comicFrameSprite, manager.thinScreenComicFrameScale);
+            ScaleFramePicture(frame.comicFrameBlackTintSprite, manager.thinScreenComicFrameScale);
+        }
+
         float s = cam?.orthographicSize ?? DataManager.RegularOrthographicSize;
         float h = Screen.height;
         float w = Screen.width;
@@ -154,6 +161,15 @@ public class CameraScript : Behaviour
 
         SetInitialPosition();
         SetAssistIndicators();
+    }
+
+    /// <summary>Gives a comic-frame picture the local scale (<paramref name="scale"/>, same, its own z).</summary>
+    private static void ScaleFramePicture(SpriteRenderer? picture, float scale)
+    {
+        if (picture != null)
+        {
+            picture.transform.localScale = new Vector3(scale, scale, picture.transform.localScale.Z);
+        }
     }
 
     /// <summary>Starts the opening scroll, or the countdown at once when the level does not scroll.</summary>

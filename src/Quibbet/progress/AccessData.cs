@@ -58,12 +58,14 @@ public sealed class AccessData
     public AccessData(IDeviceStorage storage)
     {
         _storage = storage;
+        flushToDisk = storage.flushesToDisk;
     }
 
     /// <summary>
     /// Whether a write waits until its bytes are on the disk before the new file replaces the old
     /// one. On by default: without it a power cut right after a save may leave the new file empty
-    /// on some file systems. Tools that write many records may turn it off.
+    /// on some file systems. Starts as the data folder's <see cref="IDeviceStorage.flushesToDisk"/>
+    /// says; tools that write many records may turn it off.
     /// </summary>
     public bool flushToDisk { get; set; } = true;
 

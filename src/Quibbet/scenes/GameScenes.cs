@@ -121,7 +121,8 @@ public static class GameScenes
 
         if (camera.GetComponent<MenuDataGetter>() is null)
         {
-            camera.AddComponent<MenuDataGetter>();
+            var getter = camera.AddComponent<MenuDataGetter>();
+            AddComicFrame(camera, getter);
         }
 
         if (camera.GetComponent<Play.CameraScript>() is null)
@@ -133,6 +134,50 @@ public static class GameScenes
         {
             ShareCardBuilder.Build(camera);
         }
+    }
+
+    /// <summary>Width of the comic frame against the regular view's: wide enough that its ends never show, whatever the screen.</summary>
+    public const float ComicFrameWidthShare = 3f;
+
+    /// <summary>The picture's design shape, width over height (9:16 portrait).</summary>
+    public const float DesignAspect = 9f / 16f;
+
+    /// <summary>How far in front of the camera the comic frame lies: on the level's plane (the camera stands 10 units before it).</summary>
+    public const float ComicFrameDepth = 10f;
+
+    /// <summary>Sorting order of the comic frame: over every piece of the level and the ball (the HUD's canvas draws over it).</summary>
+    public const int ComicFrameOrder = 50;
+
+    /// <summary>
+    /// The level's comic frame on its main camera: an ink rule with a halftone shade along the top
+    /// and bottom of the regular view, moving with the camera. On a thin screen the level camera
+    /// scales its two pictures up (the game manager's thin-screen frame scale), so the frame keeps
+    /// near the edges of the taller view.
+    /// </summary>
+    private static void AddComicFrame(GameObject camera, MenuDataGetter getter)
+    {
+        var frame = new GameObject("Comic Frame");
+        frame.transform.SetParent(camera.transform, false);
+        frame.transform.localPosition = new System.Numerics.Vector3(0f, 0f, ComicFrameDepth);
+        float height = 2f * DataManager.RegularOrthographicSize;
+        float width = height * DesignAspect * ComicFrameWidthShare;
+        var tint = FramePicture(frame, "Comic Frame Tint", ComicArt.ComicFrameTint(), ComicFrameOrder);
+        var rule = FramePicture(frame, "Comic Frame Rule", ComicArt.ComicFrameRule(), ComicFrameOrder + 1);
+        var size = rule.sprite!.size;
+        frame.transform.localScale = new System.Numerics.Vector3(width / size.X, height / size.Y, 1f);
+        getter.comicFrame = frame;
+        getter.comicFrameBlackTintSprite = tint;
+        getter.comicFrameSprite = rule;
+    }
+
+    private static SpriteRenderer FramePicture(GameObject frame, string name, Sprite sprite, int order)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(frame.transform, false);
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.sprite = sprite;
+        renderer.sortingOrder = order;
+        return renderer;
     }
 
     /// <summary>The inactive crumb the trail's pools copy.</summary>

@@ -85,9 +85,10 @@ public static class HudBuilder
         var iris = Child(root, "Iris");
         var irisShader = Shader.Find(Shader.IrisWipe) ?? Shader.spritesDefault;
 
-        var clock = Child(root, "Clock").AddComponent<UpdateGameClock>(); // the HUD view draws its digits; it feeds the marathon bar
-        clock.defaultColor = Color.white;
-        clock.overtimeColor = Color.red;
+        // The one clock of the HUD: the HUD view gives it its character places and draws what it writes.
+        var clock = Child(root, "Clock").AddComponent<UpdateGameClock>();
+        clock.defaultColor = Play.Art.ComicArt.Paper;
+        clock.overtimeColor = Play.Art.ComicArt.Red;
         var hud = root.AddComponent<LevelUI>();
         hud.irisWipeSeconds = IrisWipeSeconds;
         var hudAnim = root.AddComponent<Animator>();

@@ -36,7 +36,7 @@ public class GameCenter : Behaviour
     private static Func<IGameServices>? _servicesFactory;
 
     /// <summary>The game service; the local profile unless <see cref="UseServices"/> named another before the game started.</summary>
-    public IGameServices services = _servicesFactory?.Invoke() ?? new LocalGameServices();
+    public IGameServices services = _servicesFactory?.Invoke() ?? new LocalGameServices(static () => Storage.GameData);
 
     /// <summary>
     /// Asked for a display name when a first sign-in to a server needs one; the menu's prompt calls

@@ -1,17 +1,27 @@
+using Quibbet.Progress;
 using Quibbet.Services.Wire;
 
 namespace Quibbet.Services;
 
 /// <summary>
-/// The local profile, used when no leaderboard server is set: always signed in, keeps each
-/// board's best value and each achievement's best percentage for this run, ranks the player first
-/// on every board it has a value for, and keeps the best level run of each board to watch. Its
-/// answers come at once. It also keeps the calls it received, in order, for diagnostics.
+/// The local profile, used when no leaderboard server is set: always signed in, its boards hold
+/// this player's runs alone. A board's value is the better of what was reported this run and the
+/// best the progress record keeps from earlier runs (a finished level's best score, a finished
+/// marathon's fastest time), so the player ranks first on every board they have a value on, from
+/// the first menu on. It keeps each achievement's best percentage for this run and the best level
+/// run of each board to watch. Its answers come at once. It also keeps the calls it received, in
+/// order, for diagnostics.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
 {
     /// <summary>Name shown for the player on the local boards.</summary>
     public const string LocalPlayerName = "You";
+
+    /// <summary>Board keys of marathon times start with this; smaller values are better on them.</summary>
+    public const string TimeBoardPrefix = "sr";
+
+    // The progress record whose bests the boards start from; none: the boards start empty.
+    private readonly Func<Data?>? _record;
 
     private readonly Dictionary<string, long> _bestByBoard = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _achievements = new(StringComparer.Ordinal);
@@ -21,6 +31,12 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The calls received, oldest first: "score KEY VALUE", "achievement ID PERCENT", "rank KEY".</summary>
     public IReadOnlyList<string> calls => _calls;
 
+    /// <summary>A local profile whose boards start from the bests of the record <paramref name="record"/> answers (none: empty boards).</summary>
+    public LocalGameServices(Func<Data?>? record = null)
+    {
+        _record = record;
+    }
+
     public bool Authenticated => true;
 
     public string playerName => LocalPlayerName;
@@ -29,8 +45,18 @@ public sealed class LocalGameServices : IGameServices
 
     public bool needsDisplayName => false;
 
-    /// <summary>The best value reported on a board, if any.</summary>
-    public long? Best(string board) => _bestByBoard.TryGetValue(board, out long v) ? v : null;
+    /// <summary>The board's value: the better of the best reported this run and the record's best; none when neither has one.</summary>
+    public long? Best(string board)
+    {
+        long? reported = _bestByBoard.TryGetValue(board, out long v) ? v : null;
+        long? kept = RecordBest(board);
+        if (reported is not { } r)
+        {
+            return kept;
+        }
+
+        return kept is { } k && Better(board, k, r) ? k : r;
+    }
 
     /// <summary>The highest percentage reported for an achievement, if any.</summary>
     public float? Progress(string achievement) => _achievements.TryGetValue(achievement, out float v) ? v : null;
@@ -44,9 +70,7 @@ public sealed class LocalGameServices : IGameServices
     public bool ReportScore(long score, string board)
     {
         _calls.Add(FormattableString.Invariant($"score {board} {score}"));
-        // Local boards keep the larger value; time boards (keys starting with "sr") keep the smaller.
-        bool smallerIsBetter = board.StartsWith("sr", StringComparison.Ordinal);
-        if (!_bestByBoard.TryGetValue(board, out long old) || (smallerIsBetter ? score < old : score > old))
+        if (!_bestByBoard.TryGetValue(board, out long old) || Better(board, score, old))
         {
             _bestByBoard[board] = score;
         }
@@ -79,7 +103,7 @@ public sealed class LocalGameServices : IGameServices
     public void LoadRank(string board, long userScore, bool largerIsBetter, Action<LeaderboardRank?> answer)
     {
         _calls.Add($"rank {board}");
-        if (!_bestByBoard.TryGetValue(board, out long top))
+        if (Best(board) is not { } top)
         {
             answer(null);
             return;
@@ -101,12 +125,49 @@ public sealed class LocalGameServices : IGameServices
     {
     }
 
+    /// <summary>Whether <paramref name="value"/> beats <paramref name="other"/> on the board: larger scores, smaller times.</summary>
+    private static bool Better(string board, long value, long other) =>
+        board.StartsWith(TimeBoardPrefix, StringComparison.Ordinal) ? value < other : value > other;
+
+    /// <summary>The record's best for the board: a finished level's best score or a finished marathon's fastest time in milliseconds.</summary>
+    private long? RecordBest(string board)
+    {
+        if (_record?.Invoke() is not { } data)
+        {
+            return null;
+        }
+
+        if (board.StartsWith(TimeBoardPrefix, StringComparison.Ordinal))
+        {
+            foreach (var marathon in data.marathons)
+            {
+                if (marathon.timesCompleted > 0 && marathon.fastestTime > 0f && GameCenter.MarathonLeaderBoardId(marathon) == board)
+                {
+                    return GameCenter.MarathonMilliseconds(marathon);
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var level in data.levels)
+        {
+            if (level.completed && level.bestScore > 0 && GameCenter.LevelBoardId(level) == board)
+            {
+                return level.bestScore;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The local board: the player alone, when it has a value there.</summary>
     private BoardPage Page(string board, bool withEntry)
     {
-        if (!withEntry || !_bestByBoard.TryGetValue(board, out long best))
+        long? value = Best(board);
+        if (!withEntry || value is not { } best)
         {
-            return new BoardPage(board, _bestByBoard.ContainsKey(board) ? 1 : 0, [], null);
+            return new BoardPage(board, value is null ? 0 : 1, [], null);
         }
 
         long run = _runs.TryGetValue(board, out var r) ? r.run.run : 0;

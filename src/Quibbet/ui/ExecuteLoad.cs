@@ -8,7 +8,9 @@ namespace Quibbet.UI;
 /// <summary>
 /// The load trigger on the HUD's fade: it steps the fade's animation in real time whatever the
 /// time scale, skipping load hitches; the animation's events load the level when the screen is
-/// covered and start it when the fade has opened.
+/// covered and start it when the fade has opened. On a machine that draws fewer than ten frames a
+/// second every frame is long: after a few long frames in a row the fade goes on by
+/// <see cref="MaxStep"/> a frame, so the level still loads.
 /// </summary>
 public class ExecuteLoad : Behaviour
 {
@@ -16,6 +18,9 @@ public class ExecuteLoad : Behaviour
 
     /// <summary>A frame at least this long (a load hitch) does not advance the fade.</summary>
     public const float MaxStep = 0.1f;
+
+    /// <summary>Long frames in a row that are still load hitches; from the next one on the frames are a slow machine's.</summary>
+    public const int HitchFrames = 3;
 
     /// <summary>The fade's state machine.</summary>
     public Animator? anim;
@@ -46,10 +51,17 @@ public class ExecuteLoad : Behaviour
 
     private IEnumerator Step()
     {
+        int longFrames = 0;
         while (true)
         {
             float dt = Time.unscaledDeltaTime;
-            if (dt < MaxStep && anim is not null)
+            longFrames = dt < MaxStep ? 0 : longFrames + 1;
+            if (longFrames > HitchFrames)
+            {
+                dt = MaxStep;
+            }
+
+            if ((dt < MaxStep || longFrames > HitchFrames) && anim is not null)
             {
                 anim.speed = 1f;
                 anim.Update(dt);

@@ -10,7 +10,8 @@ namespace Quibbet.UI;
 /// The marathon's progress bar under the HUD clock: it fills toward the bronze goal, with the
 /// gold, silver and bronze medals standing at their goals along it; a medal whose goal time has
 /// passed fades and is crossed out, and the HUD's flag of that name ("GoldLost", "SilverLost",
-/// "BronzeLost") is set. Its object is the clock's progress container, shown only in marathons.
+/// "BronzeLost") is set. The medals are those of the running marathon's set (any-key or three-key).
+/// Its object is the clock's progress container, shown only in marathons.
 /// </summary>
 public class MarathonProgressBar : Behaviour, IClockProgressBar
 {
@@ -50,6 +51,22 @@ public class MarathonProgressBar : Behaviour, IClockProgressBar
             {
                 _fill.anchorMax = new System.Numerics.Vector2(clamped, 1f);
             }
+        }
+    }
+
+    /// <summary>Whether the medals shown are the three-key set's.</summary>
+    public bool threeKeySet { get; private set; }
+
+    /// <summary>The picture shown for the bronze, silver or gold medal; null for none.</summary>
+    public Engine.Rendering.Sprite? MedalSprite(DataManager.Medal medal) =>
+        medal is >= DataManager.Medal.Bronze and <= DataManager.Medal.Gold && (int)medal - 1 < _medals.Length ? _medals[(int)medal - 1].sprite : null;
+
+    public void SetMedalSet(bool threeKey)
+    {
+        threeKeySet = threeKey;
+        for (int i = 0; i < _medals.Length; i++)
+        {
+            _medals[i].sprite = MedalArt.For((DataManager.Medal)(i + 1), threeKey);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quibbet.Audio;
 using Quibbet.Engine;
 using Quibbet.Engine.Audio;
+using Quibbet.Engine.Rendering;
 using Quibbet.Engine.UI;
 using Quibbet.Flow;
 using Quibbet.Progress;
@@ -32,6 +33,23 @@ public class MenuDataGetter : Behaviour
 
     /// <summary>The effects volume slider (0 to 100); an audio source on its object plays the test sound.</summary>
     public Slider? sfxSlider;
+
+    /// <summary>The level's comic frame on the main camera, shown when this is created; its two pictures are scaled up on a thin screen by the level camera.</summary>
+    public GameObject? comicFrame;
+
+    /// <summary>The frame's shade along the view's top and bottom edges.</summary>
+    public SpriteRenderer? comicFrameBlackTintSprite;
+
+    /// <summary>The frame's ink rules along the view's top and bottom edges.</summary>
+    public SpriteRenderer? comicFrameSprite;
+
+    protected override void Awake()
+    {
+        if (comicFrame != null)
+        {
+            comicFrame.SetActive(true);
+        }
+    }
 
     /// <summary>Shows the player's rank on the completion panel.</summary>
     public virtual void SetRankInfo(LeaderboardRank rank, bool inMarathon)

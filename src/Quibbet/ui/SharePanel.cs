@@ -12,9 +12,11 @@ namespace Quibbet.UI;
 /// The desktop's share sheet: a panel over the game with the share card's picture, the share
 /// text and the buttons "save picture", "copy picture", "copy text" and "open folder". The
 /// actions run off the main thread and each answers with a line on the panel (saved where, or
-/// why not: a folder that cannot be written, no clipboard tool). Built once with the HUD.
+/// why not: a folder that cannot be written, no clipboard tool). While up it holds the keyboard
+/// and pad focus, and Escape (pad B) closes it; closing frees the picture it loaded. Built once
+/// with the HUD, it serves the completion panel and the menu's modals alike.
 /// </summary>
-public class SharePanel : Behaviour, IShareSheet
+public class SharePanel : Behaviour, IShareSheet, ICancelHandler
 {
     public const string SaveLabel = "save picture";
     public const string CopyPictureLabel = "copy picture";
@@ -44,6 +46,8 @@ public class SharePanel : Behaviour, IShareSheet
     private ComicButton? _save;
     private string _shareText = "";
     private string? _picturePath;
+    private Texture2D? _loaded;
+    private FocusLoan _focus;
 
     /// <summary>The first share panel of the run.</summary>
     public static SharePanel? Script
@@ -74,16 +78,16 @@ public class SharePanel : Behaviour, IShareSheet
     {
         _shareText = text;
         _picturePath = picturePath;
+        FreePicture();
         if (_picture is not null)
         {
-            var texture = Texture2D.LoadPng(picturePath);
-            _picture.sprite = Sprite.Create(texture);
+            _loaded = Texture2D.LoadPng(picturePath);
+            _picture.sprite = Sprite.Create(_loaded);
         }
 
         SetText(_text, text);
         SetText(_status, "");
-        ViewKit.Show(_root, true);
-        EventSystem.current.SetSelectedGameObject(_save?.gameObject);
+        Open(_save);
     }
 
     /// <summary>Shows the panel with only a line saying why there is nothing to share.</summary>
@@ -92,24 +96,42 @@ public class SharePanel : Behaviour, IShareSheet
         _picturePath = null;
         _shareText = "";
         SetText(_text, "");
-        if (_picture is not null)
-        {
-            _picture.sprite = null;
-        }
-
+        FreePicture();
         SetText(_status, line);
-        ViewKit.Show(_root, true);
-        EventSystem.current.SetSelectedGameObject(buttons.Length > 0 ? buttons[^1].gameObject : null);
+        Open(buttons.Length > 0 ? buttons[^1] : null);
     }
 
-    /// <summary>Closes the panel.</summary>
+    /// <summary>Closes the panel, frees its picture and gives the focus back to what had it.</summary>
     public void Close()
     {
-        ViewKit.Show(_root, false);
-        if (EventSystem.current.currentSelectedGameObject is { } focused && _root is not null && focused.transform.IsChildOf(_root.transform))
+        bool wasShown = shown;
+        var events = EventSystem.current;
+        if (events.currentSelectedGameObject is { } focused && _root is not null && focused.transform.IsChildOf(_root.transform))
         {
-            EventSystem.current.SetSelectedGameObject(null);
+            events.SetSelectedGameObject(null); // wherever on the panel the focus went, it leaves with the panel
         }
+
+        ViewKit.Show(_root, false);
+        FreePicture();
+        if (wasShown)
+        {
+            _focus.GiveBack(events);
+        }
+    }
+
+    /// <summary>Escape or pad B while the focus is on the panel closes it.</summary>
+    public void OnCancel(BaseEventData eventData) => Close();
+
+    /// <summary>Closes the panel when it is up (the back key, wherever the focus is); answers whether it was.</summary>
+    public bool CloseIfShown()
+    {
+        if (!shown)
+        {
+            return false;
+        }
+
+        Close();
+        return true;
     }
 
     /// <summary>Saves the picture into the pictures folder.</summary>
@@ -147,10 +169,38 @@ public class SharePanel : Behaviour, IShareSheet
 
     protected override void OnDestroy()
     {
+        FreePicture();
         if (Script == this)
         {
             Script = null;
         }
+    }
+
+    /// <summary>Shows the panel with the focus on <paramref name="focus"/>; the focus it had before comes back when it closes.</summary>
+    private void Open(ComicButton? focus)
+    {
+        var events = EventSystem.current;
+        if (shown)
+        {
+            events.SetSelectedGameObject(focus?.gameObject);
+        }
+        else
+        {
+            ViewKit.Show(_root, true);
+            _focus.Take(events, focus?.gameObject);
+        }
+    }
+
+    /// <summary>Takes the loaded picture off the panel and frees it.</summary>
+    private void FreePicture()
+    {
+        if (_picture is not null)
+        {
+            _picture.sprite = null;
+        }
+
+        _loaded?.Release();
+        _loaded = null;
     }
 
     private void Run(Func<string> action)

@@ -7,13 +7,13 @@ namespace Quibbet.EndToEnd.Tests;
 
 /// <summary>The raylib backend in this process, on a hidden window: read-back, uploads, shaders, fonts.</summary>
 [Collection(ScreenCollection.Name)]
-public sealed class BackendTests : IClassFixture<RaylibThread>
+public sealed class BackendTests
 {
     private readonly RaylibThread _gl;
 
-    public BackendTests(RaylibThread gl)
+    public BackendTests()
     {
-        _gl = gl;
+        _gl = RaylibThread.shared;
     }
 
     [Fact]
@@ -74,6 +74,38 @@ public sealed class BackendTests : IClassFixture<RaylibThread>
 
         Assert.Equal(Color.red.ToBytes(), before.ToBytes());
         Assert.Equal(Color.green.ToBytes(), after.ToBytes());
+    }
+
+    [Fact]
+    public void A_released_texture_leaves_the_graphics_card_at_the_next_frame_and_is_uploaded_again_when_drawn()
+    {
+        var (held, freed, releasedAfterDraw, pixel) = _gl.Run(host =>
+        {
+            var picture = OffscreenCamera(16, 16, Color.black);
+            var art = new Texture2D(4, 4) { filterMode = FilterMode.Point };
+            art.Fill(Color.red);
+            art.Apply();
+            var renderer = new GameObject("art").AddComponent<SpriteRenderer>();
+            renderer.sprite = Sprite.Create(art, 2f);
+            host.Tick(1.0 / 60.0);
+            _gl.Draw();
+            int before = _gl.gpuTextures;
+
+            renderer.sprite = null; // let go, as the share panel does when it closes
+            art.Release();
+            host.Tick(1.0 / 60.0);
+            _gl.Draw();
+            int after = _gl.gpuTextures;
+
+            renderer.sprite = Sprite.Create(art, 2f);
+            host.Tick(1.0 / 60.0);
+            var shown = picture.ReadPixels().GetPixel(8, 8);
+            return (before, after, art.released, shown);
+        });
+
+        Assert.Equal(held - 1, freed);
+        Assert.False(releasedAfterDraw);
+        Assert.Equal(Color.red.ToBytes(), pixel.ToBytes());
     }
 
     [Fact]

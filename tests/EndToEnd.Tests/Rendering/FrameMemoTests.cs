@@ -11,13 +11,13 @@ namespace Quibbet.EndToEnd.Tests;
 /// background) draws it, and frames with materials or camera pictures are always drawn.
 /// </summary>
 [Collection(ScreenCollection.Name)]
-public sealed class FrameMemoTests : IClassFixture<RaylibThread>
+public sealed class FrameMemoTests
 {
     private readonly RaylibThread _gl;
 
-    public FrameMemoTests(RaylibThread gl)
+    public FrameMemoTests()
     {
-        _gl = gl;
+        _gl = RaylibThread.shared;
     }
 
     /// <summary>A camera on the surface, a white square with its own texture, and a label on a screen canvas.</summary>

@@ -35,6 +35,20 @@ public sealed class LetterboxTests
         Assert.Equal((width, height), fit);
     }
 
+    /// <summary>A window's size at start, and the shape of the game's picture in it: the design's, or a thin window's own down to 9:21.</summary>
+    [Theory]
+    [InlineData(540, 960, false, 540, 960)]
+    [InlineData(1920, 1080, false, 540, 960)] // wider: the design shape, with bars at the sides
+    [InlineData(450, 960, false, 450, 960)] // thinner: the window's own shape
+    [InlineData(432, 1008, false, 411, 960)] // 9:21 exactly, the thinnest
+    [InlineData(270, 960, false, 411, 960)] // thinner still: 9:21, with bars above and below
+    [InlineData(450, 960, true, 540, 960)] // full screen keeps the design shape on the monitor
+    [InlineData(0, 0, false, 540, 960)]
+    public void A_thin_window_gets_a_thin_picture_down_to_a_tall_phone_s_shape(int windowWidth, int windowHeight, bool fullScreen, int width, int height)
+    {
+        Assert.Equal((width, height), DesktopRunner.PictureShape(540, 960, windowWidth, windowHeight, fullScreen));
+    }
+
     [Fact]
     public void Window_points_become_game_points_with_y_up()
     {

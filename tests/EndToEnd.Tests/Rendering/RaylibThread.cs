@@ -14,12 +14,21 @@ namespace Quibbet.EndToEnd.Tests;
 /// </summary>
 public sealed partial class RaylibThread : IDisposable
 {
+    private static readonly Lazy<RaylibThread> s_shared = new(static () => new RaylibThread());
+
+    /// <summary>
+    /// The one test window of this process: raylib holds a single window per process, and one
+    /// opened again after another closed draws nothing, so every test class shares this one (it
+    /// closes with the process).
+    /// </summary>
+    public static RaylibThread shared => s_shared.Value;
+
     private readonly BlockingCollection<Action> _work = [];
     private readonly Thread _thread;
     private RaylibDrawer? _drawer;
     private Exception? _startFailure;
 
-    public RaylibThread()
+    private RaylibThread()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -71,11 +80,21 @@ public sealed partial class RaylibThread : IDisposable
         return result;
     }
 
+    /// <summary>Textures the backend holds on the GPU now; ask on the window's thread (inside <see cref="Run"/>).</summary>
+    public int gpuTextures => _drawer!.gpuTextureCount;
+
     /// <summary>Draws the host's current frame through the backend (cameras into their targets).</summary>
     public void Draw() => _drawer!.DrawFrame(540, 960);
 
     /// <summary>The game surface as the last <see cref="Draw"/> left it.</summary>
     public Texture2D ReadSurface() => _drawer!.ReadSurface();
+
+    /// <summary>Draws the host's current frame and reads the game's picture back (bottom row first); call from the work.</summary>
+    public Texture2D Picture()
+    {
+        _drawer!.DrawFrame(540, 960);
+        return _drawer.ReadSurface();
+    }
 
     public void Dispose()
     {

@@ -32,6 +32,36 @@ public class AudioMixerTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sound_on_the_last_channel_slot_is_heard_as_on_the_first(bool oneShot)
+    {
+        // Every slot taken, the earlier ones silent: only the last one sounds.
+        var mixer = AudioMixer.CreateDefault();
+        AudioChannel? last = null;
+        for (int i = 0; i < AudioMixer.MaxChannels; i++)
+        {
+            last = mixer.CreateChannel()!;
+            last.outputAudioMixerGroup = mixer.FindGroup("Music");
+        }
+
+        var clip = Constant(0.5f, 4 * Block);
+        if (oneShot)
+        {
+            last!.PlayOneShot(clip);
+        }
+        else
+        {
+            last!.clip = clip;
+            last.Play();
+        }
+
+        var output = Render(mixer, 2).AsSpan(AudioFormat.BlockSamples);
+        Assert.All(output.ToArray(), s => Assert.Equal(0.5f, s, 4));
+        Assert.Equal(!oneShot, last.isPlaying); // a one-shot does not make its channel play
+    }
+
     [Fact]
     public void Sum_of_loud_sources_is_clamped_to_full_scale()
     {

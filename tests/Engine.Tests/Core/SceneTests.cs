@@ -78,6 +78,37 @@ public sealed class SceneTests : HostFixture
         Assert.NotNull(GameObject.Find("menu"));
     }
 
+    /// <summary>At a low background priority queued asynchronous loads activate one a frame, in order; otherwise together.</summary>
+    [Theory]
+    [InlineData(LoadingPriority.Low, 1)]
+    [InlineData(LoadingPriority.BelowNormal, 1)]
+    [InlineData(LoadingPriority.Normal, 2)]
+    [InlineData(LoadingPriority.High, 2)]
+    public void Background_loads_activate_as_their_priority_allows(LoadingPriority priority, int firstFrame)
+    {
+        Application.backgroundLoadingPriority = priority;
+        var menu = SceneManager.LoadSceneAsync("Menu", LoadSceneMode.Additive)!;
+        var level = SceneManager.LoadSceneAsync("1_1", LoadSceneMode.Additive)!;
+        Frame(); // both become ready
+        Frame();
+        Assert.True(menu.isDone);
+        Assert.Equal(firstFrame == 2, level.isDone);
+        Assert.Equal(firstFrame == 2 ? new[] { "Menu:Additive", "1_1:Additive" } : new[] { "Menu:Additive" }, _loaded);
+        Frame();
+        Assert.True(level.isDone);
+        Assert.Equal(new[] { "Menu:Additive", "1_1:Additive" }, _loaded);
+    }
+
+    /// <summary>A low priority never holds back a synchronous load.</summary>
+    [Fact]
+    public void A_low_background_priority_leaves_synchronous_loads_alone()
+    {
+        Application.backgroundLoadingPriority = LoadingPriority.Low;
+        SceneManager.LoadScene("Menu");
+        Frame();
+        Assert.NotNull(GameObject.Find("menu"));
+    }
+
     [Theory]
     [InlineData("Nowhere", -1)]
     [InlineData(null, 7)]

@@ -27,6 +27,8 @@ public sealed class LoadingScreenTests : IDisposable
         // The settings allow the game service by default, but the sign-in waits for the menu's opening.
         Assert.True(Quibbet.Progress.Storage.GameSettings.UseGPGS);
         Assert.Empty(services.signIns);
+        // Background loads run at a low priority while the loading screen is up.
+        Assert.Equal(LoadingPriority.Low, Application.backgroundLoadingPriority);
 
         // The menu comes up while the picture closes: it shrinks and fades, then the scene goes.
         Assert.True(fixture.RunUntil(() => screen.mainMenuLoaded, 600), "the menu never came up\n" + fixture.Problems());

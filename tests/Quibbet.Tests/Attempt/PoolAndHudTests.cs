@@ -170,4 +170,28 @@ public sealed class LevelUITests
         hud.executeLoad!.Animate();
         Assert.True(Routines.IsRunning(ExecuteLoad.ResetAnimationTag));
     }
+
+    [Fact]
+    public void On_a_machine_slower_than_ten_frames_a_second_the_fade_still_covers_and_opens()
+    {
+        using var fixture = new GameFixture();
+        var hud = Hud(fixture);
+        hud.Flash(true);
+        for (int i = 0; i < ExecuteLoad.HitchFrames; i++)
+        {
+            fixture.host.Tick(0.15);
+        }
+
+        Assert.Equal(0f, hud.flashAnim!.GetCurrentAnimatorStateInfo().normalizedTime, 4);
+        fixture.host.Tick(0.15);
+        float once = hud.flashAnim.GetCurrentAnimatorStateInfo().normalizedTime;
+        Assert.True(once > 0f, "the fourth long frame in a row goes on");
+        int frames = 0;
+        while (hud.flashAnim.IsInState("Covering") && frames++ < 100)
+        {
+            fixture.host.Tick(0.15);
+        }
+
+        Assert.False(hud.flashAnim.IsInState("Covering"), "the fade never covered the screen at 0.15 s a frame");
+    }
 }

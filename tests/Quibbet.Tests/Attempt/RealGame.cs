@@ -13,11 +13,17 @@ public sealed class RealGame : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    /// <summary>Starts the game; <paramref name="before"/>, when given, prepares the data folder first (stored files).</summary>
-    public RealGame(Action<GameFixture>? before = null)
+    /// <summary>The game's content as copied beside the tests.</summary>
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Starts the game on the shipped content, or on the content under <paramref name="contentRoot"/>;
+    /// <paramref name="before"/>, when given, prepares the data folder first (stored files).
+    /// </summary>
+    public RealGame(Action<GameFixture>? before = null, string? contentRoot = null)
     {
         fixture = new GameFixture();
-        Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        Quibbet.Engine.Resources.Resources.contentRoot = contentRoot ?? ShippedContent;
         before?.Invoke(fixture);
         host.screen.SetResolution(540, 960, false);
         Assert.True(GameSession.Start(host), fixture.Problems());
@@ -90,6 +96,36 @@ public sealed class RealGame : IDisposable
         }
 
         return manager.levelCompleted;
+    }
+
+    /// <summary>Ticks until a new profile's intro cutscene plays over the menu, and skips it as a player may.</summary>
+    public void SkipIntro()
+    {
+        var intro = EngineObject.FindObjectOfType<Quibbet.Story.MediaViewer>()!;
+        fixture.RunUntil(() => intro.showing, 60);
+        intro.StopCutscene();
+        Assert.True(fixture.RunUntil(() => !intro.showing, 60), "the intro cutscene did not stop");
+    }
+
+    /// <summary>A press and release of the pointer on the middle of a control, a frame each, and one frame more.</summary>
+    public void Click(Transform target)
+    {
+        var r = ((Quibbet.Engine.UI.RectTransform)target).worldRect;
+        var at = new System.Numerics.Vector2(r.center.X, r.center.Y);
+        host.input.Enqueue(InputEvent.PointerDown(host.time.realtimeSinceStartup, at));
+        host.Tick(Frame);
+        host.input.Enqueue(InputEvent.PointerUp(host.time.realtimeSinceStartup, at));
+        host.Tick(Frame);
+        host.Tick(Frame);
+    }
+
+    /// <summary>A key's press and release, a frame each.</summary>
+    public void Key(KeyCode key)
+    {
+        host.input.Enqueue(InputEvent.KeyDown(host.time.realtimeSinceStartup, key));
+        host.Tick(Frame);
+        host.input.Enqueue(InputEvent.KeyUp(host.time.realtimeSinceStartup, key));
+        host.Tick(Frame);
     }
 
     /// <summary>Back to the menu, ticked until it is up.</summary>

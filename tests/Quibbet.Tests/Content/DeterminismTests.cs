@@ -19,6 +19,7 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.Pool>
 
     public static TheoryData<string, bool> Pacings() => new()
     {
+        { "one step a frame", false },
         { "30 Hz", false },
         { "60 Hz", false },
         { "144 Hz", false },
@@ -116,6 +117,7 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.Pool>
 
     private static FramePacing PacingNamed(string name) => name switch
     {
+        "one step a frame" => FramePacing.PerStep,
         "30 Hz" => FramePacing.Hz(30),
         "60 Hz" => FramePacing.Hz(60),
         "144 Hz" => FramePacing.Hz(144),

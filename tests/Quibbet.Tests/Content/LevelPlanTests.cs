@@ -50,6 +50,19 @@ public sealed class LevelPlanTests
         Assert.InRange(Inked(carried, x, y), 1, 3);
     }
 
+    /// <summary>A magnet ball's own fields show as a ring at their reach; one without them has none there.</summary>
+    [Fact]
+    public void A_magnet_balls_own_fields_are_drawn_at_their_reach()
+    {
+        var plain = LevelPlan.Draw(Parse("  - { template: MagnetBall, id: m, position: [-4, 6], fields: { range: 1 } }\n"));
+        var fielded = LevelPlan.Draw(Parse("  - { template: MagnetBall, id: m, position: [-4, 6], fields: { range: 1, ballRange: 4, likeForce: 30 } }\n"));
+        // At (0, 6), 4 units right of the magnet ball: the reach of its own fields.
+        int x = (int)(LevelPlan.Area.X / 2f * LevelPlan.Scale);
+        int y = (int)((6f + (LevelPlan.Area.Y / 2f)) * LevelPlan.Scale);
+        Assert.Equal(0, Inked(plain, x, y));
+        Assert.InRange(Inked(fielded, x, y), 1, 5);
+    }
+
     /// <summary>Pixels unlike the paper among the five of a row centred on (x, y).</summary>
     private static int Inked(Quibbet.Engine.Rendering.Texture2D image, int x, int y)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Flow;
 using Quibbet.Progress;
@@ -34,10 +33,7 @@ public sealed class MarathonFromMenuTests : IDisposable
         entry.Completed(700f, DataManager.Medal.None);
         var menu = DataManager.mainMenu!;
         var view = menu.GetComponent<MenuView>()!;
-        var intro = EngineObject.FindObjectOfType<Quibbet.Story.MediaViewer>()!;
-        _game.fixture.RunUntil(() => intro.showing, 60);
-        intro.StopCutscene(); // a new profile's intro cutscene, skipped
-        Assert.True(_game.fixture.RunUntil(() => !intro.showing, 60), "the intro cutscene did not stop");
+        _game.SkipIntro(); // a new profile's
         menu.SetSelectedEpisode(1); // the slots read the record as it is now
         menu.OpenEpisodeSelect();
         for (int i = 0; i < 5 && menu.dialogue is { playing: true }; i++)
@@ -57,22 +53,26 @@ public sealed class MarathonFromMenuTests : IDisposable
 
         var slot = menu.marathonSlots.Single(s => !s.multiple);
         Assert.True(slot.gameObject.activeInHierarchy && slot.IsInteractable(), $"the marathon slot is not offered: {menu.screen} {menu.inBonus} {slot.gameObject.activeSelf} {slot.gameObject.activeInHierarchy} {slot.IsInteractable()} {slot.Usable} {view.pagesDrawn} {menu.anim!.GetBool(MainMenu.ShowBonusSelect)} {menu.dialogue?.playing} {menu.GetBookScript(1)!.openAmount}");
-        Click(slot.transform);
+        _game.Click(slot.transform);
         Assert.Equal(2, view.modals!.shown);
         Assert.Contains("ISSUE 1 MARATHON", view.modals.marathonText, StringComparison.Ordinal);
         Assert.Contains(MarathonModalInfo.DefaultTime, view.modals.marathonText, StringComparison.Ordinal); // any-key never finished
+        Assert.Contains(MarathonModalInfo.Goals(new MedalSet(1, false)), view.modals.marathonText, StringComparison.Ordinal);
 
-        Click(view.modals.marathonControls.three!.transform);
+        _game.Click(view.modals.marathonControls.three!.transform);
         Assert.False(menu.marathonAny);
         Assert.Contains("11:40.00", view.modals.marathonText, StringComparison.Ordinal); // the three-key run's 700 s
-        Click(view.modals.marathonControls.start!.transform);
+        _game.Click(view.modals.marathonControls.start!.transform);
         Assert.True(menu.isOpeningLevels);
+        _game.Click(view.modals.marathonControls.start!.transform); // a second press while the iris closes
+        menu.StartMarathon();
         Assert.True(File.Exists(_game.fixture.savePath), "the record was not saved before the marathon");
 
         Assert.True(_game.fixture.RunUntil(() => DataManager.InLevel && _game.manager.runTimer, 1500), "the marathon's first level never began\n" + _game.fixture.Problems());
         Assert.Equal((1, DataManager.MarathonType.threeKeySingle), (_game.manager._currentMarathonEpisode, _game.manager._currentMarathonType));
         Assert.Equal("1_1", SceneManager.GetActiveScene().name);
         Assert.Equal(700f, _game.manager.previousBestMarathonTime);
+        Assert.Equal(1, _game.fixture.CountLogged(DataManager.MarathonStartsLine)); // started once
         _game.fixture.RunUntil(() => false, 60);
 
         var hud = LevelUI.Script!.gameObject;
@@ -80,19 +80,9 @@ public sealed class MarathonFromMenuTests : IDisposable
         Assert.True(bar.gameObject.activeInHierarchy, "no progress bar in the hud");
         Assert.InRange(bar.fillAmount, 0.0001f, 0.1f);
         Assert.False(bar.Lost(DataManager.Medal.Gold));
+        Assert.Same(Quibbet.Play.Art.MedalArt.For(DataManager.Medal.Gold, true), bar.MedalSprite(DataManager.Medal.Gold)); // the three-key set
         var clock = hud.GetComponent<HudView>()!;
         Assert.Equal("00:", clock.clockMinutesText); // minutes in a marathon
         Assert.Equal(3, _game.manager.RequiredKeys());
-    }
-
-    private void Click(Transform target)
-    {
-        var r = ((Engine.UI.RectTransform)target).worldRect;
-        var at = new Vector2(r.center.X, r.center.Y);
-        _game.host.input.Enqueue(InputEvent.PointerDown(_game.host.time.realtimeSinceStartup, at));
-        _game.host.Tick(RealGame.Frame);
-        _game.host.input.Enqueue(InputEvent.PointerUp(_game.host.time.realtimeSinceStartup, at));
-        _game.host.Tick(RealGame.Frame);
-        _game.host.Tick(RealGame.Frame);
     }
 }

@@ -67,6 +67,18 @@ public sealed class ModalContentsTests : IDisposable
         Assert.Equal(captionAndTitle, info.caption + "|" + info.title);
     }
 
+    [Theory]
+    // The test catalogue's par times are e + l / 10 seconds: issue 1 sums to 57.5 s, issues 1-3 to 247.5 s.
+    [InlineData(1, false, "GOLD 00:57.50  SILVER 01:26.25  BRONZE 01:55.00")]
+    [InlineData(3, false, "GOLD 01:47.50  SILVER 02:41.25  BRONZE 03:35.00")]
+    [InlineData(3, true, "GOLD 04:07.49  SILVER 06:11.24  BRONZE 08:14.99")] // 75 par times summed in single precision fall just short of 247.5 and truncate, as every time does
+    public void The_marathon_modal_shows_the_medal_goals_of_its_issues_in_both_views(int episode, bool multiple, string goals)
+    {
+        var data = Storage.GameData;
+        Assert.Equal(goals, MarathonModalInfo.For(data, episode, multiple, anyKey: true).goals);
+        Assert.Equal(goals, MarathonModalInfo.For(data, episode, multiple, anyKey: false).goals);
+    }
+
     [Fact]
     public void The_statistics_count_the_whole_game_and_each_issue()
     {

@@ -18,16 +18,13 @@ public sealed class WholeMarathonTests : IDisposable
     /// <summary>The level that is first lost by a fall before it is played through.</summary>
     private const int FallLevel = 4;
 
-    /// <summary>Frames a level may take to load and count down.</summary>
-    private const int LoadFrames = 1500;
-
-    private readonly RealGame _game = new();
-
-    private Quibbet.Play.Player? _lastBall;
+    private readonly MarathonDriver _driver = new();
 
     private readonly List<int> _panelsBeforeEnd = [];
 
-    public void Dispose() => _game.Dispose();
+    private RealGame _game => _driver.game;
+
+    public void Dispose() => _driver.Dispose();
 
     [Theory]
     [InlineData(DataManager.MarathonType.anyKeySingle)]
@@ -35,7 +32,7 @@ public sealed class WholeMarathonTests : IDisposable
     public void A_marathon_played_through_with_a_fall_records_one_completion_with_every_attempts_time(DataManager.MarathonType type)
     {
         var manager = _game.manager;
-        OpenEpisode(1);
+        MarathonDriver.OpenEpisode(1);
         var entry = DataManager.GameData.Marathon(1, type)!;
         var before = (entry.timesCompleted, entry.fastestTime);
         int levelCompletionsBefore = DataManager.GameData.LevelByEpisodeAndLevel(1, 1)!.timesCompleted;
@@ -45,7 +42,7 @@ public sealed class WholeMarathonTests : IDisposable
         float expected = 0f;
         for (int level = 1; level <= Data.LevelsPerEpisode; level++)
         {
-            WaitForPlay(1, level);
+            _driver.WaitForPlay(1, level);
             Assert.True(manager.InMarathon);
             if (type == DataManager.MarathonType.threeKeySingle)
             {
@@ -54,18 +51,14 @@ public sealed class WholeMarathonTests : IDisposable
 
             if (level == FallLevel)
             {
-                float lost = Fall();
+                float lost = _driver.Fall();
                 Assert.InRange(manager.marathonTime - expected, lost, lost + 1f); // the lost attempt's time, once
                 expected = manager.marathonTime;
-                WaitForPlay(1, level);
+                _driver.WaitForPlay(1, level);
                 Assert.Equal(expected, manager.marathonTime, 0.001f); // the restart after the fall adds nothing
             }
 
-            var run = Solution(level, threeKeys: type == DataManager.MarathonType.threeKeySingle);
-            var watcher = new AttemptWatcher(run.taps, run.steps + 50);
-            watcher.Start(manager, _game.ball);
-            Assert.True(_game.fixture.RunUntil(() => manager.levelCompleted, run.steps + 600), $"level 1_{level} was not finished\n" + _game.fixture.Problems());
-            Assert.True(manager.levelKeys >= manager.RequiredKeys());
+            _driver.Finish(1, level, threeKeys: type == DataManager.MarathonType.threeKeySingle);
             expected += manager.finishedTime;
             if (level < Data.LevelsPerEpisode)
             {
@@ -106,15 +99,13 @@ public sealed class WholeMarathonTests : IDisposable
     public void Quitting_a_marathon_mid_level_and_restarting_it_leave_the_entry_untouched()
     {
         var manager = _game.manager;
-        OpenEpisode(1);
+        MarathonDriver.OpenEpisode(1);
         var entry = DataManager.GameData.Marathon(1, DataManager.MarathonType.anyKeySingle)!;
         Assert.True(manager.StartMarathon(1, DataManager.MarathonType.anyKeySingle));
-        WaitForPlay(1, 1);
-        var run = Solution(1, threeKeys: false);
-        new AttemptWatcher(run.taps, run.steps + 50).Start(manager, _game.ball);
-        Assert.True(_game.fixture.RunUntil(() => manager.levelCompleted, run.steps + 600));
-        WaitForPlay(1, 2);
-        WaitForClock();
+        _driver.WaitForPlay(1, 1);
+        _driver.Finish(1, 1, threeKeys: false);
+        _driver.WaitForPlay(1, 2);
+        _driver.WaitForClock();
         _game.fixture.RunUntil(() => false, 30);
         Assert.True(manager.marathonTime > 0f);
 
@@ -126,7 +117,7 @@ public sealed class WholeMarathonTests : IDisposable
         // Two quick restarts start one run again from its first level with no time on it.
         manager.RestartMarathon();
         manager.RestartMarathon();
-        WaitForPlay(1, 1);
+        _driver.WaitForPlay(1, 1);
         Assert.Equal(0f, manager.marathonTime);
         Assert.Equal(0, entry.timesCompleted);
 
@@ -136,59 +127,43 @@ public sealed class WholeMarathonTests : IDisposable
     }
 
     [Fact]
+    public void The_marathon_time_stops_at_its_cap_on_a_fall_and_on_a_finish()
+    {
+        var manager = _game.manager;
+        MarathonDriver.OpenEpisode(1);
+        Assert.True(manager.StartMarathon(1, DataManager.MarathonType.anyKeySingle));
+        _driver.WaitForPlay(1, 1);
+        manager.marathonTime = DataManager.MaxMarathonTime - 0.01f; // a run that took nearly all the time there is
+        _driver.Fall();
+        _driver.WaitForPlay(1, 1);
+        Assert.Equal(DataManager.MaxMarathonTime, manager.marathonTime);
+
+        _driver.Finish(1, 1, threeKeys: false);
+        Assert.Equal(DataManager.MaxMarathonTime, manager.marathonTime);
+    }
+
+    [Fact]
+    public void A_record_whose_fastest_time_is_over_the_cap_starts_a_marathon_with_the_cap_as_its_best()
+    {
+        var manager = _game.manager;
+        MarathonDriver.OpenEpisode(1);
+        var entry = DataManager.GameData.Marathon(1, DataManager.MarathonType.anyKeySingle)!;
+        (entry.timesCompleted, entry.fastestTime, entry.totalTime) = (1, 9000f, 9000f); // a damaged record
+
+        Assert.True(manager.StartMarathon(1, DataManager.MarathonType.anyKeySingle));
+        Assert.Equal(DataManager.MaxMarathonTime, manager.previousBestMarathonTime); // the completion panel's best stays within the cap
+        _driver.WaitForPlay(1, 1);
+    }
+
+    [Fact]
     public void A_marathon_whose_levels_are_not_all_open_does_not_start()
     {
         var manager = _game.manager;
         Assert.False(manager.StartMarathon(1, DataManager.MarathonType.anyKeySingle)); // a new record: only 1-1 is open
         Assert.False(manager.InMarathon);
-        Assert.False(manager.StartMarathon(2, DataManager.MarathonType.anyKeySingle)); // episode 2 has no levels yet
+        Assert.False(manager.StartMarathon(2, DataManager.MarathonType.anyKeyMultiple)); // episodes 1 and 2 locked
         Assert.False(manager.InMarathon);
         Assert.Contains(_game.host.log.entries, e => e.text.Contains("is locked or missing", StringComparison.Ordinal));
         Assert.NotNull(DataManager.mainMenu);
-    }
-
-    /// <summary>Every level of <paramref name="episode"/> open, as after playing it through.</summary>
-    private void OpenEpisode(int episode)
-    {
-        for (int l = 1; l <= Data.LevelsPerEpisode; l++)
-        {
-            DataManager.GameData.LevelByEpisodeAndLevel(episode, l)!.unlocked = true;
-        }
-    }
-
-    /// <summary>Ticks until a fresh attempt of level <paramref name="level"/> is loaded (a new ball, before or after its countdown).</summary>
-    private void WaitForPlay(int episode, int level)
-    {
-        string scene = DataManager.LevelSceneName(episode, level);
-        var old = _lastBall;
-        Assert.True(
-            _game.fixture.RunUntil(() => SceneManager.GetActiveScene().name == scene && DataManager.player is { } b && b != old && !_game.manager.levelCompleted, LoadFrames),
-            $"level {scene} never began\n" + _game.fixture.Problems());
-        _lastBall = DataManager.player;
-    }
-
-    /// <summary>Ticks until the level's clock runs.</summary>
-    private void WaitForClock() =>
-        Assert.True(_game.fixture.RunUntil(() => _game.manager.runTimer, LoadFrames), "the countdown never ended\n" + _game.fixture.Problems());
-
-    /// <summary>Drops the ball off the table and ticks until the level has been lost; answers the lost attempt's time.</summary>
-    private float Fall()
-    {
-        WaitForClock();
-        _game.fixture.RunUntil(() => false, 20);
-        float lost = _game.manager.levelTime;
-        var ball = _game.ball;
-        var edge = EngineObject.FindObjectOfType<Quibbet.Play.TableBounds>()!.transform.position;
-        ball.body!.position = new System.Numerics.Vector2(edge.X, edge.Y); // rolled over the table's edge
-        Assert.True(_game.fixture.RunUntil(() => _game.manager._playerDying, 300), "the ball did not fall");
-        return lost;
-    }
-
-    private static Solution Solution(int level, bool threeKeys)
-    {
-        string root = Path.Combine(AppContext.BaseDirectory, "content");
-        var file = SolutionFile.Read(SolutionFile.PathFor(root, DataManager.LevelSceneName(1, level)), out string? error);
-        Assert.True(file is not null, error);
-        return threeKeys ? file.WithKeys(3)! : file.solutions.MinBy(s => s.time)!;
     }
 }

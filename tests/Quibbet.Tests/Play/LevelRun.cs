@@ -18,9 +18,16 @@ internal sealed class LevelRun : IDisposable
 {
     public const float Step = DataManager.FixedDeltaTime;
 
-    public LevelRun(string scene, bool play = true, string? levelText = null, Action? beforeLoad = null)
+    public LevelRun(string scene, bool play = true, string? levelText = null, Action? beforeLoad = null, (int width, int height)? native = null)
     {
         game = new GameFixture();
+        if (native is { } size)
+        {
+            // The display the game sizes its picture from (the game manager reads it once, at its start).
+            game.host.screen.nativeWidth = size.width;
+            game.host.screen.nativeHeight = size.height;
+        }
+
         if (levelText is not null)
         {
             // A fixture level: the game's content folder with this text as the level's file.

@@ -122,6 +122,39 @@ public sealed class LevelClockTests : IDisposable
     }
 
     [Fact]
+    public void The_marathon_bar_shows_the_medals_of_the_running_marathons_set()
+    {
+        // One HUD serves the whole run: its bar moves from marathon to marathon.
+        var canvas = Quibbet.UI.Views.ViewKit.Canvas("HUD Canvas", new GameObject("HUD").transform, 0);
+        var bar = Quibbet.UI.MarathonProgressBar.Build(canvas.transform, new Rect(0f, 0f, 1f, 0.1f));
+        _clock.marathonProgressBar = bar;
+        _clock.marathonProgressContainer = bar.gameObject;
+        foreach (var (type, threeKey) in new[]
+        {
+            (DataManager.MarathonType.threeKeySingle, true),
+            (DataManager.MarathonType.anyKeyMultiple, false),
+            (DataManager.MarathonType.threeKeyMultiple, true),
+            (DataManager.MarathonType.anyKeySingle, false),
+        })
+        {
+            StartMarathon(2, type);
+            _clock.SetClockType(marathon: true);
+            Assert.True(bar.gameObject.activeSelf, $"{type}: the bar is hidden");
+            Assert.Equal(threeKey, bar.threeKeySet);
+            foreach (var medal in new[] { DataManager.Medal.Bronze, DataManager.Medal.Silver, DataManager.Medal.Gold })
+            {
+                var sprite = bar.MedalSprite(medal);
+                Assert.NotNull(sprite);
+                Assert.Same(Quibbet.Play.Art.MedalArt.For(medal, threeKey), sprite);
+                Assert.NotSame(Quibbet.Play.Art.MedalArt.For(medal, !threeKey), sprite);
+            }
+        }
+
+        _clock.SetClockType(marathon: false);
+        Assert.False(bar.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_fixed_clock_counts_physics_steps_from_the_countdown_end()
     {
         Time.timeScale = 1f;
@@ -215,6 +248,10 @@ public sealed class LevelClockTests : IDisposable
         public float fillAmount { get; set; }
 
         public void SetMedalLost(string flag, bool lost) => _lost[flag] = lost;
+
+        public void SetMedalSet(bool threeKey)
+        {
+        }
 
         public (bool gold, bool silver, bool bronze) Lost() =>
             (_lost[UpdateGameClock.GoldLost], _lost[UpdateGameClock.SilverLost], _lost[UpdateGameClock.BronzeLost]);

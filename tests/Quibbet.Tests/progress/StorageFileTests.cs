@@ -367,4 +367,25 @@ public sealed class StorageFileTests : IDisposable
         (true, _) => "Deserializing level data failed: ",
         (false, _) => "Deserializing settings file failed: ",
     };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saves_wait_for_the_disk_as_the_data_folder_asks_and_read_back_either_way(bool flushes)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quibbet-flush-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var access = new AccessData(new Quibbet.Platform.TestPlatform(folder) { flushesToDisk = flushes });
+            Assert.Equal(flushes, access.flushToDisk);
+            var data = access.CreateNewGameData();
+            data.totalTime = 4321;
+            Assert.True(access.Save(null, data));
+            Assert.Equal(4321, access.LoadData().totalTime);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

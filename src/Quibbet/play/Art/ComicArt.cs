@@ -453,6 +453,41 @@ public static class ComicArt
         rimWidth = BarRim,
     };
 
+    /// <summary>Texture pixels of the comic frame's pictures, square: one unit at <see cref="PixelsPerUnit"/>, stretched to the view.</summary>
+    public const int FramePixels = 128;
+
+    /// <summary>Rows of the frame's ink rule at each edge, and of its shade inside the rule.</summary>
+    public const int FrameRuleRows = 2;
+
+    public const int FrameShadeRows = 7;
+
+    /// <summary>The level's comic frame: an ink rule along the top and bottom edges of its square (stretched to the view by its holder).</summary>
+    public static Sprite ComicFrameRule() => Get("comic-frame-rule", () =>
+    {
+        var p = new Painter(FramePixels, FramePixels);
+        float half = FrameRuleRows / 2f;
+        p.Fill(Painter.Box(new Vector2(p.center.X, half), new Vector2(FramePixels, half)), Painter.Ink);
+        p.Fill(Painter.Box(new Vector2(p.center.X, FramePixels - half), new Vector2(FramePixels, half)), Painter.Ink);
+        return p;
+    });
+
+    /// <summary>Opacity of the comic frame's shade: two steps of translucent ink, darker at the rule.</summary>
+    public const float FrameShadeAlpha = 0.18f;
+
+    /// <summary>The comic frame's shade: translucent ink in two steps just inside the rules, the level darkening into them.</summary>
+    public static Sprite ComicFrameTint() => Get("comic-frame-tint", () =>
+    {
+        var p = new Painter(FramePixels, FramePixels);
+        foreach (int rows in (int[])[FrameRuleRows + FrameShadeRows, FrameRuleRows + (FrameShadeRows / 2)])
+        {
+            float band = rows / 2f;
+            p.Fill(Painter.Box(new Vector2(p.center.X, band), new Vector2(FramePixels, band)), Painter.Ink.WithAlpha(FrameShadeAlpha));
+            p.Fill(Painter.Box(new Vector2(p.center.X, FramePixels - band), new Vector2(FramePixels, band)), Painter.Ink.WithAlpha(FrameShadeAlpha));
+        }
+
+        return p;
+    });
+
     /// <summary>The level's backdrop: paper with a faint halftone, 9-sliced.</summary>
     public static Sprite Backdrop() => Get("backdrop", () =>
     {

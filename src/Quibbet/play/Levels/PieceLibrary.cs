@@ -263,8 +263,49 @@ public static class PieceLibrary
 
     private static PieceTemplate MagnetBallPiece() => MagnetFields(new PieceTemplate("MagnetBall", (ctx, spec) => MagnetObject<MagnetBall>(ctx, spec, "Magnet Ball", dynamic: true))
     {
-        finish = FinishMagnet,
-    });
+        finish = FinishMagnetBall,
+    })
+        // Read by the finish step, which builds a magnet ball's own fields once its colour and size are known.
+        .Add(Float<MagnetBall>(MagnetBall.PlayerForceField, static (_, _) => { }))
+        .Add(Float<MagnetBall>(MagnetBall.OppositeForceField, static (_, _) => { }))
+        .Add(Float<MagnetBall>(MagnetBall.LikeForceField, static (_, _) => { }))
+        .Add(Float<MagnetBall>(MagnetBall.BallRangeField, static (_, _) => { }, Positive));
+
+    /// <summary>
+    /// A magnet ball as a magnet, then its own fields: each force the file gives (not 0) becomes a
+    /// point effector of fixed force on a child area of the ball's own reach, acting on the player's
+    /// ball, on bodies of the other colour, or on bodies of its own colour, whatever the ball's
+    /// polarity. A file that gives none gets none, so the ball is the plain magnet it was.
+    /// </summary>
+    private static void FinishMagnetBall(LevelBuildContext ctx, PieceSpec spec, GameObject go)
+    {
+        FinishMagnet(ctx, spec, go);
+        var magnet = go.GetComponent<MagnetBall>()!;
+        bool red = magnet.polarity == MagnetProperties.PolarityOptions.red;
+        int own = red ? MagnetProperties.RedMagnetLayer : MagnetProperties.BlueMagnetLayer;
+        int other = red ? MagnetProperties.BlueMagnetLayer : MagnetProperties.RedMagnetLayer;
+        float range = spec.Get(MagnetBall.BallRangeField, MagnetRange) / magnet.sizeMultiplier;
+        magnet.playerEffector = BallField(go, "Player Field", spec.Get(MagnetBall.PlayerForceField, 0f), range, own, Player.PlayerLayer);
+        magnet.oppositeEffector = BallField(go, "Opposite Field", spec.Get(MagnetBall.OppositeForceField, 0f), range, own, other);
+        magnet.likeEffector = BallField(go, "Like Field", spec.Get(MagnetBall.LikeForceField, 0f), range, own, own);
+    }
+
+    /// <summary>One of a magnet ball's own fields: a trigger circle and a point effector on <paramref name="target"/>'s layer; none for a force of 0.</summary>
+    private static PointEffector2D? BallField(GameObject ball, string name, float force, float radius, int layer, int target)
+    {
+        if (force == 0f)
+        {
+            return null;
+        }
+
+        var field = Child(ball, name);
+        field.layer = layer;
+        var effector = FieldArea(field, radius);
+        effector.useColliderMask = true;
+        effector.colliderMask = 1 << target;
+        effector.forceMagnitude = force;
+        return effector;
+    }
 
     private static PieceTemplate MagnetFields(PieceTemplate t) => t
         .Add(Enum<MagnetProperties, MagnetProperties.PolarityOptions>("polarity", (c, v) => c.polarity = v))
@@ -285,14 +326,7 @@ public static class PieceLibrary
         }
 
         go.AddComponent<CircleCollider2D>().radius = 0.5f;
-        var area = go.AddComponent<CircleCollider2D>();
-        area.isTrigger = true;
-        area.usedByEffector = true;
-        area.radius = MagnetRange;
-        var effector = go.AddComponent<PointEffector2D>();
-        effector.forceMode = EffectorForceMode2D.InverseSquared;
-        effector.forceSource = EffectorSelection2D.Collider;
-        effector.forceTarget = EffectorSelection2D.Rigidbody;
+        var effector = FieldArea(go, MagnetRange);
 
         var clampObject = Child(go, "Clamp");
         var clamp = clampObject.AddComponent<CircleCollider2D>();
@@ -331,6 +365,20 @@ public static class PieceLibrary
         go.transform.localScale = new Vector3(spec.scale.X * size, spec.scale.Y * size, 1f);
         var area = Area(go);
         area.radius /= size;
+    }
+
+    /// <summary>A magnet's kind of field on <paramref name="go"/>: a trigger circle of <paramref name="radius"/> and a point effector falling off with the square of the distance.</summary>
+    private static PointEffector2D FieldArea(GameObject go, float radius)
+    {
+        var area = go.AddComponent<CircleCollider2D>();
+        area.isTrigger = true;
+        area.usedByEffector = true;
+        area.radius = radius;
+        var effector = go.AddComponent<PointEffector2D>();
+        effector.forceMode = EffectorForceMode2D.InverseSquared;
+        effector.forceSource = EffectorSelection2D.Collider;
+        effector.forceTarget = EffectorSelection2D.Rigidbody;
+        return effector;
     }
 
     /// <summary>A magnet's field area: the trigger circle its effector uses.</summary>

@@ -13,6 +13,9 @@ namespace Quibbet.UI;
 /// </summary>
 public partial class MainMenu
 {
+    /// <summary>The text shared with a level's best score: the score, episode and level.</summary>
+    public const string LevelShareTextFormat = "Check out my score of {0} on Level {1}-{2} in Quibbet! ";
+
     /// <summary>A rank line while no game service is signed in.</summary>
     public const string NotSignedInRank = "Sign in to see your rank";
 
@@ -135,6 +138,52 @@ public partial class MainMenu
         levelModal = LevelModalInfo.For(data, _selectedEpisode, levelOnDeck, inBonus);
         overallModalBackButtonText = levelModal.number;
         statistics = StatisticsInfo.For(data);
+    }
+
+    /// <summary>The text shared with a level's best score.</summary>
+    public static string LevelShareText(LevelData level) =>
+        string.Format(CultureInfo.InvariantCulture, LevelShareTextFormat, level.bestScore, level.episode, level.number);
+
+    /// <summary>The text shared with a marathon's fastest time.</summary>
+    public static string MarathonShareText(MarathonData record) =>
+        "Check out my time of " + DataManager.FormatTime(record.fastestTime, DataManager.timeType.min) + " on Speedrun " + record.Title + " in Quibbet! ";
+
+    /// <summary>
+    /// Shares the best score of the level on deck: the share card with its keys, score and time,
+    /// the picture named after the level, and the share panel with the text. Ignored for a level
+    /// never finished (the modal's control takes no input then) and while a share is under way.
+    /// </summary>
+    public void ShareLevel()
+    {
+        if (GetModalLevel() is not { completed: true } level || DataManager.script is not { _sharing: false } manager)
+        {
+            return;
+        }
+
+        var getter = DataManager.dataGetter;
+        getter?.UpdateShareKeys(Math.Clamp(level.maxKeysCollected, 0, LevelModalInfo.KeyIcons));
+        getter?.SetLevelShareInfo(level, level.bestScore, level.bestScoreTime, 0f, 0);
+        manager.SetScreenshot(_selectedEpisode, levelOnDeck);
+        manager.Share(LevelShareText(level));
+        Sound(MenuSounds.Generic);
+    }
+
+    /// <summary>
+    /// Shares the fastest time of the marathon variant the modal shows: the share card with its
+    /// medal and time (no fastest-time line), the picture named after the marathon, and the share
+    /// panel with the text. Ignored for a variant never finished and while a share is under way.
+    /// </summary>
+    public void ShareMarathon()
+    {
+        if (GetMarathon() is not { timesCompleted: > 0 } record || DataManager.script is not { _sharing: false } manager)
+        {
+            return;
+        }
+
+        DataManager.dataGetter?.SetMarathonShareInfo(record, MarathonModalInfo.MedalOf(record), record.fastestTime, 0f);
+        manager.SetScreenshot(record);
+        manager.Share(MarathonShareText(record));
+        Sound(MenuSounds.Generic);
     }
 
     public void OpenOverallStatsModal()

@@ -552,13 +552,18 @@ public partial class MainMenu : Behaviour, ICancelHandler
     }
 
     /// <summary>
-    /// Escape or pad B: closes the top-most thing (error modal, announcement, sound panel, the
-    /// open book), or steps back a page; on the cover it quits. Ignored while a level starts,
+    /// Escape or pad B: closes the top-most thing (share panel, error modal, announcement, sound
+    /// panel, the open book), or steps back a page; on the cover it quits. Ignored while a level starts,
     /// while a book turns its pages and while an unlock is being shown on the shelf.
     /// </summary>
     public void OnCancel(BaseEventData eventData)
     {
         if (isOpeningLevels)
+        {
+            return;
+        }
+
+        if (SharePanel.Script?.CloseIfShown() == true)
         {
             return;
         }

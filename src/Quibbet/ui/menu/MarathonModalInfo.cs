@@ -6,8 +6,8 @@ namespace Quibbet.UI;
 
 /// <summary>
 /// What the marathon modal shows for one episode and width (that episode alone, or episodes 1 to
-/// it): each variant's highest medal, and for the selected variant (any-key or three-key) its
-/// title, fastest time, completions and average. A damaged entry shows within bounds: a medal
+/// it): each variant's highest medal, the medal goals (the same for both variants), and for the
+/// selected variant (any-key or three-key) its title, fastest time, completions and average. A damaged entry shows within bounds: a medal
 /// above gold as gold, a time above the cap as the cap, a missing entry as never played.
 /// </summary>
 public sealed class MarathonModalInfo
@@ -21,6 +21,9 @@ public sealed class MarathonModalInfo
     public string title = "";
     public string fastest = DefaultTime;
     public string average = DefaultTime;
+
+    /// <summary>The gold, silver and bronze goals, each in minutes.</summary>
+    public string goals = "";
     public int completions;
     public bool canShare;
 
@@ -43,8 +46,13 @@ public sealed class MarathonModalInfo
             average = completions > 0 ? Time(shown!.AverageTime) : DefaultTime,
             completions = completions,
             canShare = completions > 0,
+            goals = Goals(new MedalSet(episode, multiple)),
         };
     }
+
+    /// <summary>The goals' line: "GOLD 01:40.00  SILVER 02:30.00  BRONZE 03:20.00".</summary>
+    public static string Goals(MedalSet goals) =>
+        "GOLD " + Time(goals.Gold) + "  SILVER " + Time(goals.Silver) + "  BRONZE " + Time(goals.Bronze);
 
     /// <summary>The entry's highest medal, within none to gold.</summary>
     public static DataManager.Medal MedalOf(MarathonData? entry) =>

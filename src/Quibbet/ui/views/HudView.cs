@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibbet.Engine;
+using Quibbet.Engine.Rendering;
 using Quibbet.Engine.UI;
 using Quibbet.Flow;
 using Quibbet.Play;
@@ -50,6 +51,22 @@ public class HudView : Behaviour
     public const float ScrollHintSize = 34f;
 
     public const float ClockSize = 80f;
+
+    /// <summary>The marathon clock's size: eight places in the same box.</summary>
+    public const float MarathonClockSize = 60f;
+
+    /// <summary>The level clock's places (a digit for each 0) and the marathon clock's.</summary>
+    public const string LevelClockPattern = "00.00";
+
+    public const string MarathonClockPattern = "00:00.00";
+
+    /// <summary>Width of a digit's place, and of a separator's, as shares of the clock's text size.</summary>
+    public const float DigitWidthShare = 0.62f;
+
+    public const float SeparatorWidthShare = 0.3f;
+
+    /// <summary>Gap between the clock's last place and the right of its box, in canvas reference units.</summary>
+    public const float ClockMargin = 12f;
     public const float CountdownSize = 320f;
     public const float PanelTitleSize = 88f;
     public const float PanelLineSize = 56f;
@@ -125,13 +142,6 @@ public class HudView : Behaviour
 
     public static readonly Color SpareSlot = new(1f, 1f, 1f, 0.25f);
 
-    private static readonly string[] TwoDigits = BuildTwoDigits();
-
-    /// <summary>The stopped clock's places: 99.99 for a level, 99:59.99 for a marathon.</summary>
-    private static readonly string CapPair = new(UpdateGameClock.CapDigit, 2);
-    private static readonly string CapMinutes = CapPair + ":";
-    private static readonly string CapMarathonSeconds = new([UpdateGameClock.MarathonCapTensDigit, UpdateGameClock.CapDigit]);
-    private static readonly string[] MinuteTexts = BuildTwoDigits(":");
     private static readonly string[] CountTexts = ["", "1", "2", "3"];
 
     /// <summary>Frames between look-ups of the ball while the game manager does not know it yet.</summary>
@@ -160,13 +170,16 @@ public class HudView : Behaviour
     private GameObject? _dragWarning;
     private float _dragSeen = float.NaN;
     private float _dragUntil = -1f;
-    private Text? _clockMinutes;
-    private Text? _clockSeconds;
-    private Text? _clockHundredths;
+    private ClockCharacter[] _levelClock = [];
+    private ClockCharacter[] _marathonClock = [];
     private Image[] _slots = [];
     private Image[] _slotKeys = [];
     private Image? _polarity;
     private string _polarityShown = "";
+
+    /// <summary>The polarity button's two pictures, looked up once: a tap only swaps them.</summary>
+    private Sprite? _redBall;
+    private Sprite? _blueBall;
     private Text? _countdown;
     private GameObject? _card;
     private Text? _cardName;
@@ -184,11 +197,14 @@ public class HudView : Behaviour
     private Image? _panelMedal;
     private int _panelShown = -1;
 
-    /// <summary>The clock as drawn: minutes (with their colon, in a marathon), seconds, a point, hundredths.</summary>
-    public string clockText => (_clockMinutes?.text ?? "") + (_clockSeconds?.text ?? "") + "." + (_clockHundredths?.text ?? "");
+    /// <summary>The clock as drawn: "12.34" for a level, "01:12.34" in a marathon.</summary>
+    public string clockText => string.Concat(ShownClock().Select(static c => c.text));
 
-    /// <summary>The clock's digit colour (red once stopped at its cap).</summary>
-    public Color clockColor => _clockSeconds?.color ?? ComicArt.Paper;
+    /// <summary>The clock's colour (red once stopped at its cap).</summary>
+    public Color clockColor => ShownClock() is { Length: > 0 } shown ? shown[0].color : ComicArt.Paper;
+
+    /// <summary>The clock's character places that are up: the level's or the marathon's.</summary>
+    private ClockCharacter[] ShownClock() => _marathonClock is [{ visible: true }, ..] ? _marathonClock : _levelClock;
 
     /// <summary>Whether the replay marker is up.</summary>
     public bool replayMarkerShown => _replayMarker is { activeInHierarchy: true };
@@ -228,7 +244,7 @@ public class HudView : Behaviour
     public Image? polarityPicture => _polarity;
 
     /// <summary>The clock's minutes ("01:" in a marathon, empty for a level).</summary>
-    public string clockMinutesText => _clockMinutes?.text ?? "";
+    public string clockMinutesText => ReferenceEquals(ShownClock(), _marathonClock) ? clockText[..3] : "";
 
     /// <summary>The countdown's number ("3", "2", "1", "GO!" or empty).</summary>
     public string countdownText => _countdown?.text ?? "";
@@ -288,7 +304,6 @@ public class HudView : Behaviour
             return;
         }
 
-        FollowClock(manager);
         FollowKeys(manager);
         FollowPolarity();
     }
@@ -392,51 +407,6 @@ public class HudView : Behaviour
     private bool OursOrFree(EventSystem events) =>
         events.currentSelectedGameObject is not { } focused || focused.transform.IsChildOf(transform);
 
-    private void FollowClock(DataManager manager)
-    {
-        if (manager.overTime)
-        {
-            // Stopped at the cap: every place a nine (a marathon's tens of seconds a five), in the overtime colour.
-            SetText(_clockMinutes, manager.InMarathon ? CapMinutes : "");
-            SetText(_clockSeconds, manager.InMarathon ? CapMarathonSeconds : CapPair);
-            SetText(_clockHundredths, CapPair);
-            Colour(ComicArt.Red);
-            return;
-        }
-
-        var chars = manager.formattedTimeChars;
-        if (chars.Length < 4)
-        {
-            return;
-        }
-
-        // The last four places are seconds and hundredths; a marathon's two before them are minutes.
-        int at = chars.Length - 4;
-        if (manager.InMarathon && at >= 2)
-        {
-            SetText(_clockMinutes, MinuteTexts[Pair(chars, at - 2)]);
-        }
-        else
-        {
-            SetText(_clockMinutes, "");
-        }
-
-        SetText(_clockSeconds, TwoDigits[Pair(chars, at)]);
-        SetText(_clockHundredths, TwoDigits[Pair(chars, at + 2)]);
-
-        Colour(ComicArt.Paper);
-    }
-
-    private void Colour(Color color)
-    {
-        if (_clockSeconds is not null && _clockSeconds.color != color)
-        {
-            _clockSeconds.color = color;
-            _clockHundredths!.color = color;
-            _clockMinutes!.color = color;
-        }
-    }
-
     private void FollowKeys(DataManager manager)
     {
         var dots = _hud?.keys?.keyDots ?? [];
@@ -473,7 +443,7 @@ public class HudView : Behaviour
         if (!ReferenceEquals(polarity, _polarityShown) && polarity != _polarityShown && _polarity is not null)
         {
             _polarityShown = polarity;
-            _polarity.sprite = ComicArt.Ball(polarity == Player.Blue ? Player.Blue : Player.Red);
+            _polarity.sprite = polarity == Player.Blue ? _blueBall : _redBall;
         }
     }
 
@@ -623,16 +593,26 @@ public class HudView : Behaviour
         var clock = ViewKit.Area("Clock", _controls.transform, ClockArea);
         ViewKit.Panel(clock, ViewKit.Ink.WithAlpha(0.85f));
         var digits = ViewKit.Inset("Digits", clock, ViewKit.InkRim);
-        _clockMinutes = ViewKit.Label(ViewKit.Area("Minutes", digits, 0f, 0f, 0.4f, 1f), "", ClockSize, ViewKit.Paper, TextAnchor.MiddleRight);
-        _clockSeconds = ViewKit.Label(ViewKit.Area("Seconds", digits, 0.35f, 0f, 0.62f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleRight);
-        ViewKit.Label(ViewKit.Area("Point", digits, 0.6f, 0f, 0.68f, 1f), ".", ClockSize, ViewKit.Paper);
-        _clockHundredths = ViewKit.Label(ViewKit.Area("Hundredths", digits, 0.66f, 0f, 0.95f, 1f), "00", ClockSize, ViewKit.Paper, TextAnchor.MiddleLeft);
+        var (levelClock, levelDigits) = ClockRow("Level Clock", digits, LevelClockPattern, ClockSize);
+        var (marathonClock, marathonDigits) = ClockRow("Marathon Clock", digits, MarathonClockPattern, MarathonClockSize);
+        _levelClock = levelClock;
+        _marathonClock = marathonClock;
+        foreach (var place in _marathonClock)
+        {
+            place.visible = false;
+        }
 
+        // The clock component writes these places: the time, the cap and both colours are its own.
         if (_hud?.clockScript is { } clockScript)
         {
+            clockScript.baseClock = levelClock;
+            clockScript.digits = levelDigits;
+            clockScript.marathonClock = marathonClock;
+            clockScript.marathonDigits = marathonDigits;
             var bar = MarathonProgressBar.Build(_controls.transform, MarathonBarArea);
             clockScript.marathonProgressBar = bar;
             clockScript.marathonProgressContainer = bar.gameObject;
+            clockScript.ResetColor();
         }
 
         var assist = ViewKit.Area("Assist Badge", _controls.transform, AssistArea);
@@ -682,7 +662,9 @@ public class HudView : Behaviour
         _scrollButton.gameObject.SetActive(false);
 
         var polarity = ViewKit.Area("Polarity Picture", _controls.transform, PolarityArea);
-        _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, ComicArt.Ball(Player.Red));
+        _redBall = ComicArt.Ball(Player.Red);
+        _blueBall = ComicArt.Ball(Player.Blue);
+        _polarity = ViewKit.Fill(ViewKit.Area("Ball", polarity, 0f, 0.2f, 1f, 1f), Color.white, _redBall);
         _polarity.preserveAspect = true;
         _polarityShown = Player.Red;
         ViewKit.Label(ViewKit.Area("Hint", polarity, -0.3f, -0.05f, 1.3f, 0.2f), "<b>tap / Space</b>", PolarityHintSize, ViewKit.Paper);
@@ -774,10 +756,42 @@ public class HudView : Behaviour
         return button;
     }
 
-    private static int Pair(ReadOnlySpan<char> chars, int at) =>
-        (Digit(chars[at]) * 10) + Digit(chars[at + 1]);
+    /// <summary>
+    /// A clock's character places across <paramref name="parent"/> after <paramref name="pattern"/>
+    /// (a digit for each 0, a narrower place for each separator), right-aligned; answers every place and the digits.
+    /// </summary>
+    private static (ClockCharacter[] all, IClockCharacter[] digits) ClockRow(string name, RectTransform parent, string pattern, float size)
+    {
+        float units = 0f;
+        foreach (char c in pattern)
+        {
+            units += c == '0' ? DigitWidthShare : SeparatorWidthShare;
+        }
 
-    private static int Digit(char c) => c is >= '0' and <= '9' ? c - '0' : 0;
+        // The places keep their width at the clock's text size, right-aligned in the box.
+        var row = ViewKit.Area(name, parent, 1f, 0f, 1f, 1f);
+        row.offsetMin = new System.Numerics.Vector2(-ClockMargin - (units * size), 0f);
+        row.offsetMax = new System.Numerics.Vector2(-ClockMargin, 0f);
+
+        var all = new ClockCharacter[pattern.Length];
+        var digits = new List<IClockCharacter>(pattern.Length);
+        float left = 0f;
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            bool digit = pattern[i] == '0';
+            float width = (digit ? DigitWidthShare : SeparatorWidthShare) / units;
+            var label = ViewKit.Label(ViewKit.Area(digit ? "Digit" : "Separator", row, left, 0f, left + width, 1f), pattern[i].ToString(), size, ViewKit.Paper);
+            all[i] = new ClockCharacter(label);
+            if (digit)
+            {
+                digits.Add(all[i]);
+            }
+
+            left += width;
+        }
+
+        return (all, digits.ToArray());
+    }
 
     private static void SetText(Text? label, string text)
     {
@@ -785,16 +799,5 @@ public class HudView : Behaviour
         {
             label.text = text;
         }
-    }
-
-    private static string[] BuildTwoDigits(string suffix = "")
-    {
-        var table = new string[100];
-        for (int i = 0; i < table.Length; i++)
-        {
-            table[i] = i.ToString("00", CultureInfo.InvariantCulture) + suffix;
-        }
-
-        return table;
     }
 }

@@ -11,8 +11,8 @@ namespace Quibbet.UI.Views;
 /// The pictures and controls of the level modal, the marathon modal and the two statistics pages,
 /// in the menu's modal canvas. Each frame it shows what the menu's flags ask for and writes the
 /// contents the menu read from the progress record (<see cref="MainMenu.levelModal"/>,
-/// <see cref="MainMenu.marathonModal"/>, <see cref="MainMenu.statistics"/>). The share controls
-/// stay hidden until sharing exists.
+/// <see cref="MainMenu.marathonModal"/>, <see cref="MainMenu.statistics"/>). A share control
+/// takes input only for a record that was finished.
 /// </summary>
 public class MenuModalsView : Behaviour
 {
@@ -54,6 +54,7 @@ public class MenuModalsView : Behaviour
     private Text? _marathonCaption;
     private Text? _marathonTitle;
     private Text? _description;
+    private Text? _goals;
     private Text? _fastest;
     private Text? _completions;
     private Image? _anyMedal;
@@ -80,7 +81,7 @@ public class MenuModalsView : Behaviour
     /// <summary>The texts of the modal shown, for tests and pictures.</summary>
     public string levelText => Join(_levelNumber, _levelName, _bestScore, _bestTime);
 
-    public string marathonText => Join(_marathonCaption, _marathonTitle, _fastest, _completions);
+    public string marathonText => Join(_marathonCaption, _marathonTitle, _goals, _fastest, _completions);
 
     public int keysShown => _keys.Count(k => k.color.a >= 1f);
 
@@ -173,7 +174,7 @@ public class MenuModalsView : Behaviour
         ViewKit.Show(_next?.gameObject, info.canNext);
         Interactable(_play, info.canPlay);
         Interactable(_replay, info.canReplay);
-        ViewKit.Show(_levelShare?.gameObject, false); // sharing comes later: hidden, not dead
+        Interactable(_levelShare, info.canShare);
     }
 
     private void FollowMarathon(MainMenu menu)
@@ -190,6 +191,7 @@ public class MenuModalsView : Behaviour
         Set(_marathonCaption, info.caption + " MARATHON");
         Set(_marathonTitle, info.title);
         Set(_description, menu.marathonAny ? AnyKeyDescription : ThreeKeyDescription);
+        Set(_goals, info.goals);
         Set(_fastest, info.fastest);
         Set(_completions, info.completions.ToString("n0", CultureInfo.CurrentCulture));
         if (_anyMedal is not null)
@@ -204,7 +206,7 @@ public class MenuModalsView : Behaviour
 
         Face(_anyTab, menu.marathonAny ? TabOn : TabOff);
         Face(_threeTab, menu.marathonAny ? TabOff : TabOn);
-        ViewKit.Show(_marathonShare?.gameObject, false); // sharing comes later: hidden, not dead
+        Interactable(_marathonShare, info.canShare);
     }
 
     private void FollowStats(MainMenu menu)
@@ -287,7 +289,7 @@ public class MenuModalsView : Behaviour
         _play = Button(box, "Play", 0.08f, 0.2f, 0.6f, 0.36f, ComicArt.Gold, "PLAY!", () => _menu?.OpenLevel(false));
         _replay = Button(box, "Replay", 0.63f, 0.2f, 0.92f, 0.36f, ComicArt.Paper, "REPLAY", () => _menu?.OpenLevel(true));
         Button(box, "Stats", 0.08f, 0.04f, 0.36f, 0.17f, ComicArt.Paper, "STATS", () => _menu?.OpenOverallStatsModal());
-        _levelShare = Button(box, "Share", 0.38f, 0.04f, 0.62f, 0.17f, ComicArt.Paper, "SHARE", () => { });
+        _levelShare = Button(box, "Share", 0.38f, 0.04f, 0.62f, 0.17f, ComicArt.Paper, "SHARE", () => _menu?.ShareLevel());
         _levelClose = Button(box, "Close", 0.64f, 0.04f, 0.92f, 0.17f, ComicArt.Paper, "CLOSE", () => _menu?.CloseModal());
     }
 
@@ -303,15 +305,16 @@ public class MenuModalsView : Behaviour
         _threeMedal = Medal(_threeTab.transform);
         ViewKit.Label(ViewKit.Area("Any Word", _anyTab.transform, 0.45f, 0.1f, 0.95f, 0.9f), "<b>ANY%</b>", HeadingSize, ViewKit.Ink);
         ViewKit.Label(ViewKit.Area("Three Word", _threeTab.transform, 0.45f, 0.1f, 0.95f, 0.9f), "<b>100%</b>", HeadingSize, ViewKit.Ink);
-        _marathonTitle = ViewKit.Label(ViewKit.Area("Title", box, 0.06f, 0.53f, 0.94f, 0.61f), "", BodySize, ComicArt.BlueShade);
-        _description = ViewKit.Label(ViewKit.Area("Description", box, 0.08f, 0.44f, 0.92f, 0.53f), "", SmallSize, ViewKit.Ink);
+        _marathonTitle = ViewKit.Label(ViewKit.Area("Title", box, 0.06f, 0.55f, 0.94f, 0.61f), "", BodySize, ComicArt.BlueShade);
+        _description = ViewKit.Label(ViewKit.Area("Description", box, 0.08f, 0.5f, 0.92f, 0.55f), "", SmallSize, ViewKit.Ink);
+        _goals = ViewKit.Label(ViewKit.Area("Goals", box, 0.04f, 0.44f, 0.96f, 0.5f), "", SmallSize, ComicArt.RedShade);
         ViewKit.Label(ViewKit.Area("Fastest Word", box, 0.08f, 0.35f, 0.5f, 0.44f), "<b>FASTEST</b>", BodySize, ComicArt.BlueShade, TextAnchor.MiddleLeft);
         _fastest = ViewKit.Label(ViewKit.Area("Fastest", box, 0.45f, 0.35f, 0.92f, 0.44f), "", HeadingSize, ViewKit.Ink, TextAnchor.MiddleRight);
         ViewKit.Label(ViewKit.Area("Runs Word", box, 0.08f, 0.28f, 0.5f, 0.35f), "<b>FINISHED</b>", BodySize, ComicArt.BlueShade, TextAnchor.MiddleLeft);
         _completions = ViewKit.Label(ViewKit.Area("Runs", box, 0.5f, 0.28f, 0.92f, 0.35f), "", BodySize, ViewKit.Ink, TextAnchor.MiddleRight);
         _start = Button(box, "Start", 0.08f, 0.14f, 0.92f, 0.27f, ComicArt.Gold, "START MARATHON!", () => _menu?.StartMarathon());
         Button(box, "Stats", 0.08f, 0.03f, 0.36f, 0.12f, ComicArt.Paper, "STATS", () => _menu?.OpenOverallMarathonStatsModal());
-        _marathonShare = Button(box, "Share", 0.38f, 0.03f, 0.62f, 0.12f, ComicArt.Paper, "SHARE", () => { });
+        _marathonShare = Button(box, "Share", 0.38f, 0.03f, 0.62f, 0.12f, ComicArt.Paper, "SHARE", () => _menu?.ShareMarathon());
         _marathonClose = Button(box, "Close", 0.64f, 0.03f, 0.92f, 0.12f, ComicArt.Paper, "CLOSE", () => _menu?.CloseModal());
     }
 
