@@ -63,13 +63,20 @@ public class LevelInfo : Behaviour
     public static void LoadCatalogue() =>
         SetCatalogue(LevelCatalogueValidator.Validate(Resources.LoadAll<LevelInformation>(CatalogueFolder)));
 
-    /// <summary>Replaces the catalogue with these entries, sorted.</summary>
+    /// <summary>Replaces the catalogue with these entries, sorted in catalogue order.</summary>
     public static void SetCatalogue(IEnumerable<LevelInformation> entries)
     {
         var list = new List<LevelInformation>(entries);
-        list.Sort(Compare);
+        // The sort also compares an entry with itself, which Compare answers -1 to; a sort given
+        // that leaves some orders of a long catalogue unsorted, so it gets the same order with 0
+        // for an entry and itself.
+        list.Sort(SortOrder);
         AllLevels = list;
     }
+
+    /// <summary>Catalogue order as a sort needs it: like <see cref="Compare"/>, but 0 for the same episode and level.</summary>
+    private static int SortOrder(LevelInformation x, LevelInformation y) =>
+        x.Episode != y.Episode ? x.Episode.CompareTo(y.Episode) : x.LevelNumber.CompareTo(y.LevelNumber);
 
     protected override void Awake() => LoadCatalogue();
 }
