@@ -201,11 +201,20 @@ public sealed class BusyLevelBench : IBenchmark
         if (bytes > 0)
         {
             // Where the bytes go: more frames of the same, each part of the frame's bytes counted.
+            // The profile's own first use (its code compiled, its tables grown) is played through and
+            // forgotten first, or it reads as the bytes of whichever part came first.
             var profile = new FrameProfile();
             host.profile = profile;
+            int next = WarmupFrames + MeasuredFrames;
             for (int i = 0; i < ProfiledFrames; i++)
             {
-                Step(WarmupFrames + MeasuredFrames + i);
+                Step(next++);
+            }
+
+            profile.Clear();
+            for (int i = 0; i < ProfiledFrames; i++)
+            {
+                Step(next++);
             }
 
             host.profile = null;

@@ -90,18 +90,18 @@ public sealed class FrameProfile
     internal void Mark(FramePhase phase, Type part)
     {
         long now = Stopwatch.GetTimestamp();
+        long bytes = TakeBytes(); // before the book-keeping below, whose own growth is not the part's
         long ticks = now - _last;
         _phaseTicks[(int)phase] += ticks;
         _partTicks[part] = _partTicks.GetValueOrDefault(part) + ticks;
         _last = now;
-        long bytes = TakeBytes();
         _phaseBytes[(int)phase] += bytes;
         if (bytes != 0)
         {
             _partBytes[part] = _partBytes.GetValueOrDefault(part) + bytes;
         }
 
-        _lastBytes = GC.GetAllocatedBytesForCurrentThread(); // the book-keeping's own first entry for a part is not the part's
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread(); // nor is the growth of the tables above
     }
 
     /// <summary>Bytes allocated since the last mark.</summary>

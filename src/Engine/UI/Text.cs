@@ -329,7 +329,7 @@ public class Text : Graphic
         }
 
         _parser.Parse(_text, _richText, _visibleBuilder, _runs);
-        _visible = _visibleBuilder.ToString();
+        _visible = VisibleString();
         bool bold = _fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = _fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         if (bold || italic)
@@ -343,6 +343,26 @@ public class Text : Graphic
 
         _parseDirty = false;
         _layoutDirty = true;
+    }
+
+    /// <summary>
+    /// The parsed characters as a string without a new one where it can: a text without tags is its
+    /// own visible text, and characters equal to the ones shown before keep their string. So a label
+    /// fed cached strings (a clock's digits) allocates nothing when its text changes.
+    /// </summary>
+    private string VisibleString()
+    {
+        if (_visibleBuilder.Length == _text.Length && _visibleBuilder.Equals(_text.AsSpan()))
+        {
+            return _text;
+        }
+
+        if (_visibleBuilder.Equals(_visible.AsSpan()))
+        {
+            return _visible;
+        }
+
+        return _visibleBuilder.ToString();
     }
 
     private void EnsureLayout()

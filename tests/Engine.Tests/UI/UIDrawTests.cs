@@ -148,6 +148,63 @@ public class UIDrawTests : UIFixture
     }
 
     [Fact]
+    public void A_label_fed_cached_strings_allocates_nothing_when_its_text_changes_every_frame()
+    {
+        // As the HUD clock's digit places: each frame a new text, each text a string made once.
+        string[] digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+        var label = Box("digit", MakeCanvas("C"), 0, 0, 40, 60).gameObject.AddComponent<Text>();
+        label.fontSize = 40;
+        label.color = Color.white;
+        var ui = UISystem.For(host);
+        var render = RenderSystem.current;
+        for (int i = 0; i < digits.Length; i++)
+        {
+            label.text = digits[i];
+            ui.Prepare();
+            render.Render();
+        }
+
+        int layouts = label.layoutCount;
+        long allocated = long.MaxValue; // the least of a few rounds, as above
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                label.text = digits[(i * 7) % digits.Length];
+                ui.Prepare();
+                render.Render();
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(layouts + (5 * 30), label.layoutCount); // each change was laid out again, not skipped
+        label.text = "7";
+        var cmd = Assert.Single(Overlay());
+        Assert.Equal("7", cmd.text!.Substring(cmd.textStart, cmd.textLength));
+    }
+
+    [Theory]
+    [InlineData("<b>12</b>", "<b>34</b>", "34")] // tags around new characters
+    [InlineData("<b>12</b>", "<i>12</i>", "12")] // the same characters under other tags
+    [InlineData("<b>12</b>", "12", "12")] // tags dropped
+    [InlineData("12", "<b>1</b>", "1")] // tags added, fewer characters
+    [InlineData("a<b", "a<b", "a<b")] // an unpaired tag shows as written
+    public void A_changed_text_shows_its_own_characters(string first, string second, string shown)
+    {
+        var label = Box("label", MakeCanvas("C"), 0, 0, 400, 100).gameObject.AddComponent<Text>();
+        label.color = Color.white;
+        label.text = first;
+        Overlay();
+        label.text = second;
+        var cmds = Overlay();
+        Assert.Equal(shown, label.visibleText);
+        Assert.Equal(shown, string.Concat(cmds.Where((_, i) => i == 0 || cmds[i].textStart != cmds[i - 1].textStart).Select(c => c.text!.Substring(c.textStart, c.textLength))));
+    }
+
+    [Fact]
     public void A_camera_canvas_is_drawn_in_the_cameras_world_by_its_sorting_order()
     {
         var camera = new GameObject("camera").AddComponent<Camera>();
