@@ -71,7 +71,6 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     private readonly ContactBook<Collider2D> _book = new();
     private readonly List<ContactEvent<Collider2D>> _events = new();
     private readonly List<Shape> _shapes = new(4);
-    private readonly Dictionary<Type, PhysicsCallbacks> _listenerTypes = new();
     private readonly List<Collider2D> _colliderScratch = new(4);
     private readonly Collision2D _collision = new();
     private readonly SolverStep _solverStep = new();
@@ -1201,24 +1200,22 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         }
     }
 
-    private PhysicsCallbacks ListensTo(Component c)
+    private static PhysicsCallbacks ListensTo(Component c)
     {
-        if (c is not Behaviour b || !b.live || b is Collider2D or Rigidbody2D or Effector2D)
+        if (!c.physicsCallbacksKnown)
         {
-            return PhysicsCallbacks.None;
+            // A type's callbacks do not change: looked up once per component, not per contact.
+            c.physicsCallbacks = c is Behaviour and not (Collider2D or Rigidbody2D or Effector2D)
+                ? PhysicsCallbackCache.For(c.GetType())
+                : PhysicsCallbacks.None;
+            c.physicsCallbacksKnown = true;
         }
 
-        var type = b.GetType();
-        if (!_listenerTypes.TryGetValue(type, out var flags))
-        {
-            flags = PhysicsCallbackCache.For(type);
-            _listenerTypes.Add(type, flags);
-        }
-
-        return flags;
+        var flags = c.physicsCallbacks;
+        return flags != PhysicsCallbacks.None && ((Behaviour)c).live ? flags : PhysicsCallbacks.None;
     }
 
-    private bool AnyListener(GameObject go, PhysicsCallbacks flag)
+    private static bool AnyListener(GameObject go, PhysicsCallbacks flag)
     {
         var components = go.components;
         for (int i = 0; i < components.Count; i++)
