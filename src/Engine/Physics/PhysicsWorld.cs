@@ -575,6 +575,11 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     /// </summary>
     private void WakeOverlapping(Collider2D c)
     {
+        if (!AnyDynamicAsleep())
+        {
+            return; // the query below only wakes sleeping dynamic bodies: with none asleep it changes nothing
+        }
+
         _waking = c.body;
         foreach (var f in c.fixtures)
         {
@@ -586,6 +591,22 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         }
 
         _waking = null;
+    }
+
+    /// <summary>Whether any enabled dynamic body sleeps (every dynamic body belongs to a rigidbody of this world).</summary>
+    private bool AnyDynamicAsleep()
+    {
+        var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var body = bodies[i].body;
+            if (body is not null && body.BodyType == BodyType.Dynamic && body.Enabled && !body.Awake)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool WakeQuery(Fixture fixture)
