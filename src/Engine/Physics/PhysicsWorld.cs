@@ -116,7 +116,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     /// <summary>Stopwatch ticks spent inside the solver's steps so far (for the benchmark's split).</summary>
     internal long solverTicks { get; private set; }
 
-    /// <summary>Stopwatch ticks spent handing out contact and trigger callbacks so far (the game's code inside them included).</summary>
+    /// <summary>Stopwatch ticks spent handing out contact and trigger callbacks so far (the game's code inside them included), counted while the host has a <see cref="EngineHost.profile"/>.</summary>
     internal long callbackTicks { get; private set; }
 
     internal int colliderCount => _colliders.Count;
@@ -706,6 +706,12 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         FinishBodies();
         _events.Clear();
         _book.Collect(_events);
+        if (_host.profile is null)
+        {
+            Dispatch();
+            return;
+        }
+
         long dispatching = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         callbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - dispatching;
