@@ -4,8 +4,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
-dotnet build src/Quibbet.Desktop -c Release --nologo -v q >/dev/null
-game=(dotnet src/Quibbet.Desktop/bin/Release/net10.0/Quibbet.Desktop.dll)
+# Published ReadyToRun (compiled ahead of time), so the game starts without waiting on the JIT.
+dotnet publish src/Quibbet.Desktop -c Release -p:QuibbetReadyToRun=true -o artifacts/game --nologo -v q >/dev/null
+game=(dotnet artifacts/game/Quibbet.Desktop.dll)
 
 if [ -n "${DISPLAY:-}" ]; then
     exec "${game[@]}" "$@"

@@ -14,7 +14,8 @@ export QUIBBET_TEST_SCRIPT=1
 
 # SIGINT back to its default: a shell that starts this in the background ignores it, children
 # inherit that, and the tests that send it to the game would wait in vain.
-run=(env --default-signal=INT dotnet test Quibbet.slnx --nologo -v q -c Release --logger "console;verbosity=minimal")
+# The bench's own ReadyToRun copy of the game is not built here: the tests run the plain build.
+run=(env --default-signal=INT dotnet test Quibbet.slnx --nologo -v q -c Release -p:BenchPublishGame=false --logger "console;verbosity=minimal")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
     xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" "$@"
 else

@@ -11,8 +11,14 @@ public static class Program
     /// <summary>Exit code when the game cannot start (an unknown scene).</summary>
     public const int StartFailedExitCode = 2;
 
-    public static int Main(string[] args) =>
-        GameCommandLine.Build(Run, Environment.GetEnvironmentVariable).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The level catalogue is read, and the service files' contracts made, on workers while the
+        // options are read and the platform installed.
+        _ = Progress.LevelInfo.ReadAhead();
+        _ = Services.ServicesJson.PrepareAhead();
+        return GameCommandLine.Build(Run, Environment.GetEnvironmentVariable).Parse(args).Invoke();
+    }
 
     /// <summary>Runs one game with the given options; answers the exit code.</summary>
     public static int Run(GameOptions options)
@@ -24,8 +30,7 @@ public static class Program
 
         if (options.headlessSeconds is null)
         {
-            // Sounds and pictures are made on a worker while the window opens and the loading screen waits.
-            _ = StartupWarmUp.Start();
+            // The fonts are looked up while the window opens.
             FontLocator.Prefetch([Engine.Rendering.Font.comic.families[0], Engine.Rendering.Font.sans.families[0]]);
         }
 

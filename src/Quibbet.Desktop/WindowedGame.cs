@@ -21,7 +21,9 @@ public static class WindowedGame
             // The game is heard through the sound device; without one, through a null output in real time.
             RaylibAudioOutput.TryOpen(out var output);
             host.GetOrAddSystem(_ => new AudioSystem()).UseOutput(output);
-            return DesktopRunner.Run(WindowOptionsOf(options), host);
+            // Sounds and pictures are made on a worker once the window is open (opening it is the
+            // start's longest wait, best left the machine), while the loading screen waits.
+            return DesktopRunner.Run(WindowOptionsOf(options), host, static _ => StartupWarmUp.Start());
         }
         finally
         {

@@ -22,8 +22,16 @@ namespace Quibbet.Bench;
 public sealed class BusyLevelBench : IBenchmark
 {
     private const double Frame = 1.0 / 60.0;
-    private const int WarmupFrames = 6000;
+    /// <summary>
+    /// Frames before the measurement; warm-up and measurement together stay under the level
+    /// clock's cap (99.99 s, about 6000 frames), so the clock runs all through as in a player's level.
+    /// </summary>
+    private const int WarmupFrames = 1200;
+
     private const int MeasuredFrames = 3000;
+
+    /// <summary>Frames played with the profile on when the measured ones allocated, to say where.</summary>
+    private const int ProfiledFrames = 600;
     private const int TapEvery = 30;
 
     /// <summary>Frames between drops of the ball from high up the level, so the camera scrolls down after it.</summary>
@@ -61,6 +69,11 @@ public sealed class BusyLevelBench : IBenchmark
             output.WriteLine($"   bare host, one ball on a table: {bareMs * 1000:F4} ms CPU, {bareBytes / (double)MeasuredFrames:F1} B/frame");
             output.WriteLine($"   busy over bare: {(busy.ms - bareMs) * 1000:F4} ms");
             output.WriteLine($"   target: busy frame under {TargetMs} ms and 0 B/frame: {(busy.ms * 1000 < TargetMs && busy.bytes == 0 ? "met" : "NOT met")}; outside the solver's steps {busy.bytes - busy.solverBytes} B in {MeasuredFrames} frames");
+            if (busy.allocators.Length > 0)
+            {
+                output.WriteLine($"   allocating, over {ProfiledFrames} more frames: {busy.allocators}");
+            }
+
         }
         finally
         {
@@ -88,7 +101,7 @@ public sealed class BusyLevelBench : IBenchmark
         return best ?? throw new InvalidOperationException("no shipped level scrolls");
     }
 
-    private readonly record struct Busy(double ms, long bytes, long solverBytes, int pieces, int active, int past, int deaths, int particles, double scrolled);
+    private readonly record struct Busy(double ms, long bytes, long solverBytes, int pieces, int active, int past, int deaths, int particles, double scrolled, string allocators);
 
     private static Busy MeasureBusy(string scene, string folder)
     {
@@ -184,6 +197,27 @@ public sealed class BusyLevelBench : IBenchmark
             Step(i);
         }, out long bytes);
         long solverBytes = physics.solverAllocatedBytes - solverBefore;
+        string allocators = "";
+        if (bytes > 0)
+        {
+            // Where the bytes go: more frames of the same, each part of the frame's bytes counted.
+            var profile = new FrameProfile();
+            host.profile = profile;
+            for (int i = 0; i < ProfiledFrames; i++)
+            {
+                Step(WarmupFrames + MeasuredFrames + i);
+            }
+
+            host.profile = null;
+            var phases = Enum.GetValues<FramePhase>().Where(f => profile.Bytes(f) > 0).Select(f => $"{f} {profile.Bytes(f)} B");
+            allocators = string.Join(", ", profile.AllocatingParts().Take(5).Select(p => $"{p.name} {p.bytes} B")) + "; by phase: " + string.Join(", ", phases);
+        }
+
+        if (manager.overTime)
+        {
+            throw new InvalidOperationException("the level clock reached its cap during the measurement");
+        }
+
         if (DataManager.player != ball || ball.Dying || manager.levelCompleted)
         {
             throw new InvalidOperationException("the attempt ended during the measurement");
@@ -192,7 +226,7 @@ public sealed class BusyLevelBench : IBenchmark
         int active = ObjectPooler.ActiveObjectsInPool(breadcrumbManager.active);
         int past = ObjectPooler.ActiveObjectsInPool(breadcrumbManager.past);
         int deaths = ObjectPooler.ActiveObjectsInPool(breadcrumbManager.death);
-        return new Busy(seconds, bytes, solverBytes, pieces, active, past, deaths, (int)(particleSum / MeasuredFrames), moved / (double)MeasuredFrames);
+        return new Busy(seconds, bytes, solverBytes, pieces, active, past, deaths, (int)(particleSum / MeasuredFrames), moved / (double)MeasuredFrames, allocators);
     }
 
     /// <summary>Live particles of the level's particle systems.</summary>

@@ -18,7 +18,8 @@ namespace Quibbet.Bench;
 /// from /proc) over a fixed span once the menu's cover has settled, as a share of one core,
 /// against the bare window's; the target is 1.5×.</item>
 /// </list>
-/// The game runs on a record that has seen the intro, so the idle menu is the cover; a last run
+/// The game is the one players run: the ReadyToRun build the bench's project publishes into
+/// <see cref="GameFolder"/> beside the bench. The game runs on a record that has seen the intro, so the idle menu is the cover; a last run
 /// times a new profile's start (no records, the intro cutscene over the first menu).
 /// </summary>
 public sealed class MenuWindowBench : IBenchmark
@@ -37,6 +38,9 @@ public sealed class MenuWindowBench : IBenchmark
 
     /// <summary>Clock ticks a second of /proc's CPU times (USER_HZ, 100 on Linux).</summary>
     private const double TicksPerSecond = 100;
+
+    /// <summary>The folder beside the bench that holds the published game.</summary>
+    public const string GameFolder = "game";
 
     private const double StartTarget = 1.5;
     private const double IdleTarget = 1.5;
@@ -61,7 +65,13 @@ public sealed class MenuWindowBench : IBenchmark
             bare.ArgumentList.Add(BareWindow.Mode);
             bare.ArgumentList.Add(Width.ToString(CultureInfo.InvariantCulture));
             bare.ArgumentList.Add(Height.ToString(CultureInfo.InvariantCulture));
-            var game = new ProcessStartInfo(Path.Combine(here, "Quibbet.Desktop"));
+            string published = Path.Combine(here, GameFolder, "Quibbet.Desktop");
+            if (!File.Exists(published))
+            {
+                throw new InvalidOperationException($"The published game is missing ({published}): build the bench with BenchPublishGame left on.");
+            }
+
+            var game = new ProcessStartInfo(published);
             foreach (string a in new[] { "--data-dir", data, "--window", $"{Width}x{Height}" })
             {
                 game.ArgumentList.Add(a);

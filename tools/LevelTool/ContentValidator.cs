@@ -125,6 +125,15 @@ public static class ContentValidator
             {
                 problems.Add($"{solutionPath}:1:1: the {s.keys}-key run has no finish step and ball pose to check replays against (run `LevelTool record {scene}`)");
             }
+            else
+            {
+                LateTap(solutionPath, s, problems);
+            }
+        }
+
+        if (solutions.measures?.forgiving is { steps: > 0 } forgiving)
+        {
+            LateTap(solutionPath, forgiving, problems);
         }
 
         var fastest = SolutionFile.Fastest(solutions.solutions, info.MinKeys);
@@ -150,6 +159,15 @@ public static class ContentValidator
         if (solutions.WithKeys(KeysPerLevel) is null)
         {
             problems.Add($"{solutionPath}:1:1: no stored run finishes with all {KeysPerLevel} keys");
+        }
+    }
+
+    /// <summary>A run whose last tap comes at or after its finish step: the boards refuse it, and it never played that tap.</summary>
+    private static void LateTap(string solutionPath, Solution run, List<string> problems)
+    {
+        if (run.taps.Count > 0 && run.taps[^1] >= run.steps)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"{solutionPath}:{Line(solutionPath, "steps: " + run.steps)}:1: the {run.keys}-key run taps at step {run.taps[^1]}, after its finish at step {run.steps} (run `LevelTool record`)"));
         }
     }
 

@@ -64,7 +64,11 @@ public sealed class LevelSolver
     /// <summary>Attempts played by the last solve.</summary>
     public long attempts { get; private set; }
 
-    /// <summary>The search's attempts until its first finish with the needed keys (stored runs and hints not counted); when it found none, one more than it played.</summary>
+    /// <summary>
+    /// The search's attempts until its first finish with the needed keys (stored runs not counted);
+    /// when it found none, one more than it played. Hints join the search and steer it, so with hints
+    /// this is measured by a search of its own without them.
+    /// </summary>
     public long effort { get; private set; }
 
     /// <summary>The last solve reached the gate with the needed keys without any tap.</summary>
@@ -84,6 +88,7 @@ public sealed class LevelSolver
     /// <remarks>
     /// <paramref name="hints"/> are tap schedules a level's designer knows to lead somewhere (to an
     /// out-of-the-way key, say): the search also grows its runs from them, as from the empty one.
+    /// Since they steer it, the effort then comes from a second search without them.
     /// </remarks>
     public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null, IReadOnlyList<int[]>? hints = null)
     {
@@ -147,7 +152,70 @@ public sealed class LevelSolver
             progress($"  hints: {valid.Count} schedules, {Summary(best)}");
         }
 
-        for (int depth = 1; depth <= MaxTaps && clock.Elapsed < _budget * 0.7; depth++)
+        Search(scene, beam, seen, best, progress, clock, untilFirstFinish: false);
+
+        foreach (int keys in new List<int>(best.Keys))
+        {
+            Polish(scene, keys, best, clock);
+        }
+
+        if (effort == 0)
+        {
+            // The search never finished on its own (only stored runs or hints did): its effort is
+            // at least everything it played.
+            effort = _searchAttempts + 1;
+        }
+
+        if (hints is { Count: > 0 })
+        {
+            // The hints' children filled the search's beam and may have led it to a finish: the
+            // level's effort is what a search finds without them.
+            var unhinted = new LevelSolver(_pool, _budget);
+            effort = unhinted.MeasureEffort(scene, minKeys);
+            attempts += unhinted.attempts;
+            progress($"  effort without the hints: {effort}");
+        }
+
+        progress($"  polished: {Summary(best)} ({attempts} attempts, {clock.Elapsed.TotalSeconds:F0} s)");
+        return best;
+    }
+
+    /// <summary>
+    /// The level's effort alone: the search from the empty schedule, without stored runs or hints,
+    /// run until its first finish with <paramref name="minKeys"/> keys (not bounded by the budget,
+    /// so every machine measures the same); one more than it played when no depth finds one.
+    /// </summary>
+    public long MeasureEffort(string scene, int minKeys)
+    {
+        attempts = 0;
+        _searchAttempts = 0;
+        effort = 0;
+        finishes.Clear();
+        storedRuns.Clear();
+        _minKeys = minKeys;
+        var best = new SortedDictionary<int, Solution>();
+        var root = Play(scene, [new int[0]], best)[0];
+        if (root.result.outcome != AttemptOutcome.NotStarted)
+        {
+            Search(scene, [root], new HashSet<string>(), best, _ => { }, Stopwatch.StartNew(), untilFirstFinish: true);
+        }
+
+        if (effort == 0)
+        {
+            effort = _searchAttempts + 1;
+        }
+
+        return effort;
+    }
+
+    /// <summary>
+    /// Grows the beam a tap at a time, playing every new schedule, until the deepest schedules or
+    /// the search's share of the budget; <paramref name="untilFirstFinish"/> instead goes on until
+    /// the first finish with the needed keys, whatever the time.
+    /// </summary>
+    private void Search(string scene, List<Node> beam, HashSet<string> seen, SortedDictionary<int, Solution> best, Action<string> progress, Stopwatch clock, bool untilFirstFinish)
+    {
+        for (int depth = 1; depth <= MaxTaps && (untilFirstFinish ? effort == 0 : clock.Elapsed < _budget * 0.7); depth++)
         {
             var children = new List<int[]>();
             foreach (var node in beam)
@@ -172,24 +240,9 @@ public sealed class LevelSolver
             }
 
             var played = Play(scene, children, best);
-            beam = Select(played, minKeys);
+            beam = Select(played, _minKeys);
             progress($"  depth {depth}: {children.Count} schedules, {Summary(best)} ({clock.Elapsed.TotalSeconds:F0} s)");
         }
-
-        foreach (int keys in new List<int>(best.Keys))
-        {
-            Polish(scene, keys, best, clock);
-        }
-
-        if (effort == 0)
-        {
-            // The search never finished on its own (only stored runs or hints did): its effort is
-            // at least everything it played.
-            effort = _searchAttempts + 1;
-        }
-
-        progress($"  polished: {Summary(best)} ({attempts} attempts, {clock.Elapsed.TotalSeconds:F0} s)");
-        return best;
     }
 
     /// <summary>A short account of the best finishes, e.g. "1 key 4.20 s, 3 keys 7.96 s".</summary>

@@ -256,9 +256,9 @@ public sealed class EngineHost : IDisposable
                 {
                     Log.Exception(e);
                 }
-            }
 
-            p?.Mark(FramePhase.Render);
+                p?.Mark(FramePhase.Render, s.GetType());
+            }
         }
 
         routines.Run(RoutinePhase.EndOfFrame);

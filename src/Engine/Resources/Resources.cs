@@ -42,25 +42,43 @@ public static class Resources
     public static T[] LoadAll<T>(string folderName)
         where T : class
     {
-        var assets = new List<T>();
         var errors = new List<string>();
-        string root = contentRoot;
-        string? folder = Resolve(root, folderName, errors);
+        var assets = LoadAll<T>(contentRoot, folderName, errors);
+        foreach (var error in errors)
+        {
+            Log.Error(error);
+        }
+
+        return assets;
+    }
+
+    /// <summary>
+    /// <see cref="LoadAll{T}(string)"/> from the given content folder, with its errors added to
+    /// <paramref name="errors"/> (as that logs them) instead of logged: for reading on a worker
+    /// thread, whose engine host is not the game's, and logging on the game's thread.
+    /// </summary>
+    public static T[] LoadAll<T>(string root, string folderName, List<string> errors)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        var assets = new List<T>();
+        var found = new List<string>();
+        string? folder = Resolve(root, folderName, found);
         if (folder != null)
         {
             if (Directory.Exists(folder))
             {
-                YamlAssetReader.ReadFolder(root, folder, assets, errors);
+                YamlAssetReader.ReadFolder(root, folder, assets, found);
             }
             else
             {
-                errors.Add($"no folder '{folderName}' in {root}");
+                found.Add($"no folder '{folderName}' in {root}");
             }
         }
 
-        foreach (var error in errors)
+        foreach (var error in found)
         {
-            Log.Error($"Resources: {error}");
+            errors.Add($"Resources: {error}");
         }
 
         return assets.ToArray();

@@ -73,7 +73,19 @@ public sealed class GameRun
     internal SettingsData? gameSettings;
     internal List<LevelInformation>? levels;
 
+    /// <summary>The content folder <see cref="levels"/> was read from; null when they were set another way.</summary>
+    internal string? levelsReadFrom;
+
+    /// <summary>The catalogue files being read ahead on a worker, for the next catalogue load to take.</summary>
+    internal Task<LevelInfo.CatalogueRead>? catalogueReadAhead;
+
     // ----- the HUD, sound and music -----
+
+    /// <summary>The object that carries the game manager, once built.</summary>
+    internal GameObject? coreObject;
+
+    /// <summary>How many of the core's late pieces (HUD, dialogue, sound and music) are built.</summary>
+    internal int latePiecesBuilt;
 
     internal LevelUI? hud;
     internal SharePanel? sharePanel;

@@ -7,11 +7,12 @@ using Quibbet.UI.Views;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// Makes on a worker thread, as the game starts, what the first scenes would otherwise make on
-/// the main thread before the menu shows: the sounds and music (synthesized from their text),
-/// the dialogue bubbles and the menu's pictures, in the order the game needs them. All of them go
-/// into caches the whole process shares, which take whichever making finishes first, so the main
-/// thread never waits for the worker and makes anything the worker has not reached yet. The
+/// Makes on a worker thread, once the game's window is open, what the first scenes would otherwise
+/// make on the main thread before the menu shows: the menu's pictures (wanted as soon as the
+/// loading screen's wait ends), the dialogue bubbles and the sounds and music (synthesized from
+/// their text; the core's sound is built last of its pieces, in the wait, and makes any the
+/// worker has not reached). All of them go into caches the whole process shares, which take
+/// whichever making finishes first, so the main thread never waits for the worker and makes anything the worker has not reached yet. The
 /// worker has an engine host of its own, whose log is dropped: a file that fails to load is not
 /// kept, and the main thread loads it again and logs it.
 /// </summary>
@@ -27,14 +28,14 @@ public static class StartupWarmUp
             Resources.contentRoot = contentRoot;
             try
             {
-                GameAudio.LoadClips(GameAudio.SfxFolder);
-                GameAudio.LoadClips(GameAudio.MusicFolder);
+                MenuArt.PaintAhead();
                 foreach (var shape in Enum.GetValues<DialogueSystem.BubbleShape>())
                 {
                     BubbleArt.Get(shape);
                 }
 
-                MenuArt.PaintAhead();
+                GameAudio.LoadClips(GameAudio.SfxFolder);
+                GameAudio.LoadClips(GameAudio.MusicFolder);
             }
             finally
             {

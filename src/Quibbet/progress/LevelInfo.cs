@@ -6,8 +6,9 @@ namespace Quibbet.Progress;
 /// <summary>
 /// The level catalogue: every level's authored facts (<see cref="LevelInformation"/>), sorted
 /// by episode and level number so that catalogue order equals the progress record's level
-/// order. Built once when the component is created, from the data assets under
-/// <see cref="CatalogueFolder"/>.
+/// order. Built from the data assets under <see cref="CatalogueFolder"/> when the component is
+/// created, unless this run has already read them from the same content folder (the scene list
+/// reads them first at start-up).
 /// </summary>
 public class LevelInfo : Behaviour
 {
@@ -60,16 +61,83 @@ public class LevelInfo : Behaviour
     /// Builds the catalogue from the data assets under <see cref="CatalogueFolder"/> of the content
     /// folder (one YAML file per level); bad entries are logged and left out.
     /// </summary>
-    public static void LoadCatalogue() =>
-        SetCatalogue(LevelCatalogueValidator.Validate(Resources.LoadAll<LevelInformation>(CatalogueFolder)));
+    public static void LoadCatalogue()
+    {
+        string root = contentRoot;
+        LevelInformation[] entries;
+        if (TakeReadAhead() is { } ahead && ahead.Result.Root == root)
+        {
+            foreach (string error in ahead.Result.Errors)
+            {
+                Log.Error(error);
+            }
 
-    /// <summary>Replaces the catalogue with these entries, sorted.</summary>
+            entries = ahead.Result.Entries;
+        }
+        else
+        {
+            entries = Resources.LoadAll<LevelInformation>(CatalogueFolder);
+        }
+
+        SetCatalogue(LevelCatalogueValidator.Validate(entries));
+        Flow.GameRun.current.levelsReadFrom = root;
+    }
+
+    /// <summary>
+    /// Starts reading the current content folder's catalogue files on a worker thread, so that the
+    /// game's start, which runs on without them until it lists its scenes, does not wait for
+    /// them there: the next <see cref="LoadCatalogue"/> of that folder takes what it read (and
+    /// logs its errors); one of another folder ignores it and reads its own. The task ends when
+    /// the files are read.
+    /// </summary>
+    public static Task ReadAhead()
+    {
+        string root = contentRoot;
+        var read = Task.Run(() =>
+        {
+            var errors = new List<string>();
+            var entries = Resources.LoadAll<LevelInformation>(root, CatalogueFolder, errors);
+            return new CatalogueRead(root, entries, errors);
+        });
+        Flow.GameRun.current.catalogueReadAhead = read;
+        return read;
+    }
+
+    private static Task<CatalogueRead>? TakeReadAhead()
+    {
+        var run = Flow.GameRun.current;
+        var ahead = run.catalogueReadAhead;
+        run.catalogueReadAhead = null;
+        return ahead;
+    }
+
+    /// <summary>Replaces the catalogue with these entries, sorted in catalogue order.</summary>
     public static void SetCatalogue(IEnumerable<LevelInformation> entries)
     {
         var list = new List<LevelInformation>(entries);
-        list.Sort(Compare);
+        // The sort also compares an entry with itself, which Compare answers -1 to; a sort given
+        // that leaves some orders of a long catalogue unsorted, so it gets the same order with 0
+        // for an entry and itself.
+        list.Sort(SortOrder);
         AllLevels = list;
+        Flow.GameRun.current.levelsReadFrom = null;
     }
 
-    protected override void Awake() => LoadCatalogue();
+    /// <summary>Whether the catalogue was last read from the current content folder (not set by hand since).</summary>
+    public static bool readFromContent => Flow.GameRun.current.levelsReadFrom == contentRoot;
+
+    /// <summary>One read of the catalogue files: where from, the entries, the errors to log.</summary>
+    internal sealed record CatalogueRead(string Root, LevelInformation[] Entries, List<string> Errors);
+
+    /// <summary>Catalogue order as a sort needs it: like <see cref="Compare"/>, but 0 for the same episode and level.</summary>
+    private static int SortOrder(LevelInformation x, LevelInformation y) =>
+        x.Episode != y.Episode ? x.Episode.CompareTo(y.Episode) : x.LevelNumber.CompareTo(y.LevelNumber);
+
+    protected override void Awake()
+    {
+        if (!readFromContent)
+        {
+            LoadCatalogue();
+        }
+    }
 }

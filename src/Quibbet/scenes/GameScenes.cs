@@ -47,9 +47,52 @@ public static class GameScenes
     /// <summary>
     /// Creates the run's core objects in the scene being built: the input object, then the game
     /// object with the level catalogue, the storage (which loads the records, with its
-    /// low-storage panel) and the game manager, in that order. Later calls find the game manager and add nothing.
+    /// low-storage panel) and the game manager, in that order, then the sound and music, the HUD
+    /// and the dialogue. Later calls find the game manager and add only what is still missing.
     /// </summary>
     public static void BuildCore()
+    {
+        BuildCoreObjects();
+        FinishCore();
+    }
+
+    /// <summary>
+    /// Builds what the core still lacks of the pieces the loading screen leaves until after its
+    /// first frame (sound and music, HUD, dialogue), in the scene being built.
+    /// </summary>
+    public static void FinishCore()
+    {
+        while (BuildNextLatePiece())
+        {
+        }
+    }
+
+    /// <summary>
+    /// Builds the next of the pieces the loading screen leaves until after its first frame, in the
+    /// build batch that is open; answers false when there is none left (or no core yet).
+    /// </summary>
+    public static bool BuildNextLatePiece()
+    {
+        var run = GameRun.current;
+        if (run.coreObject is not { isDestroyed: false } core || run.latePiecesBuilt >= LatePieces.Length)
+        {
+            return false;
+        }
+
+        LatePieces[run.latePiecesBuilt++](core.transform);
+        return true;
+    }
+
+    /// <summary>The core's pieces that no loading-screen frame needs, in the order they are built.</summary>
+    private static readonly Action<Transform>[] LatePieces =
+    [
+        static _ => HudBuilder.Build(),
+        static _ => DialogueBuilder.Build(),
+        static core => Audio.GameAudio.Build(core),
+    ];
+
+    /// <summary>The input object and the game object with the catalogue, storage, services and game manager.</summary>
+    private static void BuildCoreObjects()
     {
         if (DataManager.script is not null)
         {
@@ -58,6 +101,7 @@ public static class GameScenes
 
         new GameObject(InputObjectName).AddComponent<InputSingleton>();
         var core = new GameObject(CoreObjectName);
+        GameRun.current.coreObject = core;
         core.AddComponent<LevelInfo>();
         var storage = core.AddComponent<Storage>();
         storage.panel = LowStoragePanel.Create(core.transform);
@@ -67,14 +111,16 @@ public static class GameScenes
         crumbs.crumbTemplate = CrumbTemplate(core);
         core.AddComponent<DataManager>();
         core.AddComponent<CoreSystems>();
-        Audio.GameAudio.Build(core.transform);
-        HudBuilder.Build();
-        DialogueBuilder.Build();
     }
 
+    /// <summary>
+    /// The loading screen: the core objects it needs for its first frame, itself, and the late
+    /// builder that adds the rest of the core in the frames after (while the screen waits).
+    /// </summary>
     private static void BuildLoading(Scene scene)
     {
-        BuildCore();
+        BuildCoreObjects();
+        new GameObject(LateCoreBuilder.ObjectName).AddComponent<LateCoreBuilder>();
         var screen = new GameObject("Loading Screen") { tag = DataManager.LoadingScreenTag };
         var animator = screen.AddComponent<Engine.Animation.Animator>();
         animator.controller = LoadingScreen.Controller();
@@ -89,15 +135,24 @@ public static class GameScenes
 
     private static void BuildMenu(Scene scene)
     {
+        FinishCore();
         var camera = AddMainCamera();
         MenuBuilder.Build(camera);
         StoryBuilder.BuildMenu(camera);
         ShareCardBuilder.Build(camera);
     }
 
-    private static void BuildVideoTutorial(Scene scene) => StoryBuilder.BuildVideoTutorial(AddMainCamera());
+    private static void BuildVideoTutorial(Scene scene)
+    {
+        FinishCore();
+        StoryBuilder.BuildVideoTutorial(AddMainCamera());
+    }
 
-    private static void BuildLevel(Scene scene) => LevelScenes.Build(scene);
+    private static void BuildLevel(Scene scene)
+    {
+        FinishCore();
+        LevelScenes.Build(scene);
+    }
 
     /// <summary>
     /// A level's main camera: the camera, the in-level panels' state machine, the level camera

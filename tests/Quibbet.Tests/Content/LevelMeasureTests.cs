@@ -178,6 +178,22 @@ public sealed class LevelMeasureTests
         Assert.Equal(expected, string.Join(" ", Quibbet.LevelTool.Program.ParseHints(hints).ConvertAll(h => string.Join("/", h))));
     }
 
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void A_hint_that_leads_straight_to_the_gate_does_not_make_the_level_look_easier()
+    {
+        // 1_20's search first finishes at its second depth; its stored runs as hints would finish
+        // among the first depth's children, and the hinted search would report that.
+        using var pool = new Quibbet.Headless.AttemptPool(ContentFolder, 2);
+        long plain = new LevelSolver(pool, TimeSpan.Zero).MeasureEffort("1_20", 1);
+        var stored = SolutionFile.Read(SolutionFile.PathFor(ContentFolder, "1_20"), out _)!;
+        var hinted = new LevelSolver(pool, TimeSpan.FromSeconds(1));
+        hinted.Solve("1_20", 1, _ => { }, hints: [.. stored.solutions.Select(s => s.taps.ToArray())]);
+        Assert.True(plain > 1, "the plain search needs more than one attempt on 1_20");
+        Assert.Equal(plain, hinted.effort);
+    }
+
     /// <summary>An episode of 25 measured levels meeting every target; <paramref name="change"/> spoils it.</summary>
     private static List<LevelTargets.Row> Episode(Action<List<LevelTargets.Row>> change, int episode = 2)
     {

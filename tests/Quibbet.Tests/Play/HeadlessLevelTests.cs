@@ -8,8 +8,8 @@ public sealed class HeadlessLevelTests
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
     [Theory]
-    [InlineData("1_13", new[] { 8, 53, 70 }, 5000, AttemptOutcome.Finished, 83, 1)] // a stored run
-    [InlineData("1_15", new[] { 8, 30 }, 5000, AttemptOutcome.Died, 61, 2)] // off the table
+    [InlineData("1_13", new[] { 8, 128, 143 }, 5000, AttemptOutcome.Finished, 158, 1)] // a stored run
+    [InlineData("1_15", new[] { 8, 30 }, 5000, AttemptOutcome.Died, 47, 2)] // off the table
     [InlineData("1_13", new int[0], 30, AttemptOutcome.TimedOut, 30, 0)] // the step limit comes first
     [InlineData("9_9", new int[0], 100, AttemptOutcome.NotStarted, 0, 0)] // no such level
     public void An_attempt_ends_as_the_game_ended_it_in_its_step(string scene, int[] taps, int maxSteps, AttemptOutcome outcome, int steps, int keys)
@@ -65,9 +65,9 @@ public sealed class HeadlessLevelTests
         foreach (var pacing in new[] { FramePacing.PerStep, FramePacing.Hz(30), FramePacing.Cycle("jitter", 0.011, 0.019, 0.027) })
         {
             var seen = new List<int>();
-            var r = game.Play("1_13", [8, 53, 70], 5000, pacing, (step, _) => seen.Add(step));
-            Assert.Equal(83, r.steps);
-            Assert.Equal(Enumerable.Range(1, 83), seen);
+            var r = game.Play("1_13", [8, 128, 143], 5000, pacing, (step, _) => seen.Add(step));
+            Assert.Equal(158, r.steps);
+            Assert.Equal(Enumerable.Range(1, 158), seen);
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class PieceTests
     public void A_key_is_collected_once_counted_and_its_ferry_flies_to_the_slot()
     {
         using var run = new LevelRun("1_4"); // two keys, a gate that needs both
-        var key = run.Piece<KeyPickup>("Key key1");
+        var key = run.Piece<KeyPickup>("Key key2");
         var gate = DataManager.finishGate!;
         Physics2D.gravity = Vector2.Zero;
         run.Place(new Vector2(key.transform.position.X, key.transform.position.Y));

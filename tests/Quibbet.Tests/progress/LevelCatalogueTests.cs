@@ -116,5 +116,110 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.Equal([a, b, c], LevelInfo.AllLevels);
     }
 
+    [Fact]
+    public void The_catalogue_component_reads_the_files_only_when_the_run_has_not_read_them_from_that_folder()
+    {
+        Write("1_1", "Episode: 1\nLevelNumber: 1\nName: First\n");
+        LevelInfo.LoadCatalogue();
+        var read = LevelInfo.AllLevels;
+        Write("1_1", "Episode: 1\nLevelNumber: 1\nName: Edited\n");
+
+        // Read already (as the scene list does at start-up): the component keeps what was read.
+        new GameObject("Catalogue").AddComponent<LevelInfo>();
+        Assert.Same(read, LevelInfo.AllLevels);
+        Assert.Equal(["First"], LevelInfo.AllLevels.Select(l => l.Name));
+
+        // Set by hand since: the component reads the files.
+        LevelInfo.SetCatalogue([new LevelInformation { Name = "By hand", Episode = 2, LevelNumber = 2 }]);
+        new GameObject("Catalogue").AddComponent<LevelInfo>();
+        Assert.Equal(["Edited"], LevelInfo.AllLevels.Select(l => l.Name));
+
+        // Another content folder: the component reads that one.
+        string other = Path.Combine(_game.folder, "other");
+        Directory.CreateDirectory(Path.Combine(other, LevelInfo.CatalogueFolder));
+        File.WriteAllText(Path.Combine(other, LevelInfo.CatalogueFolder, "3_4.yaml"), "Episode: 3\nLevelNumber: 4\nName: Elsewhere\n");
+        Resources.contentRoot = other;
+        new GameObject("Catalogue").AddComponent<LevelInfo>();
+        Assert.Equal(["Elsewhere"], LevelInfo.AllLevels.Select(l => l.Name));
+    }
+
+    [Fact]
+    public void A_catalogue_read_ahead_is_taken_by_the_next_load_of_its_folder_which_logs_its_errors()
+    {
+        Write("1_2", "Episode: 1\nLevelNumber: 2\nName: Ahead\n");
+        Write("bad", "Episode: [1, 2\n");
+        Assert.True(ReadAheadDone(LevelInfo.ReadAhead()));
+        Write("1_2", "Episode: 1\nLevelNumber: 2\nName: Later\n");
+        Assert.Empty(_game.Logged(LogKind.Error)); // the worker logs nothing itself
+
+        // The entries can only be the read-ahead's if the load took them (the file says "Later" now).
+        LevelInfo.LoadCatalogue();
+        Assert.Equal(["Ahead"], LevelInfo.AllLevels.Select(l => l.Name));
+        Assert.Contains(_game.Logged(LogKind.Error), e => e.Contains("bad.yaml", StringComparison.Ordinal));
+
+        // Taken once: the next load reads the files again.
+        LevelInfo.LoadCatalogue();
+        Assert.Equal(["Later"], LevelInfo.AllLevels.Select(l => l.Name));
+    }
+
+    [Fact]
+    public void A_catalogue_read_ahead_of_another_folder_is_ignored()
+    {
+        Write("1_3", "Episode: 1\nLevelNumber: 3\nName: Here\n");
+        string other = Path.Combine(_game.folder, "other");
+        Directory.CreateDirectory(Path.Combine(other, LevelInfo.CatalogueFolder));
+        File.WriteAllText(Path.Combine(other, LevelInfo.CatalogueFolder, "2_1.yaml"), "Episode: 2\nLevelNumber: 1\nName: There\n");
+        string here = Resources.contentRoot;
+        Resources.contentRoot = other;
+        Assert.True(ReadAheadDone(LevelInfo.ReadAhead()));
+        Resources.contentRoot = here;
+
+        LevelInfo.LoadCatalogue();
+
+        Assert.Equal(["Here"], LevelInfo.AllLevels.Select(l => l.Name));
+    }
+
+    /// <summary>Waits here, on the game's thread (the engine host is this thread's), for the read-ahead to end.</summary>
+    private static bool ReadAheadDone(Task read) => SpinWait.SpinUntil(() => read.IsCompleted, TimeSpan.FromSeconds(30));
+
+    /// <summary>
+    /// Orders the full catalogue may arrive in: by file name, reversed, or as seeded shuffles
+    /// (seeds 40, 56 and 79 give orders that a sort taking an entry as less than itself leaves
+    /// out of order).
+    /// </summary>
+    public static TheoryData<string> FullCatalogueOrders => new() { "file names", "reversed", "shuffled 40", "shuffled 56", "shuffled 79" };
+
+    [Theory]
+    [MemberData(nameof(FullCatalogueOrders))]
+    public void A_full_catalogue_is_sorted_into_episode_and_level_order(string order)
+    {
+        var sorted = new List<LevelInformation>();
+        for (int episode = 1; episode <= 3; episode++)
+        {
+            for (int level = 1; level <= 25; level++)
+            {
+                sorted.Add(new LevelInformation { Name = $"{episode}_{level}", Episode = episode, LevelNumber = level });
+            }
+        }
+
+        List<LevelInformation> given = order switch
+        {
+            // The order of the file names: 1_1, 1_10, 1_11, ..., 1_19, 1_2, 1_20, ...
+            "file names" => [.. sorted.OrderBy(e => e.Name, StringComparer.Ordinal)],
+            "reversed" => [.. Enumerable.Reverse(sorted)],
+            _ => Shuffled(sorted, int.Parse(order["shuffled ".Length..], System.Globalization.CultureInfo.InvariantCulture)),
+        };
+
+        LevelInfo.SetCatalogue(given);
+
+        Assert.Equal(sorted.Select(e => e.Name), LevelInfo.AllLevels.Select(e => e.Name));
+    }
+
+    private static List<LevelInformation> Shuffled(List<LevelInformation> entries, int seed)
+    {
+        var random = new Random(seed);
+        return [.. entries.OrderBy(_ => random.Next())];
+    }
+
     private void Write(string name, string yaml) => File.WriteAllText(Path.Combine(_entries, name + ".yaml"), yaml);
 }
