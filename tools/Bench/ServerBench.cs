@@ -17,10 +17,12 @@ namespace Quibbet.Bench;
 
 /// <summary>
 /// The leaderboard server: re-simulating a stored run against its length in real time, a
-/// headless level step against the bare physics step of the same world, verified submissions per
-/// second on the loopback address against plain board queries, and, when a PostgreSQL is named
-/// (QUIBBET_TEST_POSTGRES), top-10 and around-player queries on a board of a million entries
-/// against a bare round trip. Every load is bounded and stops by itself.
+/// headless level step against the bare physics step of the same world, the re-simulation queue's
+/// ceiling (runs a second on eight threads), verified submissions per second on the loopback
+/// address with eight re-simulation workers against the store's share alone and plain board
+/// queries, on SQLite and, when a PostgreSQL is named (QUIBBET_TEST_POSTGRES), on PostgreSQL too
+/// with top-10 and around-player queries on a board of a million entries against a bare round
+/// trip. Every load is bounded and stops by itself.
 /// </summary>
 public sealed class ServerBench : IBenchmark
 {
@@ -33,20 +35,26 @@ public sealed class ServerBench : IBenchmark
     private const int Queries = 400;
     private const int BoardSize = 1_000_000;
 
+    /// <summary>Re-simulation workers of the submission runs: the eight cores the server is sized for.</summary>
+    private const int Workers = 8;
+
     public string Name => "server";
 
     public void Run(TextWriter output)
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         Resimulation(output, content);
-        Task.Run(() => Submitting(output, content)).GetAwaiter().GetResult();
-        if (Environment.GetEnvironmentVariable("QUIBBET_TEST_POSTGRES") is { Length: > 0 } pg)
+        Resimulating(output, content);
+        string? pg = Environment.GetEnvironmentVariable("QUIBBET_TEST_POSTGRES") is { Length: > 0 } named ? named : null;
+        Task.Run(() => Submitting(output, content, null)).GetAwaiter().GetResult();
+        if (pg is not null)
         {
-            Task.Run(() => MillionBoard(output, pg)).GetAwaiter().GetResult();
+            Task.Run(() => WithDatabase(pg, "submit", connection => Submitting(output, content, connection))).GetAwaiter().GetResult();
+            Task.Run(() => WithDatabase(pg, "board", connection => MillionBoard(output, connection))).GetAwaiter().GetResult();
         }
         else
         {
-            output.WriteLine("   million-entry board: skipped (set QUIBBET_TEST_POSTGRES to a PostgreSQL, as scripts/postgres.sh start prints)");
+            output.WriteLine("   submissions on PostgreSQL and the million-entry board: skipped (set QUIBBET_TEST_POSTGRES to a PostgreSQL, as scripts/postgres.sh start prints)");
         }
     }
 
@@ -98,11 +106,81 @@ public sealed class ServerBench : IBenchmark
         output.WriteLine($"   headless level step: {stepUs:F1} us; bare physics step of the same world, ball rolling (baseline): {bareUs:F1} us; {stepUs / bareUs:F2}x");
     }
 
-    private static async Task Submitting(TextWriter output, string content)
+    /// <summary>
+    /// Many threads re-simulating the stored run at once, each with its own headless game, as the
+    /// server's re-simulation queue does with <see cref="Workers"/> workers: the ceiling the
+    /// re-simulation sets on verified submissions.
+    /// </summary>
+    private static void Resimulating(TextWriter output, string content)
+    {
+        var solution = SolutionFile.Read(SolutionFile.PathFor(content, Level), out _)!.solutions.MinBy(s => s.keys)!;
+        int played = 0;
+        var go = new ManualResetEventSlim();
+        var threads = new Thread[Workers];
+        var watch = new Stopwatch();
+        for (int w = 0; w < Workers; w++)
+        {
+            threads[w] = new Thread(() =>
+            {
+                using var runner = new LevelRunner(content);
+                runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
+                go.Wait();
+                while (Interlocked.Increment(ref played) <= Submissions)
+                {
+                    runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
+                }
+            });
+            threads[w].Start();
+        }
+
+        Thread.Sleep(JitSettleMilliseconds);
+        watch.Start();
+        go.Set();
+        foreach (var t in threads)
+        {
+            t.Join();
+        }
+
+        output.WriteLine($"   re-simulation alone, {Workers} threads: {Submissions / watch.Elapsed.TotalSeconds:F0} runs a second");
+    }
+
+    private static async Task WithDatabase(string admin, string purpose, Func<string, Task> work)
+    {
+        string name = $"quibbet_bench_{purpose}_{Environment.ProcessId}";
+        await using (var c = new NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            await work(new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString());
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(admin);
+            await c.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>
+    /// Verified submissions a second on a server on the loopback address with <see cref="Workers"/>
+    /// re-simulation workers, on SQLite (<paramref name="postgres"/> null) or PostgreSQL; then the
+    /// same store's share alone (recording the run and answering its rank, as a submission does).
+    /// </summary>
+    private static async Task Submitting(TextWriter output, string content, string? postgres)
     {
         string folder = Path.Combine(Path.GetTempPath(), "quibbet-bench-server-" + Environment.ProcessId);
+        string storeName = postgres is null ? "SQLite" : "PostgreSQL";
         var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
         {
+            o.ConnectionString = postgres ?? "";
+            o.Workers = Workers;
             o.DataFolder = folder;
             o.ContentRoot = content;
             o.AddressPermits = int.MaxValue;
@@ -115,8 +193,10 @@ public sealed class ServerBench : IBenchmark
             await app.StartAsync();
             var address = new Uri(((IServer)app.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First());
             using var http = new HttpClient { BaseAddress = address };
-            var tokens = new string[Submissions];
-            for (int i = 0; i < Submissions; i++)
+            // Players 0 to Submissions - 1 are measured; the others warm the server up (a player's
+            // second submission of the same play is refused as a repeat).
+            var tokens = new string[2 * Submissions];
+            for (int i = 0; i < tokens.Length; i++)
             {
                 var answer = await http.PostAsJsonAsync(WireRoutes.Players, new SignInRequest($"Bench {i}"), WireJson.Default.SignInRequest);
                 tokens[i] = (await answer.Content.ReadFromJsonAsync(WireJson.Default.SignInAnswer))!.token;
@@ -131,8 +211,7 @@ public sealed class ServerBench : IBenchmark
             double queriesPerSecond = Submissions / queries.Elapsed.TotalSeconds;
 
             int accepted = 0;
-            var watch = Stopwatch.StartNew();
-            await Send(http, tokens, 0, Submissions, async i =>
+            async Task<HttpResponseMessage> Submit(int i)
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, WireRoutes.LevelRuns)
                 {
@@ -146,10 +225,35 @@ public sealed class ServerBench : IBenchmark
                 }
 
                 return answer;
-            });
+            }
+
+            // A first round warms the re-simulation workers up, as on a server that has been running.
+            await Send(http, tokens, Submissions, Submissions, Submit);
+            accepted = 0;
+            var watch = Stopwatch.StartNew();
+            await Send(http, tokens, 0, Submissions, Submit);
             double perSecond = accepted / watch.Elapsed.TotalSeconds;
-            output.WriteLine($"   submissions verified and stored: {perSecond:F0} a second on {Environment.ProcessorCount} cores ({accepted} of {Submissions} accepted, SQLite)");
-            output.WriteLine($"   board queries on the same server (baseline): {queriesPerSecond:F0} a second");
+
+            // The store's share alone: each submission's writes and its rank, from as many callers.
+            var store = (Store)app.Services.GetService(typeof(Store))!;
+            var board = BoardKey.Parse(Level)!.Value;
+            long stored = 0;
+            var storing = Stopwatch.StartNew();
+            int nextRecord = -1;
+            await Task.WhenAll(Enumerable.Range(0, Concurrency).Select(async _ =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref nextRecord)) < Submissions)
+                {
+                    var run = new RunRecord(Level, 1000 + i, -(1000 + i), "store-" + i, "store-" + i, version, "[]");
+                    await store.RecordRun(i + 1, run, 0);
+                    await store.Rank(board, i + 1);
+                    Interlocked.Increment(ref stored);
+                }
+            }));
+            double storedPerSecond = stored / storing.Elapsed.TotalSeconds;
+            output.WriteLine($"   submissions verified and stored ({storeName}, {Workers} re-simulation workers): {perSecond:F0} a second ({accepted} of {Submissions} accepted; the machine has {Environment.ProcessorCount} cores)");
+            output.WriteLine($"     where the time goes: the store alone records and ranks {storedPerSecond:F0} runs a second from {Concurrency} callers; board queries on the same server (baseline) {queriesPerSecond:F0} a second");
         }
         finally
         {
@@ -179,67 +283,48 @@ public sealed class ServerBench : IBenchmark
         await Task.WhenAll(workers);
     }
 
-    private static async Task MillionBoard(TextWriter output, string admin)
+    private static async Task MillionBoard(TextWriter output, string connection)
     {
-        string name = "quibbet_bench_" + Environment.ProcessId;
-        await using (var c = new NpgsqlConnection(admin))
+        var store = Store.Postgres(connection);
+        await store.Migrate();
+        var fill = Stopwatch.StartNew();
+        await using (var c = new NpgsqlConnection(connection))
         {
             await c.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", c);
-            await create.ExecuteNonQueryAsync();
-        }
-
-        string connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
-        try
-        {
-            var store = Store.Postgres(connection);
-            await store.Migrate();
-            var fill = Stopwatch.StartNew();
-            await using (var c = new NpgsqlConnection(connection))
+            foreach (string sql in new[]
             {
-                await c.OpenAsync();
-                foreach (string sql in new[]
-                {
-                    $"INSERT INTO players (name, token_hash, created_ms) SELECT 'P' || g, '', 0 FROM generate_series(1, {BoardSize}) g",
-                    $"INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms) SELECT g, '1_1', g::text, g::text, (g::bigint * 7919) % 11000, '[]', 0 FROM generate_series(1, {BoardSize}) g",
-                    "INSERT INTO scores (board, player_id, value, rank_value, run_id) SELECT board, player_id, value, -value, id FROM runs",
-                    "INSERT INTO board_sizes (board, entries) SELECT board, COUNT(*) FROM scores GROUP BY board",
-                    "INSERT INTO board_bands (board, band, entries) SELECT board, " + BoardBands.BandSql + ", COUNT(*) FROM scores GROUP BY board, " + BoardBands.BandSql,
-                    "VACUUM ANALYZE scores",
-                })
-                {
-                    await using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 600 };
-                    await cmd.ExecuteNonQueryAsync();
-                }
+                $"INSERT INTO players (name, token_hash, created_ms) SELECT 'P' || g, '', 0 FROM generate_series(1, {BoardSize}) g",
+                $"INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms) SELECT g, '1_1', g::text, g::text, (g::bigint * 7919) % 11000, '[]', 0 FROM generate_series(1, {BoardSize}) g",
+                "INSERT INTO scores (board, player_id, value, rank_value, run_id) SELECT board, player_id, value, -value, id FROM runs",
+                "INSERT INTO board_sizes (board, entries) SELECT board, COUNT(*) FROM scores GROUP BY board",
+                "INSERT INTO board_bands (board, band, entries) SELECT board, " + BoardBands.BandSql + ", COUNT(*) FROM scores GROUP BY board, " + BoardBands.BandSql,
+                "VACUUM ANALYZE scores",
+            })
+            {
+                await using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 600 };
+                await cmd.ExecuteNonQueryAsync();
             }
+        }
 
-            output.WriteLine($"   filled a board of {BoardSize:N0} entries in {fill.Elapsed.TotalSeconds:F0} s");
-            var board = BoardKey.Parse("1_1")!.Value;
-            var random = new Random(7);
-            double top = await P99(() => store.Top(board, null, 10));
-            double around = await P99(() => store.Around(board, random.NextInt64(1, BoardSize), 5));
-            double rank = await P99(() => store.Rank(board, random.NextInt64(1, BoardSize)));
-            await using var bare = new NpgsqlConnection(connection);
-            await bare.OpenAsync();
-            double trip = await P99(async () =>
-            {
-                await using var cmd = new NpgsqlCommand("SELECT 1", bare);
-                return await cmd.ExecuteScalarAsync();
-            });
-            output.WriteLine($"   top 10: p99 {top:F2} ms; around a random player: p99 {around:F2} ms; rank and size: p99 {rank:F2} ms");
-            output.WriteLine($"   bare round trip (baseline): p99 {trip:F2} ms");
-        }
-        finally
+        output.WriteLine($"   filled a board of {BoardSize:N0} entries in {fill.Elapsed.TotalSeconds:F0} s");
+        var board = BoardKey.Parse("1_1")!.Value;
+        var random = new Random(7);
+        var (top, topMedian) = await P99(() => store.Top(board, null, 10));
+        var (around, aroundMedian) = await P99(() => store.Around(board, random.NextInt64(1, BoardSize), 5));
+        var (rank, rankMedian) = await P99(() => store.Rank(board, random.NextInt64(1, BoardSize)));
+        await using var bare = new NpgsqlConnection(connection);
+        await bare.OpenAsync();
+        var (trip, tripMedian) = await P99(async () =>
         {
-            NpgsqlConnection.ClearAllPools();
-            await using var c = new NpgsqlConnection(admin);
-            await c.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
-            await drop.ExecuteNonQueryAsync();
-        }
+            await using var cmd = new NpgsqlCommand("SELECT 1", bare);
+            return await cmd.ExecuteScalarAsync();
+        });
+        output.WriteLine($"   top 10: p99 {top:F2} ms (median {topMedian:F2}); around a random player: p99 {around:F2} ms (median {aroundMedian:F2}); rank and size: p99 {rank:F2} ms (median {rankMedian:F2})");
+        output.WriteLine($"   bare round trip (baseline): p99 {trip:F2} ms (median {tripMedian:F2}); a query is one round trip (top, rank) or two (around)");
     }
 
-    private static async Task<double> P99<T>(Func<Task<T>> query)
+    /// <summary>The 99th percentile and the median of <paramref name="query"/>'s time, milliseconds.</summary>
+    private static async Task<(double p99, double median)> P99<T>(Func<Task<T>> query)
     {
         for (int i = 0; i < 20; i++)
         {
@@ -255,7 +340,7 @@ public sealed class ServerBench : IBenchmark
         }
 
         Array.Sort(times);
-        return times[(int)(Queries * 0.99) - 1];
+        return (times[(int)(Queries * 0.99) - 1], times[Queries / 2]);
     }
 
     private static float ParTime(string content)

@@ -43,7 +43,25 @@ public sealed partial class Store
     }
 
     /// <summary>A PostgreSQL store over that connection string.</summary>
-    public static Store Postgres(string connectionString) => new(SqlDialect.Postgres, connectionString);
+    public static Store Postgres(string connectionString)
+    {
+        // The board queries repeat a few statements: prepared once per pooled connection, they
+        // skip the planner (a join's planning cost more than its run on a million-entry board).
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = AutoPreparedStatements;
+            builder.AutoPrepareMinUsages = AutoPrepareAfterUses;
+        }
+
+        return new(SqlDialect.Postgres, builder.ConnectionString);
+    }
+
+    /// <summary>Statements each PostgreSQL connection keeps prepared, unless the connection string says otherwise.</summary>
+    public const int AutoPreparedStatements = 64;
+
+    /// <summary>Uses of a statement on one connection before it is prepared there.</summary>
+    public const int AutoPrepareAfterUses = 2;
 
     // ---- schema ----
 
@@ -168,25 +186,25 @@ public sealed partial class Store
     public async Task<RankAnswer> Rank(BoardKey board, long player)
     {
         await using var c = await Open();
-        long size = await Count(c, board.key);
-        long top = 0;
-        await using (var cmd = Command(c, null, "SELECT value FROM scores WHERE board = @b ORDER BY rank_value, run_id LIMIT 1", ("b", board.key)))
-        {
-            object? v = await cmd.ExecuteScalarAsync();
-            top = v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        var own = await Entry(c, board.key, player);
+        // One round trip: the board's size, its best value, and the player's entry with its rank.
+        await using var cmd = Command(c, null,
+            SizeSql + "; SELECT value FROM scores WHERE board = @b ORDER BY rank_value, run_id LIMIT 1; " + EntrySql(board.key),
+            ("b", board.key), ("p", player));
+        await using var r = await cmd.ExecuteReaderAsync();
+        long size = await ReadSize(r);
+        await r.NextResultAsync();
+        long top = await r.ReadAsync() ? r.GetInt64(0) : 0;
+        await r.NextResultAsync();
+        var own = await ReadEntry(r);
         return own is { } e
             ? new RankAnswer(board.key, e.rank, e.value, top, size, board.largerIsBetter)
             : new RankAnswer(board.key, 0, 0, top, size, board.largerIsBetter);
     }
 
-    /// <summary>Up to <paramref name="count"/> entries from the top, or after <paramref name="after"/>.</summary>
     public async Task<BoardPage> Top(BoardKey board, BoardCursor? after, int count)
     {
         await using var c = await Open();
-        long size = await Count(c, board.key);
+        long size = 0;
         var entries = new List<BoardEntry>(count);
         long lastOrder = 0;
         long lastRun = 0;
@@ -196,9 +214,11 @@ public sealed partial class Store
               + "WHERE s.board = @b ORDER BY s.rank_value, s.run_id LIMIT @n"
             : "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
               + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n";
-        await using (var cmd = Command(c, null, sql, ("b", board.key), ("n", count + 1), ("o", after?.orderValue ?? 0), ("r", after?.run ?? 0)))
+        await using (var cmd = Command(c, null, SizeSql + "; " + sql, ("b", board.key), ("n", count + 1), ("o", after?.orderValue ?? 0), ("r", after?.run ?? 0)))
         await using (var r = await cmd.ExecuteReaderAsync())
         {
+            size = await ReadSize(r);
+            await r.NextResultAsync();
             while (await r.ReadAsync())
             {
                 if (entries.Count == count)
@@ -220,17 +240,30 @@ public sealed partial class Store
     public async Task<BoardPage> Around(BoardKey board, long player, int count)
     {
         await using var c = await Open();
-        long size = await Count(c, board.key);
-        var own = await Entry(c, board.key, player);
+        long size;
+        (int rank, long value, long order, long run, string name)? own;
+        await using (var cmd = Command(c, null, SizeSql + "; " + EntrySql(board.key), ("b", board.key), ("p", player)))
+        await using (var r = await cmd.ExecuteReaderAsync())
+        {
+            size = await ReadSize(r);
+            await r.NextResultAsync();
+            own = await ReadEntry(r);
+        }
+
         if (own is not { } e)
         {
             return new BoardPage(board.key, size, [], null);
         }
 
+        // The entries before and after it in one round trip.
         var before = new List<BoardEntry>(count);
+        var after = new List<BoardEntry>(count);
+        string? next = null;
         await using (var cmd = Command(c, null,
             "SELECT s.player_id, p.name, s.value, s.run_id FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value, s.run_id) < (@o, @r) ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n",
+            + "WHERE s.board = @b AND (s.rank_value, s.run_id) < (@o, @r) ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n; "
+            + "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
+            + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n",
             ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
         await using (var r = await cmd.ExecuteReaderAsync())
         {
@@ -239,29 +272,22 @@ public sealed partial class Store
             {
                 before.Add(new BoardEntry(--rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
             }
-        }
 
-        before.Reverse();
-        before.Add(new BoardEntry(e.rank, player, e.name, e.value, e.run));
-        string? next = null;
-        await using (var cmd = Command(c, null,
-            "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n",
-            ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
-        await using (var r = await cmd.ExecuteReaderAsync())
-        {
-            int rank = e.rank;
+            await r.NextResultAsync();
+            rank = e.rank;
             while (await r.ReadAsync())
             {
-                before.Add(new BoardEntry(++rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+                after.Add(new BoardEntry(++rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
                 next = new BoardCursor(r.GetInt64(4), r.GetInt64(3), rank).ToString();
             }
         }
 
+        before.Reverse();
+        before.Add(new BoardEntry(e.rank, player, e.name, e.value, e.run));
+        before.AddRange(after);
         return new BoardPage(board.key, size, [.. before], next);
     }
 
-    /// <summary>A stored run's board, player and taps (JSON), or null.</summary>
     public async Task<(string board, long player, string taps)?> Run(long id)
     {
         await using var c = await Open();
@@ -340,40 +366,37 @@ public sealed partial class Store
 
     // ---- helpers ----
 
-    private async Task<(int rank, long value, long order, long run, string name)?> Entry(DbConnection c, string board, long player)
+    /// <summary>The board's size (parameter @b), as the first statement of a batch.</summary>
+    private const string SizeSql = "SELECT entries FROM board_sizes WHERE board = @b";
+
+    /// <summary>
+    /// The entry of player @p on board @b with the number of entries before it: whole value bands
+    /// before its band, then those before it within its band (the band's width is the board
+    /// kind's constant, not input).
+    /// </summary>
+    private static string EntrySql(string board)
     {
-        long value;
-        long order;
-        long run;
-        string name;
-        await using (var cmd = Command(c, null,
-            "SELECT s.value, s.rank_value, s.run_id, p.name FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.player_id = @p",
-            ("b", board), ("p", player)))
-        await using (var r = await cmd.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync())
-            {
-                return null;
-            }
-
-            (value, order, run, name) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
-        }
-
-        // Entries before this one: whole bands before its band, then those before it within its band.
-        long band = BoardBands.Band(board, order);
-        object? bands = await Scalar(c, null, "SELECT SUM(entries) FROM board_bands WHERE board = @b AND band < @band", ("b", board), ("band", band));
-        object? within = await Scalar(c, null,
-            "SELECT COUNT(*) FROM scores WHERE board = @b AND rank_value >= @start AND rank_value <= @o AND (rank_value, run_id) < (@o, @r)",
-            ("b", board), ("start", BoardBands.Start(board, band)), ("o", order), ("r", run));
-        long better = (bands is null or DBNull ? 0 : Convert.ToInt64(bands, System.Globalization.CultureInfo.InvariantCulture))
-            + Convert.ToInt64(within, System.Globalization.CultureInfo.InvariantCulture);
-        return ((int)(1 + better), value, order, run, name);
+        string width = BoardBands.Width(board).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string band = $"(CASE WHEN s.rank_value >= 0 THEN s.rank_value / {width} ELSE ((s.rank_value + 1) / {width}) - 1 END)";
+        return "SELECT s.value, s.rank_value, s.run_id, p.name, "
+            + $"CAST((SELECT COALESCE(SUM(entries), 0) FROM board_bands WHERE board = @b AND band < {band}) AS BIGINT), "
+            + $"(SELECT COUNT(*) FROM scores x WHERE x.board = @b AND x.rank_value >= {band} * {width} AND x.rank_value <= s.rank_value "
+            + "AND (x.rank_value, x.run_id) < (s.rank_value, s.run_id)) "
+            + "FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.player_id = @p";
     }
 
-    private static async Task<long> Count(DbConnection c, string board)
+    private static async Task<long> ReadSize(DbDataReader r) =>
+        await r.ReadAsync() && !r.IsDBNull(0) ? r.GetInt64(0) : 0;
+
+    private static async Task<(int rank, long value, long order, long run, string name)?> ReadEntry(DbDataReader r)
     {
-        object? size = await Scalar(c, null, "SELECT entries FROM board_sizes WHERE board = @b", ("b", board));
-        return size is null or DBNull ? 0 : Convert.ToInt64(size, System.Globalization.CultureInfo.InvariantCulture);
+        if (!await r.ReadAsync())
+        {
+            return null;
+        }
+
+        long better = r.GetInt64(4) + r.GetInt64(5);
+        return ((int)(1 + better), r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
     }
 
     private async Task<DbConnection> Open()

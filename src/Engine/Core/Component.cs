@@ -8,6 +8,12 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
+    /// <summary>The contact and trigger callbacks this component's type defines, once <see cref="physicsCallbacksKnown"/> (the physics step asks for every contact).</summary>
+    internal Physics.PhysicsCallbacks physicsCallbacks;
+
+    /// <summary>Whether <see cref="physicsCallbacks"/> has been looked up.</summary>
+    internal bool physicsCallbacksKnown;
+
     /// <inheritdoc/>
     public override string name
     {

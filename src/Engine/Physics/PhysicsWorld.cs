@@ -71,7 +71,6 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     private readonly ContactBook<Collider2D> _book = new();
     private readonly List<ContactEvent<Collider2D>> _events = new();
     private readonly List<Shape> _shapes = new(4);
-    private readonly Dictionary<Type, PhysicsCallbacks> _listenerTypes = new();
     private readonly List<Collider2D> _colliderScratch = new(4);
     private readonly Collision2D _collision = new();
     private readonly SolverStep _solverStep = new();
@@ -117,7 +116,7 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     /// <summary>Stopwatch ticks spent inside the solver's steps so far (for the benchmark's split).</summary>
     internal long solverTicks { get; private set; }
 
-    /// <summary>Stopwatch ticks spent handing out contact and trigger callbacks so far (the game's code inside them included).</summary>
+    /// <summary>Stopwatch ticks spent handing out contact and trigger callbacks so far (the game's code inside them included), counted while the host has a <see cref="EngineHost.profile"/>.</summary>
     internal long callbackTicks { get; private set; }
 
     internal int colliderCount => _colliders.Count;
@@ -576,6 +575,11 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
     /// </summary>
     private void WakeOverlapping(Collider2D c)
     {
+        if (!AnyDynamicAsleep())
+        {
+            return; // the query below only wakes sleeping dynamic bodies: with none asleep it changes nothing
+        }
+
         _waking = c.body;
         foreach (var f in c.fixtures)
         {
@@ -587,6 +591,22 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         }
 
         _waking = null;
+    }
+
+    /// <summary>Whether any enabled dynamic body sleeps (every dynamic body belongs to a rigidbody of this world).</summary>
+    private bool AnyDynamicAsleep()
+    {
+        var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bodies);
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var body = bodies[i].body;
+            if (body is not null && body.BodyType == BodyType.Dynamic && body.Enabled && !body.Awake)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool WakeQuery(Fixture fixture)
@@ -686,6 +706,12 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         FinishBodies();
         _events.Clear();
         _book.Collect(_events);
+        if (_host.profile is null)
+        {
+            Dispatch();
+            return;
+        }
+
         long dispatching = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         callbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - dispatching;
@@ -1201,24 +1227,22 @@ internal sealed class PhysicsWorld : IFixedStepSystem, IFrameSystem, ISceneLoadS
         }
     }
 
-    private PhysicsCallbacks ListensTo(Component c)
+    private static PhysicsCallbacks ListensTo(Component c)
     {
-        if (c is not Behaviour b || !b.live || b is Collider2D or Rigidbody2D or Effector2D)
+        if (!c.physicsCallbacksKnown)
         {
-            return PhysicsCallbacks.None;
+            // A type's callbacks do not change: looked up once per component, not per contact.
+            c.physicsCallbacks = c is Behaviour and not (Collider2D or Rigidbody2D or Effector2D)
+                ? PhysicsCallbackCache.For(c.GetType())
+                : PhysicsCallbacks.None;
+            c.physicsCallbacksKnown = true;
         }
 
-        var type = b.GetType();
-        if (!_listenerTypes.TryGetValue(type, out var flags))
-        {
-            flags = PhysicsCallbackCache.For(type);
-            _listenerTypes.Add(type, flags);
-        }
-
-        return flags;
+        var flags = c.physicsCallbacks;
+        return flags != PhysicsCallbacks.None && ((Behaviour)c).live ? flags : PhysicsCallbacks.None;
     }
 
-    private bool AnyListener(GameObject go, PhysicsCallbacks flag)
+    private static bool AnyListener(GameObject go, PhysicsCallbacks flag)
     {
         var components = go.components;
         for (int i = 0; i < components.Count; i++)

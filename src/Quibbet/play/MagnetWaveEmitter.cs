@@ -86,10 +86,11 @@ public class MagnetWaveEmitter : Behaviour
         return opacityCurve.Evaluate(1f - ((distance - _magnetHalfWidth) / maxTetherDistance)) * opacityMultiplier;
     }
 
-    protected override void FixedUpdate() => UpdateSystemSettings();
-
     protected override void Update()
     {
+        // The waves are only drawn: aimed once a frame, before their particles move (a physics
+        // step need not pay for it, and nothing on this object collides).
+        UpdateSystemSettings();
         var manager = DataManager.script;
         if (manager is not null && manager.scrolling && !manager.paused)
         {

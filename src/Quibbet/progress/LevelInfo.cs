@@ -111,11 +111,14 @@ public class LevelInfo : Behaviour
         return ahead;
     }
 
-    /// <summary>Replaces the catalogue with these entries, sorted.</summary>
+    /// <summary>Replaces the catalogue with these entries, sorted in catalogue order.</summary>
     public static void SetCatalogue(IEnumerable<LevelInformation> entries)
     {
         var list = new List<LevelInformation>(entries);
-        list.Sort(Compare);
+        // The sort also compares an entry with itself, which Compare answers -1 to; a sort given
+        // that leaves some orders of a long catalogue unsorted, so it gets the same order with 0
+        // for an entry and itself.
+        list.Sort(SortOrder);
         AllLevels = list;
         Flow.GameRun.current.levelsReadFrom = null;
     }
@@ -125,6 +128,10 @@ public class LevelInfo : Behaviour
 
     /// <summary>One read of the catalogue files: where from, the entries, the errors to log.</summary>
     internal sealed record CatalogueRead(string Root, LevelInformation[] Entries, List<string> Errors);
+
+    /// <summary>Catalogue order as a sort needs it: like <see cref="Compare"/>, but 0 for the same episode and level.</summary>
+    private static int SortOrder(LevelInformation x, LevelInformation y) =>
+        x.Episode != y.Episode ? x.Episode.CompareTo(y.Episode) : x.LevelNumber.CompareTo(y.LevelNumber);
 
     protected override void Awake()
     {

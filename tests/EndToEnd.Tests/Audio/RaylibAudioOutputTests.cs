@@ -43,9 +43,12 @@ public partial class RaylibAudioOutputTests
                 Thread.Sleep(15);
             }
 
-            // The null device takes samples as fast as they come; the feeder keeps to the clock.
+            // The null device takes samples as fast as they come; the feeder keeps to the clock, a
+            // quarter of a second ahead at most (its blocks in hand and the one in flight: 0.5 s
+            // leaves room for a loaded machine, and a feeder running free would be seconds ahead).
+            float played = source.time;
             double seconds = clock.Elapsed.TotalSeconds;
-            Assert.InRange(source.time, 0.05f, seconds + 0.3f);
+            Assert.InRange(played, 0.05f, seconds + 0.5f);
             Assert.InRange(stream.blocksFed, 3, (long)(seconds / AudioFormat.BlockSeconds) + 30);
             Assert.Empty(host.log.entries);
         }

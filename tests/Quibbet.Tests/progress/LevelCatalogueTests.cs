@@ -182,5 +182,44 @@ public sealed class LevelCatalogueTests : IDisposable
     /// <summary>Waits here, on the game's thread (the engine host is this thread's), for the read-ahead to end.</summary>
     private static bool ReadAheadDone(Task read) => SpinWait.SpinUntil(() => read.IsCompleted, TimeSpan.FromSeconds(30));
 
+    /// <summary>
+    /// Orders the full catalogue may arrive in: by file name, reversed, or as seeded shuffles
+    /// (seeds 40, 56 and 79 give orders that a sort taking an entry as less than itself leaves
+    /// out of order).
+    /// </summary>
+    public static TheoryData<string> FullCatalogueOrders => new() { "file names", "reversed", "shuffled 40", "shuffled 56", "shuffled 79" };
+
+    [Theory]
+    [MemberData(nameof(FullCatalogueOrders))]
+    public void A_full_catalogue_is_sorted_into_episode_and_level_order(string order)
+    {
+        var sorted = new List<LevelInformation>();
+        for (int episode = 1; episode <= 3; episode++)
+        {
+            for (int level = 1; level <= 25; level++)
+            {
+                sorted.Add(new LevelInformation { Name = $"{episode}_{level}", Episode = episode, LevelNumber = level });
+            }
+        }
+
+        List<LevelInformation> given = order switch
+        {
+            // The order of the file names: 1_1, 1_10, 1_11, ..., 1_19, 1_2, 1_20, ...
+            "file names" => [.. sorted.OrderBy(e => e.Name, StringComparer.Ordinal)],
+            "reversed" => [.. Enumerable.Reverse(sorted)],
+            _ => Shuffled(sorted, int.Parse(order["shuffled ".Length..], System.Globalization.CultureInfo.InvariantCulture)),
+        };
+
+        LevelInfo.SetCatalogue(given);
+
+        Assert.Equal(sorted.Select(e => e.Name), LevelInfo.AllLevels.Select(e => e.Name));
+    }
+
+    private static List<LevelInformation> Shuffled(List<LevelInformation> entries, int seed)
+    {
+        var random = new Random(seed);
+        return [.. entries.OrderBy(_ => random.Next())];
+    }
+
     private void Write(string name, string yaml) => File.WriteAllText(Path.Combine(_entries, name + ".yaml"), yaml);
 }
