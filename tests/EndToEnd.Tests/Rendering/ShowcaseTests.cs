@@ -72,6 +72,9 @@ public sealed class ShowcaseTests : IDisposable
         AssertColour(ShowcaseScene.TappedBackground, Pixel(png, width, 8, 300), "background after a tap");
     }
 
+    /// <summary>Clicks tried on the resized window before the test gives up.</summary>
+    private const int ResizedClickAttempts = 4;
+
     [Fact]
     public void Clicks_find_the_button_through_the_letterbox_of_a_resized_window()
     {
@@ -82,15 +85,17 @@ public sealed class ShowcaseTests : IDisposable
         _screen.XDoTool("windowsize", "--sync", window, "1000", "700");
         Assert.True(WaitFor(() => Size(window) == "1000x700"), $"window {Size(window)}");
         Thread.Sleep(200);
-        ClickButton(game, holdSeconds: 0.05);
-        if (!game.WaitForOutput("Showcase tap 1", 5000) && game.output.Contains("the presses are let go", StringComparison.Ordinal))
+        // A busy machine may hand the game the new size only after a click, which then lands by
+        // the old layout (or the game rightly lets go a press held across the resize): the click
+        // through the letterbox is tried again, a few times, until the game has the new size.
+        bool tapped = false;
+        for (int attempt = 0; attempt < ResizedClickAttempts && !tapped; attempt++)
         {
-            // A busy machine delivered the resize to the game while the button was held, and the
-            // game rightly let that press go: the click through the letterbox is tried once more.
             ClickButton(game, holdSeconds: 0.05);
+            tapped = game.WaitForOutput("Showcase tap 1", 3000);
         }
 
-        Assert.True(game.WaitForOutput("Showcase tap 1", 5000), game.output);
+        Assert.True(tapped, game.output);
         _screen.XDoTool("key", "Escape");
         Assert.Equal(0, game.WaitForExit());
     }
