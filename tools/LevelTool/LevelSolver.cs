@@ -93,12 +93,7 @@ public sealed class LevelSolver
     public SortedDictionary<int, Solution> Solve(string scene, int minKeys, Action<string> progress, IReadOnlyList<Solution>? known = null, IReadOnlyList<int[]>? hints = null)
     {
         var clock = Stopwatch.StartNew();
-        attempts = 0;
-        _searchAttempts = 0;
-        effort = 0;
-        finishes.Clear();
-        storedRuns.Clear();
-        _minKeys = minKeys;
+        Begin(minKeys);
         var best = new SortedDictionary<int, Solution>();
         var seen = new HashSet<string>();
         var beam = new List<Node>();
@@ -187,12 +182,7 @@ public sealed class LevelSolver
     /// </summary>
     public long MeasureEffort(string scene, int minKeys)
     {
-        attempts = 0;
-        _searchAttempts = 0;
-        effort = 0;
-        finishes.Clear();
-        storedRuns.Clear();
-        _minKeys = minKeys;
+        Begin(minKeys);
         var best = new SortedDictionary<int, Solution>();
         var root = Play(scene, [new int[0]], best)[0];
         if (root.result.outcome != AttemptOutcome.NotStarted)
@@ -206,6 +196,17 @@ public sealed class LevelSolver
         }
 
         return effort;
+    }
+
+    /// <summary>Forgets the last solve's counts and runs: a new search for <paramref name="minKeys"/> keys begins.</summary>
+    private void Begin(int minKeys)
+    {
+        attempts = 0;
+        _searchAttempts = 0;
+        effort = 0;
+        finishes.Clear();
+        storedRuns.Clear();
+        _minKeys = minKeys;
     }
 
     /// <summary>
