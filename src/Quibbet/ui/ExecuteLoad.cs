@@ -56,15 +56,11 @@ public class ExecuteLoad : Behaviour
         {
             float dt = Time.unscaledDeltaTime;
             longFrames = dt < MaxStep ? 0 : longFrames + 1;
-            if (longFrames > HitchFrames)
-            {
-                dt = MaxStep;
-            }
-
-            if ((dt < MaxStep || longFrames > HitchFrames) && anim is not null)
+            bool hitch = longFrames is > 0 and <= HitchFrames;
+            if (!hitch && anim is not null)
             {
                 anim.speed = 1f;
-                anim.Update(dt);
+                anim.Update(longFrames == 0 ? dt : MaxStep);
                 anim.speed = 0f;
             }
 
