@@ -92,8 +92,8 @@ public sealed partial class RaylibThread : IDisposable
     /// <summary>Draws the host's current frame and reads the game's picture back (bottom row first); call from the work.</summary>
     public Texture2D Picture()
     {
-        _drawer!.DrawFrame(540, 960);
-        return _drawer.ReadSurface();
+        Draw();
+        return ReadSurface();
     }
 
     public void Dispose()
