@@ -197,6 +197,8 @@ public sealed class GameFixture : IDisposable
         host.Dispose();
         GameRun.Reset();
         GamePlatform.Uninstall();
+        // The content folder goes with the fixture: the thread's next test reads the shipped content again.
+        Quibbet.Engine.Resources.Resources.contentRoot = null;
         try
         {
             Directory.Delete(folder, recursive: true);
