@@ -8,6 +8,7 @@ using Quibbet.Engine.Physics;
 using Quibbet.LevelTool;
 using Quibbet.Server;
 using Quibbet.Server.Boards;
+using Quibbet.Server.Diagnostics;
 using Quibbet.Server.Simulation;
 using Quibbet.Server.Storage;
 using Quibbet.Services;
@@ -30,7 +31,8 @@ public sealed class ServerBench : IBenchmark
     private const int Runs = 30;
     private const int JitSettleMilliseconds = 500;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
-    private const int Submissions = 400;
+    /// <summary>Runs of each load: long enough (seconds) that a loaded machine's hiccups average out.</summary>
+    private const int Submissions = 1000;
     private const int Concurrency = 32;
     private const int Queries = 400;
     private const int BoardSize = 1_000_000;
@@ -211,14 +213,18 @@ public sealed class ServerBench : IBenchmark
             double queriesPerSecond = Submissions / queries.Elapsed.TotalSeconds;
 
             int accepted = 0;
+            var roundTrips = new double[tokens.Length];
             async Task<HttpResponseMessage> Submit(int i)
             {
+                long sent = Stopwatch.GetTimestamp();
                 using var request = new HttpRequestMessage(HttpMethod.Post, WireRoutes.LevelRuns)
                 {
                     Content = JsonContent.Create(new LevelRunSubmission(Guid.NewGuid().ToString("D"), Level, version, [.. solution.taps], solution.time, solution.keys, score), WireJson.Default.LevelRunSubmission),
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue(WireRoutes.Scheme, tokens[i]);
                 var answer = await http.SendAsync(request);
+                await answer.Content.LoadIntoBufferAsync();
+                roundTrips[i] = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
                 if (answer.IsSuccessStatusCode)
                 {
                     Interlocked.Increment(ref accepted);
@@ -228,11 +234,14 @@ public sealed class ServerBench : IBenchmark
             }
 
             // A first round warms the re-simulation workers up, as on a server that has been running.
+            using var stages = new StageTimes();
             await Send(http, tokens, Submissions, Submissions, Submit);
             accepted = 0;
+            stages.Clear();
             var watch = Stopwatch.StartNew();
             await Send(http, tokens, 0, Submissions, Submit);
             double perSecond = accepted / watch.Elapsed.TotalSeconds;
+            double roundTrip = roundTrips.Take(Submissions).Average();
 
             // The store's share alone: each submission's writes and its rank, from as many callers.
             var store = (Store)app.Services.GetService(typeof(Store))!;
@@ -253,7 +262,11 @@ public sealed class ServerBench : IBenchmark
             }));
             double storedPerSecond = stored / storing.Elapsed.TotalSeconds;
             output.WriteLine($"   submissions verified and stored ({storeName}, {Workers} re-simulation workers): {perSecond:F0} a second ({accepted} of {Submissions} accepted; the machine has {Environment.ProcessorCount} cores)");
-            output.WriteLine($"     where the time goes: the store alone records and ranks {storedPerSecond:F0} runs a second from {Concurrency} callers; board queries on the same server (baseline) {queriesPerSecond:F0} a second");
+            output.WriteLine($"     where a submission's time goes (mean / p99 ms, {Concurrency} clients at once): round trip {StageTimes.Format(roundTrips[..Submissions])}, of which the server's handling {stages.Of(ServerMeter.Submission)}"
+                + $" and HTTP, JSON and the framework (the rest) {roundTrip - stages.Mean(ServerMeter.Submission):F2}");
+            output.WriteLine($"       authenticate {stages.Of(ServerMeter.Authenticate)}; re-simulation queue {stages.Of(ServerMeter.QueueWait)}; re-simulation {stages.Of(ServerMeter.Resimulation)}; rank {stages.Of(ServerMeter.Rank)}");
+            output.WriteLine($"       record run {stages.Of(ServerMeter.Record)}: waiting for the writer or a connection (lock wait) {stages.Of(ServerMeter.WriteWait)}, statements {stages.Of(ServerMeter.Write)}, commit {stages.Of(ServerMeter.Commit)}; {stages.Batch()} writes a commit");
+            output.WriteLine($"     the store alone records and ranks {storedPerSecond:F0} runs a second from {Concurrency} callers; board queries on the same server (baseline) {queriesPerSecond:F0} a second");
         }
         finally
         {
