@@ -190,22 +190,24 @@ public sealed partial class Store : IDisposable
         if (best)
         {
             // The board's counts follow its entries: a new entry, or one that moved to another band.
-            // Their rows are always changed in one order (the size, then bands upwards), so two
-            // PostgreSQL transactions on one board wait for each other but never deadlock.
+            // Their rows are always changed in one order (the size, then bands upwards) and in one
+            // round trip, so PostgreSQL transactions on one board hold them briefly and never deadlock.
             long band = BoardBands.Band(run.board, run.orderValue);
             if (before is null or DBNull)
             {
-                await w.Execute("INSERT INTO board_sizes (board, entries) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET entries = board_sizes.entries + 1",
-                    ("b", run.board));
-                await CountInBand(w, run.board, band, 1);
+                await w.Execute(
+                    "INSERT INTO board_sizes (board, entries) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET entries = board_sizes.entries + 1; "
+                    + CountInBand("band"),
+                    ("b", run.board), ("band", band), ("nband", 1));
             }
             else
             {
                 long left = BoardBands.Band(run.board, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture));
                 if (left != band)
                 {
-                    await CountInBand(w, run.board, Math.Min(left, band), left < band ? -1 : 1);
-                    await CountInBand(w, run.board, Math.Max(left, band), left < band ? 1 : -1);
+                    await w.Execute(CountInBand("low") + "; " + CountInBand("high"),
+                        ("b", run.board), ("low", Math.Min(left, band)), ("nlow", left < band ? -1 : 1),
+                        ("high", Math.Max(left, band)), ("nhigh", left < band ? 1 : -1));
                 }
             }
         }
@@ -213,10 +215,10 @@ public sealed partial class Store : IDisposable
         return new RecordOutcome(runId, false, best);
     });
 
-    /// <summary>Adds <paramref name="change"/> to the entries counted in a band of a board.</summary>
-    private static Task<int> CountInBand(WriteScope w, string board, long band, int change) =>
-        w.Execute("INSERT INTO board_bands (board, band, entries) VALUES (@b, @band, @n) ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + @n",
-            ("b", board), ("band", band), ("n", change));
+    /// <summary>The statement adding parameter @n{name} to the entries counted on board @b in the band of parameter @{name}.</summary>
+    private static string CountInBand(string name) =>
+        $"INSERT INTO board_bands (board, band, entries) VALUES (@b, @{name}, @n{name}) "
+        + $"ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + @n{name}";
 
     /// <summary>The player's rank, own best, the board's best and its size; rank 0 without an entry.</summary>
     public async Task<RankAnswer> Rank(BoardKey board, long player)
