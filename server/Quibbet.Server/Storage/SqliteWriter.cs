@@ -27,11 +27,8 @@ internal sealed class SqliteWriter : IDisposable
     /// <summary>The savepoint each write of a batch runs in.</summary>
     private const string Savepoint = "write";
 
-    /// <summary>Settings of the writing connection: write-ahead log, a commit on disk before it returns, foreign keys checked.</summary>
-    private const string Pragmas = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = ";
-
     private readonly string _connectionString;
-    private readonly int _busyTimeoutMs;
+    private readonly string _setup;
     private readonly Channel<Job> _queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(QueueCapacity)
     {
         SingleReader = true,
@@ -45,11 +42,11 @@ internal sealed class SqliteWriter : IDisposable
     private Thread? _thread;
     private SqliteConnection? _connection;
 
-    /// <param name="busyTimeoutMs">How long the writer waits for another connection's write (a migration, a maintenance tool) before failing.</param>
-    public SqliteWriter(string connectionString, int busyTimeoutMs)
+    /// <param name="setup">Statements run on the connection when it opens (the store's pragmas).</param>
+    public SqliteWriter(string connectionString, string setup)
     {
         _connectionString = connectionString;
-        _busyTimeoutMs = busyTimeoutMs;
+        _setup = setup;
     }
 
     /// <summary>
@@ -189,7 +186,7 @@ internal sealed class SqliteWriter : IDisposable
             connection.Open();
             using (var cmd = connection.CreateCommand())
             {
-                cmd.CommandText = Pragmas + _busyTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                cmd.CommandText = _setup;
                 cmd.ExecuteNonQuery();
             }
 

@@ -27,6 +27,9 @@ public sealed partial class Store : IDisposable
     private static readonly string SqlitePragmas = string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"PRAGMA foreign_keys = ON; PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000}");
 
+    /// <summary>The write-ahead log, kept in the file: readers then read while the writer writes.</summary>
+    private const string WalPragma = "PRAGMA journal_mode = WAL";
+
     private readonly string _connectionString;
     private readonly SqliteWriter? _writer;
 
@@ -39,7 +42,7 @@ public sealed partial class Store : IDisposable
         _connectionString = connectionString;
         if (ReferenceEquals(dialect, SqlDialect.Sqlite))
         {
-            _writer = new SqliteWriter(connectionString, BusyTimeoutSeconds * 1000);
+            _writer = new SqliteWriter(connectionString, WalPragma + "; " + SqlitePragmas);
         }
     }
 
@@ -98,9 +101,8 @@ public sealed partial class Store : IDisposable
         int target = upTo ?? Migrations.Latest;
         if (ReferenceEquals(dialect, SqlDialect.Sqlite))
         {
-            // Kept in the file: readers then read while the writer writes.
             await using var c = await Open();
-            await Execute(c, null, "PRAGMA journal_mode = WAL");
+            await Execute(c, null, WalPragma);
         }
 
         foreach (var step in Migrations.All)
