@@ -333,7 +333,7 @@ public sealed class ServerBench : IBenchmark
             return await cmd.ExecuteScalarAsync();
         });
         output.WriteLine($"   top 10: p99 {top:F2} ms (median {topMedian:F2}); around a random player: p99 {around:F2} ms (median {aroundMedian:F2}); rank and size: p99 {rank:F2} ms (median {rankMedian:F2})");
-        output.WriteLine($"   bare round trip (baseline): p99 {trip:F2} ms (median {tripMedian:F2}); a query is one round trip (top, rank) or two (around)");
+        output.WriteLine($"   bare round trip (baseline): p99 {trip:F2} ms (median {tripMedian:F2}); each query is one round trip");
     }
 
     /// <summary>The 99th percentile and the median of <paramref name="query"/>'s time, milliseconds.</summary>

@@ -279,53 +279,45 @@ public sealed partial class Store : IDisposable
     /// <summary>The player's entry with up to <paramref name="count"/> entries on each side; empty when the player has no entry.</summary>
     public async Task<BoardPage> Around(BoardKey board, long player, int count)
     {
+        // One round trip: the board's size, the player's entry with its rank, and the entries
+        // just before and after it (found from the entry's position, read once by each side).
+        const string Own = "(SELECT o.rank_value, o.run_id FROM scores o WHERE o.board = @b AND o.player_id = @p)";
         await using var c = await Open();
-        long size;
-        (int rank, long value, long order, long run, string name)? own;
-        await using (var cmd = Command(c, null, SizeSql + "; " + EntrySql(board.key), ("b", board.key), ("p", player)))
-        await using (var r = await cmd.ExecuteReaderAsync())
-        {
-            size = await ReadSize(r);
-            await r.NextResultAsync();
-            own = await ReadEntry(r);
-        }
-
-        if (own is not { } e)
+        await using var cmd = Command(c, null,
+            SizeSql + "; " + EntrySql(board.key) + "; "
+            + "SELECT s.player_id, p.name, s.value, s.run_id FROM scores s JOIN players p ON p.id = s.player_id "
+            + $"WHERE s.board = @b AND (s.rank_value, s.run_id) < {Own} ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n; "
+            + "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
+            + $"WHERE s.board = @b AND (s.rank_value, s.run_id) > {Own} ORDER BY s.rank_value, s.run_id LIMIT @n",
+            ("b", board.key), ("p", player), ("n", count));
+        await using var r = await cmd.ExecuteReaderAsync();
+        long size = await ReadSize(r);
+        await r.NextResultAsync();
+        if (await ReadEntry(r) is not { } e)
         {
             return new BoardPage(board.key, size, [], null);
         }
 
-        // The entries before and after it in one round trip.
-        var before = new List<BoardEntry>(count);
-        var after = new List<BoardEntry>(count);
-        string? next = null;
-        await using (var cmd = Command(c, null,
-            "SELECT s.player_id, p.name, s.value, s.run_id FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value, s.run_id) < (@o, @r) ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n; "
-            + "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n",
-            ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
-        await using (var r = await cmd.ExecuteReaderAsync())
+        var entries = new List<BoardEntry>((2 * count) + 1);
+        await r.NextResultAsync();
+        int rank = e.rank;
+        while (await r.ReadAsync())
         {
-            int rank = e.rank;
-            while (await r.ReadAsync())
-            {
-                before.Add(new BoardEntry(--rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
-            }
-
-            await r.NextResultAsync();
-            rank = e.rank;
-            while (await r.ReadAsync())
-            {
-                after.Add(new BoardEntry(++rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
-                next = new BoardCursor(r.GetInt64(4), r.GetInt64(3), rank).ToString();
-            }
+            entries.Add(new BoardEntry(--rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
         }
 
-        before.Reverse();
-        before.Add(new BoardEntry(e.rank, player, e.name, e.value, e.run));
-        before.AddRange(after);
-        return new BoardPage(board.key, size, [.. before], next);
+        entries.Reverse();
+        entries.Add(new BoardEntry(e.rank, player, e.name, e.value, e.run));
+        await r.NextResultAsync();
+        rank = e.rank;
+        string? next = null;
+        while (await r.ReadAsync())
+        {
+            entries.Add(new BoardEntry(++rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+            next = new BoardCursor(r.GetInt64(4), r.GetInt64(3), rank).ToString();
+        }
+
+        return new BoardPage(board.key, size, [.. entries], next);
     }
 
     public async Task<(string board, long player, string taps)?> Run(long id)
