@@ -96,7 +96,7 @@ public sealed class PresentationTests
     {
         using var host = new EngineHost { presents = presents };
         var capture = new CaptureAudioOutput();
-        host.AddSystem(new AudioSystem(AudioMixer.CreateDefault(), capture));
+        var mixer = host.AddSystem(new AudioSystem(AudioMixer.CreateDefault(), capture)).mixer;
         var tone = Tests.Audio.AudioTestKit.Constant(0.5f, AudioFormat.SampleRate);
         var source = new GameObject("speaker").AddComponent<AudioSource>();
         source.clip = tone;
@@ -108,6 +108,21 @@ public sealed class PresentationTests
         Assert.Equal(presents, source.isPlaying);
         Assert.Equal(0.25f, source.volume);
         Assert.Equal(presents, capture.samples.ToArray().Any(s => s != 0f));
+        Assert.Equal(presents, capture.frames > 0); // nothing is even mixed for nobody
+
+        // The mixer still takes every change, frame after frame, so none is ever dropped.
+        string parameter = mixer.exposedParameters.First();
+        for (int frame = 0; frame < 100; frame++)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                mixer.SetFloat(parameter, -i);
+            }
+
+            host.Tick(0.02);
+        }
+
+        Assert.Equal(0, mixer.droppedCommands);
     }
 
     [Presentation]
