@@ -9,10 +9,11 @@ namespace Quibbet.Bench;
 /// Re-simulating stored runs headless, as the leaderboard server and the content tests do, on
 /// every level: a headless level step (a whole run at the headless default pacing, less its load
 /// to the countdown's end, per step) against the solver's own step of the same world in the same
-/// run (the baseline), the worst levels first; the CPU time of one thread for 10 s of play; and
-/// for the worst few, where a run's frames spend their time and the older baseline of the loaded
-/// world stepped bare with the ball rolling. Every level is measured in several rounds and the
-/// quickest round of each figure counts, so a burst of load on the machine does not decide it.
+/// runs (the baseline), the worst levels first; the CPU time of one thread for a 10 s run (the
+/// load and 10 s of play at the level's cost a step); and for the worst few, where a run's frames
+/// spend their time and the older baseline of the loaded world stepped bare with the ball rolling.
+/// Both step figures are the quickest of many runs timed one by one on the wall clock, so a busy
+/// machine disturbs them alike and a burst of load does not decide them.
 /// </summary>
 public sealed class ReplayBench : IBenchmark
 {
@@ -29,6 +30,9 @@ public sealed class ReplayBench : IBenchmark
     private const int WarmPasses = 3;
 
     private const int JitSettleMilliseconds = 500;
+
+    /// <summary>Seconds of play the re-simulation figure is given for.</summary>
+    private const double TenSeconds = 10.0;
 
     /// <summary>Levels whose time is broken down, the worst first.</summary>
     private const int Explained = 3;
@@ -70,12 +74,12 @@ public sealed class ReplayBench : IBenchmark
         output.WriteLine($"   {figures.Length} levels, each level's longest stored run at {FramePacing.Fastest}, the quickest of {Rounds * Runs} runs; a headless level step against the solver's own step of the same world in the same run (baseline):");
         foreach (var f in worst)
         {
-            output.WriteLine($"   {f.level,-5} {f.steps,4} steps: step {f.stepUs,5:F1} us, solver {f.solverUs,4:F1} us, {f.ratio:F2}x{(f.ratio > Target ? "  over " + Target.ToString("F1") + "x" : "")}; {f.runMs:F2} ms of one core a run ({f.loadMs:F2} ms loading), {f.runMs * 10.0 / f.seconds:F2} ms per 10 s of play");
+            output.WriteLine($"   {f.level,-5} {f.steps,4} steps: step {f.stepUs,5:F1} us, solver {f.solverUs,4:F1} us, {f.ratio:F2}x{(f.ratio > Target ? "  over " + Target.ToString("F1") + "x" : "")}; {f.runMs:F2} ms of one core a run ({f.loadMs:F2} ms loading), {f.tenSecondsMs:F2} ms for a 10 s run");
         }
 
         int over = figures.Count(f => f.ratio > Target);
         var ratios = figures.Select(f => f.ratio).Order().ToList();
-        output.WriteLine($"   worst {worst[0].level} {worst[0].ratio:F2}x, median {ratios[ratios.Count / 2]:F2}x, best {ratios[0]:F2}x; {over} of {figures.Length} levels over {Target:F1}x; costliest 10 s of play {figures.Max(f => f.runMs * 10.0 / f.seconds):F2} ms of one core");
+        output.WriteLine($"   worst {worst[0].level} {worst[0].ratio:F2}x, median {ratios[ratios.Count / 2]:F2}x, best {ratios[0]:F2}x; {over} of {figures.Length} levels over {Target:F1}x; costliest 10 s run {figures.Max(f => f.tenSecondsMs):F2} ms of one core");
 
         foreach (var f in worst.Take(Explained))
         {
@@ -192,6 +196,9 @@ public sealed class ReplayBench : IBenchmark
     private readonly record struct Figures(string level, int steps, float seconds, double loadMs, double runMs, double stepUs, double solverUs)
     {
         public double ratio => stepUs / solverUs;
+
+        /// <summary>Milliseconds of one core to load the level and play 10 s of it at this run's cost a step.</summary>
+        public double tenSecondsMs => loadMs + ((runMs - loadMs) * TenSeconds / seconds);
 
         /// <summary>The quicker of each figure of this round and <paramref name="other"/>.</summary>
         public Figures Quickest(in Figures other)
