@@ -125,32 +125,15 @@ public sealed class PresentationTests
         Assert.Equal(0, mixer.droppedCommands);
     }
 
+    /// <summary>A journal of callbacks, of a presentation type.</summary>
     [Presentation]
-    public class PresentationRecorder : Behaviour
+    public class PresentationRecorder : CallRecorder
     {
     }
 
-    /// <summary>Writes its callbacks to a journal; a presentation type through its base class.</summary>
+    /// <summary>A presentation type through its base class.</summary>
     public sealed class PictureRecorder : PresentationRecorder
     {
-        public List<string> journal = new();
-        public string label = "look";
-
-        protected override void Awake() => journal.Add(label + ".Awake");
-
-        protected override void OnEnable() => journal.Add(label + ".OnEnable");
-
-        protected override void Start() => journal.Add(label + ".Start");
-
-        protected override void FixedUpdate() => journal.Add(label + ".FixedUpdate");
-
-        protected override void Update() => journal.Add(label + ".Update");
-
-        protected override void LateUpdate() => journal.Add(label + ".LateUpdate");
-
-        protected override void OnDisable() => journal.Add(label + ".OnDisable");
-
-        protected override void OnDestroy() => journal.Add(label + ".OnDestroy");
     }
 
     public sealed class EventCounter : Behaviour
