@@ -7,13 +7,13 @@ namespace Quibbet.Bench;
 
 /// <summary>
 /// Re-simulating stored runs headless, as the leaderboard server and the content tests do, on
-/// every level: a headless level step (a whole run at the headless default pacing, less its load
-/// to the countdown's end, per step) against the solver's own step of the same world in the same
-/// runs (the baseline), the worst levels first; the CPU time of one thread for a 10 s run (the
+/// every level: a headless level step (a run at the headless default pacing from its first step to
+/// its end, per step) against the solver's own step of the same world in the same runs (the
+/// baseline), the worst levels first; the CPU time of one thread for a 10 s run (the
 /// load and 10 s of play at the level's cost a step); and for the worst few, where a run's frames
 /// spend their time and the older baseline of the loaded world stepped bare with the ball rolling.
-/// Both step figures are the quickest of many runs timed one by one on the wall clock, so a busy
-/// machine disturbs them alike and a burst of load does not decide them.
+/// Both step figures are timed within each run, the quickest of many runs on the wall clock, so a
+/// busy machine disturbs them alike and a burst of load does not decide them.
 /// </summary>
 public sealed class ReplayBench : IBenchmark
 {
@@ -33,6 +33,12 @@ public sealed class ReplayBench : IBenchmark
 
     /// <summary>Seconds of play the re-simulation figure is given for.</summary>
     private const double TenSeconds = 10.0;
+
+    /// <summary>
+    /// Shortest run scaled to 10 s of play: a shorter one's few events (keys, the finish) would
+    /// be counted many times over.
+    /// </summary>
+    private const double MinScaledSeconds = 5.0;
 
     /// <summary>Levels whose time is broken down, the worst first.</summary>
     private const int Explained = 3;
@@ -74,12 +80,12 @@ public sealed class ReplayBench : IBenchmark
         output.WriteLine($"   {figures.Length} levels, each level's longest stored run at {FramePacing.Fastest}, the quickest of {Rounds * Runs} runs; a headless level step against the solver's own step of the same world in the same run (baseline):");
         foreach (var f in worst)
         {
-            output.WriteLine($"   {f.level,-5} {f.steps,4} steps: step {f.stepUs,5:F1} us, solver {f.solverUs,4:F1} us, {f.ratio:F2}x{(f.ratio > Target ? "  over " + Target.ToString("F1") + "x" : "")}; {f.runMs:F2} ms of one core a run ({f.loadMs:F2} ms loading), {f.tenSecondsMs:F2} ms for a 10 s run");
+            output.WriteLine($"   {f.level,-5} {f.steps,4} steps: step {f.stepUs,5:F1} us, solver {f.solverUs,4:F1} us, {f.ratio:F2}x{(f.ratio > Target ? "  over " + Target.ToString("F1") + "x" : "")}; {f.runMs:F2} ms of one core a run ({f.loadMs:F2} ms loading){(f.seconds >= MinScaledSeconds ? $", {f.tenSecondsMs:F2} ms for a 10 s run" : "")}");
         }
 
         int over = figures.Count(f => f.ratio > Target);
         var ratios = figures.Select(f => f.ratio).Order().ToList();
-        output.WriteLine($"   worst {worst[0].level} {worst[0].ratio:F2}x, median {ratios[ratios.Count / 2]:F2}x, best {ratios[0]:F2}x; {over} of {figures.Length} levels over {Target:F1}x; costliest 10 s run {figures.Max(f => f.tenSecondsMs):F2} ms of one core");
+        output.WriteLine($"   worst {worst[0].level} {worst[0].ratio:F2}x, median {ratios[ratios.Count / 2]:F2}x, best {ratios[0]:F2}x; {over} of {figures.Length} levels over {Target:F1}x; costliest 10 s run {figures.Where(f => f.seconds >= MinScaledSeconds).Max(f => f.tenSecondsMs):F2} ms of one core (from the runs of {MinScaledSeconds:F0} s or more)");
 
         foreach (var f in worst.Take(Explained))
         {
@@ -106,42 +112,44 @@ public sealed class ReplayBench : IBenchmark
 
     private static Figures Measure(HeadlessLevel game, string level, Solution run)
     {
-        // Both the level step and the solver's step are timed on the wall clock, each run on its
-        // own: the quickest run is the one a busy machine disturbed least. The core's time (its
-        // CPU time) is the mean.
-        // The load steps the world too (the ball waits out the countdown on the table): those
-        // steps of the solver are left out with the load.
-        var physics = PhysicsWorld.Current;
-        long load = long.MaxValue;
-        long loadSolver = long.MaxValue;
+        // The core's time (CPU time) of a load alone and of a whole run, the mean of each.
         var cpu = ThreadCpu.Now();
         for (int i = 0; i < Runs; i++)
         {
-            long s0 = physics.solverTicks;
-            long t0 = Stopwatch.GetTimestamp();
             game.Play(level, [], 0);
-            load = Math.Min(load, Stopwatch.GetTimestamp() - t0);
-            loadSolver = Math.Min(loadSolver, physics.solverTicks - s0);
         }
 
         double loadMs = (ThreadCpu.Now() - cpu).TotalMilliseconds / Runs;
+
+        // The level step and the solver's step are timed within each run, from its first step
+        // (after the load and the countdown, whose solver steps are not the run's) to its end, on
+        // the wall clock: the quickest run is the one a busy machine disturbed least.
+        var physics = PhysicsWorld.Current;
+        long firstAt = 0;
+        long solverAtFirst = 0;
+        Action<int, System.Numerics.Vector2> atFirstStep = (step, _) =>
+        {
+            if (step == 1)
+            {
+                firstAt = Stopwatch.GetTimestamp();
+                solverAtFirst = physics.solverTicks;
+            }
+        };
         long whole = long.MaxValue;
         long solver = long.MaxValue;
         AttemptResult played = default;
         cpu = ThreadCpu.Now();
         for (int i = 0; i < Runs; i++)
         {
-            long s0 = physics.solverTicks;
-            long t0 = Stopwatch.GetTimestamp();
-            played = game.Play(level, run.taps, HeadlessLevel.MaxSteps);
-            whole = Math.Min(whole, Stopwatch.GetTimestamp() - t0);
-            solver = Math.Min(solver, physics.solverTicks - s0);
+            played = game.Play(level, run.taps, HeadlessLevel.MaxSteps, each: atFirstStep);
+            whole = Math.Min(whole, Stopwatch.GetTimestamp() - firstAt);
+            solver = Math.Min(solver, physics.solverTicks - solverAtFirst);
         }
 
         double runMs = (ThreadCpu.Now() - cpu).TotalMilliseconds / Runs;
         Check(level, run, played);
-        double perStep = 1e6 / Stopwatch.Frequency / played.steps;
-        return new Figures(level, played.steps, played.time, loadMs, runMs, (whole - load) * perStep, (solver - loadSolver) * perStep);
+        double perStep = 1e6 / Stopwatch.Frequency / (played.steps - 1);
+        return new Figures(level, played.steps, played.time, loadMs, runMs, whole * perStep, solver * perStep);
     }
 
     private static void Check(string level, Solution run, in AttemptResult played)
