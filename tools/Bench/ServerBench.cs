@@ -76,6 +76,8 @@ public sealed class ServerBench : IBenchmark
         Thread.Sleep(JitSettleMilliseconds);
         runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
 
+        var physics = PhysicsWorld.Current;
+        long loadSolver = physics.solverTicks;
         var load = Stopwatch.StartNew();
         for (int i = 0; i < Runs; i++)
         {
@@ -83,6 +85,8 @@ public sealed class ServerBench : IBenchmark
         }
 
         double loadMs = load.Elapsed.TotalMilliseconds / Runs;
+        loadSolver = physics.solverTicks - loadSolver;
+        long runSolver = physics.solverTicks;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var threadCpu = ThreadCpu.Now();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -95,6 +99,7 @@ public sealed class ServerBench : IBenchmark
         }
 
         double runMs = watch.Elapsed.TotalMilliseconds / Runs;
+        runSolver = physics.solverTicks - runSolver;
         double runKb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / Runs;
         double gcs = (GC.CollectionCount(0) - collections) / (double)Runs;
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Runs;
@@ -103,9 +108,11 @@ public sealed class ServerBench : IBenchmark
         output.WriteLine($"   re-simulating {Level} ({played.time:0.00} s, {played.steps} steps): {runMs:F2} ms a run ({cpuMs:F2} ms of the process's CPU, {threadMs:F2} ms of the replaying thread's), of which {loadMs:F2} ms loading the level");
         output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms, {threadMs * 10.0 / played.time:F2} ms of one core; {played.time * 1000.0 / runMs:F0}x real time; {runKb:F0} KB allocated and {gcs:F2} collections a run");
 
+        // The countdown's steps of the solver go with the load, as its time does.
+        double solverUs = (runSolver - loadSolver) * 1e6 / Stopwatch.Frequency / Runs / played.steps;
         runner.Play(Level, [], 1);
         double bareUs = BareLevelStep.Microseconds();
-        output.WriteLine($"   headless level step: {stepUs:F1} us; bare physics step of the same world, ball rolling (baseline): {bareUs:F1} us; {stepUs / bareUs:F2}x");
+        output.WriteLine($"   headless level step: {stepUs:F1} us; the solver's own step of the same world in the same runs (baseline) {solverUs:F1} us, {stepUs / solverUs:F2}x; bare physics step of the loaded world, ball rolling from its start: {bareUs:F1} us ({stepUs / bareUs:F2}x); every level: the replay bench");
     }
 
     /// <summary>
