@@ -1,7 +1,6 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Audio;
 using Quibbet.Engine.Raylib;
-using Quibbet.Engine.Raylib.Audio;
 using Quibbet.Flow;
 
 namespace Quibbet.Desktop;
@@ -18,12 +17,14 @@ public static class WindowedGame
     {
         try
         {
-            // The game is heard through the sound device; without one, through a null output in real time.
-            RaylibAudioOutput.TryOpen(out var output);
-            host.GetOrAddSystem(_ => new AudioSystem()).UseOutput(output);
+            // The game is heard through the sound device, opened after the first frame; without one,
+            // through a null output in real time.
+            var sound = new LateSoundDevice(host.GetOrAddSystem(_ => new AudioSystem()));
+            var window = WindowOptionsOf(options);
+            window = window with { frameDrawn = window.frameDrawn + sound.FrameDrawn };
             // Sounds and pictures are made on a worker once the window is open (opening it is the
             // start's longest wait, best left the machine), while the loading screen waits.
-            return DesktopRunner.Run(WindowOptionsOf(options), host, static _ => StartupWarmUp.Start());
+            return DesktopRunner.Run(window, host, static _ => StartupWarmUp.Start());
         }
         finally
         {
