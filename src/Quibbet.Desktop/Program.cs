@@ -13,18 +13,27 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The level catalogue is read on a worker while the options are read and the window opens.
+        // The level catalogue is read on a worker while the options are read and the window opens;
+        // the options are read on another while this thread makes the engine host (neither needs
+        // the other), and the parsed command line runs here (help, errors or the game).
         _ = Progress.LevelInfo.ReadAhead();
-        return GameCommandLine.Build(Run, Environment.GetEnvironmentVariable).Parse(args).Invoke();
+        EngineHost? host = null;
+        var parse = Task.Run(() => GameCommandLine.Build(options => Run(host!, options), Environment.GetEnvironmentVariable).Parse(args));
+        using (host = new EngineHost())
+        {
+            return parse.Result.Invoke();
+        }
     }
 
-    /// <summary>Runs one game with the given options; answers the exit code.</summary>
-    public static int Run(GameOptions options)
+    /// <summary>Runs one game with the given options on <paramref name="host"/> (this thread's); answers the exit code.</summary>
+    public static int Run(EngineHost host, GameOptions options)
     {
         if (options.scene == ShowcaseScene.Name)
         {
-            return ShowcaseCommand.Run(options);
+            return ShowcaseCommand.Run(host, options);
         }
+
+        host.log.AddSink(Console.Error);
 
         if (options.headlessSeconds is null)
         {
@@ -36,9 +45,7 @@ public static class Program
         // The service files are read on a worker while the platform is installed and the window opens.
         var services = Services.ServicesSetup.ChooseAhead(options.dataFolder, options.server);
         DesktopPlatform.Install(options.dataFolder);
-        using var host = new EngineHost();
         using var signals = QuitSignals.Listen(host.application);
-        host.log.AddSink(Console.Error);
         host.screen.width = options.window.width;
         host.screen.height = options.window.height;
         host.screen.fullScreen = options.fullscreen;
