@@ -40,6 +40,7 @@ public static class Program
             // The fonts are looked up, and their glyphs rasterised, while the window opens.
             FontLocator.Prefetch([Engine.Rendering.Font.comic.families[0], Engine.Rendering.Font.sans.families[0]]);
             RaylibFonts.RasteriseAhead([Engine.Rendering.Font.comic, Engine.Rendering.Font.sans]);
+            _ = StartupWarmUp.BeforeWindow();
         }
 
         // The service files are read on a worker while the platform is installed and the window opens.
