@@ -32,6 +32,10 @@ public static class StartupWarmUp
         Scenes.GameScenes.CrumbSprites(past: true);
         _ = Progress.RecordSerializer.DeserializeData(Progress.RecordSerializer.Serialize(new Progress.Data()));
         _ = Progress.RecordSerializer.DeserializeSettings(Progress.RecordSerializer.Serialize(new Progress.SettingsData()));
+        using (new HttpClient())
+        {
+            // The log forwarder makes its client as the loading scene is built: the first one made is the slow one.
+        }
     });
 
     /// <summary>Starts the worker; the task ends when everything is made.</summary>
