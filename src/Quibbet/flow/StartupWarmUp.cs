@@ -38,6 +38,91 @@ public static class StartupWarmUp
         }
     });
 
+    /// <summary>Folder under the system's temporary folder that holds the rehearsals' throw-away data folders.</summary>
+    public const string RehearsalFolder = "quibbet-rehearsal";
+
+    /// <summary>Screen size of the rehearsal's game: the menu's design shape (any size lays the same pieces out).</summary>
+    public const int RehearsalWidth = 540;
+
+    public const int RehearsalHeight = 960;
+
+    /// <summary>Frames the rehearsal runs of each scene: the first starts its objects, the next ones update and lay them out.</summary>
+    public const int RehearsalFrames = 3;
+
+    /// <summary>
+    /// Starts a rehearsal of the game's start on a thread of its own, before the window opens: a
+    /// throw-away game (its own engine host and run, a data folder of its own under
+    /// <see cref="RehearsalFolder"/> that goes when it ends, no services, a log nobody reads)
+    /// builds the loading scene, then the main menu's, and runs a few frames of each. The first
+    /// time the process builds a scene costs several times what building it again costs (code
+    /// made ready, types loaded, caches filled); the rehearsal pays that while the main thread
+    /// waits for the window and the loading screen's wait, so the main thread's builds of the same
+    /// scenes, before the first frame and when the wait ends, find the work done. Nothing it makes
+    /// is kept. The task answers whether both scenes were built and run; a rehearsal that fails
+    /// only leaves the main thread to do that first-time work itself.
+    /// </summary>
+    public static Task<bool> Rehearse()
+    {
+        string contentRoot = Resources.contentRoot;
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            bool rehearsed = false;
+            try
+            {
+                rehearsed = RehearseScene(contentRoot, DataManager.LoadingSceneName) && RehearseScene(contentRoot, DataManager.MenuSceneName);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only the real start's speed depends on the rehearsal: it then does the first-time work itself.
+                _ = e;
+            }
+            finally
+            {
+                done.SetResult(rehearsed);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Start-up rehearsal",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>Builds <paramref name="scene"/> in a throw-away game on this thread, runs its first frames and ends the game; answers whether it started.</summary>
+    private static bool RehearseScene(string contentRoot, string scene)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), RehearsalFolder, Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameRun.Reset();
+            Resources.contentRoot = contentRoot;
+            Platform.GamePlatform.Install(new Platform.TestPlatform(folder) { flushesToDisk = false });
+            Services.Logs.LogToServer.UseSettings(null);
+            Services.GameCenter.UseServices(null);
+            using var host = new EngineHost();
+            host.screen.SetResolution(RehearsalWidth, RehearsalHeight, false);
+            bool started = GameSession.Start(host, scene);
+            if (started)
+            {
+                host.RunFrames(RehearsalFrames);
+            }
+
+            GameSession.End(host);
+            return started;
+        }
+        finally
+        {
+            GameRun.Reset();
+            Platform.GamePlatform.Uninstall();
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
     /// <summary>Starts the worker; the task ends when everything is made.</summary>
     public static Task Start()
     {
