@@ -37,12 +37,10 @@ public static class Program
 
         if (options.headlessSeconds is null)
         {
-            // The fonts are looked up, and their glyphs rasterised, while the window opens; a
-            // throw-away game rehearses the loading and menu scenes' first builds meanwhile.
+            // The fonts are looked up, and their glyphs rasterised, while the window opens.
             FontLocator.Prefetch([Engine.Rendering.Font.comic.families[0], Engine.Rendering.Font.sans.families[0]]);
             RaylibFonts.RasteriseAhead([Engine.Rendering.Font.comic, Engine.Rendering.Font.sans]);
             _ = StartupWarmUp.BeforeWindow();
-            _ = StartupWarmUp.Rehearse();
         }
 
         // The service files are read on a worker while the platform is installed and the window opens.

@@ -23,7 +23,7 @@ public static class WindowedGame
             // through a null output in real time.
             var sound = new LateSoundDevice(host.GetOrAddSystem(_ => new AudioSystem()));
             var window = WindowOptionsOf(options);
-            window = window with { frameDrawn = window.frameDrawn + sound.FrameDrawn };
+            window = window with { frameDrawn = window.frameDrawn + sound.FrameDrawn + RehearseMenuOnce() };
             // Sounds and pictures are made on a worker once the window is open (opening it is the
             // start's longest wait, best left the machine), while the loading screen waits.
             int? failed = null;
@@ -44,6 +44,23 @@ public static class WindowedGame
         {
             GameSession.End(host);
         }
+    }
+
+    /// <summary>
+    /// After a frame is drawn: the first time, starts the menu's rehearsal
+    /// (<see cref="StartupWarmUp.Rehearse"/>), which then runs in the loading screen's wait.
+    /// </summary>
+    private static Action RehearseMenuOnce()
+    {
+        bool started = false;
+        return () =>
+        {
+            if (!started)
+            {
+                started = true;
+                _ = StartupWarmUp.Rehearse();
+            }
+        };
     }
 
     /// <summary>The window options the command line asks for.</summary>

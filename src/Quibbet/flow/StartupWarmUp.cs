@@ -46,20 +46,20 @@ public static class StartupWarmUp
 
     public const int RehearsalHeight = 960;
 
-    /// <summary>Frames the rehearsal runs of each scene: the first starts its objects, the next ones update and lay them out.</summary>
+    /// <summary>Frames the rehearsal runs of the menu: the first starts its objects, the next ones update and lay them out.</summary>
     public const int RehearsalFrames = 3;
 
     /// <summary>
-    /// Starts a rehearsal of the game's start on a thread of its own, before the window opens: a
-    /// throw-away game (its own engine host and run, a data folder of its own under
-    /// <see cref="RehearsalFolder"/> that goes when it ends, no services, a log nobody reads)
-    /// builds the loading scene, then the main menu's, and runs a few frames of each. The first
-    /// time the process builds a scene costs several times what building it again costs (code
-    /// made ready, types loaded, caches filled); the rehearsal pays that while the main thread
-    /// waits for the window and the loading screen's wait, so the main thread's builds of the same
-    /// scenes, before the first frame and when the wait ends, find the work done. Nothing it makes
-    /// is kept. The task answers whether both scenes were built and run; a rehearsal that fails
-    /// only leaves the main thread to do that first-time work itself.
+    /// Starts a rehearsal of the main menu's first build on a thread of its own: a throw-away game
+    /// (its own engine host and run, a data folder of its own under <see cref="RehearsalFolder"/>
+    /// that goes when it ends, no services, a log nobody reads) builds the menu scene and runs a
+    /// few frames of it. The first time the process builds a scene costs about twice what building
+    /// it again costs (code made ready, types loaded, caches filled); the window's game starts the
+    /// rehearsal once the loading screen is first drawn, so that cost is paid in the screen's wait
+    /// and the menu's build when the wait ends finds the work done. (Started while the window
+    /// opens, it slowed the window's opening by more than it saved.) Nothing it makes is kept. The
+    /// task answers whether the menu was built and run; a rehearsal that fails only leaves the
+    /// main thread to do that first-time work itself.
     /// </summary>
     public static Task<bool> Rehearse()
     {
@@ -70,12 +70,12 @@ public static class StartupWarmUp
             bool rehearsed = false;
             try
             {
-                rehearsed = RehearseScene(contentRoot, DataManager.LoadingSceneName) && RehearseScene(contentRoot, DataManager.MenuSceneName);
+                rehearsed = RehearseMenu(contentRoot);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Only the real start's speed depends on the rehearsal: it then does the first-time work itself.
-                _ = e;
+                rehearsed = false;
             }
             finally
             {
@@ -90,8 +90,8 @@ public static class StartupWarmUp
         return done.Task;
     }
 
-    /// <summary>Builds <paramref name="scene"/> in a throw-away game on this thread, runs its first frames and ends the game; answers whether it started.</summary>
-    private static bool RehearseScene(string contentRoot, string scene)
+    /// <summary>Builds the menu in a throw-away game on this thread, runs its first frames and ends the game; answers whether the menu was set up.</summary>
+    private static bool RehearseMenu(string contentRoot)
     {
         string folder = Path.Combine(Path.GetTempPath(), RehearsalFolder, Guid.NewGuid().ToString("N"));
         try
@@ -103,14 +103,15 @@ public static class StartupWarmUp
             Services.GameCenter.UseServices(null);
             using var host = new EngineHost();
             host.screen.SetResolution(RehearsalWidth, RehearsalHeight, false);
-            bool started = GameSession.Start(host, scene);
-            if (started)
+            bool setUp = false;
+            if (GameSession.Start(host, DataManager.MenuSceneName))
             {
                 host.RunFrames(RehearsalFrames);
+                setUp = DataManager.mainMenu is not null;
             }
 
             GameSession.End(host);
-            return started;
+            return setUp;
         }
         finally
         {

@@ -5,7 +5,7 @@ using Quibbet.Platform;
 namespace Quibbet.Tests.Flow;
 
 /// <summary>
-/// The start-up rehearsal builds the loading and menu scenes in a throw-away game on its own
+/// The start-up rehearsal builds the main menu's scene in a throw-away game on its own
 /// thread; the game that started it, on its own thread, sees nothing of it.
 /// </summary>
 public sealed class StartupRehearsalTests
@@ -18,7 +18,7 @@ public sealed class StartupRehearsalTests
         Directory.Exists(RehearsalRoot) ? [.. Directory.GetDirectories(RehearsalRoot)] : [];
 
     [Fact]
-    public Task Rehearsal_builds_both_scenes_and_leaves_the_callers_game_and_no_data_behind() =>
+    public Task Rehearsal_builds_the_menu_and_leaves_the_callers_game_and_no_data_behind() =>
         // A game lives on one thread (its host, run and platform are the thread's): all of this runs on one.
         Task.Factory.StartNew(RehearseBesideAGame, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
@@ -46,7 +46,7 @@ public sealed class StartupRehearsalTests
     }
 
     [Fact]
-    public async Task Rehearsals_side_by_side_each_build_their_scenes()
+    public async Task Rehearsals_side_by_side_each_build_the_menu()
     {
         // The window's start runs one; a second game in the process (a tool) may run another.
         var rehearsals = await Task.WhenAll(StartupWarmUp.Rehearse(), StartupWarmUp.Rehearse()).WaitAsync(Timeout);
