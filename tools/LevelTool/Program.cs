@@ -34,7 +34,7 @@ public static class Program
         var budget = new Option<double>("--budget") { Description = "Search time per level, seconds.", DefaultValueFactory = _ => DefaultBudgetSeconds };
         var hint = new Option<string[]>("--hint") { Description = "A tap schedule to grow runs from as well, e.g. 43,68,173 (steps; may be given again).", AllowMultipleArgumentsPerToken = true };
         var solve = new Command("solve", "Search tap schedules headless for the best finish with each key count; write solutions and par times.") { solveLevels, content, workers, budget, hint };
-        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget), ParseHints(r.GetValue(hint) ?? [])));
+        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget), ParseHints(r.GetValue(hint) ?? []), Console.Out));
 
         var renderLevels = new Argument<string[]>("levels") { Description = "Levels to draw (default: all).", Arity = ArgumentArity.ZeroOrMore };
         var output = new Option<string>("--out") { Description = "Folder for the pictures.", DefaultValueFactory = _ => Path.Combine("docs", "levels") };
@@ -108,9 +108,15 @@ public static class Program
         return parsed;
     }
 
-    private static int Solve(string content, string[] levels, int workers, double budget, List<int[]> hints)
+    /// <summary>
+    /// Solves <paramref name="levels"/> (all when empty) on <paramref name="workers"/> threads, saving each
+    /// level's runs, measures and par as it ends; writes a line per level as it ends, each episode's
+    /// count and time, and the total to <paramref name="output"/>. The exit code: 0 when every level
+    /// has its needed and its three-key run, else <see cref="ProblemsExitCode"/>.
+    /// </summary>
+    public static int Solve(string content, IReadOnlyList<string> levels, int workers, double budget, List<int[]> hints, TextWriter output)
     {
-        var scenes = levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
+        var scenes = levels.Count > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
         foreach (string scene in scenes)
         {
             // The level file holds the catalogue values; the game's scene list follows the catalogue.
@@ -122,30 +128,35 @@ public static class Program
 
         using var pool = new AttemptPool(content, workers);
         var total = Stopwatch.StartNew();
-        int failed = 0;
+        var failed = new List<string>();
         int done = 0;
-        var output = new object();
+        var said = new object();
+        var episodes = new SortedDictionary<int, EpisodeTally>();
         Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = LevelsAtOnce }, scene =>
         {
             // Each stage's line shows at once, marked with its level (three levels run side by side).
             void Say(string line)
             {
-                lock (output)
+                lock (said)
                 {
-                    Console.WriteLine($"{scene,-5} {line.TrimStart()}");
+                    output.WriteLine($"{scene,-5} {line.TrimStart()}");
                 }
             }
 
+            var clock = Stopwatch.StartNew();
             bool ok = SolveLevel(content, scene, pool, budget, hints, Say);
-            lock (output)
+            lock (said)
             {
                 done++;
                 if (!ok)
                 {
-                    failed++;
+                    failed.Add(scene);
                 }
 
-                Console.WriteLine($"[{done}/{scenes.Count} levels, {total.Elapsed.TotalMinutes:F1} min] {scene} {(ok ? "solved" : "NOT SOLVED")}");
+                int episode = ContentFolder.Split(scene).episode;
+                var tally = episodes.GetValueOrDefault(episode);
+                episodes[episode] = new EpisodeTally(tally.levels + 1, tally.solved + (ok ? 1 : 0), tally.seconds + clock.Elapsed.TotalSeconds);
+                output.WriteLine($"[{done}/{scenes.Count} levels, {total.Elapsed.TotalMinutes:F1} min] {scene} {(ok ? "solved" : "NOT SOLVED")} in {clock.Elapsed.TotalSeconds:F1} s");
             }
         });
 
@@ -154,8 +165,20 @@ public static class Program
             Console.Error.WriteLine("game: " + p);
         }
 
-        Console.WriteLine($"{scenes.Count - failed} of {scenes.Count} levels solved with {workers} workers in {total.Elapsed.TotalMinutes:F1} min");
-        return failed == 0 ? 0 : ProblemsExitCode;
+        foreach (var (episode, tally) in episodes)
+        {
+            // Levels run side by side: an episode's figure is its levels' own times added up.
+            output.WriteLine($"episode {episode}: {tally.solved} of {tally.levels} levels solved, {tally.seconds / 60:F1} min of level time");
+        }
+
+        output.WriteLine($"{scenes.Count - failed.Count} of {scenes.Count} levels solved with {workers} workers in {total.Elapsed.TotalMinutes:F1} min");
+        if (failed.Count > 0)
+        {
+            failed.Sort(ContentFolder.CompareScenes);
+            output.WriteLine($"not solved: {string.Join(", ", failed)}");
+        }
+
+        return failed.Count == 0 ? 0 : ProblemsExitCode;
     }
 
     /// <summary>Solves one level, measures it and saves its runs, measures and par at once; false when it lacks a needed run.</summary>
@@ -181,6 +204,7 @@ public static class Program
         }
 
         var best = solver.Solve(scene, minKeys, say, known, hints);
+        double searched = clock.Elapsed.TotalSeconds;
         var fastest = SolutionFile.Fastest(best.Values, minKeys);
 
         bool ok = fastest is not null && best.ContainsKey(ContentValidator.KeysPerLevel);
@@ -194,7 +218,9 @@ public static class Program
             return false;
         }
 
-        var (forgiving, rate) = Fairness.Measure(pool, scene, minKeys, solver.finishes, LevelSolver.SearchSteps);
+        // The stored most forgiving run as it plays now (if it still finishes) stands beside the new candidates.
+        var calmNow = stored?.measures?.forgiving is { } f ? solver.storedRuns.Find(r => r.taps.SequenceEqual(f.taps)) : null;
+        var (forgiving, rate) = Fairness.Measure(pool, scene, minKeys, solver.finishes, LevelSolver.SearchSteps, calmNow);
         var measures = new LevelMeasures
         {
             effort = solver.effort,
@@ -209,7 +235,7 @@ public static class Program
         {
             float par = ParTimes.From(fastest.time);
             ContentFolder.SetPar(content, scene, par);
-            say($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; effort {solver.effort}; fairness {rate:P0}; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s");
+            say($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; effort {solver.effort}; fairness {rate:P0}; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s (search {searched:F1} s, fairness {clock.Elapsed.TotalSeconds - searched:F1} s)");
         }
 
         return ok;

@@ -1,0 +1,71 @@
+using Quibbet.LevelTool;
+
+namespace Quibbet.Tests.Content;
+
+/// <summary>
+/// A whole `LevelTool solve` run over a copy of the shipped content: a line for each level as it
+/// ends, each episode's count, the total, and a level that cannot be finished named as such and
+/// failing the run, with nothing written for it.
+/// </summary>
+public sealed class SolveRunTests : IDisposable
+{
+    /// <summary>A level whose ball drops straight off the table: no tap takes it to the gate.</summary>
+    private const string Unfinishable = """
+        catalogue: { Name: "Trapdoor", MinKeys: 1, ParTime: 5, Price: 0 }
+        pieces:
+          - { template: TableBounds, id: drop, position: [0, -11], scale: [40, 2] }
+          - { template: Ball, id: ball, position: [0, -9], fields: { polarity: red } }
+          - { template: FinishGate, id: gate, position: [5, 8], rotation: 90 }
+        """;
+
+    private readonly string _content = Directory.CreateTempSubdirectory("quibbet-solve-").FullName;
+
+    public SolveRunTests()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(_content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_finished_is_named_and_fails_the_run_while_the_others_are_saved()
+    {
+        File.WriteAllText(Path.Combine(_content, "levels", "1_1.yaml"), Unfinishable);
+        File.Delete(SolutionFile.PathFor(_content, "1_1"));
+        string solved = SolutionFile.PathFor(_content, "1_3");
+        File.Delete(solved);
+        var output = new StringWriter();
+
+        int code = Quibbet.LevelTool.Program.Solve(_content, ["1_1", "1_3"], workers: 2, budget: 2, hints: [], output);
+
+        string text = output.ToString();
+        Assert.Equal(Quibbet.LevelTool.Program.ProblemsExitCode, code);
+        Assert.Matches(@"\[\d/2 levels, [\d.]+ min\] 1_1 NOT SOLVED in [\d.]+ s", text);
+        Assert.Matches(@"\[\d/2 levels, [\d.]+ min\] 1_3 solved in [\d.]+ s", text);
+        Assert.Contains("1_1: no solution with 1 keys found", text);
+        Assert.Contains("episode 1: 1 of 2 levels solved", text);
+        Assert.Contains("1 of 2 levels solved with 2 workers in", text);
+        Assert.Contains("not solved: 1_1", text);
+        Assert.False(File.Exists(SolutionFile.PathFor(_content, "1_1")), "nothing is saved for a level without a finish");
+        var file = SolutionFile.Read(solved, out string? error);
+        Assert.True(file is not null, error);
+        Assert.NotNull(file.WithKeys(3));
+        Assert.Equal(TapJitter.Trials, file.measures!.trials);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_content, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
