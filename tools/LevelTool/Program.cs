@@ -144,7 +144,18 @@ public static class Program
             }
 
             var clock = Stopwatch.StartNew();
-            bool ok = SolveLevel(content, scene, pool, budget, hints, Say);
+            bool ok;
+            try
+            {
+                ok = SolveLevel(content, scene, pool, budget, hints, Say);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file that cannot be written fails this level, not the levels beside it.
+                Say($"{scene}: {e.Message}");
+                ok = false;
+            }
+
             lock (said)
             {
                 done++;

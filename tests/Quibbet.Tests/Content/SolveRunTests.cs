@@ -4,8 +4,8 @@ namespace Quibbet.Tests.Content;
 
 /// <summary>
 /// A whole `LevelTool solve` run over a copy of the shipped content: a line for each level as it
-/// ends, each episode's count, the total, and a level that cannot be finished named as such and
-/// failing the run, with nothing written for it.
+/// ends, each episode's count, the total, and a level that cannot be finished (or whose results
+/// cannot be saved) named as such and failing the run, while the levels beside it are saved.
 /// </summary>
 public sealed class SolveRunTests : IDisposable
 {
@@ -32,24 +32,30 @@ public sealed class SolveRunTests : IDisposable
     }
 
     [Fact]
-    public void A_level_that_cannot_be_finished_is_named_and_fails_the_run_while_the_others_are_saved()
+    public void Levels_that_cannot_be_finished_or_saved_are_named_and_fail_the_run_while_the_others_are_saved()
     {
         File.WriteAllText(Path.Combine(_content, "levels", "1_1.yaml"), Unfinishable);
         File.Delete(SolutionFile.PathFor(_content, "1_1"));
         string solved = SolutionFile.PathFor(_content, "1_3");
         File.Delete(solved);
+        // 1_5's solution file cannot be written: a folder stands in its place.
+        string unwritable = SolutionFile.PathFor(_content, "1_5");
+        File.Delete(unwritable);
+        Directory.CreateDirectory(unwritable);
         var output = new StringWriter();
 
-        int code = Quibbet.LevelTool.Program.Solve(_content, ["1_1", "1_3"], workers: 2, budget: 2, hints: [], output);
+        int code = Quibbet.LevelTool.Program.Solve(_content, ["1_1", "1_3", "1_5"], workers: 2, budget: 2, hints: [], output);
 
         string text = output.ToString();
         Assert.Equal(Quibbet.LevelTool.Program.ProblemsExitCode, code);
-        Assert.Matches(@"\[\d/2 levels, [\d.]+ min\] 1_1 NOT SOLVED in [\d.]+ s", text);
-        Assert.Matches(@"\[\d/2 levels, [\d.]+ min\] 1_3 solved in [\d.]+ s", text);
+        Assert.Matches(@"\[\d/3 levels, [\d.]+ min\] 1_1 NOT SOLVED in [\d.]+ s", text);
+        Assert.Matches(@"\[\d/3 levels, [\d.]+ min\] 1_3 solved in [\d.]+ s", text);
+        Assert.Matches(@"\[\d/3 levels, [\d.]+ min\] 1_5 NOT SOLVED in [\d.]+ s", text);
         Assert.Contains("1_1: no solution with 1 keys found", text);
-        Assert.Contains("episode 1: 1 of 2 levels solved", text);
-        Assert.Contains("1 of 2 levels solved with 2 workers in", text);
-        Assert.Contains("not solved: 1_1", text);
+        Assert.Contains($"1_5: Access to the path '{unwritable}'", text);
+        Assert.Contains("episode 1: 1 of 3 levels solved", text);
+        Assert.Contains("1 of 3 levels solved with 2 workers in", text);
+        Assert.Contains("not solved: 1_1, 1_5", text);
         Assert.False(File.Exists(SolutionFile.PathFor(_content, "1_1")), "nothing is saved for a level without a finish");
         var file = SolutionFile.Read(solved, out string? error);
         Assert.True(file is not null, error);
