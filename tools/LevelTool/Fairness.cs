@@ -59,6 +59,10 @@ public static class Fairness
         return best.run is null ? (null, 0f) : (best.run, (float)best.finished / TapJitter.Trials);
     }
 
+    /// <summary>The share of all <see cref="TapJitter.Trials"/> jittered copies of <paramref name="run"/> that finish with at least <paramref name="minKeys"/> keys.</summary>
+    public static float Rate(AttemptPool pool, string scene, int minKeys, Solution run, int maxSteps) =>
+        (float)Finishes(pool, scene, minKeys, run, 0, TapJitter.Trials, maxSteps) / TapJitter.Trials;
+
     /// <summary>How many of the jittered copies number <paramref name="from"/> to <paramref name="to"/> (not included) of <paramref name="run"/> finish with at least <paramref name="minKeys"/> keys.</summary>
     private static int Finishes(AttemptPool pool, string scene, int minKeys, Solution run, int from, int to, int maxSteps)
     {

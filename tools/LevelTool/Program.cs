@@ -57,7 +57,7 @@ public static class Program
         trace.SetAction(r => Trace(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(traceLevel)!, r.GetValue(traceTaps) ?? [], Math.Max(1, r.GetValue(every))));
 
         var recordLevels = new Argument<string[]>("levels") { Description = "Levels whose stored runs to replay, e.g. 1_3 (default: all).", Arity = ArgumentArity.ZeroOrMore };
-        var record = new Command("record", "Replay every stored run headless and store its finish time, step and ball pose; runs that no longer finish are dropped and named.") { recordLevels, content, workers };
+        var record = new Command("record", "Replay every stored run headless and store its finish time, step and ball pose, and measure the most forgiving run's fairness again; runs that no longer finish are dropped and named.") { recordLevels, content, workers };
         record.SetAction(r => Record(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(recordLevels) ?? [], Math.Max(1, r.GetValue(workers))));
 
         return new RootCommand("Quibbet's level tool.") { validate, solve, render, play, trace, record };
@@ -289,10 +289,19 @@ public static class Program
 
             if (file.measures?.forgiving is { } calm)
             {
-                // The most forgiving run is recorded again too; one that no longer finishes is dropped with its rate.
+                // The most forgiving run is recorded again too, and its rate measured again, since the
+                // change that asked for a record moves its trials as well; one that no longer
+                // finishes is dropped with its rate.
                 var r = pool.Play(scene, [calm.taps.ToArray()], HeadlessLevel.MaxSteps)[0];
                 file.measures.forgiving = r.finished && r.keys == calm.keys ? Solution.From(calm.taps, r) : null;
-                if (file.measures.forgiving is null)
+                if (file.measures.forgiving is { } now)
+                {
+                    int minKeys = LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out _)?.catalogue.MinKeys ?? now.keys;
+                    float was = file.measures.fairness;
+                    file.measures.fairness = Fairness.Rate(pool, scene, minKeys, now, LevelSolver.SearchSteps);
+                    Console.WriteLine($"{scene}: most forgiving run: fairness {file.measures.fairness:P1} (was {was:P1})");
+                }
+                else
                 {
                     file.measures.fairness = 0;
                     Console.Error.WriteLine($"{scene}: the most forgiving run no longer finishes: solve the level again");

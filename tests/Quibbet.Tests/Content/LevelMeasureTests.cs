@@ -240,7 +240,7 @@ public sealed class LevelMeasureTests
     }
 
     /// <summary>The share of a run's <see cref="TapJitter.Trials"/> jittered copies that finish with at least <paramref name="minKeys"/> keys.</summary>
-    private static float JitteredRate(Quibbet.Headless.AttemptPool pool, string level, int minKeys, Solution run)
+    internal static float JitteredRate(Quibbet.Headless.AttemptPool pool, string level, int minKeys, Solution run)
     {
         var results = pool.Play(level, TapJitter.Schedules(run.taps, TapJitter.Trials, TapJitter.Seed(level, run.taps)), LevelSolver.SearchSteps);
         return (float)results.Count(r => r.finished && r.keys >= minKeys) / TapJitter.Trials;

@@ -3,11 +3,12 @@ using Quibbet.LevelTool;
 namespace Quibbet.Tests.Content;
 
 /// <summary>
-/// A whole `LevelTool solve` run over a copy of the shipped content: a line for each level as it
-/// ends, each episode's count, the total, and a level that cannot be finished (or whose results
-/// cannot be saved) named as such and failing the run, while the levels beside it are saved.
+/// The level tool's commands run over a copy of the shipped content. A `solve` writes a line for
+/// each level as it ends, each episode's count and the total, and names a level that cannot be
+/// finished (or whose results cannot be saved) as such, failing the run while the levels beside
+/// it are saved. A `record` measures the most forgiving run's fairness again.
 /// </summary>
-public sealed class SolveRunTests : IDisposable
+public sealed class LevelToolRunTests : IDisposable
 {
     /// <summary>A level whose ball drops straight off the table: no tap takes it to the gate.</summary>
     private const string Unfinishable = """
@@ -20,7 +21,7 @@ public sealed class SolveRunTests : IDisposable
 
     private readonly string _content = Directory.CreateTempSubdirectory("quibbet-solve-").FullName;
 
-    public SolveRunTests()
+    public LevelToolRunTests()
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "content");
         foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
@@ -61,6 +62,25 @@ public sealed class SolveRunTests : IDisposable
         Assert.True(file is not null, error);
         Assert.NotNull(file.WithKeys(3));
         Assert.Equal(TapJitter.Trials, file.measures!.trials);
+    }
+
+    [Fact]
+    public void Record_measures_the_most_forgiving_run_again_instead_of_keeping_its_old_rate()
+    {
+        const string level = "1_7";
+        string path = SolutionFile.PathFor(_content, level);
+        var stale = SolutionFile.Read(path, out _)!;
+        stale.measures!.fairness = 0.999f; // measured before a change to the physics, say
+        stale.Write(path);
+
+        int code = Quibbet.LevelTool.Program.Build().Parse(["record", level, "--content", _content, "--workers", "2"]).Invoke();
+
+        Assert.Equal(0, code);
+        var recorded = SolutionFile.Read(path, out string? error);
+        Assert.True(recorded is not null, error);
+        using var pool = new Quibbet.Headless.AttemptPool(_content, 2);
+        Assert.Equal(LevelMeasureTests.JitteredRate(pool, level, 2, recorded.measures!.forgiving!), recorded.measures.fairness, 0.001f);
+        Assert.NotEqual(0.999f, recorded.measures.fairness);
     }
 
     public void Dispose()
