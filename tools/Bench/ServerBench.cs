@@ -8,6 +8,7 @@ using Quibbet.Engine.Physics;
 using Quibbet.LevelTool;
 using Quibbet.Server;
 using Quibbet.Server.Boards;
+using Quibbet.Server.Diagnostics;
 using Quibbet.Server.Simulation;
 using Quibbet.Server.Storage;
 using Quibbet.Services;
@@ -30,7 +31,8 @@ public sealed class ServerBench : IBenchmark
     private const int Runs = 30;
     private const int JitSettleMilliseconds = 500;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
-    private const int Submissions = 400;
+    /// <summary>Runs of each load: long enough (seconds) that a loaded machine's hiccups average out.</summary>
+    private const int Submissions = 1000;
     private const int Concurrency = 32;
     private const int Queries = 400;
     private const int BoardSize = 1_000_000;
@@ -74,6 +76,8 @@ public sealed class ServerBench : IBenchmark
         Thread.Sleep(JitSettleMilliseconds);
         runner.Play(Level, solution.taps, LevelRunner.MaxSteps);
 
+        var physics = PhysicsWorld.Current;
+        long loadSolver = physics.solverTicks;
         var load = Stopwatch.StartNew();
         for (int i = 0; i < Runs; i++)
         {
@@ -81,6 +85,8 @@ public sealed class ServerBench : IBenchmark
         }
 
         double loadMs = load.Elapsed.TotalMilliseconds / Runs;
+        loadSolver = physics.solverTicks - loadSolver;
+        long runSolver = physics.solverTicks;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var threadCpu = ThreadCpu.Now();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -93,6 +99,7 @@ public sealed class ServerBench : IBenchmark
         }
 
         double runMs = watch.Elapsed.TotalMilliseconds / Runs;
+        runSolver = physics.solverTicks - runSolver;
         double runKb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0 / Runs;
         double gcs = (GC.CollectionCount(0) - collections) / (double)Runs;
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Runs;
@@ -101,9 +108,11 @@ public sealed class ServerBench : IBenchmark
         output.WriteLine($"   re-simulating {Level} ({played.time:0.00} s, {played.steps} steps): {runMs:F2} ms a run ({cpuMs:F2} ms of the process's CPU, {threadMs:F2} ms of the replaying thread's), of which {loadMs:F2} ms loading the level");
         output.WriteLine($"   per 10 s of play: {runMs * 10.0 / played.time:F2} ms, {threadMs * 10.0 / played.time:F2} ms of one core; {played.time * 1000.0 / runMs:F0}x real time; {runKb:F0} KB allocated and {gcs:F2} collections a run");
 
+        // The countdown's steps of the solver go with the load, as its time does.
+        double solverUs = (runSolver - loadSolver) * 1e6 / Stopwatch.Frequency / Runs / played.steps;
         runner.Play(Level, [], 1);
         double bareUs = BareLevelStep.Microseconds();
-        output.WriteLine($"   headless level step: {stepUs:F1} us; bare physics step of the same world, ball rolling (baseline): {bareUs:F1} us; {stepUs / bareUs:F2}x");
+        output.WriteLine($"   headless level step: {stepUs:F1} us; the solver's own step of the same world in the same runs (baseline) {solverUs:F1} us, {stepUs / solverUs:F2}x; bare physics step of the loaded world, ball rolling from its start: {bareUs:F1} us ({stepUs / bareUs:F2}x); every level: the replay bench");
     }
 
     /// <summary>
@@ -211,14 +220,18 @@ public sealed class ServerBench : IBenchmark
             double queriesPerSecond = Submissions / queries.Elapsed.TotalSeconds;
 
             int accepted = 0;
+            var roundTrips = new double[tokens.Length];
             async Task<HttpResponseMessage> Submit(int i)
             {
+                long sent = Stopwatch.GetTimestamp();
                 using var request = new HttpRequestMessage(HttpMethod.Post, WireRoutes.LevelRuns)
                 {
                     Content = JsonContent.Create(new LevelRunSubmission(Guid.NewGuid().ToString("D"), Level, version, [.. solution.taps], solution.time, solution.keys, score), WireJson.Default.LevelRunSubmission),
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue(WireRoutes.Scheme, tokens[i]);
                 var answer = await http.SendAsync(request);
+                await answer.Content.LoadIntoBufferAsync();
+                roundTrips[i] = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
                 if (answer.IsSuccessStatusCode)
                 {
                     Interlocked.Increment(ref accepted);
@@ -228,11 +241,14 @@ public sealed class ServerBench : IBenchmark
             }
 
             // A first round warms the re-simulation workers up, as on a server that has been running.
+            using var stages = new StageTimes();
             await Send(http, tokens, Submissions, Submissions, Submit);
             accepted = 0;
+            stages.Clear();
             var watch = Stopwatch.StartNew();
             await Send(http, tokens, 0, Submissions, Submit);
             double perSecond = accepted / watch.Elapsed.TotalSeconds;
+            double roundTrip = roundTrips.Take(Submissions).Average();
 
             // The store's share alone: each submission's writes and its rank, from as many callers.
             var store = (Store)app.Services.GetService(typeof(Store))!;
@@ -253,7 +269,11 @@ public sealed class ServerBench : IBenchmark
             }));
             double storedPerSecond = stored / storing.Elapsed.TotalSeconds;
             output.WriteLine($"   submissions verified and stored ({storeName}, {Workers} re-simulation workers): {perSecond:F0} a second ({accepted} of {Submissions} accepted; the machine has {Environment.ProcessorCount} cores)");
-            output.WriteLine($"     where the time goes: the store alone records and ranks {storedPerSecond:F0} runs a second from {Concurrency} callers; board queries on the same server (baseline) {queriesPerSecond:F0} a second");
+            output.WriteLine($"     where a submission's time goes (mean / p99 ms, {Concurrency} clients at once): round trip {StageTimes.Format(roundTrips[..Submissions])}, of which the server's handling {stages.Of(ServerMeter.Submission)}"
+                + $" and HTTP, JSON and the framework (the rest) {roundTrip - stages.Mean(ServerMeter.Submission):F2}");
+            output.WriteLine($"       authenticate {stages.Of(ServerMeter.Authenticate)}; re-simulation queue {stages.Of(ServerMeter.QueueWait)}; re-simulation {stages.Of(ServerMeter.Resimulation)}; rank {stages.Of(ServerMeter.Rank)}");
+            output.WriteLine($"       record run {stages.Of(ServerMeter.Record)}: waiting for the writer or a connection (lock wait) {stages.Of(ServerMeter.WriteWait)}, statements {stages.Of(ServerMeter.Write)}, commit {stages.Of(ServerMeter.Commit)}; {stages.Batch()} writes a commit");
+            output.WriteLine($"     the store alone records and ranks {storedPerSecond:F0} runs a second from {Concurrency} callers; board queries on the same server (baseline) {queriesPerSecond:F0} a second");
         }
         finally
         {
@@ -320,7 +340,7 @@ public sealed class ServerBench : IBenchmark
             return await cmd.ExecuteScalarAsync();
         });
         output.WriteLine($"   top 10: p99 {top:F2} ms (median {topMedian:F2}); around a random player: p99 {around:F2} ms (median {aroundMedian:F2}); rank and size: p99 {rank:F2} ms (median {rankMedian:F2})");
-        output.WriteLine($"   bare round trip (baseline): p99 {trip:F2} ms (median {tripMedian:F2}); a query is one round trip (top, rank) or two (around)");
+        output.WriteLine($"   bare round trip (baseline): p99 {trip:F2} ms (median {tripMedian:F2}); each query is one round trip");
     }
 
     /// <summary>The 99th percentile and the median of <paramref name="query"/>'s time, milliseconds.</summary>

@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Quibbet.Server.Boards;
+using Quibbet.Server.Diagnostics;
 using Quibbet.Server.Players;
 using Quibbet.Server.Simulation;
 using Quibbet.Server.Storage;
@@ -65,7 +67,9 @@ public static class Endpoints
 
     private static async Task<IResult> SubmitLevel(HttpContext http, Store store, LevelCatalog catalog, RunVerifier verifier, IOptions<ServerOptions> options, TimeProvider clock)
     {
+        long arrived = Stopwatch.GetTimestamp();
         var player = await Authenticate(http, store);
+        ServerMeter.Since(ServerMeter.Authenticate, arrived);
         if (player is null)
         {
             return Unauthorized();
@@ -92,19 +96,26 @@ public static class Endpoints
         var board = BoardKey.Parse(run.level)!.Value;
         var attempts = new[] { new MarathonAttempt(run.level, run.version, run.taps, played.steps) };
         var record = new RunRecord(board.key, played.score, board.OrderOf(played.score), run.id, RunHash(board.key, attempts), run.version, Serialize(attempts));
+        long recording = Stopwatch.GetTimestamp();
         var outcome = await store.RecordRun(player.id, record, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        ServerMeter.Since(ServerMeter.Record, recording);
         if (outcome.duplicate)
         {
             return Json.Refuse(Refusal.Conflict("this run was already submitted"));
         }
 
+        long ranking = Stopwatch.GetTimestamp();
         var rank = await store.Rank(board, player.id);
+        ServerMeter.Since(ServerMeter.Rank, ranking);
+        ServerMeter.Since(ServerMeter.Submission, arrived);
         return Results.Json(new RunVerdict(board.key, played.score, played.time, played.keys, played.score, outcome.best, rank), WireJson.Default.RunVerdict);
     }
 
     private static async Task<IResult> SubmitMarathon(HttpContext http, Store store, LevelCatalog catalog, RunVerifier verifier, IOptions<ServerOptions> options, TimeProvider clock)
     {
+        long arrived = Stopwatch.GetTimestamp();
         var player = await Authenticate(http, store);
+        ServerMeter.Since(ServerMeter.Authenticate, arrived);
         if (player is null)
         {
             return Unauthorized();
@@ -134,13 +145,18 @@ public static class Endpoints
 
         string versions = string.Join(",", run.attempts.Select(a => a.version).Distinct());
         var record = new RunRecord(board.key, timeMs, board.OrderOf(timeMs), run.id, RunHash(board.key, run.attempts), versions, Serialize(run.attempts));
+        long recording = Stopwatch.GetTimestamp();
         var outcome = await store.RecordRun(player.id, record, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        ServerMeter.Since(ServerMeter.Record, recording);
         if (outcome.duplicate)
         {
             return Json.Refuse(Refusal.Conflict("this run was already submitted"));
         }
 
+        long ranking = Stopwatch.GetTimestamp();
         var rank = await store.Rank(board, player.id);
+        ServerMeter.Since(ServerMeter.Rank, ranking);
+        ServerMeter.Since(ServerMeter.Submission, arrived);
         return Results.Json(new RunVerdict(board.key, timeMs, timeMs / 1000f, 0, 0, outcome.best, rank), WireJson.Default.RunVerdict);
     }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Threading.Channels;
+using Quibbet.Server.Diagnostics;
 
 namespace Quibbet.Server.Simulation;
 
@@ -50,7 +52,7 @@ public sealed class RunVerifier : IDisposable
                 part.Add(attempts[i]);
             }
 
-            var job = new Job(part, new TaskCompletionSource<SimulatedAttempt[]>(TaskCreationOptions.RunContinuationsAsynchronously));
+            var job = new Job(part, new TaskCompletionSource<SimulatedAttempt[]>(TaskCreationOptions.RunContinuationsAsynchronously), Stopwatch.GetTimestamp());
             if (!_queue.Writer.TryWrite(job))
             {
                 result = Task.FromResult(Array.Empty<SimulatedAttempt>());
@@ -87,6 +89,8 @@ public sealed class RunVerifier : IDisposable
             {
                 while (reader.TryRead(out var job))
                 {
+                    long start = Stopwatch.GetTimestamp();
+                    ServerMeter.Took(ServerMeter.QueueWait, Stopwatch.GetElapsedTime(job.queued, start).TotalMilliseconds);
                     try
                     {
                         runner ??= new LevelRunner(_contentRoot);
@@ -102,6 +106,7 @@ public sealed class RunVerifier : IDisposable
                             results[i] = runner.Play(a.scene, a.taps, a.maxSteps, a.marathon);
                         }
 
+                        ServerMeter.Since(ServerMeter.Resimulation, start);
                         job.done.SetResult(results);
                     }
                     catch (Exception e) when (e is not OutOfMemoryException)
@@ -120,5 +125,5 @@ public sealed class RunVerifier : IDisposable
         }
     }
 
-    private sealed record Job(IReadOnlyList<AttemptRequest> attempts, TaskCompletionSource<SimulatedAttempt[]> done);
+    private sealed record Job(IReadOnlyList<AttemptRequest> attempts, TaskCompletionSource<SimulatedAttempt[]> done, long queued);
 }

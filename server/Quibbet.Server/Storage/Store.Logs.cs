@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Globalization;
 using System.Text;
 
 namespace Quibbet.Server.Storage;
@@ -14,39 +13,39 @@ public sealed partial class Store
     /// Stores a report unless its device has used up <paramref name="perDeviceDay"/> reports today;
     /// answers whether it was stored.
     /// </summary>
-    public async Task<bool> AddLogReport(LogReportRow report, int perDeviceDay)
+    public Task<bool> AddLogReport(LogReportRow report, int perDeviceDay) => Write(async w =>
     {
-        await using var c = await Open();
-        await using var t = await c.BeginTransactionAsync();
-        long day = report.receivedMs / DayMs;
-        object? used = await Scalar(c, t,
-            "INSERT INTO log_day_counts (device, day, reports) VALUES (@d, @day, 1) "
-            + "ON CONFLICT (device, day) DO UPDATE SET reports = log_day_counts.reports + 1 RETURNING reports",
-            ("d", report.device), ("day", day));
-        if (Convert.ToInt64(used, CultureInfo.InvariantCulture) > perDeviceDay)
+        if (perDeviceDay < 1)
         {
-            await t.RollbackAsync();
             return false;
         }
 
-        await Execute(c, t,
+        // The day's count goes up only while it is under the allowance: no row back means used up.
+        long day = report.receivedMs / DayMs;
+        object? used = await w.Scalar(
+            "INSERT INTO log_day_counts (device, day, reports) VALUES (@d, @day, 1) "
+            + "ON CONFLICT (device, day) DO UPDATE SET reports = log_day_counts.reports + 1 WHERE log_day_counts.reports < @max RETURNING reports",
+            ("d", report.device), ("day", day), ("max", (long)perDeviceDay));
+        if (used is null or DBNull)
+        {
+            return false;
+        }
+
+        await w.Execute(
             "INSERT INTO log_reports (device, session, platform, type, message, stack, version, model, client_ts, received_ms) "
             + "VALUES (@d, @s, @p, @ty, @m, @st, @v, @mo, @ts, @r)",
             ("d", report.device), ("s", report.session), ("p", report.platform), ("ty", report.type), ("m", report.message),
             ("st", report.stack), ("v", report.version), ("mo", report.model), ("ts", report.clientTs), ("r", report.receivedMs));
-        await t.CommitAsync();
         return true;
-    }
+    });
 
     /// <summary>Deletes reports that arrived before <paramref name="beforeMs"/> and the day counts of days before it; answers the reports deleted.</summary>
-    public async Task<int> PruneLogReports(long beforeMs)
+    public Task<int> PruneLogReports(long beforeMs) => Write(async w =>
     {
-        await using var c = await Open();
-        await using var cmd = Command(c, null, "DELETE FROM log_reports WHERE received_ms < @b", ("b", beforeMs));
-        int deleted = await cmd.ExecuteNonQueryAsync();
-        await Execute(c, null, "DELETE FROM log_day_counts WHERE day < @day", ("day", (beforeMs / DayMs) - 1));
+        int deleted = await w.Execute("DELETE FROM log_reports WHERE received_ms < @b", ("b", beforeMs));
+        await w.Execute("DELETE FROM log_day_counts WHERE day < @day", ("day", (beforeMs / DayMs) - 1));
         return deleted;
-    }
+    });
 
     /// <summary>The newest reports that match the filter, newest first.</summary>
     public async Task<List<LogReportRow>> LogReports(LogFilter filter)

@@ -1,6 +1,7 @@
-using System.Data;
 using System.Data.Common;
+using System.Diagnostics;
 using Quibbet.Server.Boards;
+using Quibbet.Server.Diagnostics;
 using Quibbet.Services.Wire;
 
 namespace Quibbet.Server.Storage;
@@ -11,10 +12,26 @@ namespace Quibbet.Server.Storage;
 /// the SQL text. Boards order by <c>rank_value</c> (smaller first; level scores are stored negated)
 /// and then by run id, so a tie goes to the earlier run. Positions on a board are compared as row
 /// values, (rank_value, run_id), which both databases answer from the board's index.
+///
+/// Writes go through <see cref="Write{T}"/>: on SQLite to its one writing connection, which commits
+/// the writes waiting together (<see cref="SqliteWriter"/>); on PostgreSQL each in a transaction of
+/// its own on a pooled connection. A write is answered only once its transaction is committed.
+/// Reads run on pooled connections of their own, in parallel with the writes.
 /// </summary>
-public sealed partial class Store
+public sealed partial class Store : IDisposable
 {
+    /// <summary>Seconds a SQLite connection waits for another's write lock before it fails (inside SQLite, without the provider's 150 ms sleeps).</summary>
+    public const int BusyTimeoutSeconds = 30;
+
+    /// <summary>Settings of every SQLite connection: foreign keys checked, commits on disk before they return, lock waits inside SQLite.</summary>
+    private static readonly string SqlitePragmas = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"PRAGMA foreign_keys = ON; PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000}");
+
+    /// <summary>The write-ahead log, kept in the file: readers then read while the writer writes.</summary>
+    private const string WalPragma = "PRAGMA journal_mode = WAL";
+
     private readonly string _connectionString;
+    private readonly SqliteWriter? _writer;
 
     /// <summary>The connection string (tests open raw connections with it).</summary>
     internal string connectionString => _connectionString;
@@ -23,6 +40,10 @@ public sealed partial class Store
     {
         this.dialect = dialect;
         _connectionString = connectionString;
+        if (ReferenceEquals(dialect, SqlDialect.Sqlite))
+        {
+            _writer = new SqliteWriter(connectionString, WalPragma + "; " + SqlitePragmas);
+        }
     }
 
     public SqlDialect dialect { get; }
@@ -37,7 +58,7 @@ public sealed partial class Store
             DataSource = file,
             Cache = Microsoft.Data.Sqlite.SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = BusyTimeoutSeconds,
         };
         return new Store(SqlDialect.Sqlite, builder.ToString());
     }
@@ -78,6 +99,12 @@ public sealed partial class Store
     public async Task Migrate(int? upTo = null)
     {
         int target = upTo ?? Migrations.Latest;
+        if (ReferenceEquals(dialect, SqlDialect.Sqlite))
+        {
+            await using var c = await Open();
+            await Execute(c, null, WalPragma);
+        }
+
         foreach (var step in Migrations.All)
         {
             if (step.version > target)
@@ -112,13 +139,12 @@ public sealed partial class Store
 
     // ---- players ----
 
-    public async Task<long> CreatePlayer(string name, byte[] tokenHash, long nowMs)
+    public Task<long> CreatePlayer(string name, byte[] tokenHash, long nowMs) => Write(async w =>
     {
-        await using var c = await Open();
-        object? id = await Scalar(c, null, "INSERT INTO players (name, token_hash, created_ms) VALUES (@n, @h, @t) RETURNING id",
+        object? id = await w.Scalar("INSERT INTO players (name, token_hash, created_ms) VALUES (@n, @h, @t) RETURNING id",
             ("n", name), ("h", Convert.ToHexString(tokenHash)), ("t", nowMs));
         return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    });
 
     /// <summary>The player with that id, or null.</summary>
     public async Task<StoredPlayer?> FindPlayer(long id)
@@ -136,51 +162,65 @@ public sealed partial class Store
     /// better than the entry there (an equal value keeps the earlier run). A run whose submission id
     /// or play the player already sent is not stored again.
     /// </summary>
-    public async Task<RecordOutcome> RecordRun(long player, RunRecord run, long nowMs)
+    public Task<RecordOutcome> RecordRun(long player, RunRecord run, long nowMs) => Write(async w =>
     {
-        await using var c = await Open();
-        await using var t = await c.BeginTransactionAsync();
-        object? id = await Scalar(c, t,
+        // The player's runs are stored one after another, so the entry read below is still the
+        // entry when it is replaced, and run ids follow the order the runs were stored in.
+        if (dialect.lockPlayer.Length > 0)
+        {
+            await w.Execute(dialect.lockPlayer, ("p", player));
+        }
+
+        object? id = await w.Scalar(
             "INSERT INTO runs (player_id, board, submission, run_hash, value, taps, created_ms, level_version) "
             + "VALUES (@p, @b, @s, @h, @v, @taps, @t, @lv) ON CONFLICT DO NOTHING RETURNING id",
             ("p", player), ("b", run.board), ("s", run.submission), ("h", run.runHash), ("v", run.value),
             ("taps", run.tapsJson), ("t", nowMs), ("lv", run.levelVersion));
         if (id is null or DBNull)
         {
-            await t.RollbackAsync();
             return new RecordOutcome(0, true, false);
         }
 
         long runId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-        object? before = await Scalar(c, t, "SELECT rank_value FROM scores WHERE board = @b AND player_id = @p", ("b", run.board), ("p", player));
-        await Execute(c, t,
+        object? before = await w.Scalar("SELECT rank_value FROM scores WHERE board = @b AND player_id = @p", ("b", run.board), ("p", player));
+        object? held = await w.Scalar(
             "INSERT INTO scores (board, player_id, value, rank_value, run_id) VALUES (@b, @p, @v, @o, @r) "
             + "ON CONFLICT (board, player_id) DO UPDATE SET value = excluded.value, rank_value = excluded.rank_value, run_id = excluded.run_id "
-            + "WHERE excluded.rank_value < scores.rank_value",
+            + "WHERE excluded.rank_value < scores.rank_value RETURNING run_id",
             ("b", run.board), ("p", player), ("v", run.value), ("o", run.orderValue), ("r", runId));
-        object? held = await Scalar(c, t, "SELECT run_id FROM scores WHERE board = @b AND player_id = @p", ("b", run.board), ("p", player));
-        bool best = Convert.ToInt64(held, System.Globalization.CultureInfo.InvariantCulture) == runId;
+        bool best = held is not (null or DBNull);
         if (best)
         {
             // The board's counts follow its entries: a new entry, or one that moved to another band.
+            // Their rows are always changed in one order (the size, then bands upwards) and in one
+            // round trip, so PostgreSQL transactions on one board hold them briefly and never deadlock.
+            long band = BoardBands.Band(run.board, run.orderValue);
             if (before is null or DBNull)
             {
-                await Execute(c, t, "INSERT INTO board_sizes (board, entries) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET entries = board_sizes.entries + 1",
-                    ("b", run.board));
+                await w.Execute(
+                    "INSERT INTO board_sizes (board, entries) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET entries = board_sizes.entries + 1; "
+                    + CountInBand("band"),
+                    ("b", run.board), ("band", band), ("nband", 1));
             }
             else
             {
-                await Execute(c, t, "UPDATE board_bands SET entries = entries - 1 WHERE board = @b AND band = @band",
-                    ("b", run.board), ("band", BoardBands.Band(run.board, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture))));
+                long left = BoardBands.Band(run.board, Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture));
+                if (left != band)
+                {
+                    await w.Execute(CountInBand("low") + "; " + CountInBand("high"),
+                        ("b", run.board), ("low", Math.Min(left, band)), ("nlow", left < band ? -1 : 1),
+                        ("high", Math.Max(left, band)), ("nhigh", left < band ? 1 : -1));
+                }
             }
-
-            await Execute(c, t, "INSERT INTO board_bands (board, band, entries) VALUES (@b, @band, 1) ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + 1",
-                ("b", run.board), ("band", BoardBands.Band(run.board, run.orderValue)));
         }
 
-        await t.CommitAsync();
         return new RecordOutcome(runId, false, best);
-    }
+    });
+
+    /// <summary>The statement adding parameter @n{name} to the entries counted on board @b in the band of parameter @{name}.</summary>
+    private static string CountInBand(string name) =>
+        $"INSERT INTO board_bands (board, band, entries) VALUES (@b, @{name}, @n{name}) "
+        + $"ON CONFLICT (board, band) DO UPDATE SET entries = board_bands.entries + @n{name}";
 
     /// <summary>The player's rank, own best, the board's best and its size; rank 0 without an entry.</summary>
     public async Task<RankAnswer> Rank(BoardKey board, long player)
@@ -239,53 +279,45 @@ public sealed partial class Store
     /// <summary>The player's entry with up to <paramref name="count"/> entries on each side; empty when the player has no entry.</summary>
     public async Task<BoardPage> Around(BoardKey board, long player, int count)
     {
+        // One round trip: the board's size, the player's entry with its rank, and the entries
+        // just before and after it (found from the entry's position, read once by each side).
+        const string Own = "(SELECT o.rank_value, o.run_id FROM scores o WHERE o.board = @b AND o.player_id = @p)";
         await using var c = await Open();
-        long size;
-        (int rank, long value, long order, long run, string name)? own;
-        await using (var cmd = Command(c, null, SizeSql + "; " + EntrySql(board.key), ("b", board.key), ("p", player)))
-        await using (var r = await cmd.ExecuteReaderAsync())
-        {
-            size = await ReadSize(r);
-            await r.NextResultAsync();
-            own = await ReadEntry(r);
-        }
-
-        if (own is not { } e)
+        await using var cmd = Command(c, null,
+            SizeSql + "; " + EntrySql(board.key) + "; "
+            + "SELECT s.player_id, p.name, s.value, s.run_id FROM scores s JOIN players p ON p.id = s.player_id "
+            + $"WHERE s.board = @b AND (s.rank_value, s.run_id) < {Own} ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n; "
+            + "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
+            + $"WHERE s.board = @b AND (s.rank_value, s.run_id) > {Own} ORDER BY s.rank_value, s.run_id LIMIT @n",
+            ("b", board.key), ("p", player), ("n", count));
+        await using var r = await cmd.ExecuteReaderAsync();
+        long size = await ReadSize(r);
+        await r.NextResultAsync();
+        if (await ReadEntry(r) is not { } e)
         {
             return new BoardPage(board.key, size, [], null);
         }
 
-        // The entries before and after it in one round trip.
-        var before = new List<BoardEntry>(count);
-        var after = new List<BoardEntry>(count);
-        string? next = null;
-        await using (var cmd = Command(c, null,
-            "SELECT s.player_id, p.name, s.value, s.run_id FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value, s.run_id) < (@o, @r) ORDER BY s.rank_value DESC, s.run_id DESC LIMIT @n; "
-            + "SELECT s.player_id, p.name, s.value, s.run_id, s.rank_value FROM scores s JOIN players p ON p.id = s.player_id "
-            + "WHERE s.board = @b AND (s.rank_value, s.run_id) > (@o, @r) ORDER BY s.rank_value, s.run_id LIMIT @n",
-            ("b", board.key), ("o", e.order), ("r", e.run), ("n", count)))
-        await using (var r = await cmd.ExecuteReaderAsync())
+        var entries = new List<BoardEntry>((2 * count) + 1);
+        await r.NextResultAsync();
+        int rank = e.rank;
+        while (await r.ReadAsync())
         {
-            int rank = e.rank;
-            while (await r.ReadAsync())
-            {
-                before.Add(new BoardEntry(--rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
-            }
-
-            await r.NextResultAsync();
-            rank = e.rank;
-            while (await r.ReadAsync())
-            {
-                after.Add(new BoardEntry(++rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
-                next = new BoardCursor(r.GetInt64(4), r.GetInt64(3), rank).ToString();
-            }
+            entries.Add(new BoardEntry(--rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
         }
 
-        before.Reverse();
-        before.Add(new BoardEntry(e.rank, player, e.name, e.value, e.run));
-        before.AddRange(after);
-        return new BoardPage(board.key, size, [.. before], next);
+        entries.Reverse();
+        entries.Add(new BoardEntry(e.rank, player, e.name, e.value, e.run));
+        await r.NextResultAsync();
+        rank = e.rank;
+        string? next = null;
+        while (await r.ReadAsync())
+        {
+            entries.Add(new BoardEntry(++rank, r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3)));
+            next = new BoardCursor(r.GetInt64(4), r.GetInt64(3), rank).ToString();
+        }
+
+        return new BoardPage(board.key, size, [.. entries], next);
     }
 
     public async Task<(string board, long player, string taps)?> Run(long id)
@@ -310,18 +342,16 @@ public sealed partial class Store
     /// Raises an achievement's progress to <paramref name="percent"/> when that is more than it
     /// holds (progress never goes down) and marks it complete, once, when it reaches 100.
     /// </summary>
-    public async Task<AchievementState> ReportAchievement(long player, string id, double percent, long nowMs)
-    {
-        await using var c = await Open();
-        await using var cmd = Command(c, null,
-            "INSERT INTO achievements (player_id, id, percent, completed_ms) VALUES (@p, @id, @pct, @done) "
-            + $"ON CONFLICT (player_id, id) DO UPDATE SET percent = {dialect.greatest}(achievements.percent, excluded.percent), "
-            + "completed_ms = COALESCE(achievements.completed_ms, excluded.completed_ms) RETURNING percent, completed_ms",
-            ("p", player), ("id", id), ("pct", percent), ("done", percent >= 100.0 ? nowMs : DBNull.Value));
-        await using var r = await cmd.ExecuteReaderAsync();
-        await r.ReadAsync();
-        return new AchievementState(id, (float)r.GetDouble(0), !r.IsDBNull(1));
-    }
+    public Task<AchievementState> ReportAchievement(long player, string id, double percent, long nowMs) => Write(w => w.Read(
+        "INSERT INTO achievements (player_id, id, percent, completed_ms) VALUES (@p, @id, @pct, @done) "
+        + $"ON CONFLICT (player_id, id) DO UPDATE SET percent = {dialect.greatest}(achievements.percent, excluded.percent), "
+        + "completed_ms = COALESCE(achievements.completed_ms, excluded.completed_ms) RETURNING percent, completed_ms",
+        async r =>
+        {
+            await r.ReadAsync();
+            return new AchievementState(id, (float)r.GetDouble(0), !r.IsDBNull(1));
+        },
+        ("p", player), ("id", id), ("pct", percent), ("done", percent >= 100.0 ? nowMs : DBNull.Value)));
 
     /// <summary>The completion time of an achievement in ms, or null.</summary>
     public async Task<long?> CompletedAt(long player, string id)
@@ -399,6 +429,33 @@ public sealed partial class Store
         return ((int)(1 + better), r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3));
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> as one write and answers its result once it is committed; when
+    /// it or the commit fails, the exception comes back and nothing of it is stored.
+    /// </summary>
+    private async Task<T> Write<T>(Func<WriteScope, Task<T>> work)
+    {
+        if (_writer is not null)
+        {
+            T result = default!;
+            await _writer.Write(async w => result = await work(w));
+            return result;
+        }
+
+        long queued = Stopwatch.GetTimestamp();
+        await using var c = await Open();
+        await using var t = await c.BeginTransactionAsync();
+        long start = Stopwatch.GetTimestamp();
+        ServerMeter.Took(ServerMeter.WriteWait, Stopwatch.GetElapsedTime(queued, start).TotalMilliseconds);
+        var answer = await work(new WriteScope(c, t, null));
+        long commit = Stopwatch.GetTimestamp();
+        ServerMeter.Took(ServerMeter.Write, Stopwatch.GetElapsedTime(start, commit).TotalMilliseconds);
+        await t.CommitAsync();
+        ServerMeter.Since(ServerMeter.Commit, commit);
+        ServerMeter.Batch(1);
+        return answer;
+    }
+
     private async Task<DbConnection> Open()
     {
         var c = dialect.factory.CreateConnection()!;
@@ -406,31 +463,21 @@ public sealed partial class Store
         await c.OpenAsync();
         if (ReferenceEquals(dialect, SqlDialect.Sqlite))
         {
-            // Readers do not wait for the writer; a write waits for the one before it.
-            await Execute(c, null, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON");
+            await Execute(c, null, SqlitePragmas);
         }
 
         return c;
     }
+
+    /// <summary>Writes what is queued and closes SQLite's writing connection.</summary>
+    public void Dispose() => _writer?.Dispose();
 
     private static DbCommand Command(DbConnection c, DbTransaction? t, string sql, params (string name, object value)[] parameters)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = t;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value;
-            if (value is DBNull)
-            {
-                p.DbType = DbType.Int64;
-            }
-
-            cmd.Parameters.Add(p);
-        }
-
+        WriteScope.Bind(cmd, parameters);
         return cmd;
     }
 

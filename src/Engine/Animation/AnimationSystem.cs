@@ -7,6 +7,12 @@ namespace Quibbet.Engine.Animation;
 /// it runs after <c>Update</c> and the frame-phase routines, before <c>LateUpdate</c>. An exception
 /// from one animator (in an event call) is logged and the others go on.
 /// </summary>
+/// <remarks>
+/// In a host that does not present (<see cref="EngineHost.presents"/> off) only the animators
+/// whose clips have events are stepped. The others could only change what their curves write,
+/// and curves are for what the player sees (pictures, colours, looks); what the game does at a
+/// point of an animation goes through an event.
+/// </remarks>
 public sealed class AnimationSystem : IFrameSystem
 {
     private readonly EngineHost _host;
@@ -42,13 +48,14 @@ public sealed class AnimationSystem : IFrameSystem
     {
         float scaled = _host.time.deltaTime;
         float unscaled = _host.time.unscaledDeltaTime;
+        bool presents = _host.presents;
 
         // Animators enabled during this pass wait for the next frame; removed ones leave a gap.
         int n = _animators.Count;
         for (int i = 0; i < n; i++)
         {
             var animator = _animators[i];
-            if (animator == null)
+            if (animator == null || (!presents && !animator.callsMethods))
             {
                 continue;
             }

@@ -234,6 +234,9 @@ public sealed class Animator : Behaviour, IAnimationEventReceiver
         }
     }
 
+    /// <summary>Whether any clip of the controller has events, so that stepping the animator may call methods of its object.</summary>
+    internal bool callsMethods => Playback() is { } p && p.compiled.callsMethods;
+
     /// <summary>Binds again: curves to members and events to methods (after adding components or children).</summary>
     public void Rebind() => _binding = null;
 

@@ -209,7 +209,8 @@ public sealed class AnimatorController
             anyStart,
             anyCount,
             clips.ToArray(),
-            dflt == null ? -1 : stateIndex[dflt.nameHash]);
+            dflt == null ? -1 : stateIndex[dflt.nameHash],
+            clips.Exists(c => c.events.Count > 0));
     }
 
     private CompiledTransition CompileTransition(
@@ -261,7 +262,8 @@ public sealed class AnimatorController
         int anyStateStart,
         int anyStateCount,
         AnimationClip[] clips,
-        int defaultState);
+        int defaultState,
+        bool callsMethods);
 
     internal readonly struct CompiledState(AnimatorState state, int clip, int transitionStart, int transitionCount)
     {

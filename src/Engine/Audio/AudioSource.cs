@@ -8,7 +8,9 @@ namespace Quibbet.Engine.Audio;
 /// <c>Awake</c>; with <see cref="playOnAwake"/> it starts playing each time it is enabled;
 /// disabling it (or deactivating its object) stops it; destroying it frees its channel.
 /// Settings made before <c>Awake</c> are kept and applied then. Playing a disabled source is
-/// refused with a logged warning.
+/// refused with a logged warning. In a host that does not present
+/// (<see cref="EngineHost.presents"/> off) a source takes no channel: nobody would hear it, so it
+/// keeps its settings and plays nothing.
 /// </para>
 /// <para>
 /// Play semantics: <see cref="Play"/> starts a stopped source from its position (0 unless
@@ -236,7 +238,7 @@ public sealed class AudioSource : Behaviour
 
     private AudioChannel? Channel()
     {
-        if (_channel != null || isDestroyed)
+        if (_channel != null || isDestroyed || !gameObject.host.presents)
         {
             return _channel;
         }

@@ -3,8 +3,9 @@ namespace Quibbet.Engine.Audio;
 /// <summary>
 /// The audio engine of one host: its mixer and its output. Once a frame (after Update and the
 /// frame routines) it hands the frame's changes to the mixing thread in one batch, lets an
-/// output paced by frame time render the blocks owed, and logs faults met while mixing.
-/// Created on first use with the default mixer and a null output paced by the engine's time
+/// output paced by frame time render the blocks owed (in a host that does not present, where no
+/// source plays, such an output renders nothing: the mixer only takes the changes), and logs
+/// faults met while mixing. Created on first use with the default mixer and a null output paced by the engine's time
 /// (so headless runs are repeatable). The desktop host adds its own, with the game's mixer
 /// layout and the device output, before the first source plays:
 /// <c>host.AddSystem(new AudioSystem(AudioMixer.FromYaml(text, path), output))</c>.
@@ -62,8 +63,19 @@ public sealed class AudioSystem : IFrameSystem
     public void Frame()
     {
         mixer.Flush();
-        double now = EngineHost.Current.time.unscaledTimeExact;
-        _output.Advance(now - _lastTime);
+        var host = EngineHost.Current;
+        double now = host.time.unscaledTimeExact;
+        if (host.presents || !_output.pacedByFrames)
+        {
+            _output.Advance(now - _lastTime);
+        }
+        else
+        {
+            // Nobody hears a host that does not present, and none of its sources play: the
+            // mixer takes the frame's changes and mixes nothing.
+            mixer.Render(Span<float>.Empty);
+        }
+
         _lastTime = now;
         while (mixer.TryTakeFault(out string fault))
         {

@@ -26,6 +26,9 @@ public sealed class CaptureAudioOutput : IAudioOutput
     /// <inheritdoc />
     public string name => "capture";
 
+    /// <inheritdoc />
+    public bool pacedByFrames => true;
+
     /// <summary>The interleaved stereo samples captured so far.</summary>
     public ReadOnlySpan<float> samples => CollectionsMarshal.AsSpan(_captured);
 

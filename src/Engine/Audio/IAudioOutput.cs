@@ -22,4 +22,10 @@ public interface IAudioOutput : IDisposable
     void Advance(double unscaledSeconds)
     {
     }
+
+    /// <summary>
+    /// Whether the output renders only in <see cref="Advance"/>, on the main thread (paced by the
+    /// engine's time), so that no other thread renders the mixer.
+    /// </summary>
+    bool pacedByFrames => false;
 }

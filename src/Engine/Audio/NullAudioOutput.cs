@@ -35,6 +35,9 @@ public sealed class NullAudioOutput : IAudioOutput
     /// <summary>Whether blocks are paced by the wall clock (else by frame time).</summary>
     public bool realTime => _realTime;
 
+    /// <inheritdoc />
+    public bool pacedByFrames => !_realTime;
+
     /// <summary>Blocks consumed so far.</summary>
     public long blocksRendered => Interlocked.Read(ref _blocksRendered);
 

@@ -20,7 +20,9 @@ namespace Quibbet.Engine;
 /// <item>Each frame: <c>FixedUpdate</c> once per fixed step owed (0 to many), each step followed by the
 /// physics step and its contact and trigger callbacks and the physics-phase routines; then <c>Update</c>,
 /// frame-phase, real-time-phase and slow-phase routines, animators, <c>LateUpdate</c>, late-phase routines,
-/// rendering and end-of-frame routines.</item>
+/// rendering and end-of-frame routines. In a host that does not present, types marked
+/// <see cref="PresentationAttribute"/> get none of these three per-frame calls (the rest of their
+/// lifecycle is the same).</item>
 /// <item><c>OnDisable</c> — when the component is disabled or its object deactivated or destroyed, if it
 /// was enabled.</item>
 /// <item><c>OnDestroy</c> — at the end of the frame in which its object (or the component) was destroyed,

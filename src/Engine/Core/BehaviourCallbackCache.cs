@@ -35,6 +35,11 @@ internal static class BehaviourCallbackCache
             result |= BehaviourCallbacks.Application;
         }
 
+        if (type.IsDefined(typeof(PresentationAttribute), inherit: true))
+        {
+            result |= BehaviourCallbacks.Presentation;
+        }
+
         return result;
     }
 

@@ -9,4 +9,7 @@ internal enum BehaviourCallbacks
     Update = 2,
     LateUpdate = 4,
     Application = 8,
+
+    /// <summary>The type only presents (<see cref="PresentationAttribute"/>): no per-frame calls in a host that does not present.</summary>
+    Presentation = 16,
 }

@@ -83,11 +83,14 @@ public sealed class EngineHost : IDisposable
     public ScreenState screen { get; }
 
     /// <summary>
-    /// Whether the render phase runs (default true). A headless game that only plays the
-    /// simulation turns it off: nothing is laid out or drawn, and nothing the simulation reads
-    /// comes from a picture, so the run's outcome is the same.
+    /// Whether the host presents its game to a player (default true). A headless game that only
+    /// plays its simulation turns it off when it makes the host: the render phase does not run,
+    /// behaviours of <see cref="PresentationAttribute"/> types get no per-frame calls, and
+    /// animators that call no methods are not stepped (<see cref="Animation.AnimationSystem"/>).
+    /// Nothing the simulation reads comes from any of them, so a run's outcome is the same
+    /// either way, bit for bit.
     /// </summary>
-    public bool drawsFrames { get; set; } = true;
+    public bool presents { get; init; } = true;
 
     /// <summary>When set, every frame adds where its time went (tools and benchmarks; null by default).</summary>
     public FrameProfile? profile { get; set; }
@@ -244,7 +247,7 @@ public sealed class EngineHost : IDisposable
         RunList<LateUpdateCall>(_lateList, p, FramePhase.Late);
         routines.Run(RoutinePhase.Late);
         p?.Mark(FramePhase.Late);
-        if (drawsFrames)
+        if (presents)
         {
             foreach (var s in _renderSystems)
             {
@@ -531,6 +534,11 @@ public sealed class EngineHost : IDisposable
     private void AddToUpdateLists(Behaviour b)
     {
         var cb = b.callbacks;
+        if (!presents && (cb & BehaviourCallbacks.Presentation) != 0)
+        {
+            return; // nothing to show it to
+        }
+
         if ((cb & BehaviourCallbacks.FixedUpdate) != 0)
         {
             _fixedList.Add(b);

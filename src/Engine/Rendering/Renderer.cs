@@ -5,6 +5,7 @@ namespace Quibbet.Engine.Rendering;
 /// renderer is drawn by every camera that sees its object's layer, on its <see cref="sortingLayerName"/>
 /// at its <see cref="sortingOrder"/>; within the same layer and order, farther objects (larger z) first.
 /// </summary>
+[Presentation]
 public abstract class Renderer : Behaviour, IDrawSource
 {
     /// <summary>Sorting layer by name (see <see cref="SortingLayer"/>).</summary>

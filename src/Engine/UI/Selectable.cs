@@ -17,6 +17,7 @@ namespace Quibbet.Engine.UI;
 /// the nearest wins: the largest distance along the direction over the squared distance between
 /// the rectangles' centres.
 /// </remarks>
+[Presentation]
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IMoveHandler, ISelectHandler, IDeselectHandler
 {
     private bool _interactable = true;

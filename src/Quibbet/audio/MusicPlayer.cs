@@ -8,6 +8,7 @@ namespace Quibbet.Audio;
 /// One music track: the audio source on the same object, looped between two sample positions,
 /// with volume fades on real time so they keep moving while the game is slowed or frozen.
 /// </summary>
+[Presentation]
 public class MusicPlayer : Behaviour
 {
     /// <summary>Tag of the fade routines.</summary>

@@ -12,6 +12,7 @@ namespace Quibbet.Audio;
 /// simulation's. The rolling sound follows the ball each frame. At most
 /// <see cref="MaxPlayingSounds"/> effects sound at once: a new one past that cuts off the oldest.
 /// </summary>
+[Presentation]
 public class SFXManager : Behaviour
 {
     /// <summary>Effect sources that may sound at once (the rolling sound not counted).</summary>

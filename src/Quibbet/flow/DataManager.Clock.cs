@@ -50,7 +50,8 @@ public partial class DataManager
     /// <summary>
     /// Sets the displayed time to <paramref name="s"/> seconds of this attempt (added to the
     /// marathon's earlier time in a marathon). At the cap the display freezes and
-    /// <see cref="overTime"/> is set until the next scene preparation.
+    /// <see cref="overTime"/> is set until the next scene preparation. A game that shows nothing
+    /// keeps the cap and writes no digits.
     /// </summary>
     public void UpdateDisplayTime(float s)
     {
@@ -65,6 +66,11 @@ public partial class DataManager
         {
             overTime = true;
             return;
+        }
+
+        if (!EngineHost.Current.presents)
+        {
+            return; // the digits are only shown
         }
 
         Span<char> next = stackalloc char[MaxFormattedTimeLength];

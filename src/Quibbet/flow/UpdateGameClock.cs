@@ -9,6 +9,7 @@ namespace Quibbet.Flow;
 /// stops at the cap in <see cref="overtimeColor"/>. In a marathon a progress bar fills toward
 /// the bronze goal and the HUD marks each medal whose goal time has passed.
 /// </summary>
+[Presentation]
 public class UpdateGameClock : Behaviour
 {
     public const string GoldLost = "GoldLost";

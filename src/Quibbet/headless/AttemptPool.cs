@@ -12,13 +12,17 @@ public sealed class AttemptPool : IDisposable
     private readonly List<Thread> _threads = new();
     private readonly ConcurrentQueue<string> _problems = new();
 
-    /// <summary>Starts <paramref name="workers"/> threads, each with its own game over <paramref name="contentRoot"/>.</summary>
-    public AttemptPool(string contentRoot, int workers)
+    /// <summary>
+    /// Starts <paramref name="workers"/> threads, each with its own game over
+    /// <paramref name="contentRoot"/>, showing nothing unless <paramref name="presents"/>
+    /// (see <see cref="HeadlessLevel(string, bool)"/>).
+    /// </summary>
+    public AttemptPool(string contentRoot, int workers, bool presents = false)
     {
         using var ready = new CountdownEvent(workers);
         for (int i = 0; i < workers; i++)
         {
-            var thread = new Thread(() => Work(contentRoot, ready)) { IsBackground = true, Name = "level worker " + i };
+            var thread = new Thread(() => Work(contentRoot, presents, ready)) { IsBackground = true, Name = "level worker " + i };
             _threads.Add(thread);
             thread.Start();
         }
@@ -74,9 +78,9 @@ public sealed class AttemptPool : IDisposable
         _jobs.Dispose();
     }
 
-    private void Work(string contentRoot, CountdownEvent ready)
+    private void Work(string contentRoot, bool presents, CountdownEvent ready)
     {
-        using var game = new HeadlessLevel(contentRoot);
+        using var game = new HeadlessLevel(contentRoot, presents);
         ready.Signal();
         var seen = new HashSet<string>();
         foreach (var job in _jobs.GetConsumingEnumerable())

@@ -15,8 +15,10 @@ namespace Quibbet.Headless;
 /// score, the ball's final pose): the level tool, the tests and a server that checks submitted
 /// runs use it. A tap scheduled at step n comes after n physics steps since the countdown's end,
 /// at level time n × 0.02 s, exactly where a recorded tap of the game falls, whatever the frames'
-/// pacing (<see cref="FramePacing"/>; by default <see cref="FramePacing.Fastest"/>). The engine
-/// host is per thread: make one of these per worker thread and use it only there
+/// pacing (<see cref="FramePacing"/>; by default <see cref="FramePacing.Fastest"/>). By default
+/// the game shows nothing (<see cref="EngineHost.presents"/> off): nothing is drawn or heard, and
+/// nothing is animated or moved only to be seen, which changes nothing of a run, to the bit. The
+/// engine host is per thread: make one of these per worker thread and use it only there
 /// (<see cref="AttemptPool"/> does).
 /// </summary>
 public sealed class HeadlessLevel : IDisposable
@@ -40,22 +42,23 @@ public sealed class HeadlessLevel : IDisposable
     private readonly EngineHost _host;
     private long _frame;
 
-    /// <summary>A game over <paramref name="contentRoot"/> with a throw-away data folder.</summary>
-    public HeadlessLevel(string contentRoot)
+    /// <summary>
+    /// A game over <paramref name="contentRoot"/> with a throw-away data folder; with
+    /// <paramref name="presents"/> it does everything the window's game does but put the
+    /// picture and the sound out (to check that leaving that work out changes nothing).
+    /// </summary>
+    public HeadlessLevel(string contentRoot, bool presents = false)
     {
         GameRun.Reset();
         _folder = Path.Combine(Path.GetTempPath(), "quibbet-headless", Guid.NewGuid().ToString("N"));
         // The data folder goes with this game: its saves need not wait for the disk.
         GamePlatform.Install(new TestPlatform(_folder) { flushesToDisk = false });
         LevelInfo.contentRoot = contentRoot;
-        _host = new EngineHost { drawsFrames = false };
+        _host = new EngineHost { presents = presents };
         _host.application.persistentDataPath = _folder;
         _host.screen.SetResolution(540, 960, false);
         LevelInfo.LoadCatalogue();
         started = GameSession.Start(_host, DataManager.MenuSceneName);
-
-        // Only the simulation counts here: sounds keep their timing but are not mixed.
-        Audio.GameAudio.InstallMixer().silent = true;
         for (int i = 0; i < StartFrames; i++)
         {
             _host.Tick(Step);

@@ -11,7 +11,8 @@ namespace Quibbet.Play;
 /// <summary>
 /// A key lying in the level. The ball takes it by touching it while under control: the key
 /// twinkles away, the game manager counts it, the gate checks its lock, and a flying copy
-/// (<see cref="KeyFairyFerry"/>) carries it to its slot in the HUD. A key is taken once.
+/// (<see cref="KeyFairyFerry"/>) carries it to its slot in the HUD (in a game that shows nothing
+/// the slot fills at once). A key is taken once.
 /// </summary>
 public class KeyPickup : Behaviour
 {
@@ -84,7 +85,7 @@ public class KeyPickup : Behaviour
         };
         PlaySounds.Play(lastSound);
         DataManager.finishGate?.CheckLock();
-        if (KeyFairyFerryTemplate is not null && ball is not null)
+        if (KeyFairyFerryTemplate is not null && ball is not null && EngineHost.Current.presents)
         {
             var ferry = Instantiate(KeyFairyFerryTemplate);
             ferry.transform.position = ball.transform.position;
@@ -94,7 +95,7 @@ public class KeyPickup : Behaviour
         }
         else if (LevelUI.Script?.keys is { } row && keys - 1 >= 0 && keys - 1 < row.keys.Length)
         {
-            // Nothing flies: the slot fills at once.
+            // Nothing flies (or nobody would see it fly): the slot fills at once.
             row.KeyGet(keys - 1);
         }
     }

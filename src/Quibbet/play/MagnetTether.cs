@@ -5,6 +5,7 @@ using Quibbet.Flow;
 namespace Quibbet.Play;
 
 /// <summary>A pointer on a magnet's rim that turns towards the ball each frame.</summary>
+[Presentation]
 public class MagnetTether : Behaviour
 {
     public Vector3 _playerPosition;

@@ -10,6 +10,7 @@ namespace Quibbet.Play;
 /// A magnet's field waves: particles that flow out towards the ball (push) or in from it (pull),
 /// turned so they point at the ball and fading with its distance from the magnet's edge.
 /// </summary>
+[Presentation]
 public class MagnetWaveEmitter : Behaviour
 {
     /// <summary>Distance beyond the magnet's edge at which the waves have faded out.</summary>

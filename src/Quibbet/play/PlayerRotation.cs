@@ -11,6 +11,7 @@ namespace Quibbet.Play;
 /// clamped to), stretches the body picture along its speed and sets the trail's width. Runs after
 /// all frame updates.
 /// </summary>
+[Presentation]
 public class PlayerRotation : Behaviour
 {
     /// <summary>Degrees per unit of <see cref="maxDegrees"/> and <see cref="maxDegreesOnMagnet"/>, per second.</summary>

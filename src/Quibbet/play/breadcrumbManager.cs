@@ -49,9 +49,14 @@ public class breadcrumbManager : Behaviour
             return;
         }
 
-        var at = DataManager.player?.transform.position ?? Vector3.Zero;
-        var obj = ObjectPooler.SpawnFromPool(type is BreadcrumbTypes.fall or BreadcrumbTypes.electrocute ? death : active, at, 0f, false);
-        obj?.GetComponent<breadcrumb>()?.SetSprite(type, false);
+        if (EngineHost.Current.presents)
+        {
+            // A crumb is only seen; a game that shows nothing only counts the distance.
+            var at = DataManager.player?.transform.position ?? Vector3.Zero;
+            var obj = ObjectPooler.SpawnFromPool(type is BreadcrumbTypes.fall or BreadcrumbTypes.electrocute ? death : active, at, 0f, false);
+            obj?.GetComponent<breadcrumb>()?.SetSprite(type, false);
+        }
+
         manager.CrumbSpawned();
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Quibbet.Play.Levels;
 using Quibbet.Progress;
@@ -14,20 +15,52 @@ public static class LevelVersion
     /// <summary>Hex digits of a version (the first half of a SHA-256).</summary>
     public const int Length = 32;
 
-    /// <summary>The version of <paramref name="scene"/> under <paramref name="contentRoot"/>, or null when its files cannot be read.</summary>
+    /// <summary>Versions already worked out, by level file, with the files' sizes and times they were worked out from.</summary>
+    private static readonly ConcurrentDictionary<string, Known> s_known = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The version of <paramref name="scene"/> under <paramref name="contentRoot"/>, or null when its
+    /// files cannot be read. Every finished run asks for it: a version is hashed once and kept while
+    /// both files keep their size and last write time.
+    /// </summary>
     public static string? Of(string contentRoot, string scene)
     {
         try
         {
+            string level = LevelFileLoader.PathFor(contentRoot, scene);
+            string entry = Path.Combine(contentRoot, LevelInfo.CatalogueFolder, scene + ".yaml");
+            var levelFile = new FileInfo(level);
+            var entryFile = new FileInfo(entry);
+            var stamp = new Stamp(levelFile.Length, levelFile.LastWriteTimeUtc.Ticks, entryFile.Length, entryFile.LastWriteTimeUtc.Ticks);
+            if (s_known.TryGetValue(level, out var known) && known.stamp == stamp && known.entry == entry)
+            {
+                return known.version;
+            }
+
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            hash.AppendData(File.ReadAllBytes(LevelFileLoader.PathFor(contentRoot, scene)));
+            hash.AppendData(File.ReadAllBytes(level));
             hash.AppendData([0]);
-            hash.AppendData(File.ReadAllBytes(Path.Combine(contentRoot, LevelInfo.CatalogueFolder, scene + ".yaml")));
-            return Convert.ToHexStringLower(hash.GetHashAndReset())[..Length];
+            hash.AppendData(File.ReadAllBytes(entry));
+            string version = Convert.ToHexStringLower(hash.GetHashAndReset())[..Length];
+
+            // Kept only if neither file changed while it was read.
+            levelFile.Refresh();
+            entryFile.Refresh();
+            if (stamp == new Stamp(levelFile.Length, levelFile.LastWriteTimeUtc.Ticks, entryFile.Length, entryFile.LastWriteTimeUtc.Ticks))
+            {
+                s_known[level] = new Known(entry, stamp, version);
+            }
+
+            return version;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return null;
         }
     }
+
+    /// <summary>The sizes and last write times (ticks) of a level file and its catalogue entry.</summary>
+    private readonly record struct Stamp(long levelLength, long levelTicks, long entryLength, long entryTicks);
+
+    private sealed record Known(string entry, Stamp stamp, string version);
 }

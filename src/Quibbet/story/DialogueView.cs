@@ -11,6 +11,7 @@ namespace Quibbet.Story;
 /// so Enter, Space and pad A go on as a tap does and never press a menu control beneath, and
 /// Escape or pad B skips the scene to its end.
 /// </summary>
+[Presentation]
 public class DialogueView : Behaviour, ICancelHandler
 {
     /// <summary>The overlay's root, shown while a scene runs.</summary>

@@ -16,6 +16,7 @@ namespace Quibbet.UI;
 /// and pad focus, and Escape (pad B) closes it; closing frees the picture it loaded. Built once
 /// with the HUD, it serves the completion panel and the menu's modals alike.
 /// </summary>
+[Presentation]
 public class SharePanel : Behaviour, IShareSheet, ICancelHandler
 {
     public const string SaveLabel = "save picture";

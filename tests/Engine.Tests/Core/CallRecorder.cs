@@ -1,7 +1,7 @@
 namespace Quibbet.Engine.Tests.Core;
 
 /// <summary>A behaviour that writes every callback it gets into a shared journal.</summary>
-public sealed class CallRecorder : Behaviour
+public class CallRecorder : Behaviour
 {
     public List<string> journal = new();
     public string label = "r";

@@ -115,6 +115,44 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.Pool>
         }
     }
 
+    /// <summary>
+    /// What a headless game leaves out (the picture, the sound, the animations and effects that
+    /// are only seen) changes nothing of a run: every stored run, played by a game that presents
+    /// everything as the window's game does and by the headless game, ends the same to the bit,
+    /// and as stored.
+    /// </summary>
+    [Theory]
+    [InlineData("one step a frame")]
+    [InlineData("11/19/27 ms")]
+    public void A_game_that_presents_everything_plays_every_stored_run_as_the_headless_game(string pacingName)
+    {
+        var pacing = PacingNamed(pacingName);
+        var requests = new List<AttemptRequest>();
+        var runs = new List<(string scene, Solution run)>();
+        foreach (string level in ContentFolder.Levels(Content))
+        {
+            foreach (var run in SolutionFile.Read(SolutionFile.PathFor(Content, level), out _)!.solutions)
+            {
+                requests.Add(new AttemptRequest(level, run.taps, HeadlessLevel.MaxSteps, pacing));
+                runs.Add((level, run));
+            }
+        }
+
+        var shown = _pool.presenting.Play(requests);
+        var headless = _pool.games.Play(requests);
+        var wrong = new List<string>();
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var (scene, run) = runs[i];
+            if (shown[i] != headless[i] || !shown[i].finished || shown[i].steps != run.steps || shown[i].ball != run.pose)
+            {
+                wrong.Add($"{scene} {run.keys}-key run [{string.Join(", ", run.taps)}]: presenting {shown[i]}; headless {headless[i]}; stored step {run.steps}, ball {run.pose}");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, $"{wrong.Count} of {requests.Count} runs differ at {pacing}:\n{string.Join("\n", wrong)}\n{string.Join("\n", _pool.presenting.problems)}");
+    }
+
     private static FramePacing PacingNamed(string name) => name switch
     {
         "one step a frame" => FramePacing.PerStep,
@@ -131,8 +169,20 @@ public sealed class DeterminismTests : IClassFixture<DeterminismTests.Pool>
         /// <summary>Games played side by side (the machine is shared: not every core).</summary>
         public static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
+        private readonly Lazy<AttemptPool> _presenting = new(() => new AttemptPool(Content, Workers, presents: true));
+
         public AttemptPool games { get; } = new(Content, Workers);
 
-        public void Dispose() => games.Dispose();
+        /// <summary>Games that present everything as the window's game does (drawing into nothing).</summary>
+        public AttemptPool presenting => _presenting.Value;
+
+        public void Dispose()
+        {
+            games.Dispose();
+            if (_presenting.IsValueCreated)
+            {
+                _presenting.Value.Dispose();
+            }
+        }
     }
 }

@@ -7,6 +7,7 @@ namespace Quibbet.Play.Art;
 /// Shows the ball's picture for its polarity: the ball's animations drive <see cref="blue"/>
 /// (0 red, 1 blue), and after the animators have run the body picture follows it.
 /// </summary>
+[Presentation]
 public sealed class PolaritySkin : Behaviour
 {
     /// <summary>At least 0.5 shows the blue ball.</summary>

@@ -10,6 +10,7 @@ namespace Quibbet.Play;
 /// <see cref="TutorialTrigger"/>. It does not exist while tutorials are hidden (switched off, in a
 /// marathon, in a replay).
 /// </summary>
+[Presentation]
 public class Tutorial : Behaviour
 {
     public static readonly int DefaultVisible = Animator.StringToHash("DefaultVisible");

@@ -17,7 +17,7 @@ public static class LevelBuilder
     /// <summary>Name of the object holding the level's pieces.</summary>
     public const string LevelRootName = "Level";
 
-    /// <summary>Size of the backdrop behind the table, world units.</summary>
+    /// <summary>Size of the backdrop behind a one-screen table, world units, centred on the origin.</summary>
     public static readonly Vector2 BackdropSize = new(40f, 60f);
 
     /// <summary>Name of the scroll-bound boxes a scrolling level's camera measures.</summary>
@@ -38,7 +38,9 @@ public static class LevelBuilder
         var paper = backdrop.AddComponent<SpriteRenderer>();
         paper.sprite = ComicArt.Backdrop();
         paper.drawMode = SpriteDrawMode.Sliced;
-        paper.size = BackdropSize;
+        var (centre, size) = BackdropArea(level.camera);
+        backdrop.transform.localPosition = new Vector3(centre, 0f);
+        paper.size = size;
         paper.sortingLayerName = "Background";
 
         var ctx = new LevelBuildContext(root);
@@ -111,6 +113,27 @@ public static class LevelBuilder
         }
 
         return root;
+    }
+
+    /// <summary>
+    /// Where the backdrop lies: the one-screen area, grown to take in both of a scrolling level's
+    /// scroll-bound boxes, so that a table taller or wider than the screen has paper behind all of
+    /// it up to the edges of what its camera can show.
+    /// </summary>
+    public static (Vector2 centre, Vector2 size) BackdropArea(LevelCamera? camera)
+    {
+        var min = -BackdropSize / 2f;
+        var max = BackdropSize / 2f;
+        if (camera is not null)
+        {
+            foreach (var (position, size) in camera.scrollBounds)
+            {
+                min = Vector2.Min(min, position - size / 2f);
+                max = Vector2.Max(max, position + size / 2f);
+            }
+        }
+
+        return ((min + max) / 2f, max - min);
     }
 
     /// <summary>

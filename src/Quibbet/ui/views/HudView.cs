@@ -19,6 +19,7 @@ namespace Quibbet.UI.Views;
 /// panel opens, on the polarity button in play (never taking the focus from another canvas, such
 /// as the low-storage warning). It draws only while the HUD is shown in a level.
 /// </summary>
+[Presentation]
 public class HudView : Behaviour
 {
     /// <summary>Draw order of the HUD's canvas: over the level and the chooser, under the iris.</summary>

@@ -9,6 +9,7 @@ namespace Quibbet.UI.Views;
 /// whose size follows <see cref="LevelUI.irisSize"/> (0 covers the screen, 1 leaves nothing
 /// drawn), and a black veil whose opacity follows the fade's state (covering, covered, opening).
 /// </summary>
+[Presentation]
 public class IrisView : Behaviour
 {
     /// <summary>Draw order of the iris canvas: over the HUD and the chooser.</summary>
