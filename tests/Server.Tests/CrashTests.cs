@@ -34,21 +34,17 @@ public sealed class CrashTests
                 (tokens[i], players[i], runs[i]) = (player.token, player.player, RunningServer.Solution("1_1"));
             }
 
+            // The server is killed from the answer that makes the count, not from a loop that looks
+            // for it: on a loaded machine such a loop may wake only after every answer is in.
             int answered = 0;
-            var sending = Enumerable.Range(0, Players).Select(i => Task.Run(async () =>
+            var sending = Enumerable.Range(0, Players).Select(async i =>
             {
                 statuses[i] = await Submit(first.address, tokens[i], runs[i]);
-                if (statuses[i] == HttpStatusCode.OK)
+                if (statuses[i] == HttpStatusCode.OK && Interlocked.Increment(ref answered) == AnsweredBeforeTheKill)
                 {
-                    Interlocked.Increment(ref answered);
+                    first.Kill();
                 }
-            })).ToArray();
-            while (Volatile.Read(ref answered) < AnsweredBeforeTheKill && !sending.All(t => t.IsCompleted))
-            {
-                await Task.Delay(1);
-            }
-
-            first.Kill();
+            }).ToArray();
             await Task.WhenAll(sending);
         }
 
