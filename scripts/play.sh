@@ -4,7 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
-# Published ReadyToRun (compiled ahead of time), so the game starts without waiting on the JIT.
+# Published ReadyToRun with its runtime (compiled ahead of time as one image), so the game starts
+# without waiting on the JIT.
 dotnet publish src/Quibbet.Desktop -c Release -p:QuibbetReadyToRun=true -o artifacts/game --nologo -v q >/dev/null
 game=(dotnet artifacts/game/Quibbet.Desktop.dll)
 

@@ -148,6 +148,7 @@ public static class DesktopRunner
 
     private static int Loop(WindowOptions options, EngineHost host, RaylibDrawer drawer)
     {
+        host.LoadFirstScenes(); // built before the clock starts: the first frame's time is its own
         var clock = Stopwatch.StartNew();
         using var listener = X11ButtonListener.TryStart(clock, TakeDisplayConnection(), out string? problem);
         if (listener is null)

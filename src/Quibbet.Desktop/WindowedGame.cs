@@ -1,7 +1,6 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Audio;
 using Quibbet.Engine.Raylib;
-using Quibbet.Engine.Raylib.Audio;
 using Quibbet.Flow;
 
 namespace Quibbet.Desktop;
@@ -13,17 +12,33 @@ public static class WindowedGame
     /// Opens the window with the options' size and mode and runs <paramref name="host"/> until the
     /// player closes it (or, with --frames, until that many frames are drawn and the picture of
     /// --screenshot is saved); then ends the game as a player closing it would.
+    /// <paramref name="startSession"/>, when given, starts the game's session once the window is
+    /// open; a start it answers failed for (an exit code) quits before the first frame.
     /// </summary>
-    public static int Run(EngineHost host, GameOptions options)
+    public static int Run(EngineHost host, GameOptions options, Func<int?>? startSession = null)
     {
         try
         {
-            // The game is heard through the sound device; without one, through a null output in real time.
-            RaylibAudioOutput.TryOpen(out var output);
-            host.GetOrAddSystem(_ => new AudioSystem()).UseOutput(output);
+            // The game is heard through the sound device, opened after the first frame; without one,
+            // through a null output in real time.
+            var sound = new LateSoundDevice(host.GetOrAddSystem(_ => new AudioSystem()));
+            var window = WindowOptionsOf(options);
+            window = window with { frameDrawn = window.frameDrawn + sound.FrameDrawn };
             // Sounds and pictures are made on a worker once the window is open (opening it is the
             // start's longest wait, best left the machine), while the loading screen waits.
-            return DesktopRunner.Run(WindowOptionsOf(options), host, static _ => StartupWarmUp.Start());
+            int? failed = null;
+            int ran = DesktopRunner.Run(window, host, _ =>
+            {
+                failed = startSession?.Invoke();
+                if (failed is not null)
+                {
+                    Application.Quit();
+                    return;
+                }
+
+                StartupWarmUp.Start();
+            });
+            return failed ?? ran;
         }
         finally
         {

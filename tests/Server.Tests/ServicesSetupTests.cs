@@ -24,6 +24,44 @@ public sealed class ServicesSetupTests
         }
     }
 
+    /// <summary>
+    /// The files read on a worker while the game starts give the same choice as a read on the
+    /// game's thread, and what reading them logged (a broken file) reaches the game's own log when
+    /// the choice is installed, not before.
+    /// </summary>
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("http://127.0.0.1:5000/", false)]
+    [InlineData(null, true)]
+    public async Task Files_read_ahead_give_the_same_choice_and_their_messages_reach_the_games_log(string? server, bool brokenLogSettings)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quibbet-client-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        if (brokenLogSettings)
+        {
+            File.WriteAllText(Path.Combine(folder, Quibbet.Services.Logs.LogSetup.FileName), "{ not json");
+        }
+
+        var option = server is null ? null : new Uri(server);
+        var (ahead, logged) = await ServicesSetup.ChooseAhead(folder, option);
+        Assert.Equal(server is null ? null : option, ahead.server);
+        Assert.Equal(brokenLogSettings, logged.Exists(e => e.text.Contains(Quibbet.Services.Logs.LogSetup.FileName, StringComparison.Ordinal)));
+
+        using var host = new Quibbet.Engine.EngineHost();
+        Assert.Equal(ahead, ServicesSetup.Choose(folder, option)); // read again, here: the same
+        host.log.Clear();
+        ServicesSetup.Install(ahead, logged, folder, () => 0);
+        try
+        {
+            Assert.Equal(brokenLogSettings, host.log.Contains(Quibbet.Engine.LogKind.Warning, Quibbet.Services.Logs.LogSetup.FileName));
+            Assert.Equal(server is not null, host.log.Contains(Quibbet.Engine.LogKind.Info, "Leaderboards and achievements on"));
+        }
+        finally
+        {
+            GameCenter.UseServices(null);
+        }
+    }
+
     [Fact]
     public void A_token_given_by_another_server_is_not_sent_to_this_one()
     {

@@ -13,7 +13,8 @@ namespace Quibbet.Engine;
 /// owed (each: FixedUpdate, <see cref="IFixedStepSystem"/>s, physics-phase routines) → pending Starts → Update →
 /// frame-phase routines → real-time-phase routines → slow-phase routines → <see cref="IFrameSystem"/>s →
 /// LateUpdate → late-phase routines → <see cref="IRenderSystem"/>s → end-of-frame routines → deferred destroys →
-/// pending scene loads and unloads.
+/// pending scene loads and unloads. The (synchronous) loads asked for before the first frame complete as it opens
+/// (unless objects made before it wait for their Start), so a game's first scene starts and draws in its first frame.
 /// </remarks>
 public sealed class EngineHost : IDisposable
 {
@@ -161,6 +162,7 @@ public sealed class EngineHost : IDisposable
     public void Tick(double unscaledDelta)
     {
         ThrowIfNotCurrent();
+        LoadFirstScenes();
         var p = profile;
         p?.BeginFrame();
         int steps = time.BeginFrame(unscaledDelta, MaxFixedStepsPerFrame);
@@ -269,6 +271,24 @@ public sealed class EngineHost : IDisposable
         p?.Mark(FramePhase.EndOfFrame);
         scenes.ProcessPending();
         p?.Mark(FramePhase.SceneLoads);
+    }
+
+    /// <summary>
+    /// Before the first frame: completes the (synchronous) scene loads asked for so far, so the first
+    /// frame starts, runs and draws the first scene instead of an empty one. The first
+    /// <see cref="Tick"/> does it itself; a driver that times its frames calls it before its clock
+    /// starts, so the first scene's building is not counted as time of the first frame. Asynchronous
+    /// loads keep their course (ready at the first frame's end). Does nothing once a frame has run,
+    /// nor while objects made before it wait for their Start: those start first, in the first frame,
+    /// and a scene asked for after them loads at its end, as every later load does.
+    /// </summary>
+    public void LoadFirstScenes()
+    {
+        ThrowIfNotCurrent();
+        if (time.frameCount == 0 && _pendingStart.Count == 0)
+        {
+            scenes.ProcessFirstLoads();
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> real seconds each (tests, tools).</summary>

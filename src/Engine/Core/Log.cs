@@ -32,6 +32,9 @@ public static class Log
         Write(text, LogKind.Exception, exception.StackTrace ?? string.Empty);
     }
 
+    /// <summary>Writes an entry made elsewhere (another thread's host) to this thread's log, with its kind and stack trace.</summary>
+    public static void Write(LogEntry entry) => Write(entry.text, entry.kind, entry.stackTrace.Length > 0 ? entry.stackTrace : null);
+
     private static void Write(string text, LogKind kind, string? stackTrace = null)
     {
         if (EngineHost.TryGetCurrent(out var host))

@@ -204,7 +204,15 @@ public sealed class SceneSet
     }
 
     /// <summary>Completes the loads and unloads that are due; called by the host at the end of a frame.</summary>
-    internal void ProcessPending()
+    internal void ProcessPending() => ProcessPending(synchronousOnly: false);
+
+    /// <summary>
+    /// Before the first frame: completes the synchronous loads asked for so far (the first scene);
+    /// asynchronous loads and unloads keep their course from the first frame's end.
+    /// </summary>
+    internal void ProcessFirstLoads() => ProcessPending(synchronousOnly: true);
+
+    private void ProcessPending(bool synchronousOnly)
     {
         if (_pending.Count == 0)
         {
@@ -217,6 +225,11 @@ public sealed class SceneSet
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
+            if (synchronousOnly && (p.operation is not null || p.unload is not null))
+            {
+                continue;
+            }
+
             if (p.unload is not null)
             {
                 _pending.RemoveAt(i--);

@@ -7,7 +7,9 @@ namespace Quibbet.Flow;
 /// The start-up loading screen, on the "Loading" scene's object tagged "LoadingScreen": it sets
 /// background loading to a low priority (so loads beside it leave it its frames), after a moment
 /// loads the main menu beside itself (which signs the player in as it opens), and once the game manager has prepared the menu
-/// plays its closing animation, whose end unloads its own scene.
+/// plays its closing animation, whose end unloads its own scene. The menu's load is asked for
+/// when the screen starts, held until the moment is over, and then builds the menu at the end of
+/// that frame (a load asked for only then would wait a frame to be ready first).
 /// </summary>
 public class LoadingScreen : Behaviour
 {
@@ -26,6 +28,9 @@ public class LoadingScreen : Behaviour
 
     private bool _mainMenuLoaded;
 
+    /// <summary>The menu's load, held until <see cref="MenuLoadDelay"/> has passed.</summary>
+    private AsyncOperation? _menuLoad;
+
     /// <summary>The status line under the loading picture.</summary>
     public LoadingCodes? loadingCodes;
 
@@ -33,7 +38,20 @@ public class LoadingScreen : Behaviour
     public bool mainMenuLoaded => _mainMenuLoaded;
 
     /// <summary>Loads "Menu" beside the loading scene after <see cref="MenuLoadDelay"/> seconds.</summary>
-    public void LoadMainMenu() => StartRoutine(LoadMenuAfterDelay());
+    public void LoadMainMenu()
+    {
+        if (_menuLoad is not null)
+        {
+            return; // asked for already; it comes when its wait ends
+        }
+
+        _menuLoad = SceneManager.LoadSceneAsync(DataManager.MenuSceneName, LoadSceneMode.Additive);
+        if (_menuLoad is { } load)
+        {
+            load.allowSceneActivation = false;
+            StartRoutine(LoadMenuAfterDelay(load));
+        }
+    }
 
     /// <summary>The menu is ready: the loading scene goes.</summary>
     public void MainMenuLoaded()
@@ -95,9 +113,9 @@ public class LoadingScreen : Behaviour
 
     protected override void Start() => LoadMainMenu();
 
-    private static IEnumerator LoadMenuAfterDelay()
+    private static IEnumerator LoadMenuAfterDelay(AsyncOperation load)
     {
         yield return MenuLoadWait;
-        SceneManager.LoadSceneAsync(DataManager.MenuSceneName, LoadSceneMode.Additive);
+        load.allowSceneActivation = true;
     }
 }

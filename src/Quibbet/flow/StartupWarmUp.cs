@@ -18,6 +18,26 @@ namespace Quibbet.Flow;
 /// </summary>
 public static class StartupWarmUp
 {
+    /// <summary>
+    /// Starts a worker, before the window opens (while it opens), that makes the pictures the
+    /// loading scene's building needs (the loading screen's ball, the trail's crumbs) and reads
+    /// and writes a fresh record once, so the record reader and writer are ready when the records
+    /// load: the main thread then finds them made. The task ends when that is done.
+    /// </summary>
+    public static Task BeforeWindow() => Task.Run(static () =>
+    {
+        using var host = new EngineHost();
+        Play.Art.ComicArt.Ball(Play.Player.Red);
+        Scenes.GameScenes.CrumbSprites(past: false);
+        Scenes.GameScenes.CrumbSprites(past: true);
+        _ = Progress.RecordSerializer.DeserializeData(Progress.RecordSerializer.Serialize(new Progress.Data()));
+        _ = Progress.RecordSerializer.DeserializeSettings(Progress.RecordSerializer.Serialize(new Progress.SettingsData()));
+        using (new HttpClient())
+        {
+            // The log forwarder makes its client as the loading scene is built: the first one made is the slow one.
+        }
+    });
+
     /// <summary>Starts the worker; the task ends when everything is made.</summary>
     public static Task Start()
     {

@@ -242,12 +242,19 @@ public static class GameScenes
         crumb.transform.SetParent(core.transform, false);
         crumb.AddComponent<Engine.Rendering.SpriteRenderer>();
         var look = crumb.AddComponent<Play.breadcrumb>();
-        // By type: dot, switch to red, switch to blue; the current set ends with the death mark.
-        look.sprites = [ComicArt.CrumbDot(false), ComicArt.CrumbSwitch(true, false), ComicArt.CrumbSwitch(false, false), ComicArt.DeathMark()];
-        look.pastStateSprites = [ComicArt.CrumbDot(true), ComicArt.CrumbSwitch(true, true), ComicArt.CrumbSwitch(false, true)];
+        look.sprites = CrumbSprites(past: false);
+        look.pastStateSprites = CrumbSprites(past: true);
         crumb.SetActive(false);
         return crumb;
     }
+
+    /// <summary>
+    /// The trail's pictures by crumb type: dot, switch to red, switch to blue; the current set ends
+    /// with the death mark, the past attempt's set has none.
+    /// </summary>
+    public static Sprite[] CrumbSprites(bool past) => past
+        ? [ComicArt.CrumbDot(true), ComicArt.CrumbSwitch(true, true), ComicArt.CrumbSwitch(false, true)]
+        : [ComicArt.CrumbDot(false), ComicArt.CrumbSwitch(true, false), ComicArt.CrumbSwitch(false, false), ComicArt.DeathMark()];
 
     /// <summary>A scene's main camera object: tagged "MainCamera", with its camera.</summary>
     private static GameObject AddMainCamera()

@@ -9,15 +9,4 @@ namespace Quibbet.Services;
 [JsonSerializable(typeof(Logs.LogServerSettings))]
 public sealed partial class ServicesJson : JsonSerializerContext
 {
-    /// <summary>
-    /// Builds the file types' contracts on a worker thread (the serializer's first use is slow), so
-    /// that the game's start, which reads the profile and log settings, finds them made. The
-    /// contracts are shared and safe to make from any thread.
-    /// </summary>
-    public static Task PrepareAhead() => Task.Run(static () =>
-    {
-        _ = Default.ServicesProfile;
-        _ = Default.LogServerSettings;
-        _ = Default.OutboxFile;
-    });
 }

@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Services.Logs;
 
 namespace Quibbet.Services;
 
@@ -48,17 +49,46 @@ public static class ServicesSetup
         return null;
     }
 
-    /// <summary>Makes games on this thread use the server chosen by <see cref="ChooseServer"/>, or the local profile.</summary>
-    public static void Install(string dataFolder, Uri? serverOption, Func<long> nowMs)
+    /// <summary>Reads the service files: the server (see <see cref="ChooseServer"/>) and the log settings (see <see cref="LogSetup.Choose"/>).</summary>
+    public static ServicesChoice Choose(string dataFolder, Uri? serverOption)
     {
         var server = ChooseServer(dataFolder, serverOption);
-        if (server is null)
+        return new ServicesChoice(server, LogSetup.Choose(dataFolder, server));
+    }
+
+    /// <summary>
+    /// <see cref="Choose"/> on a worker thread, so reading and parsing the files leaves the start's
+    /// main thread; the task answers the choice and what the reading logged, which
+    /// <see cref="Install"/> passes on to the game's log.
+    /// </summary>
+    public static Task<(ServicesChoice choice, List<LogEntry> logged)> ChooseAhead(string dataFolder, Uri? serverOption) => Task.Run(() =>
+    {
+        using var host = new EngineHost(); // only its log is used: the messages wait for the game's
+        var choice = Choose(dataFolder, serverOption);
+        return (choice, new List<LogEntry>(host.log.entries));
+    });
+
+    /// <summary>
+    /// Makes games on this thread use the chosen server (or the local profile) and log settings,
+    /// after logging what reading the choice logged elsewhere.
+    /// </summary>
+    public static void Install(ServicesChoice choice, IReadOnlyList<LogEntry> logged, string dataFolder, Func<long> nowMs)
+    {
+        foreach (var entry in logged)
         {
-            GameCenter.UseServices(null);
-            return;
+            Log.Write(entry);
         }
 
-        Log.Info($"Leaderboards and achievements on {server}.");
-        GameCenter.UseServices(() => new ServerGameServices(server, dataFolder, nowMs));
+        if (choice.server is { } server)
+        {
+            Log.Info($"Leaderboards and achievements on {server}.");
+            GameCenter.UseServices(() => new ServerGameServices(server, dataFolder, nowMs));
+        }
+        else
+        {
+            GameCenter.UseServices(null);
+        }
+
+        LogSetup.Install(choice.logs);
     }
 }

@@ -263,6 +263,78 @@ public sealed class BackendTests
         }
     }
 
+    /// <summary>Glyphs rasterised ahead on a worker make the very font raylib loads whole: metrics, glyph pictures and atlas.</summary>
+    [Fact]
+    public async Task A_font_rasterised_ahead_is_the_font_loaded_whole()
+    {
+        string path = FontLocator.Find(Font.comic.families[0])!;
+        Assert.NotNull(path);
+        var ahead = await Task.Run(() => RaylibFonts.Rasterise(path));
+        Assert.NotNull(ahead);
+        string? difference = _gl.Run(_ =>
+        {
+            var codepoints = Enumerable.Range(Font.FirstPrintable, Font.CharacterCount - Font.FirstPrintable).ToArray();
+            var whole = Raylib_cs.Raylib.LoadFontEx(path, RaylibFonts.LoadSize, codepoints, codepoints.Length);
+            var early = RaylibFonts.Upload(ahead!);
+            try
+            {
+                return Difference(whole, early);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadFont(whole);
+                Raylib_cs.Raylib.UnloadFont(early);
+            }
+        });
+        Assert.Null(difference);
+
+        string garbage = Path.Combine(Path.GetTempPath(), $"quibbet-not-a-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllText(garbage, "this is not a font");
+        try
+        {
+            Assert.Null(RaylibFonts.Rasterise(garbage)); // loaded the old way, which logs it
+            Assert.Null(RaylibFonts.Rasterise(Path.ChangeExtension(path, ".pfb")));
+        }
+        finally
+        {
+            File.Delete(garbage);
+        }
+    }
+
+    /// <summary>The first way two raylib fonts differ, or null when they are the same.</summary>
+    private static unsafe string? Difference(Raylib_cs.Font a, Raylib_cs.Font b)
+    {
+        if ((a.BaseSize, a.GlyphCount, a.GlyphPadding, a.Texture.Width, a.Texture.Height, a.Texture.Format)
+            != (b.BaseSize, b.GlyphCount, b.GlyphPadding, b.Texture.Width, b.Texture.Height, b.Texture.Format))
+        {
+            return $"font {a.BaseSize}/{a.GlyphCount}/{a.GlyphPadding}/{a.Texture.Width}x{a.Texture.Height} against {b.BaseSize}/{b.GlyphCount}/{b.GlyphPadding}/{b.Texture.Width}x{b.Texture.Height}";
+        }
+
+        for (int i = 0; i < a.GlyphCount; i++)
+        {
+            var (ga, gb) = (a.Glyphs[i], b.Glyphs[i]);
+            if (!a.Recs[i].Equals(b.Recs[i]) || (ga.Value, ga.OffsetX, ga.OffsetY, ga.AdvanceX) != (gb.Value, gb.OffsetX, gb.OffsetY, gb.AdvanceX)
+                || !Pixels(ga.Image).SequenceEqual(Pixels(gb.Image)))
+            {
+                return $"glyph {i} ({ga.Value})";
+            }
+        }
+
+        var (atlasA, atlasB) = (Raylib_cs.Raylib.LoadImageFromTexture(a.Texture), Raylib_cs.Raylib.LoadImageFromTexture(b.Texture));
+        try
+        {
+            return Pixels(atlasA).SequenceEqual(Pixels(atlasB)) ? null : "atlas pixels";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(atlasA);
+            Raylib_cs.Raylib.UnloadImage(atlasB);
+        }
+    }
+
+    private static unsafe byte[] Pixels(Raylib_cs.Image image) =>
+        new ReadOnlySpan<byte>(image.Data, Raylib_cs.Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray();
+
     [Fact]
     public void The_game_fonts_carry_latin_1_metrics_of_the_loaded_files()
     {

@@ -24,6 +24,54 @@ public sealed class SceneTests : HostFixture
         Assert.Equal(new[] { "Menu:Single" }, _loaded);
     }
 
+    /// <summary>
+    /// The first scene is there for the first frame: its objects start, update and draw in it
+    /// (loaded before its clock, by the driver or by the frame itself); later loads still wait for
+    /// the end of the frame, and asynchronous ones keep their course.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_scene_asked_for_before_the_first_frame_starts_in_it(bool loadedByTheDriver)
+    {
+        CallRecorder? recorder = null;
+        host.scenes.AddToBuild("First", _ => recorder = new GameObject("first").AddComponent<CallRecorder>());
+        SceneManager.LoadScene("First");
+        var menu = SceneManager.LoadSceneAsync("Menu", LoadSceneMode.Additive)!;
+        if (loadedByTheDriver)
+        {
+            host.LoadFirstScenes();
+            Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, recorder!.journal);
+        }
+
+        Frame();
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate" }, recorder!.journal);
+        Assert.Equal(new[] { "First:Single" }, _loaded);
+        Assert.False(menu.isDone); // ready at the first frame's end, built at the next
+        Frame();
+        Assert.True(menu.isDone);
+
+        SceneManager.LoadScene("1_1");
+        host.LoadFirstScenes(); // past the first frame: nothing
+        Assert.Null(GameObject.FindWithTag("Player"));
+        Frame();
+        Assert.NotNull(GameObject.FindWithTag("Player"));
+    }
+
+    /// <summary>Objects made before the first frame start in it before a scene asked for after them is built.</summary>
+    [Fact]
+    public void Objects_made_before_the_first_frame_start_before_the_first_scene_loads()
+    {
+        var order = new List<string>();
+        var manager = new GameObject("manager").AddComponent<CallRecorder>();
+        host.scenes.AddToBuild("First", _ => order.Add("built after " + string.Join(",", manager.journal)));
+        SceneManager.LoadScene("First");
+        host.LoadFirstScenes();
+        Assert.Empty(order);
+        Frame();
+        Assert.StartsWith("built after r.Awake,r.OnEnable,r.Start,", Assert.Single(order), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_single_load_replaces_the_scenes_but_keeps_persistent_objects()
     {

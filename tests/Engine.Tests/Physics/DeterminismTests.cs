@@ -160,7 +160,11 @@ public class DeterminismTests
         }
 
         SceneManager.LoadScene("arena");
-        s.Step(1);
+        if (warmUp || reload)
+        {
+            s.Step(1); // a later load completes at the end of a frame; a fresh game's first scene as its first frame opens
+        }
+
         ulong hash = 14695981039346656037UL;
         for (int step = 0; step < 1500; step++)
         {

@@ -48,6 +48,44 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(seen.Count >= (int)(LoadingScreen.ClosingSeconds * 60f) - 2, $"closed in {seen.Count} frames");
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(24)]
+    public void The_menu_loads_in_the_frame_the_screens_wait_ends_and_not_before(int frameRate)
+    {
+        GameCenter.UseServices(() => new Menu.FakeBoards().SignedOut());
+        using var fixture = new GameFixture();
+        Quibbet.Engine.Resources.Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        fixture.host.screen.SetResolution(540, 960, false);
+        Assert.True(GameSession.Start(fixture.host), fixture.Problems());
+        double frame = 1.0 / frameRate;
+
+        // The first frame already shows the screen and starts its wait.
+        fixture.host.Tick(frame);
+        var view = EngineObject.FindObjectOfType<LoadingView>();
+        Assert.NotNull(view);
+        double started = fixture.host.time.time;
+        double? builtAfter = null;
+        for (int i = 0; i < 3 * frameRate && builtAfter is null; i++)
+        {
+            fixture.host.Tick(frame);
+            double waited = fixture.host.time.time - started;
+            if (SceneManager.GetSceneByName(DataManager.MenuSceneName) is not null)
+            {
+                builtAfter = waited;
+            }
+            else
+            {
+                Assert.Contains(":mm0", view!.statusText, StringComparison.Ordinal);
+            }
+        }
+
+        Assert.NotNull(builtAfter);
+        Assert.InRange(builtAfter!.Value, LoadingScreen.MenuLoadDelay - 1e-4, LoadingScreen.MenuLoadDelay + frame - 1e-4);
+        Assert.NotNull(DataManager.mainMenu);
+    }
+
     /// <summary>Later games on this thread get the local profile again.</summary>
     public void Dispose() => GameCenter.UseServices(null);
 }

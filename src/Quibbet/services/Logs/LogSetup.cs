@@ -35,10 +35,9 @@ public static class LogSetup
         return fresh;
     }
 
-    /// <summary>Makes games on this thread forward their log with the chosen settings.</summary>
-    public static void Install(string dataFolder, Uri? leaderboardServer)
+    /// <summary>Makes games on this thread forward their log with <paramref name="settings"/>.</summary>
+    public static void Install(LogServerSettings settings)
     {
-        var settings = Choose(dataFolder, leaderboardServer);
         LogToServer.UseSettings(settings);
         if (settings.enabled)
         {
