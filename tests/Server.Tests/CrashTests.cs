@@ -15,9 +15,30 @@ public sealed class CrashTests
     /// <summary>Runs answered before the server is killed; the others are still in its queues.</summary>
     private const int AnsweredBeforeTheKill = 5;
 
+    /// <summary>Tries at killing the server while runs are still unanswered (a quick server may answer them all first).</summary>
+    private const int Rounds = 4;
+
     [Theory]
     [MemberData(nameof(TestPostgres.Stores), MemberType = typeof(TestPostgres))]
     public async Task A_server_killed_while_storing_keeps_every_run_it_answered_and_takes_each_other_run_again_once(StoreKind kind)
+    {
+        for (int round = 0; round < Rounds; round++)
+        {
+            if (await KillWhileStoring(kind))
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"In {Rounds} rounds the server answered every run before it was killed: nothing was left to send again.");
+    }
+
+    /// <summary>
+    /// One round on a fresh store: the server is killed as the fifth run is answered; every run it
+    /// answered is stored, and each run sent again is taken or known as a repeat. True when some
+    /// run was left unanswered by the kill.
+    /// </summary>
+    private static async Task<bool> KillWhileStoring(StoreKind kind)
     {
         string? folder = kind == StoreKind.Sqlite ? Path.Combine(Path.GetTempPath(), "quibbet-server-tests", Guid.NewGuid().ToString("N")) : null;
         string connection = kind == StoreKind.Postgres ? await TestPostgres.NewDatabase() : "";
@@ -48,7 +69,6 @@ public sealed class CrashTests
             await Task.WhenAll(sending);
         }
 
-        Assert.Contains(statuses, s => s != HttpStatusCode.OK);
         using var store = folder is not null ? Store.Sqlite(folder) : Store.Postgres(connection);
         await using var second = await ServerProcess.Start(folder, connection);
         for (int i = 0; i < Players; i++)
@@ -67,6 +87,7 @@ public sealed class CrashTests
         Assert.Equal(((long)Players, (long)Players), await ConcurrentWriteTests.Counts(store, "1_1"));
         var top = await store.Top(BoardKey.Parse("1_1")!.Value, null, 100);
         Assert.Equal(players.Order(), top.entries.Select(e => e.player).Order());
+        return statuses.Any(s => s != HttpStatusCode.OK);
     }
 
     /// <summary>Sends a run; answers the status, or null when the server went away before answering.</summary>

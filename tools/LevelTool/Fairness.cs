@@ -6,7 +6,10 @@ namespace Quibbet.LevelTool;
 /// Measures how forgiving a level's runs are to a human hand: each candidate run is played with
 /// its taps moved by <see cref="TapJitter"/>, and the run that keeps the most trials finishing with
 /// the keys the gate needs wins. To spare the machine, every candidate is first tried on the first
-/// <see cref="ScreenTrials"/> of its trials and only the <see cref="Finalists"/> best are played in full.
+/// <see cref="ScreenTrials"/> of its trials and only the <see cref="Finalists"/> best are played in full
+/// (their screened trials count there as they are: a run's trials are the same however many are drawn).
+/// The level's stored most forgiving run, when it still finishes, is always played in full beside
+/// them, so a new measure never stores a less forgiving run over it.
 /// </summary>
 public static class Fairness
 {
@@ -19,43 +22,53 @@ public static class Fairness
     /// <summary>Most candidate runs looked at.</summary>
     public const int MaxCandidates = 24;
 
-    /// <summary>The most forgiving of <paramref name="candidates"/> and its share of finishing trials (0 and null with no candidate).</summary>
-    public static (Solution? run, float rate) Measure(AttemptPool pool, string scene, int minKeys, IReadOnlyList<Solution> candidates, int maxSteps)
+    /// <summary>
+    /// The most forgiving of <paramref name="candidates"/> and <paramref name="stored"/> (the stored
+    /// most forgiving run as replayed now, if it still finishes with the needed keys) and its share of
+    /// finishing trials; null and 0 with neither.
+    /// </summary>
+    public static (Solution? run, float rate) Measure(AttemptPool pool, string scene, int minKeys, IReadOnlyList<Solution> candidates, int maxSteps, Solution? stored = null)
     {
-        var picked = Pick(candidates);
-        if (picked.Count == 0)
+        var screened = new List<(Solution run, int finished)>();
+        foreach (var run in Pick(candidates))
         {
-            return (null, 0f);
-        }
-
-        var screened = new List<(Solution run, float rate)>();
-        foreach (var run in picked)
-        {
-            screened.Add((run, Rate(pool, scene, minKeys, run, ScreenTrials, maxSteps)));
+            screened.Add((run, Finishes(pool, scene, minKeys, run, 0, ScreenTrials, maxSteps)));
         }
 
         // Best first; a tie goes to the faster run, then to the one with fewer taps.
-        screened.Sort((a, b) => b.rate != a.rate ? b.rate.CompareTo(a.rate) : a.run.time != b.run.time ? a.run.time.CompareTo(b.run.time) : a.run.taps.Count.CompareTo(b.run.taps.Count));
-        (Solution? run, float rate) best = (null, -1f);
-        for (int i = 0; i < Math.Min(Finalists, screened.Count); i++)
+        Comparison<(Solution run, int finished)> order = (a, b) => b.finished != a.finished ? b.finished.CompareTo(a.finished) : Faster(a.run, b.run);
+        screened.Sort(order);
+        var finalists = screened.GetRange(0, Math.Min(Finalists, screened.Count));
+        if (stored is not null && stored.keys >= minKeys && !finalists.Exists(f => Same(f.run, stored)))
         {
-            float rate = Rate(pool, scene, minKeys, screened[i].run, TapJitter.Trials, maxSteps);
-            if (rate > best.rate)
+            int index = screened.FindIndex(s => Same(s.run, stored));
+            finalists.Add((stored, index >= 0 ? screened[index].finished : Finishes(pool, scene, minKeys, stored, 0, ScreenTrials, maxSteps)));
+            finalists.Sort(order);
+        }
+
+        (Solution? run, int finished) best = (null, -1);
+        foreach (var (run, early) in finalists)
+        {
+            int finished = early + Finishes(pool, scene, minKeys, run, ScreenTrials, TapJitter.Trials, maxSteps);
+            if (finished > best.finished)
             {
-                best = (screened[i].run, rate);
+                best = (run, finished);
             }
         }
 
-        return best;
+        return best.run is null ? (null, 0f) : (best.run, (float)best.finished / TapJitter.Trials);
     }
 
-    /// <summary>The share of <paramref name="trials"/> jittered copies of <paramref name="run"/> that finish with at least <paramref name="minKeys"/> keys.</summary>
-    public static float Rate(AttemptPool pool, string scene, int minKeys, Solution run, int trials, int maxSteps)
+    /// <summary>The share of all <see cref="TapJitter.Trials"/> jittered copies of <paramref name="run"/> that finish with at least <paramref name="minKeys"/> keys.</summary>
+    public static float Rate(AttemptPool pool, string scene, int minKeys, Solution run, int maxSteps) =>
+        (float)Finishes(pool, scene, minKeys, run, 0, TapJitter.Trials, maxSteps) / TapJitter.Trials;
+
+    /// <summary>How many of the jittered copies number <paramref name="from"/> to <paramref name="to"/> (not included) of <paramref name="run"/> finish with at least <paramref name="minKeys"/> keys.</summary>
+    private static int Finishes(AttemptPool pool, string scene, int minKeys, Solution run, int from, int to, int maxSteps)
     {
         var schedules = TapJitter.Schedules(run.taps, TapJitter.Trials, TapJitter.Seed(scene, run.taps));
-        schedules.RemoveRange(trials, schedules.Count - trials);
         int finished = 0;
-        foreach (var r in pool.Play(scene, schedules, maxSteps))
+        foreach (var r in pool.Play(scene, schedules.GetRange(from, to - from), maxSteps))
         {
             if (r.finished && r.keys >= minKeys)
             {
@@ -63,8 +76,14 @@ public static class Fairness
             }
         }
 
-        return (float)finished / trials;
+        return finished;
     }
+
+    private static bool Same(Solution a, Solution b) => a.taps.SequenceEqual(b.taps);
+
+    /// <summary>Orders the faster run first, then the one with fewer taps.</summary>
+    private static int Faster(Solution a, Solution b) =>
+        a.time != b.time ? a.time.CompareTo(b.time) : a.taps.Count.CompareTo(b.taps.Count);
 
     /// <summary>Up to <see cref="MaxCandidates"/> distinct runs, spread over tap counts and times so that slow, calm runs are looked at beside fast ones.</summary>
     public static List<Solution> Pick(IReadOnlyList<Solution> candidates)

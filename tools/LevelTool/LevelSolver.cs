@@ -147,7 +147,14 @@ public sealed class LevelSolver
             progress($"  hints: {valid.Count} schedules, {Summary(best)}");
         }
 
-        Search(scene, beam, seen, best, progress, clock, untilFirstFinish: false);
+        var front = new Front(beam);
+        Search(scene, front, seen, best, progress, clock, untilFirstFinish: false);
+        if (effort == 0 && front.open && hints is not { Count: > 0 })
+        {
+            // The budget ended the search before its first finish: its effort is what the same
+            // search needs, however long that takes, so it goes on to there.
+            Search(scene, front, seen, best, progress, clock, untilFirstFinish: true);
+        }
 
         foreach (int keys in new List<int>(best.Keys))
         {
@@ -187,7 +194,7 @@ public sealed class LevelSolver
         var root = Play(scene, [new int[0]], best)[0];
         if (root.result.outcome != AttemptOutcome.NotStarted)
         {
-            Search(scene, [root], new HashSet<string>(), best, _ => { }, Stopwatch.StartNew(), untilFirstFinish: true);
+            Search(scene, new Front([root]), new HashSet<string>(), best, _ => { }, Stopwatch.StartNew(), untilFirstFinish: true);
         }
 
         if (effort == 0)
@@ -210,16 +217,22 @@ public sealed class LevelSolver
     }
 
     /// <summary>
-    /// Grows the beam a tap at a time, playing every new schedule, until the deepest schedules or
-    /// the search's share of the budget; <paramref name="untilFirstFinish"/> instead goes on until
-    /// the first finish with the needed keys, whatever the time.
+    /// Grows the beam of <paramref name="front"/> a tap at a time, playing every new schedule, until
+    /// the deepest schedules or the search's share of the budget; <paramref name="untilFirstFinish"/>
+    /// instead goes on until the first finish with the needed keys, whatever the time. The front
+    /// keeps where it stopped, so a search cut short can go on from there.
     /// </summary>
-    private void Search(string scene, List<Node> beam, HashSet<string> seen, SortedDictionary<int, Solution> best, Action<string> progress, Stopwatch clock, bool untilFirstFinish)
+    private void Search(string scene, Front front, HashSet<string> seen, SortedDictionary<int, Solution> best, Action<string> progress, Stopwatch clock, bool untilFirstFinish)
     {
-        for (int depth = 1; depth <= MaxTaps && (untilFirstFinish ? effort == 0 : clock.Elapsed < _budget * 0.7); depth++)
+        for (; front.depth <= MaxTaps; front.depth++)
         {
+            if (untilFirstFinish ? effort != 0 : clock.Elapsed >= _budget * 0.7)
+            {
+                return;
+            }
+
             var children = new List<int[]>();
-            foreach (var node in beam)
+            foreach (var node in front.beam)
             {
                 int from = node.taps.Length == 0 ? FirstTap : node.taps[^1] + Grid;
                 int to = Math.Min(node.result.steps, from + MaxGap);
@@ -241,9 +254,11 @@ public sealed class LevelSolver
             }
 
             var played = Play(scene, children, best);
-            beam = Select(played, _minKeys);
-            progress($"  depth {depth}: {children.Count} schedules, {Summary(best)} ({clock.Elapsed.TotalSeconds:F0} s)");
+            front.beam = Select(played, _minKeys);
+            progress($"  depth {front.depth}: {children.Count} schedules, {Summary(best)} ({clock.Elapsed.TotalSeconds:F0} s)");
         }
+
+        front.open = false;
     }
 
     /// <summary>A short account of the best finishes, e.g. "1 key 4.20 s, 3 keys 7.96 s".</summary>
@@ -400,4 +415,14 @@ public sealed class LevelSolver
     private static string Key(int[] taps) => string.Join(",", taps);
 
     private sealed record Node(int[] taps, AttemptResult result);
+
+    /// <summary>Where a search stands: its beam, the depth it grows next, and whether it may still grow (it stopped for the budget, not for want of schedules).</summary>
+    private sealed class Front(List<Node> beam)
+    {
+        public List<Node> beam { get; set; } = beam;
+
+        public int depth { get; set; } = 1;
+
+        public bool open { get; set; } = true;
+    }
 }

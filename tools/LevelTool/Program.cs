@@ -34,7 +34,7 @@ public static class Program
         var budget = new Option<double>("--budget") { Description = "Search time per level, seconds.", DefaultValueFactory = _ => DefaultBudgetSeconds };
         var hint = new Option<string[]>("--hint") { Description = "A tap schedule to grow runs from as well, e.g. 43,68,173 (steps; may be given again).", AllowMultipleArgumentsPerToken = true };
         var solve = new Command("solve", "Search tap schedules headless for the best finish with each key count; write solutions and par times.") { solveLevels, content, workers, budget, hint };
-        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget), ParseHints(r.GetValue(hint) ?? [])));
+        solve.SetAction(r => Solve(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(solveLevels) ?? [], Math.Max(1, r.GetValue(workers)), r.GetValue(budget), ParseHints(r.GetValue(hint) ?? []), Console.Out));
 
         var renderLevels = new Argument<string[]>("levels") { Description = "Levels to draw (default: all).", Arity = ArgumentArity.ZeroOrMore };
         var output = new Option<string>("--out") { Description = "Folder for the pictures.", DefaultValueFactory = _ => Path.Combine("docs", "levels") };
@@ -57,7 +57,7 @@ public static class Program
         trace.SetAction(r => Trace(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(traceLevel)!, r.GetValue(traceTaps) ?? [], Math.Max(1, r.GetValue(every))));
 
         var recordLevels = new Argument<string[]>("levels") { Description = "Levels whose stored runs to replay, e.g. 1_3 (default: all).", Arity = ArgumentArity.ZeroOrMore };
-        var record = new Command("record", "Replay every stored run headless and store its finish time, step and ball pose; runs that no longer finish are dropped and named.") { recordLevels, content, workers };
+        var record = new Command("record", "Replay every stored run headless and store its finish time, step and ball pose, and measure the most forgiving run's fairness again; runs that no longer finish are dropped and named.") { recordLevels, content, workers };
         record.SetAction(r => Record(ContentFolder.Resolve(r.GetValue(content)), r.GetValue(recordLevels) ?? [], Math.Max(1, r.GetValue(workers))));
 
         return new RootCommand("Quibbet's level tool.") { validate, solve, render, play, trace, record };
@@ -108,9 +108,15 @@ public static class Program
         return parsed;
     }
 
-    private static int Solve(string content, string[] levels, int workers, double budget, List<int[]> hints)
+    /// <summary>
+    /// Solves <paramref name="levels"/> (all when empty) on <paramref name="workers"/> threads, saving each
+    /// level's runs, measures and par as it ends; writes a line per level as it ends, each episode's
+    /// count and time, and the total to <paramref name="output"/>. The exit code: 0 when every level
+    /// has its needed and its three-key run, else <see cref="ProblemsExitCode"/>.
+    /// </summary>
+    public static int Solve(string content, IReadOnlyList<string> levels, int workers, double budget, List<int[]> hints, TextWriter output)
     {
-        var scenes = levels.Length > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
+        var scenes = levels.Count > 0 ? new List<string>(levels) : ContentFolder.Levels(content);
         foreach (string scene in scenes)
         {
             // The level file holds the catalogue values; the game's scene list follows the catalogue.
@@ -122,30 +128,46 @@ public static class Program
 
         using var pool = new AttemptPool(content, workers);
         var total = Stopwatch.StartNew();
-        int failed = 0;
+        var failed = new List<string>();
         int done = 0;
-        var output = new object();
+        var said = new object();
+        var episodes = new SortedDictionary<int, EpisodeTally>();
         Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = LevelsAtOnce }, scene =>
         {
             // Each stage's line shows at once, marked with its level (three levels run side by side).
             void Say(string line)
             {
-                lock (output)
+                lock (said)
                 {
-                    Console.WriteLine($"{scene,-5} {line.TrimStart()}");
+                    output.WriteLine($"{scene,-5} {line.TrimStart()}");
                 }
             }
 
-            bool ok = SolveLevel(content, scene, pool, budget, hints, Say);
-            lock (output)
+            var clock = Stopwatch.StartNew();
+            bool ok;
+            try
+            {
+                ok = SolveLevel(content, scene, pool, budget, hints, Say);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file that cannot be written fails this level, not the levels beside it.
+                Say($"{scene}: {e.Message}");
+                ok = false;
+            }
+
+            lock (said)
             {
                 done++;
                 if (!ok)
                 {
-                    failed++;
+                    failed.Add(scene);
                 }
 
-                Console.WriteLine($"[{done}/{scenes.Count} levels, {total.Elapsed.TotalMinutes:F1} min] {scene} {(ok ? "solved" : "NOT SOLVED")}");
+                int episode = ContentFolder.Split(scene).episode;
+                var tally = episodes.GetValueOrDefault(episode);
+                episodes[episode] = new EpisodeTally(tally.levels + 1, tally.solved + (ok ? 1 : 0), tally.seconds + clock.Elapsed.TotalSeconds);
+                output.WriteLine($"[{done}/{scenes.Count} levels, {total.Elapsed.TotalMinutes:F1} min] {scene} {(ok ? "solved" : "NOT SOLVED")} in {clock.Elapsed.TotalSeconds:F1} s");
             }
         });
 
@@ -154,8 +176,20 @@ public static class Program
             Console.Error.WriteLine("game: " + p);
         }
 
-        Console.WriteLine($"{scenes.Count - failed} of {scenes.Count} levels solved with {workers} workers in {total.Elapsed.TotalMinutes:F1} min");
-        return failed == 0 ? 0 : ProblemsExitCode;
+        foreach (var (episode, tally) in episodes)
+        {
+            // Levels run side by side: an episode's figure is its levels' own times added up.
+            output.WriteLine($"episode {episode}: {tally.solved} of {tally.levels} levels solved, {tally.seconds / 60:F1} min of level time");
+        }
+
+        output.WriteLine($"{scenes.Count - failed.Count} of {scenes.Count} levels solved with {workers} workers in {total.Elapsed.TotalMinutes:F1} min");
+        if (failed.Count > 0)
+        {
+            failed.Sort(ContentFolder.CompareScenes);
+            output.WriteLine($"not solved: {string.Join(", ", failed)}");
+        }
+
+        return failed.Count == 0 ? 0 : ProblemsExitCode;
     }
 
     /// <summary>Solves one level, measures it and saves its runs, measures and par at once; false when it lacks a needed run.</summary>
@@ -181,6 +215,7 @@ public static class Program
         }
 
         var best = solver.Solve(scene, minKeys, say, known, hints);
+        double searched = clock.Elapsed.TotalSeconds;
         var fastest = SolutionFile.Fastest(best.Values, minKeys);
 
         bool ok = fastest is not null && best.ContainsKey(ContentValidator.KeysPerLevel);
@@ -194,7 +229,9 @@ public static class Program
             return false;
         }
 
-        var (forgiving, rate) = Fairness.Measure(pool, scene, minKeys, solver.finishes, LevelSolver.SearchSteps);
+        // The stored most forgiving run as it plays now (if it still finishes) stands beside the new candidates.
+        var calmNow = stored?.measures?.forgiving is { } f ? solver.storedRuns.Find(r => r.taps.SequenceEqual(f.taps)) : null;
+        var (forgiving, rate) = Fairness.Measure(pool, scene, minKeys, solver.finishes, LevelSolver.SearchSteps, calmNow);
         var measures = new LevelMeasures
         {
             effort = solver.effort,
@@ -209,7 +246,7 @@ public static class Program
         {
             float par = ParTimes.From(fastest.time);
             ContentFolder.SetPar(content, scene, par);
-            say($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; effort {solver.effort}; fairness {rate:P0}; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s");
+            say($"  best {fastest.time:F2} s with {fastest.keys} keys; par {par} s; effort {solver.effort}; fairness {rate:P0}; {solver.attempts} attempts in {clock.Elapsed.TotalSeconds:F1} s (search {searched:F1} s, fairness {clock.Elapsed.TotalSeconds - searched:F1} s)");
         }
 
         return ok;
@@ -252,10 +289,19 @@ public static class Program
 
             if (file.measures?.forgiving is { } calm)
             {
-                // The most forgiving run is recorded again too; one that no longer finishes is dropped with its rate.
+                // The most forgiving run is recorded again too, and its rate measured again, since the
+                // change that asked for a record moves its trials as well; one that no longer
+                // finishes is dropped with its rate.
                 var r = pool.Play(scene, [calm.taps.ToArray()], HeadlessLevel.MaxSteps)[0];
                 file.measures.forgiving = r.finished && r.keys == calm.keys ? Solution.From(calm.taps, r) : null;
-                if (file.measures.forgiving is null)
+                if (file.measures.forgiving is { } now)
+                {
+                    int minKeys = LevelFileLoader.Load(LevelFileLoader.PathFor(content, scene), out _)?.catalogue.MinKeys ?? now.keys;
+                    float was = file.measures.fairness;
+                    file.measures.fairness = Fairness.Rate(pool, scene, minKeys, now, LevelSolver.SearchSteps);
+                    Console.WriteLine($"{scene}: most forgiving run: fairness {file.measures.fairness:P1} (was {was:P1})");
+                }
+                else
                 {
                     file.measures.fairness = 0;
                     Console.Error.WriteLine($"{scene}: the most forgiving run no longer finishes: solve the level again");

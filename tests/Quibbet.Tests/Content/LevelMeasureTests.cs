@@ -194,6 +194,58 @@ public sealed class LevelMeasureTests
         Assert.Equal(plain, hinted.effort);
     }
 
+    [Fact]
+    public void A_search_its_budget_cut_short_still_counts_its_effort_to_the_first_finish()
+    {
+        // With no time at all the search stops before its first depth; the effort is still what the
+        // same search needs to finish, as an unhurried machine would measure it.
+        using var pool = new Quibbet.Headless.AttemptPool(ContentFolder, 2);
+        long plain = new LevelSolver(pool, TimeSpan.Zero).MeasureEffort("1_20", 1);
+        var hurried = new LevelSolver(pool, TimeSpan.Zero);
+        var best = hurried.Solve("1_20", 1, _ => { });
+        Assert.True(plain > 1, "the plain search needs more than one attempt on 1_20");
+        Assert.Equal(plain, hurried.effort);
+        Assert.Contains(best.Values, s => s.keys >= 1);
+    }
+
+    [Fact]
+    public void The_stored_most_forgiving_run_is_measured_beside_the_new_candidates_and_kept_when_it_is_better()
+    {
+        // 1_7's gate needs two keys; its fastest run taps twice in quick succession, and its stored
+        // most forgiving run leaves more room.
+        const string level = "1_7";
+        const int minKeys = 2;
+        using var pool = new Quibbet.Headless.AttemptPool(ContentFolder, 2);
+        var file = SolutionFile.Read(SolutionFile.PathFor(ContentFolder, level), out _)!;
+        var fastest = SolutionFile.Fastest(file.solutions, minKeys)!;
+        var calm = file.measures!.forgiving!;
+        float fastRate = JitteredRate(pool, level, minKeys, fastest);
+        float calmRate = JitteredRate(pool, level, minKeys, calm);
+        Assert.True(calmRate > fastRate, $"the fixture needs the calm run ({calmRate:P1}) more forgiving than the fastest ({fastRate:P1})");
+
+        // Alone, the fastest run is measured on all its trials, its screened ones counted once.
+        var (alone, aloneRate) = Fairness.Measure(pool, level, minKeys, [fastest], LevelSolver.SearchSteps);
+        Assert.Equal(fastest.taps, alone!.taps);
+        Assert.Equal(fastRate, aloneRate);
+
+        // A search that did not come across the calm run again does not lose it.
+        var (kept, keptRate) = Fairness.Measure(pool, level, minKeys, [fastest], LevelSolver.SearchSteps, stored: calm);
+        Assert.Equal(calm.taps, kept!.taps);
+        Assert.Equal(calmRate, keptRate);
+
+        // A stored run that is less forgiving than a new one gives way.
+        var (better, betterRate) = Fairness.Measure(pool, level, minKeys, [calm], LevelSolver.SearchSteps, stored: fastest);
+        Assert.Equal(calm.taps, better!.taps);
+        Assert.Equal(calmRate, betterRate);
+    }
+
+    /// <summary>The share of a run's <see cref="TapJitter.Trials"/> jittered copies that finish with at least <paramref name="minKeys"/> keys.</summary>
+    internal static float JitteredRate(Quibbet.Headless.AttemptPool pool, string level, int minKeys, Solution run)
+    {
+        var results = pool.Play(level, TapJitter.Schedules(run.taps, TapJitter.Trials, TapJitter.Seed(level, run.taps)), LevelSolver.SearchSteps);
+        return (float)results.Count(r => r.finished && r.keys >= minKeys) / TapJitter.Trials;
+    }
+
     /// <summary>An episode of 25 measured levels meeting every target; <paramref name="change"/> spoils it.</summary>
     private static List<LevelTargets.Row> Episode(Action<List<LevelTargets.Row>> change, int episode = 2)
     {
