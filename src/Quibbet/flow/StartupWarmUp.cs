@@ -52,7 +52,7 @@ public static class StartupWarmUp
     /// <summary>
     /// Starts a rehearsal of the main menu's first build on a thread of its own: a throw-away game
     /// (its own engine host and run, a data folder of its own under <see cref="RehearsalFolder"/>
-    /// that goes when it ends, no services, a log nobody reads) builds the menu scene and runs a
+    /// that goes when it ends, or at a later game's rehearsal when its game ended first, no services, a log nobody reads) builds the menu scene and runs a
     /// few frames of it. The first time the process builds a scene costs about twice what building
     /// it again costs (code made ready, types loaded, caches filled); the window's game starts the
     /// rehearsal once the loading screen is first drawn, so that cost is paid in the screen's wait
@@ -93,7 +93,9 @@ public static class StartupWarmUp
     /// <summary>Builds the menu in a throw-away game on this thread, runs its first frames and ends the game; answers whether the menu was set up.</summary>
     private static bool RehearseMenu(string contentRoot)
     {
-        string folder = Path.Combine(Path.GetTempPath(), RehearsalFolder, Guid.NewGuid().ToString("N"));
+        string root = Path.Combine(Path.GetTempPath(), RehearsalFolder);
+        RemoveFoldersOfEndedGames(root);
+        string folder = Path.Combine(root, RehearsalFolderName(Environment.ProcessId, Guid.NewGuid()));
         try
         {
             GameRun.Reset();
@@ -121,6 +123,58 @@ public static class StartupWarmUp
             {
                 Directory.Delete(folder, recursive: true);
             }
+        }
+    }
+
+    /// <summary>A rehearsal's data folder's name: the game's process id, a dash, a new id.</summary>
+    public static string RehearsalFolderName(int processId, Guid id) =>
+        processId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + id.ToString("N");
+
+    /// <summary>
+    /// Removes the rehearsal folders under <paramref name="root"/> whose game has ended (a game
+    /// closed or killed while its rehearsal ran leaves its folder); folders of running games, and
+    /// any folder not named as a rehearsal's, stay.
+    /// </summary>
+    public static void RemoveFoldersOfEndedGames(string root)
+    {
+        if (!Directory.Exists(root))
+        {
+            return;
+        }
+
+        foreach (string folder in Directory.GetDirectories(root))
+        {
+            string name = Path.GetFileName(folder);
+            int dash = name.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0
+                || !int.TryParse(name.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int processId)
+                || !Guid.TryParseExact(name[(dash + 1)..], "N", out _)
+                || ProcessRuns(processId))
+            {
+                continue;
+            }
+
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another game's rehearsal removed it first, or it is not ours to remove.
+            }
+        }
+    }
+
+    private static bool ProcessRuns(int processId)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -53,4 +53,32 @@ public sealed class StartupRehearsalTests
 
         Assert.All(rehearsals, Assert.True);
     }
+
+    [Fact]
+    public void Folders_of_ended_games_go_and_those_of_running_games_or_of_others_stay()
+    {
+        string root = Directory.CreateTempSubdirectory("quibbet-rehearsal-sweep-").FullName;
+        try
+        {
+            // No process has this id (above the largest Linux allows); this test's process runs.
+            string ended = Path.Combine(root, StartupWarmUp.RehearsalFolderName(0x7FFFFFF0, Guid.NewGuid()));
+            string running = Path.Combine(root, StartupWarmUp.RehearsalFolderName(Environment.ProcessId, Guid.NewGuid()));
+            string other = Path.Combine(root, "notes-of-someone");
+            foreach (string folder in new[] { ended, running, other })
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "save.dat"), "x");
+            }
+
+            StartupWarmUp.RemoveFoldersOfEndedGames(root);
+
+            Assert.False(Directory.Exists(ended));
+            Assert.True(Directory.Exists(running));
+            Assert.True(Directory.Exists(other));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
