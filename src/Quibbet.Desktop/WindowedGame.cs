@@ -23,9 +23,7 @@ public static class WindowedGame
             // through a null output in real time.
             var sound = new LateSoundDevice(host.GetOrAddSystem(_ => new AudioSystem()));
             var window = WindowOptionsOf(options);
-            window = window with { frameDrawn = window.frameDrawn + sound.FrameDrawn + RehearseMenuOnce() };
-            // Sounds and pictures are made on a worker once the window is open (opening it is the
-            // start's longest wait, best left the machine), while the loading screen waits.
+            window = window with { frameDrawn = window.frameDrawn + sound.FrameDrawn + WarmUpOnce() };
             int? failed = null;
             int ran = DesktopRunner.Run(window, host, _ =>
             {
@@ -33,10 +31,7 @@ public static class WindowedGame
                 if (failed is not null)
                 {
                     Application.Quit();
-                    return;
                 }
-
-                StartupWarmUp.Start();
             });
             return failed ?? ran;
         }
@@ -47,10 +42,13 @@ public static class WindowedGame
     }
 
     /// <summary>
-    /// After a frame is drawn: the first time, starts the menu's rehearsal
-    /// (<see cref="StartupWarmUp.Rehearse"/>), which then runs in the loading screen's wait.
+    /// After a frame is drawn: the first time, starts the workers that make the menu's pictures
+    /// and the sounds (<see cref="StartupWarmUp.Start"/>) and rehearse the menu's first build
+    /// (<see cref="StartupWarmUp.Rehearse"/>). They run in the loading screen's wait, which
+    /// costs the start nothing: started before the first frame, they slowed the window's opening
+    /// or the loading scene's build, which come before it.
     /// </summary>
-    private static Action RehearseMenuOnce()
+    private static Action WarmUpOnce()
     {
         bool started = false;
         return () =>
@@ -58,6 +56,7 @@ public static class WindowedGame
             if (!started)
             {
                 started = true;
+                _ = StartupWarmUp.Start();
                 _ = StartupWarmUp.Rehearse();
             }
         };

@@ -7,7 +7,7 @@ using Quibbet.UI.Views;
 namespace Quibbet.Flow;
 
 /// <summary>
-/// Makes on a worker thread, once the game's window is open, what the first scenes would otherwise
+/// Makes on a worker thread, once the loading screen is first drawn, what the first scenes would otherwise
 /// make on the main thread before the menu shows: the menu's pictures (wanted as soon as the
 /// loading screen's wait ends), the dialogue bubbles and the sounds and music (synthesized from
 /// their text; the core's sound is built last of its pieces, in the wait, and makes any the
@@ -56,8 +56,7 @@ public static class StartupWarmUp
     /// few frames of it. The first time the process builds a scene costs about twice what building
     /// it again costs (code made ready, types loaded, caches filled); the window's game starts the
     /// rehearsal once the loading screen is first drawn, so that cost is paid in the screen's wait
-    /// and the menu's build when the wait ends finds the work done. (Started while the window
-    /// opens, it slowed the window's opening by more than it saved.) Nothing it makes is kept. The
+    /// and the menu's build when the wait ends finds the work done. Nothing it makes is kept. The
     /// task answers whether the menu was built and run; a rehearsal that fails only leaves the
     /// main thread to do that first-time work itself.
     /// </summary>
