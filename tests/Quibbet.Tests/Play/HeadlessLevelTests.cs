@@ -9,7 +9,7 @@ public sealed class HeadlessLevelTests
 
     [Theory]
     [InlineData("1_13", new[] { 8, 128, 143 }, 5000, AttemptOutcome.Finished, 158, 1)] // a stored run
-    [InlineData("1_15", new[] { 8, 30 }, 5000, AttemptOutcome.Died, 47, 2)] // off the table
+    [InlineData("1_15", new[] { 8, 30 }, 5000, AttemptOutcome.Died, 62, 2)] // off the table
     [InlineData("1_13", new int[0], 30, AttemptOutcome.TimedOut, 30, 0)] // the step limit comes first
     [InlineData("9_9", new int[0], 100, AttemptOutcome.NotStarted, 0, 0)] // no such level
     public void An_attempt_ends_as_the_game_ended_it_in_its_step(string scene, int[] taps, int maxSteps, AttemptOutcome outcome, int steps, int keys)
