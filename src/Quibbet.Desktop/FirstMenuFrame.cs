@@ -8,7 +8,9 @@ namespace Quibbet.Desktop;
 /// <summary>
 /// Logs once how long the game took from its launch to the first frame drawn with the main menu
 /// set up (the loading screen then starts to close over it): a start-up figure for anyone
-/// reading the log, and the mark the start-up benchmark waits for.
+/// reading the log, and the mark the start-up benchmark waits for. The menu is built at the end
+/// of a frame, after that frame's picture was made, so the line waits for the first frame that
+/// began with the menu already up: that frame is the first to draw it.
 /// </summary>
 public sealed class FirstMenuFrame
 {
@@ -17,11 +19,20 @@ public sealed class FirstMenuFrame
 
     private bool _logged;
 
-    /// <summary>After a frame is drawn: logs the line the first time the menu is up.</summary>
+    /// <summary>The menu was up when the last frame ended, so the next frame draws it.</summary>
+    private bool _menuUp;
+
+    /// <summary>After a frame is drawn: logs the line the first time a frame began with the menu up.</summary>
     public void FrameDrawn()
     {
-        if (_logged || DataManager.mainMenu is null)
+        if (_logged)
         {
+            return;
+        }
+
+        if (!_menuUp)
+        {
+            _menuUp = DataManager.mainMenu is not null;
             return;
         }
 
