@@ -165,6 +165,7 @@ public static class DesktopRunner
 
         while (!Rl.Raylib.WindowShouldClose() && !host.application.quitRequested)
         {
+            int built = host.scenes.builtCount;
             double frameStart = run.Frame();
             if (options.frames > 0 && run.drawn >= options.frames)
             {
@@ -176,7 +177,9 @@ public static class DesktopRunner
                 return options.screenshotPath is { } path ? SaveScreenshot(drawer, path) : 0;
             }
 
-            if (options.frames <= 0)
+            // Scenes are built at a frame's end, after its picture was made: a frame that built one
+            // is followed at once by the frame that first draws it, instead of waiting out its period.
+            if (options.frames <= 0 && host.scenes.builtCount == built)
             {
                 run.Wait(frameStart);
             }

@@ -45,6 +45,9 @@ public sealed class SceneSet
     /// <summary>Number of loaded scenes (the persistent scene not counted).</summary>
     public int loadedCount => _loaded.Count;
 
+    /// <summary>Scenes built so far: a driver compares it across a frame to see that the frame built one.</summary>
+    public int builtCount { get; private set; }
+
     internal Scene sceneForNewObjects => _building ?? _active;
 
     /// <summary>Adds a scene to the end of the build list; returns its build index. Names must be unique.</summary>
@@ -265,6 +268,7 @@ public sealed class SceneSet
             p.operation?.Complete();
             if (scene is not null)
             {
+                builtCount++;
                 Raise(() => sceneLoaded?.Invoke(scene, p.mode));
             }
         }

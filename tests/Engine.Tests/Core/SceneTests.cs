@@ -115,13 +115,16 @@ public sealed class SceneTests : HostFixture
         var op = SceneManager.LoadSceneAsync("Menu");
         Assert.NotNull(op);
         op!.allowSceneActivation = false;
+        int built = host.scenes.builtCount;
         Frame(5);
         Assert.Equal(AsyncOperation.ReadyProgress, op.progress);
         Assert.False(op.isDone);
         Assert.Null(GameObject.Find("menu"));
+        Assert.Equal(built, host.scenes.builtCount); // the window's driver waits out these frames
         op.allowSceneActivation = true;
         Frame();
         Assert.True(op.isDone);
+        Assert.Equal(built + 1, host.scenes.builtCount); // and draws the next one at once
         Assert.Equal(1f, op.progress);
         Assert.NotNull(GameObject.Find("menu"));
     }
