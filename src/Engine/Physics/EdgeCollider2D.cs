@@ -9,6 +9,10 @@ namespace Quibbet.Engine.Physics;
 /// <summary>
 /// A chain of line segments without area, for table rims and curved rails. Either side of a
 /// segment can be touched. Edges never move by themselves; put them on static or kinematic bodies.
+/// A chain of three or more points becomes the physics library's chain shape, whose contacts the
+/// library works out through one edge shared by the whole process: two worlds with chains must
+/// not step on two threads at once (the game's pieces make none, so its headless games and the
+/// server's parallel replays are not touched by it).
 /// </summary>
 public sealed class EdgeCollider2D : Collider2D
 {

@@ -3,6 +3,7 @@ using Quibbet.Engine.Physics;
 
 namespace Quibbet.Engine.Tests.Physics;
 
+[Collection(ChainWorlds.Name)]
 public class RigidbodyTests
 {
     private static Rigidbody2D Platform(PhysicsScene s, Vector2 at)

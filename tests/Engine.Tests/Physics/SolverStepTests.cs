@@ -12,6 +12,7 @@ namespace Quibbet.Engine.Tests.Physics;
 /// equal to the bit and every begin and end report come in the same order, while ours allocates
 /// nothing.
 /// </summary>
+[Collection(ChainWorlds.Name)]
 public sealed class SolverStepTests
 {
     private const float Dt = 0.02f;
