@@ -14,8 +14,11 @@ public sealed class StartupRehearsalTests
 
     private static string RehearsalRoot => Path.Combine(Path.GetTempPath(), StartupWarmUp.RehearsalFolder);
 
+    /// <summary>This process's rehearsal folders (games started beside the tests make their own).</summary>
     private static HashSet<string> RehearsalFolders() =>
-        Directory.Exists(RehearsalRoot) ? [.. Directory.GetDirectories(RehearsalRoot)] : [];
+        Directory.Exists(RehearsalRoot)
+            ? [.. Directory.GetDirectories(RehearsalRoot, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-*")]
+            : [];
 
     [Fact]
     public Task Rehearsal_builds_the_menu_and_leaves_the_callers_game_and_no_data_behind() =>
