@@ -31,8 +31,8 @@ public static class LevelVersion
             string entry = Path.Combine(contentRoot, LevelInfo.CatalogueFolder, scene + ".yaml");
             var levelFile = new FileInfo(level);
             var entryFile = new FileInfo(entry);
-            var stamp = new Stamp(levelFile.Length, levelFile.LastWriteTimeUtc.Ticks, entryFile.Length, entryFile.LastWriteTimeUtc.Ticks);
-            if (s_known.TryGetValue(level, out var known) && known.stamp == stamp && known.entry == entry)
+            var stamp = Stamp.Of(levelFile, entryFile);
+            if (s_known.TryGetValue(level, out var known) && known.stamp == stamp)
             {
                 return known.version;
             }
@@ -46,9 +46,9 @@ public static class LevelVersion
             // Kept only if neither file changed while it was read.
             levelFile.Refresh();
             entryFile.Refresh();
-            if (stamp == new Stamp(levelFile.Length, levelFile.LastWriteTimeUtc.Ticks, entryFile.Length, entryFile.LastWriteTimeUtc.Ticks))
+            if (stamp == Stamp.Of(levelFile, entryFile))
             {
-                s_known[level] = new Known(entry, stamp, version);
+                s_known[level] = new Known(stamp, version);
             }
 
             return version;
@@ -60,7 +60,12 @@ public static class LevelVersion
     }
 
     /// <summary>The sizes and last write times (ticks) of a level file and its catalogue entry.</summary>
-    private readonly record struct Stamp(long levelLength, long levelTicks, long entryLength, long entryTicks);
+    private readonly record struct Stamp(long levelLength, long levelTicks, long entryLength, long entryTicks)
+    {
+        public static Stamp Of(FileInfo level, FileInfo entry) =>
+            new(level.Length, level.LastWriteTimeUtc.Ticks, entry.Length, entry.LastWriteTimeUtc.Ticks);
+    }
 
-    private sealed record Known(string entry, Stamp stamp, string version);
+    /// <summary>A version worked out, kept by its level file's path (which names the catalogue entry beside it).</summary>
+    private sealed record Known(Stamp stamp, string version);
 }
