@@ -1,6 +1,7 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Audio;
 using Quibbet.Engine.Raylib;
+using Quibbet.Engine.Raylib.Audio;
 using Quibbet.Flow;
 
 namespace Quibbet.Desktop;
@@ -19,11 +20,8 @@ public static class WindowedGame
     {
         try
         {
-            // The game is heard through the sound device, opened after the first frame; without one,
-            // through a null output in real time.
-            var sound = new LateSoundDevice(host.GetOrAddSystem(_ => new AudioSystem()));
             var window = WindowOptionsOf(options);
-            window = window with { frameDrawn = window.frameDrawn + sound.FrameDrawn + WarmUpOnce() };
+            window = window with { frameDrawn = window.frameDrawn + AfterFirstFrame(host.GetOrAddSystem(_ => new AudioSystem())) };
             int? failed = null;
             int ran = DesktopRunner.Run(window, host, _ =>
             {
@@ -42,23 +40,29 @@ public static class WindowedGame
     }
 
     /// <summary>
-    /// After a frame is drawn: the first time, starts the workers that make the menu's pictures
-    /// and the sounds (<see cref="StartupWarmUp.Start"/>) and rehearse the menu's first build
-    /// (<see cref="StartupWarmUp.Rehearse"/>). They run in the loading screen's wait, which
-    /// costs the start nothing: started before the first frame, they slowed the window's opening
-    /// or the loading scene's build, which come before it.
+    /// After a frame is drawn, the first time, while the loading screen waits (which costs the start
+    /// nothing; before the first frame this work slowed the window's opening or the loading scene's
+    /// build): opens the sound device and plays the game through it (the sound servers are asked in
+    /// turn, and without a sound card each refuses; until then, and without a device, the game is
+    /// heard through a null output in real time, as nothing plays before the menu); then starts the
+    /// workers that make the menu's pictures and the sounds (<see cref="StartupWarmUp.Start"/>) and
+    /// rehearse the menu's first build (<see cref="StartupWarmUp.Rehearse"/>).
     /// </summary>
-    private static Action WarmUpOnce()
+    private static Action AfterFirstFrame(AudioSystem audio)
     {
-        bool started = false;
+        bool done = false;
         return () =>
         {
-            if (!started)
+            if (done)
             {
-                started = true;
-                _ = StartupWarmUp.Start();
-                _ = StartupWarmUp.Rehearse();
+                return;
             }
+
+            done = true;
+            RaylibAudioOutput.TryOpen(out var output);
+            audio.UseOutput(output);
+            _ = StartupWarmUp.Start();
+            _ = StartupWarmUp.Rehearse();
         };
     }
 
